@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer.Web;
+
+/// <summary>
+/// Small Kestrel host on 127.0.0.1 serving POST endpoints with binary bodies, each with its own fault switches.
+/// </summary>
+public sealed class LocalWebServer : IAsyncDisposable
+{
+    /// <summary>Largest request body read; the client never sends more than a few kilobytes.</summary>
+    public const int MaxRequestBodyBytes = 1024 * 1024;
+
+    private static readonly byte[] Garbage = [0xFF, 0xFE, 0xFD, 0x7F, 0x80, 0x81, 0x00, 0x13];
+
+    private readonly ConcurrentDictionary<string, Endpoint> _endpoints = new(StringComparer.Ordinal);
+    private readonly WebApplication _app;
+
+    private LocalWebServer(WebApplication app, int port)
+    {
+        _app = app;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    /// <summary>Starts listening on 127.0.0.1 with a free port (or the given one).</summary>
+    public static async Task<LocalWebServer> StartAsync(int port = 0)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options =>
+        {
+            options.Listen(IPAddress.Loopback, port);
+            options.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+        });
+        var app = builder.Build();
+        LocalWebServer? server = null;
+        app.Run(context => server!.HandleAsync(context));
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server = new LocalWebServer(app, new Uri(address).Port);
+        return server;
+    }
+
+    /// <summary>Adds or replaces the handler of a path such as "Region/GetAuthToken"; returns its fault switches.</summary>
+    public EndpointFaults MapPost(string path, Func<byte[], Task<byte[]>> handler)
+    {
+        var endpoint = _endpoints.AddOrUpdate(
+            Normalise(path),
+            _ => new Endpoint(handler, new EndpointFaults()),
+            (_, old) => new Endpoint(handler, old.Faults));
+        return endpoint.Faults;
+    }
+
+    public EndpointFaults Faults(string path) =>
+        _endpoints.TryGetValue(Normalise(path), out var endpoint)
+            ? endpoint.Faults
+            : throw new KeyNotFoundException($"No endpoint '{path}'");
+
+    public void ResetFaults()
+    {
+        foreach (var endpoint in _endpoints.Values)
+            endpoint.Faults.Reset();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static string Normalise(string path) => path.Trim('/');
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = Normalise(context.Request.Path.Value ?? string.Empty);
+        if (!_endpoints.TryGetValue(path, out var endpoint))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        if (!HttpMethods.IsPost(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        var faults = endpoint.Faults;
+        faults.CountHit();
+        var aborted = context.RequestAborted;
+        try
+        {
+            var request = await ReadBodyAsync(context.Request, aborted).ConfigureAwait(false);
+            if (faults.Delay > TimeSpan.Zero)
+                await Task.Delay(faults.Delay, aborted).ConfigureAwait(false);
+
+            if (faults.Http500)
+            {
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            }
+
+            byte[] body;
+            if (faults.EmptyBody)
+                body = [];
+            else if (faults.GarbageBody)
+                body = Garbage;
+            else if (faults.ForcedResultCode is { } code)
+                body = BodilessResponse.Write(code, faults.ForcedMessage);
+            else
+                body = await endpoint.Handler(request).ConfigureAwait(false);
+
+            await WriteBodyAsync(context.Response, body, faults.BodyDelay, aborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (aborted.IsCancellationRequested)
+        {
+            // The client gave up; nothing to answer.
+        }
+        catch (BadHttpRequestException)
+        {
+            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+        }
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpRequest request, CancellationToken token)
+    {
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer, token).ConfigureAwait(false);
+        return buffer.ToArray();
+    }
+
+    private static async Task WriteBodyAsync(HttpResponse response, byte[] body, TimeSpan bodyDelay, CancellationToken token)
+    {
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/octet-stream";
+        response.ContentLength = body.Length;
+        if (bodyDelay <= TimeSpan.Zero || body.Length < 2)
+        {
+            await response.Body.WriteAsync(body, token).ConfigureAwait(false);
+            return;
+        }
+
+        var half = body.Length / 2;
+        await response.Body.WriteAsync(body.AsMemory(0, half), token).ConfigureAwait(false);
+        await response.Body.FlushAsync(token).ConfigureAwait(false);
+        await Task.Delay(bodyDelay, token).ConfigureAwait(false);
+        await response.Body.WriteAsync(body.AsMemory(half), token).ConfigureAwait(false);
+    }
+
+    private sealed record Endpoint(Func<byte[], Task<byte[]>> Handler, EndpointFaults Faults);
+}

@@ -1,0 +1,6 @@
+namespace Code.Configuration;
+
+public sealed class ClientVersionProvider(string clientVersion) : IClientVersionProvider
+{
+    public string ClientVersion { get; } = clientVersion;
+}

@@ -1,0 +1,6 @@
+namespace Code.Network;
+
+public sealed class CurrentSessionIdProvider : ICurrentSessionProvider
+{
+    public Guid SessionId { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Code.Configuration;
+
+public interface IClientVersionProvider
+{
+    string ClientVersion { get; }
+}

@@ -1,0 +1,129 @@
+using Talvex.Contract.Common;
+using Talvex.Contract.Common.Logging;
+
+namespace Talvex.Common.Utils.TaskScheduling;
+
+/// <summary>Owns a list of thread-pool timer tasks and sweeps the ended ones every second.</summary>
+public sealed class TaskScheduler : ITaskScheduler
+{
+    internal const long HousekeepingIntervalMs = 1000;
+
+    private readonly List<PendingTask> _tasks = new();
+    private readonly object _lock = new();
+    private readonly ITalvexLogger? _logger;
+    private readonly TimeProvider _clock;
+
+    public TaskScheduler(ITalvexLogger? logger)
+        : this(logger, TimeProvider.System)
+    {
+    }
+
+    internal TaskScheduler(ITalvexLogger? logger, TimeProvider clock)
+    {
+        _logger = logger;
+        _clock = clock;
+        ScheduleOnInterval(Housekeeping, 0, HousekeepingIntervalMs, false);
+    }
+
+    internal int TaskCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _tasks.Count;
+            }
+        }
+    }
+
+    public IPendingTask Schedule(Action action, long firstInMs) => ScheduleOnInterval(action, firstInMs, -1, true);
+
+    public IPendingTask ScheduleOnInterval(Action action, long firstInMs, long intervalInMs, bool shortLiving)
+    {
+        var task = new PendingTask(action, firstInMs, intervalInMs, shortLiving, _logger, _clock);
+        task.Start();
+        lock (_lock)
+        {
+            _tasks.Add(task);
+        }
+
+        return task;
+    }
+
+    public void ScheduleOnceOnNow(Action action)
+    {
+        var logger = _logger;
+        Task.Run(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                logger?.Error($"ScheduleOnceOnNow task error: {e}");
+            }
+        });
+    }
+
+    public void Remove(IPendingTask task)
+    {
+        if (task is not PendingTask pending)
+        {
+            return;
+        }
+
+        lock (_lock)
+        {
+            if (_tasks.Remove(pending))
+            {
+                pending.Dispose();
+            }
+        }
+    }
+
+    public void RemoveAll()
+    {
+        lock (_lock)
+        {
+            foreach (var task in _tasks)
+            {
+                task.Dispose();
+            }
+
+            _tasks.Clear();
+        }
+    }
+
+    public void Dispose() => RemoveAll();
+
+    private void Housekeeping()
+    {
+        lock (_lock)
+        {
+            _tasks.RemoveAll(static task =>
+            {
+                if (!task.IsCompleted)
+                {
+                    return false;
+                }
+
+                task.Dispose();
+                return true;
+            });
+        }
+    }
+}
+
+public sealed class TaskSchedulerFactory : ITaskSchedulerFactory
+{
+    private readonly ITalvexLogger? _logger;
+
+    public TaskSchedulerFactory(ITalvexLogger? logger)
+    {
+        _logger = logger;
+    }
+
+    /// <summary>Makes a new scheduler, with its own housekeeping, on every call.</summary>
+    public ITaskScheduler GetTaskScheduler() => new TaskScheduler(_logger);
+}

@@ -1,0 +1,112 @@
+using Talvex.Serialization.Utils.Pooling;
+
+namespace Talvex.Serialization;
+
+/// <summary>
+/// The binary serializer. Stateless towards callers; each thread keeps one idle writer and reader so
+/// that the send and dispatch paths do not allocate them per message.
+/// </summary>
+public sealed class BinarySerializer : ISerializer
+{
+    private const int InitialBufferSize = 256;
+
+    [ThreadStatic]
+    private static BinaryTypeWriter? t_idleWriter;
+
+    [ThreadStatic]
+    private static BinaryTypeReader? t_idleReader;
+
+    public byte[] Serialize(ISerializable record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        using var stream = new PooledMemoryStream(ArrayPool.Shared, InitialBufferSize);
+        Serialize(record, stream);
+        return stream.WrittenSpan.ToArray();
+    }
+
+    public void Serialize(ISerializable record, Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(stream);
+
+        // Taken out of the slot while in use, so a nested call on this thread gets its own writer.
+        var writer = t_idleWriter;
+        t_idleWriter = null;
+        if (writer is null)
+        {
+            writer = new BinaryTypeWriter(stream);
+        }
+        else
+        {
+            writer.Reset(stream);
+        }
+
+        try
+        {
+            record.Serialize(writer);
+            stream.Flush();
+        }
+        finally
+        {
+            writer.Reset(Stream.Null);
+            t_idleWriter = writer;
+        }
+    }
+
+    public T DeserializeAs<T>(byte[] data)
+        where T : ISerializable, new()
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return DeserializeAs<T>(data, 0, data.Length);
+    }
+
+    public T DeserializeAs<T>(byte[] data, int offset, int length)
+        where T : ISerializable, new()
+    {
+        var record = new T();
+        Deserialize(record, data, offset, length);
+        return record;
+    }
+
+    /// <summary>Reads what is left of the stream, then closes it.</summary>
+    public T DeserializeAs<T>(Stream stream)
+        where T : ISerializable, new()
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using (stream)
+        {
+            var record = new T();
+            record.Deserialize(new BinaryTypeReader(stream));
+            return record;
+        }
+    }
+
+    /// <summary>Fills an existing record from a slice, for callers that make the record themselves.</summary>
+    public void Deserialize(ISerializable record, byte[] data, int offset, int length)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(data);
+        BinaryTypeReader.ValidateSlice(data, offset, length);
+
+        var reader = t_idleReader;
+        t_idleReader = null;
+        if (reader is null)
+        {
+            reader = new BinaryTypeReader(data, offset, length);
+        }
+        else
+        {
+            reader.Reset(data, offset, length);
+        }
+
+        try
+        {
+            record.Deserialize(reader);
+        }
+        finally
+        {
+            reader.Reset([], 0, 0);
+            t_idleReader = reader;
+        }
+    }
+}

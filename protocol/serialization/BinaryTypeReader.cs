@@ -1,0 +1,174 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Talvex.Serialization;
+
+/// <summary>
+/// Reads the wire forms from a slice of a byte array. Never reads outside the slice; every length
+/// and count is checked against what remains before anything is allocated.
+/// </summary>
+public sealed class BinaryTypeReader : ITypeReader
+{
+    private byte[] _buffer;
+    private int _position;
+    private int _end;
+
+    public BinaryTypeReader(byte[] buffer)
+        : this(buffer, 0, buffer?.Length ?? 0)
+    {
+    }
+
+    public BinaryTypeReader(byte[] buffer, int offset, int length)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ValidateSlice(buffer, offset, length);
+        _buffer = buffer;
+        _position = offset;
+        _end = offset + length;
+    }
+
+    /// <summary>Reads whatever is left of <paramref name="stream"/>.</summary>
+    public BinaryTypeReader(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (stream is MemoryStream memory && memory.TryGetBuffer(out var segment))
+        {
+            _buffer = segment.Array!;
+            _position = segment.Offset + (int)memory.Position;
+            _end = segment.Offset + segment.Count;
+            memory.Position = memory.Length;
+            return;
+        }
+
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        _buffer = copy.ToArray();
+        _position = 0;
+        _end = _buffer.Length;
+    }
+
+    public int Remaining => _end - _position;
+
+    /// <summary>Absolute position inside the underlying array.</summary>
+    public int Position => _position;
+
+    internal void Reset(byte[] buffer, int offset, int length)
+    {
+        _buffer = buffer;
+        _position = offset;
+        _end = offset + length;
+    }
+
+    internal static void ValidateSlice(byte[] buffer, int offset, int length)
+    {
+        if ((uint)offset > (uint)buffer.Length || (uint)length > (uint)(buffer.Length - offset))
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset), "The slice lies outside the buffer.");
+        }
+    }
+
+    public byte ReadByte()
+    {
+        if (_position >= _end)
+        {
+            throw WireErrors.EndOfData();
+        }
+
+        return _buffer[_position++];
+    }
+
+    public sbyte ReadSByte() => (sbyte)ReadByte();
+
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
+    public bool ReadBool() => ReadByte() != 0;
+
+    public int ReadInt()
+    {
+        var tag = ReadByte();
+        return tag switch
+        {
+            1 => ReadByte(),
+            2 => BinaryPrimitives.ReadInt16LittleEndian(Take(2)),
+            3 => BinaryPrimitives.ReadInt32LittleEndian(Take(4)),
+            _ => throw WireErrors.UnknownIntTag(tag),
+        };
+    }
+
+    public uint ReadUint() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+
+    public ulong ReadULong() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+
+    public string ReadString()
+    {
+        var length = Read7BitLength();
+        if (length == 0)
+        {
+            return string.Empty;
+        }
+
+        return Encoding.UTF8.GetString(Take(length));
+    }
+
+    public byte[] ReadBytes()
+    {
+        var length = ReadInt();
+        if (length < 0)
+        {
+            throw WireErrors.NegativeCount(length);
+        }
+
+        if (length == 0)
+        {
+            return [];
+        }
+
+        return Take(length).ToArray();
+    }
+
+    public Guid ReadGuid() => new(Take(16));
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (count > _end - _position)
+        {
+            throw WireErrors.EndOfData();
+        }
+
+        var span = new ReadOnlySpan<byte>(_buffer, _position, count);
+        _position += count;
+        return span;
+    }
+
+    private int Read7BitLength()
+    {
+        uint result = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = ReadByte();
+            if (shift == 28 && b > 0x0F)
+            {
+                throw new FormatException("Bad 7-bit encoded string length.");
+            }
+
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                if ((int)result < 0)
+                {
+                    throw new FormatException($"Negative string length: {(int)result}.");
+                }
+
+                return (int)result;
+            }
+        }
+
+        throw new FormatException("Bad 7-bit encoded string length.");
+    }
+}

@@ -1,0 +1,67 @@
+namespace Talvex.Serialization.Extensions;
+
+/// <summary>Lists of records: tagged count, then each element's own bytes, no per-element flag.</summary>
+public static class ListSerializationExtensions
+{
+    /// <summary>Null goes as count 0.</summary>
+    public static void WriteList<T>(this ITypeWriter writer, List<T>? list)
+        where T : ISerializable
+    {
+        if (list is null)
+        {
+            writer.Write(0);
+            return;
+        }
+
+        writer.Write(list.Count);
+        foreach (var element in list)
+        {
+            WriteElement(writer, element);
+        }
+    }
+
+    /// <summary>Any collection with a count (a set, for instance); null goes as count 0.</summary>
+    public static void WriteList<T>(this ITypeWriter writer, IReadOnlyCollection<T>? collection)
+        where T : ISerializable
+    {
+        if (collection is null)
+        {
+            writer.Write(0);
+            return;
+        }
+
+        writer.Write(collection.Count);
+        foreach (var element in collection)
+        {
+            WriteElement(writer, element);
+        }
+    }
+
+    /// <summary>Always a new list; a count that cannot fit in the remaining bytes fails before allocating.</summary>
+    public static List<T> ReadList<T>(this ITypeReader reader)
+        where T : ISerializable, new()
+    {
+        var count = reader.ReadInt();
+        WireErrors.EnsureFits(reader, count, 1);
+        var list = new List<T>();
+        for (var i = 0; i < count; i++)
+        {
+            var element = new T();
+            element.Deserialize(reader);
+            list.Add(element);
+        }
+
+        return list;
+    }
+
+    private static void WriteElement<T>(ITypeWriter writer, T element)
+        where T : ISerializable
+    {
+        if (element is null)
+        {
+            throw new ArgumentException($"A list of {typeof(T).Name} holds a null element.");
+        }
+
+        element.Serialize(writer);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Talvex.Serialization.Utils.Pooling;
+
+public interface IArrayPool
+{
+    /// <summary>An array of at least <paramref name="length"/> bytes, possibly longer.</summary>
+    byte[] Rent(int length);
+
+    /// <summary>Gives the array back without clearing it.</summary>
+    void Return(byte[] array);
+}

@@ -1,0 +1,129 @@
+namespace Talvex.Serialization.Utils.Pooling;
+
+/// <summary>
+/// Write-only stream over a pooled buffer. Its buffer goes back to the pool on <see cref="Stream.Close"/>;
+/// pooled buffers are not cleared, so only the first <see cref="Length"/> bytes are content.
+/// </summary>
+public sealed class PooledMemoryStream : Stream
+{
+    private readonly IArrayPool _pool;
+    private byte[] _buffer;
+    private int _index;
+    private int _disposed;
+
+    public PooledMemoryStream(IArrayPool pool, int baseLength)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        ArgumentOutOfRangeException.ThrowIfNegative(baseLength);
+        _pool = pool;
+        _buffer = pool.Rent(baseLength);
+    }
+
+    public override bool CanRead => false;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => Volatile.Read(ref _disposed) == 0;
+
+    public override long Length => _index;
+
+    public override long Position
+    {
+        get => _index;
+        set => throw new NotImplementedException();
+    }
+
+    /// <summary>The written bytes; valid until the stream is written again or closed.</summary>
+    public ReadOnlySpan<byte> WrittenSpan
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return new ReadOnlySpan<byte>(_buffer, 0, _index);
+        }
+    }
+
+    /// <summary>The current buffer itself; only its first <see cref="Length"/> bytes are content.</summary>
+    public byte[] GetBuffer()
+    {
+        ThrowIfDisposed();
+        return _buffer;
+    }
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        ValidateBufferArguments(buffer, offset, count);
+        Write(new ReadOnlySpan<byte>(buffer, offset, count));
+    }
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        buffer.CopyTo(GetSpan(buffer.Length));
+        _index += buffer.Length;
+    }
+
+    public override void WriteByte(byte value)
+    {
+        GetSpan(1)[0] = value;
+        _index++;
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotImplementedException();
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();
+
+    public override void SetLength(long value) => throw new NotImplementedException();
+
+    /// <summary>At least <paramref name="size"/> writable bytes at the write index; commit with <see cref="Advance"/>.</summary>
+    internal Span<byte> GetSpan(int size)
+    {
+        ThrowIfDisposed();
+        if (_buffer.Length - _index < size)
+        {
+            Grow(size);
+        }
+
+        return new Span<byte>(_buffer, _index, _buffer.Length - _index);
+    }
+
+    internal void Advance(int count) => _index += count;
+
+    protected override void Dispose(bool disposing)
+    {
+        if (Interlocked.CompareExchange(ref _disposed, 1, 0) == 0)
+        {
+            var buffer = _buffer;
+            _buffer = [];
+            _pool.Return(buffer);
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private void Grow(int count)
+    {
+        var length = _buffer.Length;
+        var wanted = Math.Max(2L * length, (long)length + count);
+        if (wanted > Array.MaxLength)
+        {
+            if ((long)_index + count > Array.MaxLength)
+            {
+                throw new IOException("Stream too long.");
+            }
+
+            wanted = Array.MaxLength;
+        }
+
+        var next = _pool.Rent((int)wanted);
+        Buffer.BlockCopy(_buffer, 0, next, 0, _index);
+        var old = _buffer;
+        _buffer = next;
+        _pool.Return(old);
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+}

@@ -1,0 +1,93 @@
+using Talvex.Serialization.Utils.Pooling;
+
+namespace Protocol.Tests.Serialization;
+
+public class PooledStreamTests
+{
+    [Fact]
+    public void Grows_ToDoubleOrMore_KeepingEarlierBytes()
+    {
+        var pool = new CountingPool();
+        using var stream = new PooledMemoryStream(pool, 4);
+        stream.Write([1, 2, 3]);
+        stream.Write([4, 5]);
+        Assert.Equal(8, stream.GetBuffer().Length);
+        stream.Write(new byte[20]);
+        Assert.Equal(28, stream.GetBuffer().Length);
+        Assert.Equal(25, stream.Length);
+        Assert.Equal(25, stream.Position);
+        Assert.Equal("01 02 03 04 05 00", Wire.Hex(stream.WrittenSpan[..6]));
+        Assert.Equal(2, pool.Returned.Count);
+    }
+
+    [Fact]
+    public void Close_ReturnsBufferOnce_ThenRefusesUse()
+    {
+        var pool = new CountingPool();
+        var stream = new PooledMemoryStream(pool, 8);
+        var buffer = stream.GetBuffer();
+        stream.Close();
+        stream.Close();
+        Assert.Equal([buffer], pool.Returned);
+        Assert.Throws<ObjectDisposedException>(() => stream.WriteByte(1));
+        Assert.Throws<ObjectDisposedException>(() => stream.Write([1], 0, 1));
+        Assert.Throws<ObjectDisposedException>(() => stream.GetBuffer());
+        Assert.False(stream.CanWrite);
+    }
+
+    [Fact]
+    public void ReadAndSeek_AreNotImplemented()
+    {
+        using var stream = new PooledMemoryStream(new CountingPool(), 8);
+        Assert.False(stream.CanRead);
+        Assert.False(stream.CanSeek);
+        Assert.Throws<NotImplementedException>(() => stream.Read(new byte[1], 0, 1));
+        Assert.Throws<NotImplementedException>(() => stream.Seek(0, SeekOrigin.Begin));
+    }
+
+    [Theory]
+    [InlineData(0, 16)]
+    [InlineData(100, 160)]
+    [InlineData(1000, 1504)]
+    public void SizeStatistic_IsOneAndAHalfTimesRoundedUpToSixteen(int length, int size) =>
+        Assert.Equal(size, TalvexStreamPool.SizeFor(length));
+
+    [Fact]
+    public void SizeStatistic_NeverShrinks_AndSizesLaterStreams()
+    {
+        var pool = new TalvexStreamPool(64);
+        var type = typeof(StatisticProbe);
+        using (var first = pool.Rent(type))
+        {
+            Assert.True(first.GetBuffer().Length >= 64);
+        }
+
+        Return(pool, type, 100);
+        Assert.Equal(160, TalvexStreamPool.RecordedSize(type));
+        Return(pool, type, 50);
+        Assert.Equal(160, TalvexStreamPool.RecordedSize(type));
+        Return(pool, type, 200);
+        Assert.Equal(304, TalvexStreamPool.RecordedSize(type));
+        using var sized = pool.Rent(type);
+        Assert.True(sized.GetBuffer().Length >= 304);
+    }
+
+    private static void Return(TalvexStreamPool pool, Type type, int length)
+    {
+        using var stream = new PooledMemoryStream(ArrayPool.Shared, length);
+        stream.Write(new byte[length]);
+        pool.Return(stream, type);
+        Assert.True(stream.CanWrite); // Return records only; the owner closes
+    }
+
+    private sealed class StatisticProbe;
+
+    private sealed class CountingPool : IArrayPool
+    {
+        public List<byte[]> Returned { get; } = [];
+
+        public byte[] Rent(int length) => new byte[length];
+
+        public void Return(byte[] array) => Returned.Add(array);
+    }
+}

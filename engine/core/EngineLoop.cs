@@ -1,0 +1,309 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine.Injection;
+using Engine.Scenes;
+
+namespace Engine;
+
+public sealed record EngineOptions
+{
+    /// <summary>Where the log goes; the console when null.</summary>
+    public ILogSink[]? LogSinks { get; init; }
+    /// <summary>The device preferences; in memory when null.</summary>
+    public IPreferences? Preferences { get; init; }
+    /// <summary>Root of the shipped resources; "content" next to the program when null.</summary>
+    public string? ContentRoot { get; init; }
+    public string? Version { get; init; }
+    public float FixedDeltaTime { get; init; } = 0.02f;
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+}
+
+/// <summary>
+/// The engine core both hosts drive: each <see cref="Frame"/> drains the main-thread queue, runs the
+/// scene requests, then the update, fixed-step and late hooks, then destroys what was queued.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    [ThreadStatic] private static EngineLoop? _threadLoop;
+    private static EngineLoop? _lastLoop;
+
+    private readonly List<Component?> _update = [];
+    private readonly List<Component?> _fixed = [];
+    private readonly List<Component?> _late = [];
+    private readonly List<Component?> _draw = [];
+    private readonly List<GameObject> _destroyQueue = [];
+    private List<Component> _pending = [];
+    private readonly List<Component> _startBatch = [];
+    private int _buildDepth;
+    private bool _holes;
+    private readonly GameClock _clock;
+
+    public EngineLoop(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = new EngineLog(options.LogSinks ?? [new ConsoleLogSink()]);
+        Context = new MainThreadContext(Log) { Owner = this };
+        _clock = new GameClock(Context)
+        {
+            FixedDeltaTime = options.FixedDeltaTime,
+            MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
+        };
+        Scenes = new SceneManager(this);
+        Injection = new InjectionRoot(this);
+        Application = new Application(Log, options.Version);
+        Preferences = options.Preferences ?? new InMemoryPreferences();
+        Resources = new Resources(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), Log, Context);
+        _threadLoop = this;
+        _lastLoop = this;
+    }
+
+    /// <summary>The loop of the calling thread (while it runs a frame or made the loop), else the last made.</summary>
+    public static EngineLoop Current =>
+        _threadLoop ?? (SynchronizationContext.Current as MainThreadContext)?.Owner ?? _lastLoop
+        ?? throw new InvalidOperationException("No engine loop exists");
+
+    public EngineLog Log { get; }
+    public MainThreadContext Context { get; }
+    public ITime Time => _clock;
+    public SceneManager Scenes { get; }
+    public InjectionRoot Injection { get; }
+    public Application Application { get; }
+    public IPreferences Preferences { get; }
+    public Resources Resources { get; }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> wall-clock seconds on the calling thread.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        var previousContext = SynchronizationContext.Current;
+        var previousLoop = _threadLoop;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Context.BindToCurrentThread();
+        _threadLoop = this;
+        try
+        {
+            _clock.BeginFrame(deltaSeconds);
+            Context.Drain();
+            Scenes.Process();
+            Run(_update, Hook.Update);
+            while (_clock.NextFixedStep()) Run(_fixed, Hook.Fixed);
+            Run(_late, Hook.Late);
+            DestroyQueued();
+            _clock.EndFrame();
+        }
+        finally
+        {
+            _threadLoop = previousLoop;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>Calls the draw hooks of running components; the window host calls it inside its drawing pass.</summary>
+    public void Render() => Run(_draw, Hook.Draw);
+
+    /// <summary>Queues work for the main thread from any thread; it runs at the start of the next frame.</summary>
+    public void Post(Action action) => Context.Post(static s => ((Action)s!)(), action);
+
+    /// <summary>Runs an async entry point whose failure must reach the log rather than vanish.</summary>
+    public void Run(Func<Task> entryPoint) => Post(async () =>
+    {
+        try { await entryPoint(); }
+        catch (Exception e) { Log.Exception(e); }
+    });
+
+    /// <summary>A new empty root object in the active scene.</summary>
+    public GameObject CreateObject(string name = "GameObject", GameObject? parent = null) => new(this, name, parent, null);
+
+    /// <summary>Builds the template's tree under <paramref name="parent"/> (or in the active scene); hooks run once the tree is complete.</summary>
+    public GameObject Instantiate(Template template, GameObject? parent = null) => Instantiate(template, parent, null);
+
+    /// <summary>Instantiates and returns the first <typeparamref name="T"/> of the new tree, inactive objects included.</summary>
+    public T Instantiate<T>(Template template, GameObject? parent = null) where T : class =>
+        Instantiate(template, parent).GetComponentInChildren<T>(includeInactive: true)
+        ?? throw new InvalidOperationException($"Template '{template.Name}' has no {typeof(T).Name}");
+
+    internal GameObject Instantiate(Template template, GameObject? parent, Scene? scene)
+    {
+        _buildDepth++;
+        GameObject? root = null;
+        try
+        {
+            root = new GameObject(this, template.Name, parent, parent == null ? scene ?? Scenes.SceneForNewObjects() : null);
+            template.Build(root);
+            return root;
+        }
+        catch
+        {
+            root?.DestroyNow();
+            throw;
+        }
+        finally
+        {
+            if (--_buildDepth == 0) StartPending();
+        }
+    }
+
+    /// <summary>First active object of that name in the loaded scenes.</summary>
+    public GameObject? Find(string name) => Scenes.Find(name);
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (_buildDepth > 0) _pending.Add(component);
+        else if (component.GameObject.Scene.IsLive)
+        {
+            _startBatch.Add(component);
+            Start(_startBatch);
+            _startBatch.Clear();
+        }
+    }
+
+    private void StartPending()
+    {
+        if (_pending.Count == 0) return;
+        var batch = _pending;
+        _pending = [];
+        batch.RemoveAll(c => c.Created || !c.GameObject.Scene.IsLive);
+        Start(batch);
+    }
+
+    /// <summary>Injects every component, then runs created hooks, then enables those that should run.</summary>
+    internal void Start(List<Component> components)
+    {
+        foreach (var c in components)
+        {
+            try { Injection.Inject(c); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        foreach (var c in components) c.RunCreate();
+        foreach (var c in components) c.Refresh();
+    }
+
+    internal void QueueDestroy(GameObject go)
+    {
+        if (go.DestroyQueued || go.IsDestroyed) return;
+        go.DestroyQueued = true;
+        _destroyQueue.Add(go);
+    }
+
+    private void DestroyQueued()
+    {
+        // Destroy hooks may queue more; those go in the same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+    }
+
+    internal void Register(Component c)
+    {
+        var hooks = HooksOf(c.GetType());
+        if ((hooks & Hook.Update) != 0) Add(_update, c, ref c.UpdateSlot);
+        if ((hooks & Hook.Fixed) != 0) Add(_fixed, c, ref c.FixedSlot);
+        if ((hooks & Hook.Late) != 0) Add(_late, c, ref c.LateSlot);
+        if ((hooks & Hook.Draw) != 0) Add(_draw, c, ref c.DrawSlot);
+    }
+
+    internal void Unregister(Component c)
+    {
+        Remove(_update, ref c.UpdateSlot);
+        Remove(_fixed, ref c.FixedSlot);
+        Remove(_late, ref c.LateSlot);
+        Remove(_draw, ref c.DrawSlot);
+    }
+
+    private static void Add(List<Component?> list, Component c, ref int slot)
+    {
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(c);
+    }
+
+    private void Remove(List<Component?> list, ref int slot)
+    {
+        if (slot < 0) return;
+        list[slot] = null;
+        slot = -1;
+        _holes = true;
+    }
+
+    /// <summary>Calls one hook on the list; components enabled meanwhile wait for the next run.</summary>
+    private void Run(List<Component?> list, Hook hook)
+    {
+        if (_holes) Compact();
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.Update: c.InvokeUpdate(); break;
+                    case Hook.Fixed: c.InvokeFixedUpdate(); break;
+                    case Hook.Late: c.InvokeLateUpdate(); break;
+                    default: c.InvokeDraw(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        _holes = false;
+        CompactList(_update, static c => ref c.UpdateSlot);
+        CompactList(_fixed, static c => ref c.FixedSlot);
+        CompactList(_late, static c => ref c.LateSlot);
+        CompactList(_draw, static c => ref c.DrawSlot);
+    }
+
+    private delegate ref int SlotOf(Component c);
+
+    private static void CompactList(List<Component?> list, SlotOf slotOf)
+    {
+        var write = 0;
+        for (var read = 0; read < list.Count; read++)
+        {
+            var c = list[read];
+            if (c == null) continue;
+            slotOf(c) = write;
+            list[write++] = c;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    [Flags]
+    private enum Hook
+    {
+        Update = 1,
+        Fixed = 2,
+        Late = 4,
+        Draw = 8,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Hook> HookCache = new();
+
+    private static Hook HooksOf(Type type) => HookCache.GetOrAdd(type, static t =>
+    {
+        Hook hooks = 0;
+        if (Overrides(t, "Update")) hooks |= Hook.Update;
+        if (Overrides(t, "FixedUpdate")) hooks |= Hook.Fixed;
+        if (Overrides(t, "LateUpdate")) hooks |= Hook.Late;
+        if (Overrides(t, "Draw")) hooks |= Hook.Draw;
+        return hooks;
+    });
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType == typeof(Component)
+        && type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+
+    /// <summary>Raises the quit event, unloads nothing further and disposes the project scope.</summary>
+    public void Dispose()
+    {
+        Application.RaiseQuitting();
+        Injection.Dispose();
+        if (_lastLoop == this) _lastLoop = null;
+        if (_threadLoop == this) _threadLoop = null;
+    }
+}

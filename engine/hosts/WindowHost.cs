@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Game";
+    public Color ClearColor { get; init; } = Color.Black;
+    public bool Resizable { get; init; } = true;
+}
+
+/// <summary>A native window over raylib: one loop frame and one drawing pass per displayed frame.</summary>
+public sealed class WindowHost : IHost
+{
+    private readonly WindowOptions _window;
+    private string? _screenshotPath;
+    private bool _open;
+
+    public WindowHost(WindowOptions? window = null, EngineOptions? options = null)
+    {
+        _window = window ?? new WindowOptions();
+        Loop = new EngineLoop(options);
+    }
+
+    public EngineLoop Loop { get; }
+
+    /// <summary>True when a display is there to open a window on.</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Saves the next drawn frame as a PNG file.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>Opens the window and runs until it is closed or the application quits.</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (_window.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        _open = true;
+        var targetFps = -1;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        try
+        {
+            for (var frame = 0; frame < maxFrames; frame++)
+            {
+                if (Raylib.WindowShouldClose() || Loop.Application.QuitRequested) break;
+                if (targetFps != Loop.Time.TargetFrameRate)
+                {
+                    targetFps = Loop.Time.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, targetFps));
+                }
+                var now = clock.Elapsed;
+                Loop.Frame((float)(now - last).TotalSeconds);
+                last = now;
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(_window.ClearColor);
+                Loop.Render();
+                if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Loop.Dispose();
+            Raylib.CloseWindow();
+            _open = false;
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        _screenshotPath = null;
+        // Flush what is batched so the capture holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Raylib.ExportImage(image, path)) Loop.Log.Error($"Screenshot could not be saved to '{path}'");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_open) Loop.Application.Quit();
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>Device key-value preferences. Every change is kept by the store itself; callers never flush.</summary>
+public interface IPreferences
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+}
+
+/// <summary>Preferences held in memory only, for tests and tools.</summary>
+public class InMemoryPreferences : IPreferences
+{
+    private protected readonly Dictionary<string, object> Values = [];
+    private protected readonly object Gate = new();
+
+    public int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    public bool HasKey(string key)
+    {
+        lock (Gate) return Values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (Gate)
+        {
+            if (Values.Remove(key)) Changed();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (Gate)
+        {
+            Values.Clear();
+            Changed();
+        }
+    }
+
+    private T Get<T>(string key, T defaultValue)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v is T t ? t : defaultValue;
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Values[key] = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Called under the lock after every change.</summary>
+    private protected virtual void Changed() { }
+}
+
+/// <summary>
+/// Preferences in a JSON file, rewritten after every change through a temporary file and a rename,
+/// so a crash leaves either the old or the new file. A file that cannot be read starts empty.
+/// </summary>
+public sealed class FilePreferences : InMemoryPreferences
+{
+    private readonly ILog _log;
+
+    public FilePreferences(string path, ILog log)
+    {
+        FilePath = Path.GetFullPath(path);
+        _log = log;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>"preferences.json" in the application's folder of the user's configuration directory (XDG on Linux).</summary>
+    public static string DefaultPath(string applicationName)
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(root, applicationName, "preferences.json");
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                ?? throw new JsonException("not a JSON object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry) continue;
+                if (entry["int"] is { } i) Values[key] = i.GetValue<int>();
+                else if (entry["float"] is { } f) Values[key] = float.Parse(f.GetValue<string>(), CultureInfo.InvariantCulture);
+                else if (entry["string"] is { } s) Values[key] = s.GetValue<string>();
+            }
+        }
+        catch (Exception e)
+        {
+            Values.Clear();
+            _log.Warning($"Preferences file '{FilePath}' could not be read and is ignored: {e.Message}");
+        }
+    }
+
+    private protected override void Changed()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in Values)
+        {
+            root[key] = value switch
+            {
+                int i => new JsonObject { ["int"] = i },
+                // Floats as text keep NaN and infinities, which JSON numbers cannot hold.
+                float f => new JsonObject { ["float"] = f.ToString("R", CultureInfo.InvariantCulture) },
+                _ => new JsonObject { ["string"] = (string)value },
+            };
+        }
+        var temporary = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                    root.WriteTo(writer);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, FilePath, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+        }
+    }
+}

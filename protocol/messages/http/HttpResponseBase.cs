@@ -1,0 +1,49 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Talvex.Serialization.Messages.Http;
+
+/// <summary>An HTTP response body: result code byte and message, then the fields only on success.</summary>
+public abstract class HttpResponseBase : ISerializable
+{
+    private string _message = string.Empty;
+
+    public ResultCode ResultCode { get; set; } = ResultCode.OK;
+
+    /// <summary>Never null; null is taken as the empty text.</summary>
+    [AllowNull]
+    public string Message
+    {
+        get => _message;
+        set => _message = value ?? string.Empty;
+    }
+
+    public bool Success => ResultCode == ResultCode.OK;
+
+    public void Serialize(ITypeWriter writer)
+    {
+        writer.Write((byte)ResultCode);
+        writer.Write(Message);
+        if (Success)
+        {
+            SerializeResponseBody(writer);
+        }
+    }
+
+    public void Deserialize(ITypeReader reader)
+    {
+        ResultCode = (ResultCode)reader.ReadByte();
+        Message = reader.ReadString();
+        if (Success)
+        {
+            DeserializeResponseBody(reader);
+        }
+    }
+
+    public virtual void SerializeResponseBody(ITypeWriter writer)
+    {
+    }
+
+    public virtual void DeserializeResponseBody(ITypeReader reader)
+    {
+    }
+}

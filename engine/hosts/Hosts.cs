@@ -43,17 +43,17 @@ public sealed class HeadlessHost : IHost
         return condition();
     }
 
-    /// <summary>Steps until the task ends (real time passes, for wall-clock work), then returns it.</summary>
-    public Task StepUntil(Task task, TimeSpan timeout)
+    /// <summary>Steps in real time (about 1 ms apart) until the condition holds; false on timeout.</summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan timeout, float deltaSeconds = 1f / 60f)
     {
         var deadline = DateTime.UtcNow + timeout;
-        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        while (!condition())
         {
-            Loop.Frame(1f / 60f);
-            if (!task.IsCompleted) Thread.Sleep(1);
+            if (DateTime.UtcNow >= deadline) return false;
+            Loop.Frame(deltaSeconds);
+            if (!condition()) Thread.Sleep(1);
         }
-        if (!task.IsCompleted) throw new TimeoutException($"Task did not finish within {timeout}");
-        return task;
+        return true;
     }
 
     public void Dispose() => Loop.Dispose();

@@ -86,7 +86,7 @@ public class LoopTests
         host.Step(); // starts the entry point, which parks on the worker
         gate.Set();
 
-        Assert.True(host.StepUntil(() => resumedThread != 0, maxFrames: 5000));
+        Assert.True(host.StepUntil(() => resumedThread != 0, TimeSpan.FromSeconds(20)));
         Assert.NotEqual(loopThread, workerThread);
         Assert.Equal(loopThread, resumedThread);
     }
@@ -162,13 +162,7 @@ public class LoopTests
         host.Step();
         cts.Cancel();
 
-        var started = DateTime.UtcNow;
-        Assert.True(host.StepUntil(() =>
-        {
-            Thread.Sleep(1);
-            return resumed != 0 && cancelled;
-        }, maxFrames: 10_000));
+        Assert.True(host.StepUntil(() => resumed != 0 && cancelled, TimeSpan.FromSeconds(20)));
         Assert.Equal(loopThread, resumed);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20));
     }
 }

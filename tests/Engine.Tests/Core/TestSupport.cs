@@ -34,3 +34,13 @@ internal static class Headless
         return probe;
     }
 }
+
+internal static class TaskResults
+{
+    /// <summary>The result of a task that must already have finished.</summary>
+    public static T Done<T>(this Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"task is {task.Status}");
+        return task.GetAwaiter().GetResult();
+    }
+}

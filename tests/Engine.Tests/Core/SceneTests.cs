@@ -1,0 +1,132 @@
+using Engine.Injection;
+using Engine.Scenes;
+
+namespace Engine.Tests.Core;
+
+public class SceneTests
+{
+    public sealed class Disposer : IDisposable
+    {
+        public bool Disposed;
+        public void Dispose() => Disposed = true;
+    }
+
+    public sealed class Installer : IInstaller
+    {
+        public void InstallBindings(Bindings bindings) => bindings.Single<Disposer>();
+    }
+
+    /// <summary>Journals injection, post-resolve and the hooks.</summary>
+    public sealed class Controller : Probe, IPostResolve
+    {
+        [Inject] private Disposer _disposer = null!;
+        public Disposer Disposer => _disposer;
+
+        public void OnPostResolve() => Journal.Add($"{Tag}:post-resolve(injected={_disposer != null})");
+    }
+
+    private static HeadlessHost HostWithScenes(List<string> journal, out CapturingLogSink log) =>
+        HostWithScenes(journal, out log, []);
+
+    private static HeadlessHost HostWithScenes(List<string> journal, out CapturingLogSink log, Dictionary<string, Controller> controllers)
+    {
+        var host = Headless.Create(out log);
+        foreach (var name in new[] { "A", "B" })
+        {
+            host.Loop.Scenes.Register(name, scene =>
+            {
+                var controller = scene.CreateObject("controller").AddComponent<Controller>();
+                controller.Journal = journal;
+                controller.Tag = name;
+                controllers[name] = controller;
+                var hidden = scene.CreateObject("hidden");
+                hidden.SetActive(false);
+                var inner = hidden.AddComponent<Probe>();
+                inner.Journal = journal;
+                inner.Tag = name + ".hidden";
+            }, typeof(Installer));
+        }
+        host.Loop.Scenes.SceneLoaded += s => journal.Add($"loaded {s.Name}");
+        host.Loop.Scenes.SceneUnloaded += s => journal.Add($"unloaded {s.Name}");
+        return host;
+    }
+
+    [Fact]
+    public void Loading_injects_then_post_resolves_then_creates_and_enables_on_a_later_frame()
+    {
+        var journal = new List<string>();
+        using var host = HostWithScenes(journal, out _);
+
+        var load = host.Loop.Scenes.LoadAsync("A");
+        Assert.False(load.IsCompleted);
+        Assert.Empty(journal);
+        host.Step(0.001f);
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal([
+            "A:post-resolve(injected=True)", "A:create", "A.hidden:create", "A:enable", "loaded A", "A:update", "A:late",
+        ], journal);
+        var scene = load.Done();
+        Assert.Same(scene, host.Loop.Scenes.ActiveScene);
+        Assert.Same(scene, host.Loop.Scenes.GetScene("A"));
+        Assert.NotNull(scene.Find("hidden", includeInactive: true));
+        Assert.Null(scene.Find("hidden"));
+    }
+
+    [Fact]
+    public void Loads_and_unloads_run_in_request_order_and_unloading_disposes_the_scope()
+    {
+        var journal = new List<string>();
+        var controllers = new Dictionary<string, Controller>();
+        using var host = HostWithScenes(journal, out _, controllers);
+        var scenes = host.Loop.Scenes;
+
+        var loadA = scenes.LoadAsync("A");
+        var loadB = scenes.LoadAsync("B");
+        var unloadA = scenes.UnloadAsync("A"); // waits for A's load
+        host.Step(0.001f);
+
+        Assert.True(loadA.IsCompletedSuccessfully && loadB.IsCompletedSuccessfully && unloadA.IsCompletedSuccessfully);
+        var controllerA = controllers["A"];
+        Assert.True(controllerA.Disposer.Disposed);
+        Assert.False(controllers["B"].Disposer.Disposed);
+        Assert.Equal(["loaded A", "loaded B", "A:disable", "A:destroy", "A.hidden:destroy", "unloaded A"],
+            journal.Where(e => e.StartsWith("loaded") || e.StartsWith("unloaded") || e.StartsWith("A:d") || e.StartsWith("A.hidden:d")));
+        Assert.Equal(SceneState.Unloaded, loadA.Done().State);
+        Assert.True(controllerA.GameObject.IsDestroyed);
+        Assert.Same(loadB.Done(), scenes.ActiveScene);
+        Assert.Equal([loadB.Done()], scenes.LoadedScenes);
+    }
+
+    [Fact]
+    public void Active_scene_takes_new_objects_and_persistent_objects_survive_unload()
+    {
+        var journal = new List<string>();
+        using var host = HostWithScenes(journal, out var log);
+        var scenes = host.Loop.Scenes;
+        var a = scenes.LoadAsync("A");
+        var b = scenes.LoadAsync("B");
+        host.Step();
+        scenes.SetActiveScene(b.Done());
+
+        var loose = host.Loop.CreateObject("loose");
+        var kept = host.Loop.CreateObject("kept");
+        kept.DontDestroyOnLoad();
+        var keptProbe = kept.AddComponent<Probe>();
+        keptProbe.Journal = journal;
+
+        Assert.Same(b.Done(), loose.Scene);
+        var unload = scenes.UnloadAsync("B");
+        var missing = scenes.LoadAsync("Nope");
+        host.Step();
+
+        Assert.True(loose.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.True(keptProbe.IsActiveAndEnabled);
+        Assert.Same(kept, host.Loop.Find("kept"));
+        Assert.True(unload.IsCompletedSuccessfully);
+        Assert.True(missing.IsFaulted);
+        Assert.True(log.Contains("Nope"));
+        Assert.Same(a.Done(), scenes.ActiveScene);
+    }
+}

@@ -32,6 +32,11 @@ public sealed class LocalWebServer : IAsyncDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
+    /// <summary>Raw path of the last request that reached the server, as the client wrote it.</summary>
+    public string? LastRequestPath { get; private set; }
+
+    public string? LastContentType { get; private set; }
+
     /// <summary>Starts listening on 127.0.0.1 with a free port (or the given one).</summary>
     public static async Task<LocalWebServer> StartAsync(int port = 0)
     {
@@ -83,6 +88,8 @@ public sealed class LocalWebServer : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
+        LastRequestPath = context.Request.Path.Value;
+        LastContentType = context.Request.ContentType;
         var path = Normalise(context.Request.Path.Value ?? string.Empty);
         if (!_endpoints.TryGetValue(path, out var endpoint))
         {

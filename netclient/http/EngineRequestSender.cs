@@ -1,0 +1,58 @@
+using Code.Network.WebRequesters;
+using Talvex.Client;
+using Talvex.Contract.Common.Logging;
+using Talvex.Serialization;
+using Talvex.Serialization.Messages;
+using Talvex.Serialization.Messages.Http;
+
+namespace Code.Network;
+
+/// <summary>Sends backend and router requests; every failure becomes a <c>SendRequestError</c> response.</summary>
+public sealed class EngineRequestSender : IRequestSender
+{
+    public const string EndpointNotSetMessage = "Endpoint is not set for this request";
+
+    private readonly IWebRequester _webRequester;
+    private readonly ITalvexLogger _logger;
+    private readonly ISerializer _serializer;
+
+    public EngineRequestSender(IWebRequester webRequester, ITalvexLogger logger, ISerializer serializer)
+    {
+        _webRequester = webRequester;
+        _logger = logger;
+        _serializer = serializer;
+    }
+
+    public async Task<T> SendRequest<T>(string serviceUri, HttpRequestBase request) where T : HttpResponseBase, new()
+    {
+        if (string.IsNullOrEmpty(request.EndPoint))
+        {
+            _logger.Error(EndpointNotSetMessage);
+            return Failed<T>(EndpointNotSetMessage);
+        }
+
+        try
+        {
+            var url = serviceUri + "/" + request.EndPoint;
+            var body = _serializer.Serialize(request);
+            var result = await _webRequester.PostAsync(url, body).ConfigureAwait(false);
+            if (!result.IsSuccess)
+                throw result.Exception ?? new InvalidOperationException("Request failed without an error");
+            if (result.Data is null)
+                throw new InvalidDataException("Response has no body");
+            return _serializer.DeserializeAs<T>(result.Data);
+        }
+        catch (Exception e)
+        {
+            // Only the failure and the request type are logged; request bodies may carry tokens.
+            _logger.Error($"Backend response deserializing error ({request.GetType().FullName}): {e}");
+            return Failed<T>(e.Message);
+        }
+    }
+
+    public Task SendRequest<T>(string serviceUri, HttpRequestBase request, Action<T> callback) where T : HttpResponseBase, new() =>
+        throw new NotImplementedException();
+
+    private static T Failed<T>(string message) where T : HttpResponseBase, new() =>
+        new() { ResultCode = ResultCode.SendRequestError, Message = message };
+}

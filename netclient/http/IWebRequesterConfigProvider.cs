@@ -1,0 +1,15 @@
+namespace Code.Network.WebRequesters;
+
+public interface IWebRequesterConfigProvider
+{
+    /// <summary>Limit for connecting, sending the body and receiving the response headers.</summary>
+    int RequestTimeoutMilliseconds { get; }
+
+    /// <summary>Limit for opening the connection.</summary>
+    int RequestStreamTimeoutMilliseconds { get; }
+
+    bool EnableThrowingExceptions { get; }
+
+    /// <summary>Limit for reading the response body once the headers arrived; large downloads need more than the header limit.</summary>
+    int ResponseBodyTimeoutMilliseconds { get; }
+}

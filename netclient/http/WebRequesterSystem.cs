@@ -1,0 +1,165 @@
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Code.Network.WebRequesters;
+
+/// <summary>One HTTP exchange over a single process-wide <see cref="HttpClient"/>.</summary>
+public sealed class WebRequesterSystem : IWebRequester
+{
+    /// <summary>Largest response body accepted; the static-data download is the biggest body by far.</summary>
+    public const int MaxResponseBodyBytes = 32 * 1024 * 1024;
+
+    private static readonly HttpRequestOptionsKey<int> ConnectTimeoutKey = new("talvex.connect-timeout-ms");
+    private static readonly MediaTypeHeaderValue OctetStream = new("application/octet-stream");
+    private static readonly HttpClient SharedClient = CreateClient();
+
+    private readonly IWebRequesterConfigProvider _config;
+    private readonly int _maxResponseBodyBytes;
+
+    public WebRequesterSystem(IWebRequesterConfigProvider config)
+        : this(config, MaxResponseBodyBytes)
+    {
+    }
+
+    internal WebRequesterSystem(IWebRequesterConfigProvider config, int maxResponseBodyBytes)
+    {
+        _config = config;
+        _maxResponseBodyBytes = maxResponseBodyBytes;
+    }
+
+    /// <summary>
+    /// The shared client already allows unlimited connections per host and never waits for 100-continue;
+    /// proxy settings stay the platform's.
+    /// </summary>
+    public void Initialize()
+    {
+    }
+
+    public async Task<string?> GetStringAsync(string url)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            var bytes = await ExchangeAsync(request, url).ConfigureAwait(false);
+            return System.Text.Encoding.UTF8.GetString(bytes);
+        }
+        catch (Exception e)
+        {
+            if (_config.EnableThrowingExceptions)
+                throw new InvalidOperationException($"Exception occured during request to '{url}': {e}", e);
+            return null;
+        }
+    }
+
+    public async Task<RequestResult> PostAsync(string url, byte[] postData)
+    {
+        // A malformed URL fails here, before any exchange; the caller turns it into a failed response.
+        using var request = new HttpRequestMessage(HttpMethod.Post, url);
+        var content = new ByteArrayContent(postData);
+        content.Headers.ContentType = OctetStream;
+        content.Headers.ContentLength = postData.Length;
+        request.Content = content;
+
+        try
+        {
+            var data = await ExchangeAsync(request, url).ConfigureAwait(false);
+            return RequestResult.Success(data);
+        }
+        catch (Exception e)
+        {
+            if (_config.EnableThrowingExceptions)
+                throw new InvalidOperationException($"Exception occured during request to '{url}': {e}", e);
+            return RequestResult.Failure(e);
+        }
+    }
+
+    private async Task<byte[]> ExchangeAsync(HttpRequestMessage request, string url)
+    {
+        request.Headers.TransferEncodingChunked = false;
+        request.Headers.ExpectContinue = false;
+        request.Options.Set(ConnectTimeoutKey, _config.RequestStreamTimeoutMilliseconds);
+
+        var headerLimit = _config.RequestTimeoutMilliseconds;
+        using var headersCts = new CancellationTokenSource(headerLimit);
+        HttpResponseMessage response;
+        try
+        {
+            response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headersCts.Token)
+                .ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (headersCts.IsCancellationRequested)
+        {
+            throw new TimeoutException($"No response from '{url}' within {headerLimit} ms");
+        }
+
+        using (response)
+        {
+            response.EnsureSuccessStatusCode();
+            var declared = response.Content.Headers.ContentLength;
+            if (declared > _maxResponseBodyBytes)
+                throw new InvalidDataException($"Response body of {declared} bytes exceeds the limit of {_maxResponseBodyBytes} bytes");
+
+            var bodyLimit = _config.ResponseBodyTimeoutMilliseconds;
+            using var bodyCts = new CancellationTokenSource(bodyLimit);
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(bodyCts.Token).ConfigureAwait(false);
+                return await ReadCappedAsync(body, declared, _maxResponseBodyBytes, bodyCts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (bodyCts.IsCancellationRequested)
+            {
+                throw new TimeoutException($"Response body from '{url}' not received within {bodyLimit} ms");
+            }
+        }
+    }
+
+    private static async Task<byte[]> ReadCappedAsync(Stream body, long? declared, int maxBytes, CancellationToken token)
+    {
+        using var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 256);
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+                throw new InvalidDataException($"Response body exceeds the limit of {maxBytes} bytes");
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // Certificates are validated by the platform as usual; only connecting gets its own limit.
+            ConnectCallback = ConnectAsync,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            MaxConnectionsPerServer = int.MaxValue,
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var limit = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var ms) ? ms : Timeout.Infinite;
+        using var connectCts = CancellationTokenSource.CreateLinkedTokenSource(token);
+        connectCts.CancelAfter(limit);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, connectCts.Token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException($"Connection to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} not made within {limit} ms");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,182 @@
+namespace Engine.Tests.Core;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly CapturingLogSink _sink = new();
+    private readonly EngineLog _log;
+
+    public StorageTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _log = new EngineLog(_sink);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Preferences_survive_a_restart_with_their_types_and_defaults()
+    {
+        var path = Path.Combine(_dir, "game", "preferences.json");
+        var first = new FilePreferences(path, _log);
+        first.SetInt("gdpr_accepted", 2);
+        first.SetFloat("master_volume_opt", 0.25f);
+        first.SetFloat("odd", float.NaN);
+        first.SetString("GuestId", "abc \"quoted\" ü");
+        first.SetString("gone", "x");
+        first.DeleteKey("gone");
+
+        var second = new FilePreferences(path, _log);
+
+        Assert.Equal(2, second.GetInt("gdpr_accepted"));
+        Assert.Equal(0.25f, second.GetFloat("master_volume_opt"));
+        Assert.True(float.IsNaN(second.GetFloat("odd")));
+        Assert.Equal("abc \"quoted\" ü", second.GetString("GuestId"));
+        Assert.False(second.HasKey("gone"));
+        Assert.Equal(7, second.GetInt("missing", 7));
+        Assert.Equal(7, second.GetInt("GuestId", 7)); // a key of another type reads as the default
+        Assert.Equal("d", second.GetString("missing", "d"));
+        Assert.Equal(["preferences.json"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+        Assert.Empty(_sink.Lines);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"a\":{\"int\":\"text\"}}")]
+    [InlineData("")]
+    public void A_corrupt_preferences_file_loads_as_empty_with_a_log_line_and_is_replaced_on_the_next_change(string content)
+    {
+        var path = Path.Combine(_dir, "preferences.json");
+        File.WriteAllText(path, content);
+
+        var prefs = new FilePreferences(path, _log);
+
+        Assert.False(prefs.HasKey("a"));
+        Assert.Contains(_sink.Lines, l => l.Severity == LogSeverity.Warning && l.Message.Contains(path));
+        prefs.SetInt("b", 1);
+        Assert.Equal(1, new FilePreferences(path, _log).GetInt("b"));
+    }
+
+    [Fact]
+    public void The_default_preferences_path_follows_the_xdg_configuration_folder()
+    {
+        var previous = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _dir);
+            Assert.Equal(Path.Combine(_dir, "party", "preferences.json"), FilePreferences.DefaultPath("party"));
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/ignored");
+            Assert.DoesNotContain("relative", FilePreferences.DefaultPath("party"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", previous);
+        }
+    }
+
+    public sealed class Asset
+    {
+        public string Name = "";
+        public List<int> Values { get; set; } = [];
+    }
+
+    [Fact]
+    public async Task Resources_load_text_bytes_and_data_assets_from_the_content_folder()
+    {
+        var content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "config"));
+        File.WriteAllText(Path.Combine(content, "hello.txt"), "hi");
+        File.WriteAllText(Path.Combine(content, "config", "asset.json"), "{ \"name\": \"net\", \"Values\": [1, 2], }");
+        File.WriteAllText(Path.Combine(content, "config", "broken.json"), "{");
+        File.WriteAllText(Path.Combine(_dir, "outside.txt"), "secret");
+        using var host = Headless.Create(out var log, new EngineOptions { ContentRoot = content });
+        var resources = host.Loop.Resources;
+
+        Assert.Equal("hi", resources.Load<string>("hello.txt"));
+        Assert.Equal("hi", resources.Load<string>("hello"));
+        Assert.Equal("hi"u8.ToArray(), resources.Load<byte[]>("hello.txt"));
+        var asset = resources.Load<Asset>("config/asset")!;
+        Assert.Equal("net", asset.Name);
+        Assert.Equal([1, 2], asset.Values);
+        Assert.Same(asset, resources.Load<Asset>("config/asset.json"));
+        Assert.Null(resources.Load<string>("missing"));
+        Assert.Null(resources.Load<string>("../outside.txt"));
+        Assert.Null(resources.Load<string>(Path.Combine(_dir, "outside.txt")));
+        Assert.Null(resources.Load<Asset>("config/broken"));
+        Assert.True(log.Contains("config/broken"));
+
+        var copy = DataAsset.Clone(asset);
+        copy.Values.Add(3);
+        Assert.Equal("net", copy.Name);
+        Assert.Equal([1, 2], asset.Values);
+
+        var later = resources.LoadAsync<string>("hello");
+        Assert.False(later.IsCompleted);
+        host.Step();
+        Assert.Equal("hi", await later);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/store?id=1&x=2", true)]
+    [InlineData("mailto:support@example.org", true)]
+    [InlineData("http://example.org", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/\"; rm -rf ~", true)] // reaches the handler as one escaped argument
+    [InlineData("; rm -rf ~", false)]
+    [InlineData("", false)]
+    public void Open_url_passes_only_https_and_mailto_to_the_system_handler(string url, bool opened)
+    {
+        using var host = Headless.Create(out var log);
+        var launched = new List<string>();
+        host.Loop.Application.Launcher = launched.Add;
+
+        Assert.Equal(opened, host.Loop.Application.OpenUrl(url));
+
+        Assert.Equal(opened ? 1 : 0, launched.Count);
+        if (opened) Assert.DoesNotContain('"', launched[0]);
+        else Assert.True(log.Contains("Refused"));
+    }
+
+    [Fact]
+    public void Application_reports_the_desktop_and_raises_quit_once()
+    {
+        var host = Headless.Create(out _, new EngineOptions { Version = "1.2.3" });
+        var app = host.Loop.Application;
+        var quits = 0;
+        app.Quitting += () => quits++;
+
+        Assert.Equal("1.2.3", app.Version);
+        Assert.False(app.IsMobile);
+        Assert.False(string.IsNullOrEmpty(app.OperatingSystem));
+        app.SleepTimeout = Application.NeverSleep;
+        app.Quit();
+        Assert.True(app.QuitRequested);
+        host.Dispose();
+        host.Dispose();
+
+        Assert.Equal(1, quits);
+        Assert.True(app.IsQuitting);
+    }
+
+    [Fact]
+    public void The_file_log_sink_keeps_every_level()
+    {
+        var path = Path.Combine(_dir, "logs", "engine.log");
+        using (var file = new FileLogSink(path))
+        {
+            var log = new EngineLog(file, _sink);
+            log.Info("plain");
+            log.Warning("careful");
+            log.Error("broken");
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith(" plain", lines[0]);
+        Assert.EndsWith("[warning] careful", lines[1]);
+        Assert.EndsWith("[error] broken", lines[2]);
+        Assert.Equal(["broken"], _sink.Errors);
+    }
+}

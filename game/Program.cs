@@ -1,10 +1,59 @@
+using Code.App.Startup;
+using Engine;
+
 namespace Code;
 
 public static class Program
 {
+    /// <summary>Options: --screenshot FILE saves a PNG of frame --frames N (default 30) and quits.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("The game client is not playable yet.");
-        return 0;
+        string? screenshot = null;
+        var frames = 30;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out var n) && n > 0) frames = n;
+        }
+
+        if (!WindowHost.HasDisplay)
+        {
+            Console.Error.WriteLine("No display found. Without one, run: xvfb-run -a dotnet run --project game");
+            return 1;
+        }
+
+        var logPath = Path.Combine(Path.GetDirectoryName(FilePreferences.DefaultPath("PartyGame"))!, "engine.log");
+        using var fileLog = new FileLogSink(logPath);
+        var options = new EngineOptions
+        {
+            LogSinks = [new ConsoleLogSink(), fileLog],
+            Preferences = new FilePreferences(FilePreferences.DefaultPath("PartyGame"), new EngineLog(new ConsoleLogSink())),
+        };
+        using var host = new WindowHost(new WindowOptions { Title = "Party Game", ClearColor = PlaceholderStartScene.Background }, options);
+        PlaceholderStartScene.Register(host.Loop.Scenes);
+        _ = host.Boot(null, PlaceholderStartScene.Name);
+
+        if (screenshot == null)
+        {
+            host.Run();
+            return 0;
+        }
+
+        var shot = Path.GetFullPath(screenshot);
+        var frame = 0;
+        host.Loop.Scenes.Persistent.CreateObject("ScreenshotTaker").AddComponent<FrameCounter>().OnFrame = () =>
+        {
+            if (++frame == frames) host.RequestScreenshot(shot);
+            else if (frame > frames) host.Loop.Application.Quit();
+        };
+        host.Run();
+        Console.WriteLine(File.Exists(shot) ? $"Screenshot saved to {shot}" : "Screenshot failed");
+        return File.Exists(shot) ? 0 : 1;
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public Action? OnFrame;
+        protected override void Update() => OnFrame?.Invoke();
     }
 }

@@ -113,7 +113,7 @@ public sealed class JoinInfoEvent : EventBase
     public override void DeserializeBody(ITypeReader reader) => JoinInfo = reader.ReadEntity<JoinInfo>();
 }
 
-public sealed class GetRoomListRequest : RequestBase
+public sealed class GetRoomListRequest : MatchMakingPropertiesRequestBase
 {
     public GetRoomListRequest()
         : base(FrameworkOperationCode.GetRoomListRequest)
@@ -122,12 +122,6 @@ public sealed class GetRoomListRequest : RequestBase
 
     public GetRoomListRequest(Dictionary<byte, object?> matchMakingProperties)
         : this() => MatchMakingProperties = matchMakingProperties;
-
-    public Dictionary<byte, object?> MatchMakingProperties { get; set; } = [];
-
-    public override void SerializeRequestBody(ITypeWriter writer) => writer.WriteDictionary(MatchMakingProperties);
-
-    public override void DeserializeRequestBody(ITypeReader reader) => MatchMakingProperties = reader.ReadDictionary();
 }
 
 public sealed class GetRoomListResponse : ResponseBase
@@ -144,7 +138,7 @@ public sealed class GetRoomListResponse : ResponseBase
     public override void DeserializeResponseBody(ITypeReader reader) => Rooms = reader.ReadList<RoomInfo>();
 }
 
-public sealed class CreateRoomFromClientRequest : RequestBase
+public sealed class CreateRoomFromClientRequest : MatchMakingPropertiesRequestBase
 {
     public CreateRoomFromClientRequest()
         : base(FrameworkOperationCode.CreateRoomFromClientRequest)
@@ -153,6 +147,23 @@ public sealed class CreateRoomFromClientRequest : RequestBase
 
     public CreateRoomFromClientRequest(Dictionary<byte, object?> matchMakingProperties)
         : this() => MatchMakingProperties = matchMakingProperties;
+}
+
+public sealed class CreateRoomFromClientResponse : JoinInfoResponseBase
+{
+    public CreateRoomFromClientResponse()
+        : base(FrameworkOperationCode.CreateRoomFromClientResponse)
+    {
+    }
+}
+
+/// <summary>A request whose only field is a property dictionary.</summary>
+public abstract class MatchMakingPropertiesRequestBase : RequestBase
+{
+    protected MatchMakingPropertiesRequestBase(byte operationCode)
+        : base(operationCode)
+    {
+    }
 
     public Dictionary<byte, object?> MatchMakingProperties { get; set; } = [];
 
@@ -161,10 +172,11 @@ public sealed class CreateRoomFromClientRequest : RequestBase
     public override void DeserializeRequestBody(ITypeReader reader) => MatchMakingProperties = reader.ReadDictionary();
 }
 
-public sealed class CreateRoomFromClientResponse : ResponseBase
+/// <summary>A response whose only field is an optional <see cref="MM.JoinInfo"/>.</summary>
+public abstract class JoinInfoResponseBase : ResponseBase
 {
-    public CreateRoomFromClientResponse()
-        : base(FrameworkOperationCode.CreateRoomFromClientResponse)
+    protected JoinInfoResponseBase(byte operationCode)
+        : base(operationCode)
     {
     }
 

@@ -84,18 +84,12 @@ public sealed class DirectJoinRequest : RequestBase
     }
 }
 
-public sealed class DirectJoinResponse : ResponseBase
+public sealed class DirectJoinResponse : JoinInfoResponseBase
 {
     public DirectJoinResponse()
         : base(FrameworkOperationCode.DirectJoinResponse)
     {
     }
-
-    public JoinInfo? JoinInfo { get; set; }
-
-    public override void SerializeResponseBody(ITypeWriter writer) => writer.WriteEntity(JoinInfo);
-
-    public override void DeserializeResponseBody(ITypeReader reader) => JoinInfo = reader.ReadEntity<JoinInfo>();
 }
 
 public sealed class DirectJoinRandomRoomRequest : RequestBase

@@ -1,3 +1,4 @@
+using Code.Network;
 using Code.Configuration;
 
 
@@ -53,5 +54,14 @@ public class NetworkConfigurationTests
             Assert.Equal(expected, getter());
         else
             Assert.Throws<ArgumentOutOfRangeException>(() => getter());
+    }
+
+    [Fact]
+    public void New_holders_are_empty()
+    {
+        var routes = new RouteProvider();
+        Assert.Null(routes.Route);
+        Assert.False(routes.IsDefault);
+        Assert.Equal(Guid.Empty, new CurrentSessionIdProvider().SessionId);
     }
 }

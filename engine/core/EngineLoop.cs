@@ -55,6 +55,15 @@ public sealed class EngineLoop : IDisposable
         Resources = new Resources(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), Log, Context);
         _threadLoop = this;
         _lastLoop = this;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+    }
+
+    private void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        // The event is process-wide: only one loop reports it.
+        if (_lastLoop != null && _lastLoop != this) return;
+        Log.Error("Unobserved task exception: " + e.Exception.InnerException);
+        e.SetObserved();
     }
 
     /// <summary>The loop of the calling thread (while it runs a frame or made the loop), else the last made.</summary>
@@ -302,6 +311,7 @@ public sealed class EngineLoop : IDisposable
     public void Dispose()
     {
         Application.RaiseQuitting();
+        TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
         Injection.Dispose();
         if (_lastLoop == this) _lastLoop = null;
         if (_threadLoop == this) _threadLoop = null;

@@ -104,6 +104,7 @@ public class LoopTests
             throw new InvalidOperationException("async boom");
         });
         host.Loop.Context.Post(_ => AsyncVoid(), null);
+        Task.FromException(new InvalidOperationException("dropped boom")).Forget(host.Loop.Log);
         host.Step(3);
         host.Loop.Post(() => ranAfter = true);
         host.Step();
@@ -111,6 +112,7 @@ public class LoopTests
         Assert.True(log.Contains("posted boom"));
         Assert.True(log.Contains("async boom"));
         Assert.True(log.Contains("void boom"));
+        Assert.True(log.Contains("dropped boom"));
         Assert.True(ranAfter);
 
         static async void AsyncVoid()
@@ -164,5 +166,35 @@ public class LoopTests
 
         Assert.True(host.StepUntil(() => resumed != 0 && cancelled, TimeSpan.FromSeconds(20)));
         Assert.Equal(loopThread, resumed);
+    }
+}
+
+public class FrameAllocationTests
+{
+    private sealed class Spinner : Component
+    {
+        private float _angle;
+        protected override void Update() => _angle += Loop.Time.DeltaTime;
+        protected override void FixedUpdate() => _angle -= Loop.Time.FixedDeltaTime;
+        protected override void LateUpdate() => Transform.LocalPosition = new System.Numerics.Vector3(_angle, 0, 0);
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        using var host = Headless.Create(out _);
+        for (var i = 0; i < 200; i++) host.Loop.CreateObject("o").AddComponent<Spinner>();
+        // Churn the lists once so compaction has run.
+        var extra = host.Loop.CreateObject("extra");
+        extra.AddComponent<Spinner>();
+        host.Step(5, 0.03f);
+        extra.SetActive(false);
+        host.Step(5, 0.03f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100, 0.03f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
     }
 }

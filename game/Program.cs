@@ -5,6 +5,8 @@ namespace Code;
 
 public static class Program
 {
+    private const string ApplicationName = "PartyGame";
+
     /// <summary>Options: --screenshot FILE saves a PNG of frame --frames N (default 30) and quits.</summary>
     public static int Main(string[] args)
     {
@@ -22,16 +24,17 @@ public static class Program
             return 1;
         }
 
-        var logPath = Path.Combine(Path.GetDirectoryName(FilePreferences.DefaultPath("PartyGame"))!, "engine.log");
+        var preferencesPath = FilePreferences.DefaultPath(ApplicationName);
+        var logPath = Path.Combine(Path.GetDirectoryName(preferencesPath)!, "engine.log");
         using var fileLog = new FileLogSink(logPath);
         var options = new EngineOptions
         {
             LogSinks = [new ConsoleLogSink(), fileLog],
-            Preferences = new FilePreferences(FilePreferences.DefaultPath("PartyGame"), new EngineLog(new ConsoleLogSink())),
+            PreferencesPath = preferencesPath,
         };
         using var host = new WindowHost(new WindowOptions { Title = "Party Game", ClearColor = PlaceholderStartScene.Background }, options);
         PlaceholderStartScene.Register(host.Loop.Scenes);
-        _ = host.Boot(null, PlaceholderStartScene.Name);
+        host.Boot(null, PlaceholderStartScene.Name).Forget(host.Loop.Log);
 
         if (screenshot == null)
         {

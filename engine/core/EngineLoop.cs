@@ -9,8 +9,9 @@ public sealed record EngineOptions
 {
     /// <summary>Where the log goes; the console when null.</summary>
     public ILogSink[]? LogSinks { get; init; }
-    /// <summary>The device preferences; in memory when null.</summary>
+    /// <summary>The device preferences; a <see cref="FilePreferences"/> at <see cref="PreferencesPath"/>, else in memory, when null.</summary>
     public IPreferences? Preferences { get; init; }
+    public string? PreferencesPath { get; init; }
     /// <summary>Root of the shipped resources; "content" next to the program when null.</summary>
     public string? ContentRoot { get; init; }
     public string? Version { get; init; }
@@ -51,7 +52,8 @@ public sealed class EngineLoop : IDisposable
         Scenes = new SceneManager(this);
         Injection = new InjectionRoot(this);
         Application = new Application(Log, options.Version);
-        Preferences = options.Preferences ?? new InMemoryPreferences();
+        Preferences = options.Preferences
+            ?? (options.PreferencesPath != null ? new FilePreferences(options.PreferencesPath, Log) : new InMemoryPreferences());
         Resources = new Resources(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), Log, Context);
         _threadLoop = this;
         _lastLoop = this;
@@ -79,6 +81,7 @@ public sealed class EngineLoop : IDisposable
     public Application Application { get; }
     public IPreferences Preferences { get; }
     public Resources Resources { get; }
+    public TemplateRegistry Templates { get; } = new();
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> wall-clock seconds on the calling thread.</summary>
     public void Frame(float deltaSeconds)
@@ -163,6 +166,19 @@ public sealed class EngineLoop : IDisposable
             Start(_startBatch);
             _startBatch.Clear();
         }
+    }
+
+    /// <summary>A subtree moved into another scene: components not started yet start once that scene is live.</summary>
+    internal void OnSceneChanged(GameObject go)
+    {
+        if (_buildDepth == 0 && go.Scene.IsLive)
+        {
+            var fresh = new List<Component>();
+            go.CollectComponents(fresh);
+            fresh.RemoveAll(c => c.Created);
+            Start(fresh);
+        }
+        go.RefreshTree();
     }
 
     private void StartPending()

@@ -23,14 +23,14 @@ public sealed class Bindings
 
     /// <summary>Made by the container on first resolve, then shared within the scope.</summary>
     public void Single<TService, TImpl>() where TImpl : class, TService where TService : notnull =>
-        Builder.RegisterType<TImpl>().As<TService>().SingleInstance().WithFieldInjection();
+        Builder.RegisterType<TImpl>().As<TService>().SingleInstance().WithFieldInjection().Plain();
 
     public void Single<TImpl>() where TImpl : class =>
-        Builder.RegisterType<TImpl>().AsSelf().SingleInstance().WithFieldInjection();
+        Builder.RegisterType<TImpl>().AsSelf().SingleInstance().WithFieldInjection().Plain();
 
     /// <summary>A new instance on every resolve.</summary>
     public void Transient<TService, TImpl>() where TImpl : class, TService where TService : notnull =>
-        Builder.RegisterType<TImpl>().As<TService>().InstancePerDependency().WithFieldInjection();
+        Builder.RegisterType<TImpl>().As<TService>().InstancePerDependency().WithFieldInjection().Plain();
 
     /// <summary>A given instance; the scope never disposes it.</summary>
     public void Instance<TService>(TService instance) where TService : class =>
@@ -38,7 +38,7 @@ public sealed class Bindings
 
     /// <summary>One shared instance serving the class itself and every interface it implements.</summary>
     public void AllInterfaces<TImpl>() where TImpl : class =>
-        Builder.RegisterType<TImpl>().AsSelf().AsImplementedInterfaces().SingleInstance().WithFieldInjection();
+        Builder.RegisterType<TImpl>().AsSelf().AsImplementedInterfaces().SingleInstance().WithFieldInjection().Plain();
 
     /// <summary>A new component on a new object on first resolve; at project scope the object survives scene loads.</summary>
     public void NewComponentOnNewObject<TService, TComponent>(string? objectName = null)
@@ -79,6 +79,12 @@ public sealed class Bindings
 
 public static class RegistrationExtensions
 {
+    /// <summary>Components live on objects: the container must not make one with new.</summary>
+    internal static IRegistrationBuilder<T, A, S> Plain<T, A, S>(this IRegistrationBuilder<T, A, S> registration) =>
+        typeof(Component).IsAssignableFrom(typeof(T))
+            ? throw new ArgumentException($"{typeof(T).Name} is a component: bind it with NewComponentOnNewObject, FromTemplate or FromHierarchy")
+            : registration;
+
     /// <summary>
     /// Fills [Inject] members once the whole resolve has finished, so two shared services that
     /// hold each other through fields resolve without a cycle error.

@@ -132,6 +132,7 @@ public sealed class GameObject
         if (parent != null && parent.Loop != Loop) throw new InvalidOperationException("Objects of different loops");
 
         var wasActive = ActiveInHierarchy;
+        var oldScene = Scene;
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
@@ -150,7 +151,8 @@ public sealed class GameObject
         }
 
         if (worldPositionStays) Transform.KeepWorldPose(position, rotation, scale);
-        if (wasActive != ActiveInHierarchy) RefreshTree();
+        if (oldScene != Scene) Loop.OnSceneChanged(this);
+        else if (wasActive != ActiveInHierarchy) RefreshTree();
     }
 
     /// <summary>Keeps the object (a root) alive across scene loads and unloads.</summary>
@@ -166,7 +168,7 @@ public sealed class GameObject
         Scene.RootList.Remove(this);
         scene.RootList.Add(this);
         SetSceneRecursive(scene);
-        RefreshTree();
+        Loop.OnSceneChanged(this);
     }
 
     private void SetSceneRecursive(Scene scene)

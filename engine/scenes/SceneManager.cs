@@ -18,6 +18,10 @@ public interface IScenes
     Task<Scene> LoadAsync(string name);
     /// <summary>Unloads the first loaded scene of that name, after any earlier request has run.</summary>
     Task UnloadAsync(string name);
+    /// <summary>Holds the objects that survive scene loads.</summary>
+    Scene Persistent { get; }
+    /// <summary>First active object of that name in the loaded scenes.</summary>
+    GameObject? Find(string name, bool includeInactive = false);
 }
 
 /// <summary>Registry of scenes and the queue of additive loads and unloads, run in request order.</summary>
@@ -132,18 +136,22 @@ public sealed class SceneManager : IScenes
         try
         {
             definition.Build(scene);
+            _building = null;
+            _loop.Injection.StartScene(scene, definition.Installer);
         }
         catch
         {
+            // A scene that failed half way leaves nothing behind.
+            _building = null;
             _loaded.Remove(scene);
+            scene.State = SceneState.Unloading;
+            foreach (var root in scene.RootList.ToArray()) root.DestroyNow(detach: false);
+            scene.RootList.Clear();
+            scene.Scope?.Dispose();
+            scene.State = SceneState.Unloaded;
             throw;
         }
-        finally
-        {
-            _building = null;
-        }
 
-        _loop.Injection.StartScene(scene, definition.Installer);
         if (ActiveScene == null || ActiveScene == _untitled && _untitled.RootList.Count == 0) ActiveScene = scene;
         SceneLoaded?.Invoke(scene);
         return scene;

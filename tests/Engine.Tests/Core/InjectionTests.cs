@@ -85,6 +85,37 @@ public class InjectionTests
         }
     }
 
+    /// <summary>An installer that is a component of its scene, carrying its own settings.</summary>
+    public sealed class HudInstaller : Component, IInstaller
+    {
+        public Config Settings = new("hud");
+        public void InstallBindings(Bindings b) => b.Instance(Settings);
+    }
+
+    public sealed class ConfigUser : Component
+    {
+        [Inject] public Config Config = null!;
+    }
+
+    [Fact]
+    public void A_scene_installer_can_be_a_component_of_the_scene_and_overrides_project_bindings()
+    {
+        using var host = Boot(out var projectConfig);
+        host.Loop.Scenes.Register("Hud", scene =>
+        {
+            scene.CreateObject("installer").AddComponent<HudInstaller>();
+            scene.CreateObject("user").AddComponent<ConfigUser>();
+        }, typeof(HudInstaller));
+        var loose = host.Loop.CreateObject("loose").AddComponent<ConfigUser>();
+
+        var load = host.Loop.Scenes.LoadAsync("Hud");
+        host.Step();
+
+        var user = load.Done().Find("user")!.GetComponent<ConfigUser>()!;
+        Assert.Equal("hud", user.Config.Value);
+        Assert.Same(projectConfig, loose.Config);
+    }
+
     private static HeadlessHost Boot(out Config config)
     {
         var host = Headless.Create(out _);

@@ -130,3 +130,56 @@ public class SceneTests
         Assert.Same(a.Done(), scenes.ActiveScene);
     }
 }
+
+public class SceneFailureTests
+{
+    public sealed class BrokenInstaller : Engine.Injection.IInstaller
+    {
+        public void InstallBindings(Engine.Injection.Bindings bindings) => bindings.Single<Probe>();
+    }
+
+    [Theory]
+    [InlineData("throwing builder")]
+    [InlineData("component bound as a plain class")]
+    public void A_scene_that_fails_to_load_faults_its_task_and_leaves_nothing_loaded(string failure)
+    {
+        using var host = Headless.Create(out var log);
+        var journal = new List<string>();
+        host.Loop.Scenes.Register("Bad", scene =>
+        {
+            var probe = scene.CreateObject("p").AddComponent<Probe>();
+            probe.Journal = journal;
+            if (failure == "throwing builder") throw new InvalidOperationException("builder boom");
+        }, failure == "throwing builder" ? null : typeof(BrokenInstaller));
+        var kept = host.Loop.CreateObject("kept");
+        kept.DontDestroyOnLoad();
+
+        var load = host.Loop.Scenes.LoadAsync("Bad");
+        host.Step();
+
+        Assert.True(load.IsFaulted);
+        Assert.Null(host.Loop.Scenes.GetScene("Bad"));
+        Assert.DoesNotContain("p:create", journal);
+        Assert.True(log.Contains("Bad"));
+        Assert.False(kept.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_object_made_during_a_scene_build_and_kept_across_loads_starts_with_the_scene()
+    {
+        using var host = Headless.Create(out _);
+        var journal = new List<string>();
+        host.Loop.Scenes.Register("S", scene =>
+        {
+            var keeper = scene.CreateObject("keeper");
+            keeper.AddComponent<Probe>().Journal = journal;
+            keeper.DontDestroyOnLoad();
+        });
+
+        host.Loop.Scenes.LoadAsync("S");
+        host.Step();
+
+        Assert.Equal(["keeper:create", "keeper:enable"], journal.Take(2));
+        Assert.Same(host.Loop.Scenes.Persistent, host.Loop.Find("keeper")!.Scene);
+    }
+}

@@ -1,10 +1,38 @@
+using DevServer.Game;
+
 namespace DevServer;
 
 public static class Program
 {
+    // dotnet run --project devserver -- [--game-port N] [--connection-key KEY]
     public static int Main(string[] args)
     {
-        Console.WriteLine("DevServer: nothing to serve yet.");
+        var options = new GameServerOptions { Port = 7777, Log = Console.Error.WriteLine };
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--game-port" when int.TryParse(args[i + 1], out var port):
+                    options = options with { Port = port };
+                    break;
+                case "--connection-key":
+                    options = options with { ConnectionKey = args[i + 1] };
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown argument {args[i]}");
+                    return 2;
+            }
+        }
+
+        using var host = DevServerHost.Start(options);
+        Console.WriteLine($"Game server listening on 127.0.0.1:{host.GameServer.Port}. Ctrl+C stops.");
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        stop.Wait();
         return 0;
     }
 }

@@ -1,0 +1,227 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Reflection;
+using LiteNetLib;
+using Talvex.Messages.General.DTO.Events;
+using Talvex.Serialization.Messages.Udp;
+
+namespace DevServer.Game;
+
+/// <summary>
+/// A local game server over reliable UDP on 127.0.0.1: accepts clients that present the key,
+/// sends the connected event, splits their datagrams and runs the handler of each message's
+/// code. Handlers run on the server's own polling thread.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    private readonly GameServerOptions _options;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly ConcurrentDictionary<int, ServerSession> _sessions = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Thread _pollThread;
+    private volatile bool _silent;
+
+    public GameServer(GameServerOptions? options = null)
+    {
+        _options = options ?? new GameServerOptions();
+        _listener.ConnectionRequestEvent += request => Guard(() => request.AcceptIfKey(_options.ConnectionKey));
+        _listener.PeerConnectedEvent += peer => Guard(() => OnConnected(peer));
+        _listener.PeerDisconnectedEvent += (peer, _) => Guard(() => OnDisconnected(peer));
+        _listener.NetworkReceiveEvent += (peer, reader, _, method) => Guard(() => OnReceive(peer, reader, method));
+        _manager = new NetManager(_listener)
+        {
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            AutoRecycle = true,
+        };
+
+        FrameworkModule.Register(this);
+        if (_options.LoadModules)
+        {
+            foreach (var module in DiscoverModules())
+            {
+                module.Register(this);
+            }
+        }
+
+        // Both loopbacks, so "localhost" works whichever address it resolves to first.
+        var started = _options.Address.Equals(IPAddress.Loopback)
+            ? _manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, _options.Port)
+            : _manager.Start(_options.Address, IPAddress.IPv6None, _options.Port);
+        if (!started)
+        {
+            throw new InvalidOperationException($"Game server could not listen on port {_options.Port}");
+        }
+
+        Port = _manager.LocalPort;
+        _pollThread = new Thread(PollLoop) { IsBackground = true, Name = "DevServer game server" };
+        _pollThread.Start();
+    }
+
+    public int Port { get; }
+
+    public IPEndPoint EndPoint => new(_options.Address, Port);
+
+    public GameServerHandlers Handlers { get; } = new();
+
+    public GameServerScript Script { get; } = new();
+
+    public IReadOnlyCollection<ServerSession> Sessions => (IReadOnlyCollection<ServerSession>)_sessions.Values;
+
+    /// <summary>Raised on the polling thread for each accepted client, before its connected event is sent.</summary>
+    public event Action<ServerSession>? SessionConnected;
+
+    public event Action<ServerSession>? SessionDisconnected;
+
+    /// <summary>Waits for the first session that satisfies <paramref name="match"/> (any session when null).</summary>
+    public async Task<ServerSession> WaitForSessionAsync(TimeSpan timeout, Func<ServerSession, bool>? match = null)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            foreach (var session in _sessions.Values)
+            {
+                if (match is null || match(session))
+                {
+                    return session;
+                }
+            }
+
+            await Task.Delay(5).ConfigureAwait(false);
+        }
+
+        throw new TimeoutException("No client connected to the game server in time");
+    }
+
+    /// <summary>Stops answering anything, without telling the clients: they see a lost connection.</summary>
+    public void GoSilent()
+    {
+        _silent = true;
+        _manager.Stop(false);
+    }
+
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        if (Thread.CurrentThread != _pollThread)
+        {
+            _pollThread.Join(TimeSpan.FromSeconds(2));
+        }
+
+        _manager.Stop(true);
+        _stopping.Dispose();
+    }
+
+    internal void Answer(ReceivedMessage request, MessageBase response)
+    {
+        if (Script.IsWithheld(request.IsGame, request.Code))
+        {
+            return;
+        }
+
+        var delay = Script.DelayOf(request.IsGame, request.Code);
+        if (delay <= TimeSpan.Zero)
+        {
+            Send(request.Session, request.IsGame, response);
+            return;
+        }
+
+        _ = Task.Delay(delay).ContinueWith(_ => Guard(() => Send(request.Session, request.IsGame, response)), TaskScheduler.Default);
+    }
+
+    private static void Send(ServerSession session, bool game, MessageBase message)
+    {
+        if (game)
+        {
+            session.SendGame(message);
+        }
+        else
+        {
+            session.SendFramework(message);
+        }
+    }
+
+    private static IEnumerable<IGameServerModule> DiscoverModules() =>
+        typeof(GameServer).Assembly.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IGameServerModule).IsAssignableFrom(t)
+                && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (IGameServerModule)Activator.CreateInstance(t)!);
+
+    private void PollLoop()
+    {
+        while (!_stopping.IsCancellationRequested)
+        {
+            if (!_silent)
+            {
+                _manager.PollEvents();
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    private void OnConnected(NetPeer peer)
+    {
+        var session = new ServerSession(this, peer);
+        _sessions[peer.Id] = session;
+        SessionConnected?.Invoke(session);
+        session.SendFramework(new ConnectedEvent());
+    }
+
+    private void OnDisconnected(NetPeer peer)
+    {
+        if (_sessions.TryRemove(peer.Id, out var session))
+        {
+            SessionDisconnected?.Invoke(session);
+        }
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    {
+        if (_silent || !_sessions.TryGetValue(peer.Id, out var session))
+        {
+            return;
+        }
+
+        var bytes = reader.GetRemainingBytes();
+        session.Record(new ReceivedDatagram(bytes, method != DeliveryMethod.Unreliable, method));
+        var walk = Datagram.Read(bytes);
+        // MoveNext on the local itself: a foreach would walk a copy and hide Truncated.
+        while (walk.MoveNext())
+        {
+            var entry = walk.Current;
+            if (entry.Kind == DatagramEntryKind.Empty)
+            {
+                continue;
+            }
+
+            var game = entry.Kind == DatagramEntryKind.Game;
+            if (!Handlers.TryGet(game, entry.Code, out var handler))
+            {
+                continue;
+            }
+
+            var message = new ReceivedMessage(session, game, entry.Code, bytes.AsSpan(entry.SliceOffset, entry.SliceLength).ToArray());
+            Guard(() => handler(message));
+        }
+
+        if (walk.Truncated)
+        {
+            _options.Log?.Invoke($"Truncated datagram of {bytes.Length} bytes from {session.EndPoint}");
+        }
+    }
+
+    // An exception escaping a library callback would drop the rest of the poll's events.
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            _options.Log?.Invoke($"Game server handler error: {ex}");
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using Code.Configuration;
+using Talvex.Common.Udp.Sockets;
+using Talvex.Contract.Common;
+using Talvex.Contract.Common.Logging;
+using Talvex.ReliableUdpAdapter;
+using Talvex.Serialization;
+
+namespace Talvex.Client.Peers;
+
+/// <summary>What the message dispatch needs of the transport.</summary>
+public interface IMessageTransport
+{
+    /// <summary>Serialises and queues one message; returns its length.</summary>
+    int Send(ISerializable message, bool isReliable, bool isOrdered);
+
+    /// <summary>The oldest received datagram, or null; the caller releases it.</summary>
+    IPacketInfo? PopNextPacket();
+}
+
+/// <summary>
+/// The UDP transport under the client peer: one connection at a time, batched sends, and a
+/// locked queue of received datagrams that the owner drains.
+/// Lock order, everywhere: the server sender's state lock, then the batch sender's lock, then
+/// the receive-queue lock. The polling thread holds the state lock and takes the queue lock; the
+/// flush thread takes the batch lock alone; so no two threads can wait on each other.
+/// </summary>
+public sealed class ClientPeer : IMessageTransport
+{
+    private const int BasePacketBufferSize = 64;
+
+    private readonly ITalvexLogger _logger;
+    private readonly object _queueSync = new();
+    private readonly Queue<IPacketInfo> _packets = new();
+    private readonly PacketBatchSender _packetBatchSender;
+    private readonly ServerSender _serverSender;
+    private readonly TalvexSender _talvexSender;
+
+    public ClientPeer(ITalvexLogger logger, ITaskSchedulerFactory taskSchedulerFactory, int maxMessageSize, int sendTickMs)
+        : this(logger, taskSchedulerFactory, maxMessageSize, sendTickMs, new ReliableUdpSockFactory(NetworkSettings.DefaultConnectionKey))
+    {
+    }
+
+    public ClientPeer(ITalvexLogger logger, ITaskSchedulerFactory taskSchedulerFactory, int maxMessageSize, int sendTickMs, ISocketFactory socketFactory)
+    {
+        _logger = logger;
+        var config = new ClientPacketSenderConfig(maxMessageSize, sendTickMs, BasePacketBufferSize);
+        _packetBatchSender = new PacketBatchSender(taskSchedulerFactory, config, logger);
+        _serverSender = new ServerSender(logger, OnPackageReceived, taskSchedulerFactory.GetTaskScheduler(), socketFactory);
+        _talvexSender = new TalvexSender(new BinarySerializer(), _packetBatchSender, config);
+    }
+
+    public Action<IDisconnectInfo>? OnDisconnectedFromServer
+    {
+        get => _serverSender.OnDisconnectedFromServer;
+        set => _serverSender.OnDisconnectedFromServer = value;
+    }
+
+    public Action? OnConnectedToServer
+    {
+        get => _serverSender.OnConnectedToServer;
+        set => _serverSender.OnConnectedToServer = value;
+    }
+
+    public int Mtu => _serverSender.Mtu;
+
+    public void Connect(string address, int port)
+    {
+        _serverSender.Connect(address, port);
+        _packetBatchSender.Start(false);
+    }
+
+    /// <summary>Closes the socket, drops queued sends and unprocessed received datagrams.</summary>
+    public void Disconnect()
+    {
+        _serverSender.Disconnect();
+        _packetBatchSender.Stop();
+        ClearReceiveQueue();
+    }
+
+    public void Disconnect(byte[] data, int offset, int length)
+    {
+        _serverSender.Disconnect(data, offset, length);
+        _packetBatchSender.Stop();
+        ClearReceiveQueue();
+    }
+
+    /// <summary>Serialises and queues one message; returns its length.</summary>
+    public int Send(ISerializable message, bool isReliable, bool isOrdered) =>
+        _talvexSender.Send(message, new DeliveryOptions(isReliable, isOrdered), _serverSender);
+
+    public IPacketInfo? PopNextPacket()
+    {
+        lock (_queueSync)
+        {
+            return _packets.TryDequeue(out var packet) ? packet : null;
+        }
+    }
+
+    public int GetMessagesCountInQueue()
+    {
+        lock (_queueSync)
+        {
+            return _packets.Count;
+        }
+    }
+
+    public int GetSendQueueLength() => _packetBatchSender.GetMaxQueueSIze();
+
+    /// <summary>Flushes now instead of waiting for the send tick.</summary>
+    internal void FlushNow() => _packetBatchSender.Send();
+
+    public bool IsConnected() => _serverSender.IsConnected();
+
+    public int GetRtt() => _serverSender.GetRtt();
+
+    public int GetPing() => _serverSender.GetPing();
+
+    private void OnPackageReceived(DataPacket packet, PacketRelease release)
+    {
+        try
+        {
+            var info = new SimplePacketInfo(packet.Buffer, packet.Offset, packet.Length, release);
+            lock (_queueSync)
+            {
+                _packets.Enqueue(info);
+            }
+        }
+        catch (Exception ex)
+        {
+            _logger.Error($"Error adding packet to queue: {ex}");
+        }
+    }
+
+    private void ClearReceiveQueue()
+    {
+        lock (_queueSync)
+        {
+            while (_packets.TryDequeue(out var packet))
+            {
+                packet.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using Talvex.Contract.Common;
+using Talvex.Contract.Common.Logging;
+
+namespace Talvex.Client.Peers;
+
+/// <summary>
+/// Collects messages into datagrams per destination and flushes them every send tick.
+/// Its lock is taken alone: never while holding the transport's state or receive-queue lock.
+/// </summary>
+public sealed class PacketBatchSender : IPacketSender
+{
+    private readonly object _sync = new();
+    private ITaskScheduler _taskScheduler;
+    private readonly ITaskSchedulerFactory _taskSchedulerFactory;
+    private readonly ConcurrentDictionary<IPeerSender, IPacketQueue> _peerToPackets = new();
+    private readonly IPacketSenderConfig _config;
+    private readonly ITalvexLogger _logger;
+    private readonly Func<IPeerSender, IPacketQueue> _createQueue;
+    private readonly Action _flush;
+    private IPendingTask? _sendTaskId;
+
+    public PacketBatchSender(ITaskSchedulerFactory taskSchedulerFactory, IPacketSenderConfig config, ITalvexLogger logger)
+    {
+        _taskSchedulerFactory = taskSchedulerFactory;
+        _taskScheduler = taskSchedulerFactory.GetTaskScheduler();
+        _config = config;
+        _logger = logger;
+        _createQueue = _ => new PacketQueue(_config.MaxPacketSize, _logger);
+        _flush = Send;
+    }
+
+    public void AddPacket(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload)
+    {
+        lock (_sync)
+        {
+            _peerToPackets.GetOrAdd(peer, _createQueue).Enqueue(deliveryOptions, payload);
+        }
+    }
+
+    public void Start(bool shortLiving)
+    {
+        lock (_sync)
+        {
+            if (_sendTaskId is not null)
+            {
+                throw new InvalidOperationException("PacketSender already started");
+            }
+
+            _sendTaskId = _taskScheduler.ScheduleOnInterval(_flush, 0, _config.SendTickTimeMs, shortLiving);
+        }
+    }
+
+    /// <summary>Stops flushing; whatever is still queued is released and never sent.</summary>
+    public void Stop()
+    {
+        ITaskScheduler stopped;
+        lock (_sync)
+        {
+            stopped = _taskScheduler;
+            _sendTaskId = null;
+            // A stopped scheduler keeps no housekeeping; the next Start gets a fresh one.
+            _taskScheduler = _taskSchedulerFactory.GetTaskScheduler();
+        }
+
+        stopped.Dispose();
+        foreach (var peer in _peerToPackets.Keys)
+        {
+            if (!_peerToPackets.TryRemove(peer, out var queue))
+            {
+                continue;
+            }
+
+            lock (_sync)
+            {
+                while (queue.TryDequeue(out var packet))
+                {
+                    packet.Dispose();
+                }
+            }
+        }
+    }
+
+    public int GetMaxQueueSIze()
+    {
+        var max = 0;
+        foreach (var pair in _peerToPackets)
+        {
+            max = Math.Max(max, pair.Value.Count);
+        }
+
+        return max;
+    }
+
+    /// <summary>The flush: puts every waiting datagram on the wire, in order, per destination.</summary>
+    internal void Send()
+    {
+        foreach (var pair in _peerToPackets)
+        {
+            lock (_sync)
+            {
+                while (pair.Value.TryDequeue(out var packet))
+                {
+                    try
+                    {
+                        pair.Key.Send(packet);
+                    }
+                    finally
+                    {
+                        packet.Dispose();
+                    }
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using Talvex.Contract.Common;
+using Talvex.Contract.Common.Logging;
+
+namespace Talvex.Client.Peers;
+
+public interface IPacketSenderConfig
+{
+    int MaxPacketSize { get; }
+
+    int BasePacketBufferSize { get; }
+
+    int SendTickTimeMs { get; }
+}
+
+public sealed class ClientPacketSenderConfig : IPacketSenderConfig
+{
+    public ClientPacketSenderConfig(int maxPacketSize, int sendTickTimeMs, int basePacketBufferSize)
+    {
+        MaxPacketSize = maxPacketSize;
+        SendTickTimeMs = sendTickTimeMs;
+        BasePacketBufferSize = basePacketBufferSize;
+    }
+
+    public int MaxPacketSize { get; set; }
+
+    public int BasePacketBufferSize { get; set; }
+
+    public int SendTickTimeMs { get; set; }
+}
+
+/// <summary>A destination that can put a datagram on the wire.</summary>
+public interface IPeerSender
+{
+    void Send(PacketInfo packetInfo);
+}
+
+public interface IPacketSender
+{
+    void AddPacket(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload);
+}
+
+public interface IPacketQueue : IEnumerable<PacketInfo>
+{
+    int Count { get; }
+
+    bool TryDequeue(out PacketInfo packetInfo);
+
+    void Enqueue(DeliveryOptions deliveryOptions, Payload payload);
+}
+
+/// <summary>
+/// Outgoing datagrams of one destination. A message joins the last datagram only, when the
+/// delivery options match and it still fits; otherwise it starts a new one. Not thread-safe:
+/// the batch sender's lock guards it.
+/// </summary>
+public sealed class PacketQueue : IPacketQueue
+{
+    private readonly int _maxPacketSize;
+    private readonly ITalvexLogger _logger;
+    private readonly Queue<PacketInfo> _packetsQueue = new();
+    private PacketInfo? _last;
+
+    public PacketQueue(int maxPacketSize, ITalvexLogger logger)
+    {
+        _maxPacketSize = maxPacketSize;
+        _logger = logger;
+    }
+
+    public int Count => _packetsQueue.Count;
+
+    public void Enqueue(DeliveryOptions deliveryOptions, Payload payload)
+    {
+        var last = _last;
+        if (last is not null && last.CanAppend(deliveryOptions, payload.Length, _maxPacketSize))
+        {
+            last.Append(payload);
+            return;
+        }
+
+        var packet = new PacketInfo(deliveryOptions, _maxPacketSize, _logger, payload);
+        _packetsQueue.Enqueue(packet);
+        _last = packet;
+    }
+
+    public bool TryDequeue(out PacketInfo packetInfo)
+    {
+        if (_packetsQueue.TryDequeue(out var packet))
+        {
+            if (_packetsQueue.Count == 0)
+            {
+                _last = null;
+            }
+
+            packetInfo = packet;
+            return true;
+        }
+
+        packetInfo = null!;
+        return false;
+    }
+
+    public Queue<PacketInfo>.Enumerator GetEnumerator() => _packetsQueue.GetEnumerator();
+
+    IEnumerator<PacketInfo> IEnumerable<PacketInfo>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

@@ -1,0 +1,236 @@
+using System.Collections.Concurrent;
+using System.Net;
+using LiteNetLib;
+using Talvex.Common.Udp.Sockets;
+using Talvex.Contract.Common;
+using Talvex.Contract.Common.Logging;
+
+namespace Talvex.ReliableUdpAdapter;
+
+/// <summary>Library settings of one socket that are ours to choose.</summary>
+public sealed record ReliableUdpSockSettings
+{
+    /// <summary>The game's values; the library's defaults except the connect retries.</summary>
+    public static readonly ReliableUdpSockSettings Default = new();
+
+    public int ReconnectDelayMs { get; init; } = 100;
+
+    public int MaxConnectAttempts { get; init; } = 50;
+
+    /// <summary>Silence after which a connection counts as lost.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+}
+
+/// <summary>
+/// The framework socket over LiteNetLib; the only type that talks to the library.
+/// Every library callback catches and logs: an exception escaping one would make the
+/// library drop the rest of that poll's events, reliable data included.
+/// </summary>
+public sealed class ReliableUdpSock : IReliableSock
+{
+    private static readonly Action<object> RecycleReader = static reader => ((NetPacketReader)reader).Recycle();
+
+    private readonly EventBasedNetListener _listener;
+    private readonly NetManager _peer;
+    private volatile NetPeer? _serverPeer;
+    private readonly ITalvexLogger _logger;
+    private readonly ConcurrentDictionary<IPEndPoint, NetPeer> _endPointReceivers = new();
+    private readonly string _connectionKey;
+
+    // The library keeps delivering the current poll's events after Stop(); nothing goes out after close.
+    private volatile bool _closed;
+
+    public ReliableUdpSock(ITalvexLogger logger, string connectionKey, ReliableUdpSockSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(logger);
+        ArgumentException.ThrowIfNullOrEmpty(connectionKey);
+        settings ??= ReliableUdpSockSettings.Default;
+        _logger = logger;
+        _connectionKey = connectionKey;
+        LiteNetLogBridge.Attach(logger);
+        _listener = new EventBasedNetListener();
+        _peer = new NetManager(_listener)
+        {
+            ReconnectDelay = settings.ReconnectDelayMs,
+            MaxConnectAttempts = settings.MaxConnectAttempts,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            AutoRecycle = false,
+        };
+    }
+
+    public event PacketReceivedHandler? OnPacketReceived;
+
+    public event ConnectedHandler? OnConnected;
+
+    public event DisconnectedHandler? OnDisconnected;
+
+    public int Mtu => _serverPeer?.Mtu ?? 0;
+
+    internal bool IsClosed => _closed;
+
+    public void Connect(IPEndPoint endPoint)
+    {
+        ArgumentNullException.ThrowIfNull(endPoint);
+        if (!_peer.Start())
+        {
+            throw new InvalidOperationException("Unable to start the reliable UDP socket");
+        }
+
+        _listener.NetworkReceiveEvent += (_, reader, _, method) => HandleReceive(endPoint, reader, method);
+        _listener.PeerConnectedEvent += peer => HandleConnected(peer);
+        _listener.PeerDisconnectedEvent += (_, info) => HandleDisconnected(endPoint, info);
+        _peer.Connect(endPoint.Address.ToString(), endPoint.Port, _connectionKey);
+    }
+
+    public void Send(byte[] buffer, int offset, int length, bool reliable, bool orderControl, bool returnAfterSend)
+    {
+        var serverPeer = _serverPeer;
+        if (serverPeer is null)
+        {
+            _logger.Error("Server peer is null");
+            return;
+        }
+
+        serverPeer.Send(buffer, offset, length, GetDeliveryMode(reliable, orderControl));
+    }
+
+    public int GetPing() => _serverPeer?.Ping ?? 0;
+
+    // The library's ping is half its round trip, so an odd round trip reads one lower.
+    public int GetRtt() => GetPing() * 2;
+
+    public void Tick()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _peer.PollEvents();
+    }
+
+    public void Close()
+    {
+        _closed = true;
+        _peer.Stop(true);
+        _peer.DisconnectAll();
+        _serverPeer?.Disconnect();
+        _serverPeer = null;
+        _endPointReceivers.Clear();
+    }
+
+    public void Close(byte[] data, int offset, int length)
+    {
+        _closed = true;
+        _serverPeer?.Disconnect(data, offset, length);
+        _peer.Stop(true);
+        _peer.DisconnectAll();
+        _serverPeer = null;
+        _endPointReceivers.Clear();
+    }
+
+    internal static DeliveryOptions ConvertDeliveryMethod(DeliveryMethod method) => method switch
+    {
+        DeliveryMethod.Unreliable => new DeliveryOptions(false, false),
+        DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableOrdered => new DeliveryOptions(true, false),
+        _ => throw new NotSupportedException($"Delivery method {method} not supported"),
+    };
+
+    internal static DeliveryMethod GetDeliveryMode(bool reliable, bool orderControl) =>
+        reliable
+            ? orderControl ? DeliveryMethod.ReliableOrdered : DeliveryMethod.ReliableUnordered
+            : DeliveryMethod.Unreliable;
+
+    private void HandleReceive(IPEndPoint endPoint, NetPacketReader reader, DeliveryMethod method)
+    {
+        var handed = false;
+        try
+        {
+            var handler = OnPacketReceived;
+            if (_closed || handler is null)
+            {
+                return;
+            }
+
+            var packet = new DataPacket(reader.RawData, reader.Position, reader.AvailableBytes, ConvertDeliveryMethod(method));
+            handed = true;
+            handler(endPoint, packet, new PacketRelease(RecycleReader, reader));
+        }
+        catch (Exception ex)
+        {
+            _logger.Error(ex);
+        }
+        finally
+        {
+            // Once handed over the receiver owns the reader, even when it failed.
+            if (!handed)
+            {
+                reader.Recycle();
+            }
+        }
+    }
+
+    private void HandleConnected(NetPeer peer)
+    {
+        try
+        {
+            if (_closed)
+            {
+                return;
+            }
+
+            _serverPeer = peer;
+            OnConnected?.Invoke(peer);
+        }
+        catch (Exception ex)
+        {
+            _logger.Error(ex);
+        }
+    }
+
+    private void HandleDisconnected(IPEndPoint endPoint, DisconnectInfo libraryInfo)
+    {
+        var info = new ReliableUdpDisconnectInfo(libraryInfo.Reason, libraryInfo.AdditionalData);
+        try
+        {
+            _serverPeer = null;
+            if (!_closed)
+            {
+                OnDisconnected?.Invoke(endPoint, info);
+            }
+        }
+        catch (Exception ex)
+        {
+            _logger.Error(ex);
+        }
+        finally
+        {
+            info.Dispose();
+        }
+    }
+}
+
+/// <summary>The socket's factory; every call makes a new socket with the configured key.</summary>
+public interface ISocketFactory
+{
+    IReliableSock GetReliableSockWithBareSocket(ITalvexLogger logger);
+
+    IReliableSock GetReliableSockWithThreadSocket(ITalvexLogger logger);
+}
+
+public sealed class ReliableUdpSockFactory : ISocketFactory
+{
+    private readonly string _connectionKey;
+    private readonly ReliableUdpSockSettings _settings;
+
+    public ReliableUdpSockFactory(string connectionKey, ReliableUdpSockSettings? settings = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(connectionKey);
+        _connectionKey = connectionKey;
+        _settings = settings ?? ReliableUdpSockSettings.Default;
+    }
+
+    public IReliableSock GetReliableSockWithBareSocket(ITalvexLogger logger) => new ReliableUdpSock(logger, _connectionKey, _settings);
+
+    public IReliableSock GetReliableSockWithThreadSocket(ITalvexLogger logger) => new ReliableUdpSock(logger, _connectionKey, _settings);
+}

@@ -1,0 +1,189 @@
+using NetClient.Tests.Fixtures;
+using Protocol.Tests.Serialization;
+using Talvex.Client.Peers;
+using Talvex.Common.Udp.Sockets;
+using Talvex.Messages.General.DTO.Events;
+using Talvex.Protocol.Tests.Tasks;
+using Talvex.Serialization;
+
+namespace NetClient.Tests.Dispatch;
+
+public sealed class MessageDispatchTests
+{
+    // CountEvent (game code 43) with values 1, 2, 3 behind the marker.
+    private const string Game1 = "FE 2B 01 01";
+    private const string Game2 = "FE 2B 01 02";
+    private const string Game3 = "FE 2B 01 03";
+
+    private readonly RecordingLogger _logger = new();
+    private readonly QueueTransport _transport = new();
+    private readonly MessageDispatcher _dispatcher;
+    private readonly List<Exception> _failures = [];
+
+    public MessageDispatchTests()
+    {
+        _dispatcher = new MessageDispatcher(_logger, new BinarySerializer(), _transport);
+        _dispatcher.OnMessageFailure = _failures.Add;
+    }
+
+    [Fact]
+    public void Handlers_of_one_code_share_the_message_and_a_call_once_handler_runs_once()
+    {
+        var seen = new List<(string Who, CountEvent Message)>();
+        _dispatcher.RegisterOperationHandler<CountEvent>(m => seen.Add(("a", m)), callOnce: false);
+        _dispatcher.RegisterOperationHandler<CountEvent>(m => seen.Add(("once", m)), callOnce: true);
+
+        Receive(Datagram(Game1));
+        Receive(Datagram(Game2));
+
+        Assert.Equal(3, seen.Count);
+        var first = seen.Where(s => s.Message.Value == 1).ToArray();
+        Assert.Equal(2, first.Length);
+        Assert.Same(first[0].Message, first[1].Message);
+        Assert.Single(seen, s => s.Who == "once");
+    }
+
+    [Fact]
+    public void One_failing_message_is_reported_alone_and_the_rest_of_the_datagram_runs()
+    {
+        var values = new List<int>();
+        _dispatcher.RegisterOperationHandler<CountEvent>(
+            m =>
+            {
+                if (m.Value == 2)
+                {
+                    throw new InvalidOperationException("boom");
+                }
+
+                values.Add(m.Value);
+            },
+            callOnce: false);
+
+        var released = Receive(Datagram(Game1, Game2, Game3));
+
+        Assert.Equal([1, 3], values);
+        var failure = Assert.Single(_failures);
+        var handled = Assert.IsType<MessageHandleException>(failure);
+        Assert.StartsWith("ClientOnPackageReceived error: processing message 43 in handler ", handled.Message);
+        Assert.EndsWith(" boom", handled.Message);
+        Assert.Contains(_logger.Lines, l => l.Contains("boom"));
+        Assert.Equal(1, released());
+    }
+
+    [Theory]
+    [InlineData("03 00 00 04 00 FE 2B 01 05 01 00 FE", "empty message")] // empty, a game event, a bare marker
+    [InlineData("02 01 00 FE 04 00 FE 2B 01 05", "marker without a message")]
+    public void Empty_messages_and_bare_markers_are_logged_and_skipped(string datagram, string logged)
+    {
+        var values = new List<int>();
+        _dispatcher.RegisterOperationHandler<CountEvent>(m => values.Add(m.Value), callOnce: false);
+
+        Receive(datagram);
+
+        Assert.Equal([5], values);
+        Assert.Contains(_logger.Lines, l => l.Contains(logged));
+        Assert.Empty(_failures);
+    }
+
+    [Fact]
+    public void A_truncated_datagram_keeps_its_complete_messages_and_is_logged_and_released()
+    {
+        var values = new List<int>();
+        _dispatcher.RegisterOperationHandler<CountEvent>(m => values.Add(m.Value), callOnce: false);
+
+        // Announces three messages; the third's length runs past the end.
+        var released = Receive("03 04 00 FE 2B 01 01 04 00 FE 2B 01 02 09 00 FE");
+
+        Assert.Equal([1, 2], values);
+        Assert.Contains(_logger.Lines, l => l.StartsWith("ClientOnPackageReceived error: "));
+        Assert.Equal(1, released());
+    }
+
+    [Fact]
+    public void Framework_and_game_messages_with_the_same_code_reach_their_own_table()
+    {
+        var framework = 0;
+        var game = new List<int>();
+        _dispatcher.RegisterTalvexOperationHandler<ConnectedEvent>(_ => framework++, callOnce: false);
+        _dispatcher.RegisterOperationHandler<SameCodeGameEvent>(m => game.Add(m.Value), callOnce: false);
+
+        Receive(Datagram("07", "FE 07 01 09"));
+
+        Assert.Equal(1, framework);
+        Assert.Equal([9], game);
+    }
+
+    [Fact]
+    public void Released_handlers_leave_a_code_that_is_still_known_but_calls_nothing()
+    {
+        var handler = new MessageHandler(_logger, new BinarySerializer());
+        var calls = 0;
+        var id = handler.RegisterOperationHandler<CountEvent>(_ => calls++, callOnce: false);
+        var bytes = Wire.Bytes("2B 01 01");
+
+        Assert.True(handler.UnregisterOperationHandler(id));
+        Assert.False(handler.UnregisterOperationHandler(id));
+        Assert.True(handler.ProcessMessage(CountEvent.Code, bytes, 0, bytes.Length));
+        Assert.False(handler.ProcessMessage(99, bytes, 0, bytes.Length));
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void A_message_that_does_not_decode_fails_with_the_code_and_the_handler()
+    {
+        var handler = new MessageHandler(_logger, new BinarySerializer());
+        handler.RegisterOperationHandler<CountEvent>(_ => { }, callOnce: false);
+        var bytes = Wire.Bytes("2B 09");
+
+        var error = Assert.Throws<MessageHandleException>(() => handler.ProcessMessage(CountEvent.Code, bytes, 0, bytes.Length));
+
+        Assert.Matches(@"^ClientOnPackageReceived error: processing message 43 in handler \S+ Unknown int type while serializing: 9", error.Message);
+    }
+
+    [Fact]
+    public void Sends_serialise_game_messages_behind_the_marker_and_framework_messages_bare()
+    {
+        _dispatcher.SendEvent(new CountEvent { Value = 7 });
+        _dispatcher.SendTalvexEvent(new ConnectedEvent());
+
+        Assert.True(SpinWait.SpinUntil(() => _transport.Sent.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.Equal(["07 (reliable)", "FE 2B 01 07 (reliable)"], _transport.Sent.Order());
+    }
+
+    private Func<int> Receive(string datagramHex)
+    {
+        var bytes = Wire.Bytes("AA " + datagramHex); // a leading byte checks the offset is honoured
+        var releases = 0;
+        _transport.Received.Enqueue(new SimplePacketInfo(bytes, 1, bytes.Length - 1, new PacketRelease(_ => releases++, bytes)));
+        _dispatcher.ProcessMessages();
+        return () => releases;
+    }
+
+    private static string Datagram(params string[] messages)
+    {
+        var parts = new List<string> { messages.Length.ToString("X2") };
+        foreach (var message in messages)
+        {
+            var length = Wire.Bytes(message).Length;
+            parts.Add($"{length & 0xFF:X2} {length >> 8:X2} {message}");
+        }
+
+        return string.Join(' ', parts);
+    }
+
+    private sealed class QueueTransport : IMessageTransport
+    {
+        public Queue<IPacketInfo> Received { get; } = new();
+
+        public System.Collections.Concurrent.ConcurrentBag<string> Sent { get; } = [];
+
+        public IPacketInfo? PopNextPacket() => Received.TryDequeue(out var packet) ? packet : null;
+
+        public int Send(ISerializable message, bool isReliable, bool isOrdered)
+        {
+            var bytes = new BinarySerializer().Serialize(message);
+            Sent.Add($"{Wire.Hex(bytes)} ({(isReliable ? "reliable" : "unreliable")})");
+            return bytes.Length;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using DevServer.Game;
+using NetClient.Tests.Fixtures;
+using Protocol.Tests.Serialization;
+using Talvex.Client.Peers;
+using Talvex.Common.Udp.Sockets;
+using Talvex.Messages.General.DTO.Events;
+using Talvex.ReliableUdpAdapter;
+using Talvex.Serialization.Messages;
+
+namespace NetClient.Tests.Transport;
+
+public sealed class LoopbackTransportTests : IDisposable
+{
+    private readonly GameServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    [Fact]
+    public async Task Connects_with_the_key_and_hears_the_connected_event()
+    {
+        await using var client = new LoopbackClient();
+        await client.ConnectAsync(_server.Port);
+
+        var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
+        Assert.True(client.Transport.IsConnected());
+        Assert.True(session.IsConnected);
+        Assert.True(client.Transport.Mtu > 0);
+        Assert.Equal(client.Transport.GetPing() * 2, client.Transport.GetRtt());
+    }
+
+    [Fact]
+    public async Task A_wrong_key_is_refused_as_a_lost_connection()
+    {
+        await using var client = new LoopbackClient(connectionKey: "not-the-key");
+        client.Transport.Connect("127.0.0.1", _server.Port);
+
+        Assert.True(await Eventually.True(() => client.Disconnects == 1, 20_000));
+        Assert.Equal(TalvexDisconnectReason.ConnectionLost, client.DisconnectReason);
+        Assert.False(client.Transport.IsConnected());
+        Assert.Empty(_server.Sessions);
+    }
+
+    [Fact]
+    public async Task Three_messages_of_one_tick_reach_the_server_as_one_datagram()
+    {
+        await using var client = new LoopbackClient(sendTickMs: 3_600_000);
+        await client.ConnectAsync(_server.Port);
+        var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
+
+        for (var i = 1; i <= 3; i++)
+        {
+            client.Transport.Send(new CountEvent { Value = i }, true, false);
+        }
+
+        client.Transport.FlushNow();
+
+        Assert.True(await Eventually.True(() => session.Datagrams.Count == 1));
+        var datagram = session.Datagrams.Single();
+        Assert.Equal("03 03 00 2B 01 01 03 00 2B 01 02 03 00 2B 01 03", Wire.Hex(datagram.Bytes));
+        Assert.True(datagram.IsReliable);
+    }
+
+    [Fact]
+    public async Task Reliable_and_unreliable_messages_travel_in_separate_datagrams()
+    {
+        await using var client = new LoopbackClient(sendTickMs: 3_600_000);
+        await client.ConnectAsync(_server.Port);
+        var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
+
+        client.Transport.Send(new CountEvent { Value = 1 }, true, false);
+        client.Transport.Send(new UnreliableCountEvent { Value = 2 }, false, false);
+        client.Transport.Send(new CountEvent { Value = 3 }, true, false);
+        client.Transport.FlushNow();
+
+        Assert.True(await Eventually.True(() => session.Datagrams.Count == 3));
+        var received = session.Datagrams.Select(d => $"{Wire.Hex(d.Bytes)} {(d.IsReliable ? "R" : "U")}").Order();
+        Assert.Equal(["01 03 00 2B 01 01 R", "01 03 00 2B 01 03 R", "01 03 00 2C 01 02 U"], received);
+    }
+
+    [Fact]
+    public async Task A_server_close_is_reported_once_as_peer_leave()
+    {
+        await using var client = new LoopbackClient();
+        await client.ConnectAsync(_server.Port);
+        var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
+
+        session.Close();
+
+        Assert.True(await Eventually.True(() => client.Disconnects == 1));
+        Assert.Equal(TalvexDisconnectReason.PeerLeave, client.DisconnectReason);
+        Assert.False(client.Transport.IsConnected());
+        await Task.Delay(100);
+        Assert.Equal(1, client.Disconnects);
+    }
+
+    [Fact]
+    public async Task A_silent_server_is_reported_as_a_lost_connection()
+    {
+        await using var client = new LoopbackClient(socket: new ReliableUdpSockSettings { DisconnectTimeoutMs = 1000 });
+        await client.ConnectAsync(_server.Port);
+
+        _server.GoSilent();
+
+        Assert.True(await Eventually.True(() => client.Disconnects == 1, 15_000));
+        Assert.Equal(TalvexDisconnectReason.ConnectionLost, client.DisconnectReason);
+    }
+
+    [Fact]
+    public async Task A_local_disconnect_reports_nothing_and_drops_queued_and_received_datagrams()
+    {
+        await using var client = new LoopbackClient(sendTickMs: 3_600_000);
+        await client.ConnectAsync(_server.Port, pump: false);
+        var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
+
+        session.SendGame(new CountEvent { Value = 1 });
+        Assert.True(await Eventually.True(() => client.Transport.GetMessagesCountInQueue() == 1));
+        client.Transport.Send(new CountEvent { Value = 2 }, true, false);
+
+        client.Transport.Disconnect();
+
+        Assert.Equal(0, client.Transport.GetMessagesCountInQueue());
+        Assert.Equal(0, client.Transport.GetSendQueueLength());
+        Assert.False(client.Transport.IsConnected());
+        await Task.Delay(200);
+        Assert.Equal(0, client.Disconnects);
+        Assert.Empty(session.Datagrams);
+    }
+}

@@ -1,0 +1,177 @@
+using Protocol.Tests.Serialization;
+using Talvex.Client.Peers;
+using Talvex.Common.Utils.TaskScheduling;
+using Talvex.Contract.Common;
+using Talvex.Protocol.Tests.Tasks;
+
+namespace NetClient.Tests.Transport;
+
+public sealed class PacketBatchingTests
+{
+    private static readonly DeliveryOptions Reliable = new(true, false);
+    private static readonly DeliveryOptions Unreliable = new(false, false);
+    private static readonly DeliveryOptions Ordered = new(true, true);
+
+    private readonly RecordingLogger _logger = new();
+
+    [Fact]
+    public void Messages_of_one_kind_share_a_datagram_with_count_and_lengths()
+    {
+        var queue = new PacketQueue(300, _logger);
+        queue.Enqueue(Reliable, Message(0xA1, 3));
+        queue.Enqueue(Reliable, Message(0xB2, 1));
+        queue.Enqueue(Reliable, Message(0xC3, 2));
+
+        Assert.Equal(1, queue.Count);
+        Assert.True(queue.TryDequeue(out var packet));
+        Assert.Equal("03 03 00 A1 A1 A1 01 00 B2 02 00 C3 C3", Wire.Hex(packet.Buffer.AsSpan(0, packet.Length)));
+        Assert.True(packet.IsReliable);
+        packet.Dispose();
+    }
+
+    [Fact]
+    public void Three_messages_of_40_50_60_bytes_make_one_datagram_of_157_bytes()
+    {
+        var queue = new PacketQueue(300, _logger);
+        foreach (var length in new[] { 40, 50, 60 })
+        {
+            queue.Enqueue(Reliable, Message(1, length));
+        }
+
+        Assert.True(queue.TryDequeue(out var packet));
+        Assert.Equal(157, packet.Length);
+        Assert.Equal(3, packet.Buffer[0]);
+        Assert.False(queue.TryDequeue(out _));
+    }
+
+    [Theory]
+    [InlineData(new[] { "R", "U", "R" }, 3)] // only the last datagram is considered
+    [InlineData(new[] { "R", "R", "U", "U" }, 2)]
+    [InlineData(new[] { "R", "O", "R" }, 3)] // ordered and unordered never mix
+    public void Delivery_kinds_never_share_a_datagram(string[] kinds, int expectedDatagrams)
+    {
+        var queue = new PacketQueue(300, _logger);
+        foreach (var kind in kinds)
+        {
+            queue.Enqueue(kind switch { "R" => Reliable, "U" => Unreliable, _ => Ordered }, Message(1, 5));
+        }
+
+        Assert.Equal(expectedDatagrams, queue.Count);
+        var index = 0;
+        while (queue.TryDequeue(out var packet))
+        {
+            Assert.Equal(kinds[index] != "U", packet.IsReliable);
+            index += packet.MessageCount;
+            packet.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(9, 2)] // 290 + 2 + 9 = 301 > 300
+    [InlineData(8, 1)] // exactly 300
+    public void A_message_joins_only_while_the_datagram_stays_within_the_packet_size(int second, int expectedDatagrams)
+    {
+        var queue = new PacketQueue(300, _logger);
+        queue.Enqueue(Reliable, Message(1, 287)); // a datagram of 1 + 2 + 287 = 290 bytes
+        queue.Enqueue(Reliable, Message(2, second));
+
+        Assert.Equal(expectedDatagrams, queue.Count);
+        Assert.True(queue.TryDequeue(out var first));
+        Assert.Equal(expectedDatagrams == 1 ? 300 : 290, first.Length);
+    }
+
+    [Fact]
+    public void A_message_larger_than_the_packet_travels_alone_and_the_next_starts_anew()
+    {
+        var queue = new PacketQueue(300, _logger);
+        queue.Enqueue(Reliable, Message(1, 400));
+        queue.Enqueue(Reliable, Message(2, 4));
+
+        Assert.True(queue.TryDequeue(out var big));
+        Assert.Equal(403, big.Length);
+        Assert.Equal("01 90 01", Wire.Hex(big.Buffer.AsSpan(0, 3)));
+        Assert.True(queue.TryDequeue(out var small));
+        Assert.Equal("01 04 00 02 02 02 02", Wire.Hex(small.Buffer.AsSpan(0, small.Length)));
+    }
+
+    [Fact]
+    public void A_datagram_holds_at_most_255_messages_whatever_the_packet_size()
+    {
+        var queue = new PacketQueue(100_000, _logger);
+        for (var i = 0; i < 256; i++)
+        {
+            queue.Enqueue(Unreliable, Message(1, 1));
+        }
+
+        Assert.True(queue.TryDequeue(out var full));
+        Assert.Equal(255, full.MessageCount);
+        Assert.True(queue.TryDequeue(out var rest));
+        Assert.Equal(1, rest.MessageCount);
+    }
+
+    [Fact]
+    public void Flush_sends_in_order_and_stop_drops_what_is_queued()
+    {
+        var sender = new PacketBatchSender(new TaskSchedulerFactory(_logger), new ClientPacketSenderConfig(300, 3_600_000, 64), _logger);
+        var wire = new RecordingPeer();
+        sender.AddPacket(wire, Reliable, Message(1, 2));
+        sender.AddPacket(wire, Unreliable, Message(2, 2));
+        Assert.Equal(2, sender.GetMaxQueueSIze());
+
+        sender.Send();
+        Assert.Equal(["01 02 00 01 01", "01 02 00 02 02"], wire.Sent);
+        Assert.Equal(0, sender.GetMaxQueueSIze());
+
+        sender.AddPacket(wire, Reliable, Message(3, 2));
+        sender.Stop();
+        sender.Send();
+        Assert.Equal(2, wire.Sent.Count);
+
+        // After a stop a new start works again and the next message goes out.
+        sender.Start(false);
+        sender.AddPacket(wire, Reliable, Message(4, 1));
+        sender.Send();
+        Assert.Equal("01 01 00 04", wire.Sent[^1]);
+        Assert.Throws<InvalidOperationException>(() => sender.Start(false));
+        sender.Stop();
+    }
+
+    [Fact]
+    public void A_failing_wire_ends_the_flush_and_keeps_the_rest_for_the_next_tick()
+    {
+        var sender = new PacketBatchSender(new TaskSchedulerFactory(_logger), new ClientPacketSenderConfig(10, 3_600_000, 64), _logger);
+        var wire = new RecordingPeer { FailNext = true };
+        sender.AddPacket(wire, Reliable, Message(1, 6));
+        sender.AddPacket(wire, Reliable, Message(2, 6));
+
+        Assert.Throws<IOException>(() => sender.Send());
+        Assert.Equal(1, sender.GetMaxQueueSIze());
+        sender.Send();
+        Assert.Equal(["01 06 00 02 02 02 02 02 02"], wire.Sent);
+    }
+
+    private static Payload Message(byte fill, int length)
+    {
+        var bytes = new byte[length + 4];
+        Array.Fill(bytes, fill, 2, length);
+        return new Payload(bytes, 2, length);
+    }
+
+    private sealed class RecordingPeer : IPeerSender
+    {
+        public List<string> Sent { get; } = [];
+
+        public bool FailNext { get; set; }
+
+        public void Send(PacketInfo packetInfo)
+        {
+            if (FailNext)
+            {
+                FailNext = false;
+                throw new IOException("wire down");
+            }
+
+            Sent.Add(Wire.Hex(packetInfo.Buffer.AsSpan(packetInfo.Offset, packetInfo.Length)));
+        }
+    }
+}

@@ -83,6 +83,9 @@ public sealed class EngineLoop : IDisposable
     public Resources Resources { get; }
     public TemplateRegistry Templates { get; } = new();
 
+    /// <summary>Raised each frame before any update hook, e.g. for input sampling.</summary>
+    public event Action? EarlyUpdate;
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> wall-clock seconds on the calling thread.</summary>
     public void Frame(float deltaSeconds)
     {
@@ -96,6 +99,8 @@ public sealed class EngineLoop : IDisposable
             _clock.BeginFrame(deltaSeconds);
             Context.Drain();
             Scenes.Process();
+            try { EarlyUpdate?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
             Run(_update, Hook.Update);
             while (_clock.NextFixedStep()) Run(_fixed, Hook.Fixed);
             Run(_late, Hook.Late);

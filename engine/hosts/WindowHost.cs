@@ -44,6 +44,8 @@ public sealed class WindowHost : IHost
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         _open = true;
+        // Escape belongs to the game (closing panels), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         var targetFps = -1;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;

@@ -25,16 +25,17 @@ public class LoopTests
     }
 
     [Fact]
-    public void A_frame_runs_update_then_fixed_steps_then_late()
+    public void A_frame_runs_early_update_then_update_then_fixed_steps_then_late()
     {
         using var host = Headless.Create(out _);
         var journal = new List<string>();
         host.Loop.CreateObject("p").AddComponent<Probe>().Journal = journal;
+        host.Loop.EarlyUpdate += () => journal.Add("early");
         journal.Clear();
 
         host.Step(0.045f);
 
-        Assert.Equal(["p:update", "p:fixed", "p:fixed", "p:late"], journal);
+        Assert.Equal(["early", "p:update", "p:fixed", "p:fixed", "p:late"], journal);
     }
 
     [Fact]

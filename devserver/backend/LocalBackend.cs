@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using DevServer.Web;
+using Plix.Shared.Data.DTO.Requests;
+using Plix.Shared.Data.DTO.Responses;
+using Plix.Shared.Data.Entity;
+using Plix.Shared.Data.Entity.Currency;
+using Plix.Shared.Data.Storage;
+using Talvex.Serialization;
+using Talvex.Serialization.Messages;
+using Talvex.Serialization.Messages.Http;
+
+namespace DevServer.Backend;
+
+/// <summary>
+/// Local meta backend on 127.0.0.1: auth tokens, storage versions and download, and the initialisation that opens a session.
+/// </summary>
+public sealed class LocalBackend : IAsyncDisposable
+{
+    public const string AuthTokenEndpoint = "Region/GetAuthToken";
+    public const string StorageVersionEndpoint = "Region/GetStorageVersion";
+    public const string StorageEndpoint = "Storage/GetStorage";
+    public const string InitializationEndpoint = "LoadingScreen/Initialization";
+    public const string NotAuthorizedMessage = "Session is not authorized";
+    public const string UnknownAuthTokenMessage = "Unknown auth token";
+    public const long StartingSoftCurrency = 100;
+    public const long StartingDebt = 500;
+
+    private readonly BinarySerializer _serializer = new();
+    private readonly ConcurrentDictionary<Guid, byte> _authTokens = new();
+    private readonly ConcurrentDictionary<Guid, Account> _sessions = new();
+    private readonly ConcurrentDictionary<string, Account> _accountsByGuestId = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _requestLog = new();
+    private readonly Lock _storageLock = new();
+    private DataStorage _storage;
+    private byte[] _storageBlob = [];
+    private int _nextPlayerId;
+    private int _versionBumps;
+
+    private LocalBackend(LocalWebServer web, DataStorage storage)
+    {
+        Web = web;
+        _storage = storage;
+        RebuildBlob();
+        Map<GetAuthTokenRequest>(AuthTokenEndpoint, _ =>
+        {
+            var token = Guid.NewGuid();
+            _authTokens[token] = 0;
+            return new GetAuthTokenResponse { AuthToken = token };
+        });
+        Map<GetCurrentStorageVersionRequest>(StorageVersionEndpoint, _ =>
+        {
+            lock (_storageLock)
+                return new GetCurrentStorageVersionResponse { CurrentDatabaseVersion = _storage.DatabaseVersion, CurrentBackendVersion = _storage.ServerVersion };
+        });
+        Map<GetStorageHttpRequest>(StorageEndpoint, _ =>
+        {
+            lock (_storageLock)
+                return new GetStorageHttpResponse { SerializedAndCompressedStorage = BadGzip ? [0x1F, 0x8B, 0x08, 0x00, 0xDE, 0xAD] : _storageBlob };
+        });
+        Map<InitializationRequest>(InitializationEndpoint, Initialize);
+    }
+
+    public LocalWebServer Web { get; }
+
+    public string BaseUrl => Web.BaseUrl;
+
+    public int Port => Web.Port;
+
+    /// <summary>Serve a storage blob that is not valid gzip.</summary>
+    public bool BadGzip { get; set; }
+
+    /// <summary>Answer the initialisation with OK but without the player.</summary>
+    public bool OmitPlayer { get; set; }
+
+    /// <summary>Endpoints in the order their requests arrived.</summary>
+    public IReadOnlyList<string> RequestLog => _requestLog.ToArray();
+
+    public int AccountCount => _accountsByGuestId.Count;
+
+    public string DatabaseVersion
+    {
+        get
+        {
+            lock (_storageLock)
+                return _storage.DatabaseVersion ?? string.Empty;
+        }
+    }
+
+    /// <summary>Starts on a free port (or the given one) serving <paramref name="storage"/>, or an empty storage when none is given.</summary>
+    public static async Task<LocalBackend> StartAsync(DataStorage? storage = null, int port = 0)
+    {
+        var web = await LocalWebServer.StartAsync(port).ConfigureAwait(false);
+        return new LocalBackend(web, storage ?? EmptyStorage());
+    }
+
+    public EndpointFaults Faults(string endpoint) => Web.Faults(endpoint);
+
+    public void ResetFaults()
+    {
+        Web.ResetFaults();
+        BadGzip = false;
+        OmitPlayer = false;
+    }
+
+    public void ClearRequestLog() => _requestLog.Clear();
+
+    /// <summary>Replaces the served storage.</summary>
+    public void SetStorage(DataStorage storage)
+    {
+        lock (_storageLock)
+        {
+            _storage = storage;
+            RebuildBlob();
+        }
+    }
+
+    /// <summary>Publishes a new database version of the same data, as a backend deploy would.</summary>
+    public string BumpVersion()
+    {
+        lock (_storageLock)
+        {
+            _storage.DatabaseVersion = $"{_storage.DatabaseVersion}+{Interlocked.Increment(ref _versionBumps)}";
+            RebuildBlob();
+            return _storage.DatabaseVersion;
+        }
+    }
+
+    public Player? FindPlayer(string guestId) => _accountsByGuestId.TryGetValue(guestId, out var account) ? account.Player : null;
+
+    /// <summary>
+    /// Maps an endpoint that needs a session: requests without a known session id get <c>NotAuthorized</c>.
+    /// </summary>
+    public EndpointFaults MapSessionPost<TRequest, TResponse>(string endpoint, Func<Account, TRequest, TResponse> handler)
+        where TRequest : HttpRequestBase, new()
+        where TResponse : HttpResponseBase, new() =>
+        Map<TRequest>(endpoint, request =>
+        {
+            if (!_sessions.TryGetValue(request.SessionId, out var account))
+                return new TResponse { ResultCode = ResultCode.NotAuthorized, Message = NotAuthorizedMessage };
+            lock (account)
+                return handler(account, request);
+        });
+
+    public ValueTask DisposeAsync() => Web.DisposeAsync();
+
+    private EndpointFaults Map<TRequest>(string endpoint, Func<TRequest, HttpResponseBase> handler)
+        where TRequest : HttpRequestBase, new() =>
+        Web.MapPost(endpoint, body =>
+        {
+            _requestLog.Enqueue(endpoint);
+            HttpResponseBase response;
+            try
+            {
+                response = handler(_serializer.DeserializeAs<TRequest>(body));
+            }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or FormatException or InvalidOperationException)
+            {
+                response = new BodilessError { ResultCode = ResultCode.MessageProcessingError, Message = "Bad request body: " + e.Message };
+            }
+
+            return Task.FromResult(_serializer.Serialize(response));
+        });
+
+    private HttpResponseBase Initialize(InitializationRequest request)
+    {
+        if (!_authTokens.TryRemove(request.AuthToken, out _))
+            return new InitializationResponse { ResultCode = ResultCode.NotAuthorized, Message = UnknownAuthTokenMessage };
+        if (string.IsNullOrWhiteSpace(request.GuestId))
+            return new InitializationResponse { ResultCode = ResultCode.RequestProcessingError, Message = "Guest id is empty" };
+
+        var account = _accountsByGuestId.GetOrAdd(request.GuestId, NewAccount);
+        var sessionId = Guid.NewGuid();
+        _sessions[sessionId] = account;
+        lock (account)
+        {
+            return new InitializationResponse
+            {
+                SessionId = sessionId,
+                WinsStreak = account.WinStreak,
+                Player = OmitPlayer ? null : account.Player,
+                SerializationRules = SerializationRules.All,
+            };
+        }
+    }
+
+    private Account NewAccount(string guestId)
+    {
+        var id = Interlocked.Increment(ref _nextPlayerId);
+        var player = new Player
+        {
+            Id = id,
+            StringId = $"player-{id}",
+            GuestId = guestId,
+            NickName = $"Guest{id}",
+            RegistrationDate = DateTime.UtcNow,
+            LastOnline = DateTime.UtcNow,
+        };
+        player.WalletItems.Add(new PlayerWalletItem { Id = 1, CurrencyId = 1, Quantity = StartingSoftCurrency });
+        player.WalletItems.Add(new PlayerWalletItem { Id = 2, CurrencyId = 2, Quantity = StartingDebt });
+        return new Account(player);
+    }
+
+    private void RebuildBlob()
+    {
+        var raw = _serializer.Serialize(_storage);
+        using var buffer = new MemoryStream();
+        using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
+            gzip.Write(raw);
+        _storageBlob = buffer.ToArray();
+    }
+
+    private static DataStorage EmptyStorage()
+    {
+        var storage = new DataStorage();
+        storage.ResetStorage();
+        storage.DatabaseVersion = "dev-db-1";
+        storage.ServerVersion = "dev-srv-1";
+        return storage;
+    }
+
+    /// <summary>One player's server-side state.</summary>
+    public sealed class Account(Player player)
+    {
+        public Player Player { get; } = player;
+
+        public int WinStreak { get; set; }
+    }
+
+    private sealed class BodilessError : HttpResponseBase;
+}

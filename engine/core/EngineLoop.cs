@@ -70,8 +70,12 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>The loop of the calling thread (while it runs a frame or made the loop), else the last made.</summary>
     public static EngineLoop Current =>
-        _threadLoop ?? (SynchronizationContext.Current as MainThreadContext)?.Owner ?? _lastLoop
+        Live(_threadLoop) ?? Live((SynchronizationContext.Current as MainThreadContext)?.Owner) ?? Live(_lastLoop)
         ?? throw new InvalidOperationException("No engine loop exists");
+
+    private static EngineLoop? Live(EngineLoop? loop) => loop is { _disposed: false } ? loop : null;
+
+    private bool _disposed;
 
     public EngineLog Log { get; }
     public MainThreadContext Context { get; }
@@ -331,6 +335,8 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Raises the quit event, unloads nothing further and disposes the project scope.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Application.RaiseQuitting();
         TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
         Injection.Dispose();

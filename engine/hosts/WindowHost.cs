@@ -95,8 +95,10 @@ public sealed class WindowHost : IHost
         }
     }
 
+    /// <summary>Inside <see cref="Run"/> (from a component): asks the window to close after this frame.</summary>
     public void Dispose()
     {
         if (_open) Loop.Application.Quit();
+        else Loop.Dispose();
     }
 }

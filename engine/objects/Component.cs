@@ -19,6 +19,7 @@ public abstract class Component
     internal int DrawSlot = -1;
 
     public GameObject GameObject { get; internal set; } = null!;
+
     public Transform Transform => GameObject.Transform;
     public EngineLoop Loop => GameObject.Loop;
 
@@ -74,6 +75,7 @@ public abstract class Component
     internal void Refresh()
     {
         var go = GameObject;
+        if (go == null) return; // not attached yet
         var shouldRun = Created && !Destroyed && !go.IsDestroyed && _enabled && go.ActiveInHierarchy && go.Scene.IsLive;
         if (shouldRun == Running) return;
         Running = shouldRun;

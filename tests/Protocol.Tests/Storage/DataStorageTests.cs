@@ -79,6 +79,17 @@ public class DataStorageTests
     }
 
     [Fact]
+    public void Fixture_player_refers_only_to_records_of_the_fixture_storage()
+    {
+        var storage = StorageBuilder.Standard().Build();
+        var player = PlayerFixture.NewPlayer();
+        Assert.All(player.WalletItems, w => Assert.NotNull(storage.Currencies![w.CurrencyId]));
+        Assert.All(player.Characters, c => Assert.NotNull(storage.Characters![c.CharacterId]));
+        Assert.All(player.Skins, s => Assert.NotNull(storage.Skins![s.SkinId]));
+        Assert.All(player.ProfileCustomizationCollections, c => Assert.NotNull(storage.ProfileCustomizationCollections![c.CollectionId]));
+    }
+
+    [Fact]
     public void Linking_matches_levels_by_number_and_skips_dangling_children()
     {
         var storage = new DataStorage();

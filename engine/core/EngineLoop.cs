@@ -332,13 +332,14 @@ public sealed class EngineLoop : IDisposable
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType == typeof(Component)
         && type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)!.DeclaringType != typeof(Component);
 
-    /// <summary>Raises the quit event, unloads nothing further and disposes the project scope.</summary>
+    /// <summary>Raises the quit event, destroys every object (hooks run), then disposes the scene and project scopes.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Application.RaiseQuitting();
         TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+        Scenes.Shutdown();
         Injection.Dispose();
         if (_lastLoop == this) _lastLoop = null;
         if (_threadLoop == this) _threadLoop = null;

@@ -184,6 +184,27 @@ public sealed class SceneManager : IScenes
         }
     }
 
+    /// <summary>At the end of the run: disable and destroy hooks of every object, then every scene scope goes.</summary>
+    internal void Shutdown()
+    {
+        _operations.Clear();
+        var scenes = new List<Scene>(_loaded) { Persistent };
+        foreach (var scene in scenes)
+        {
+            scene.State = SceneState.Unloading;
+            foreach (var root in scene.RootList.ToArray()) root.DestroyNow(detach: false);
+            scene.RootList.Clear();
+        }
+        foreach (var scene in _loaded)
+        {
+            try { scene.Scope?.Dispose(); }
+            catch (Exception e) { _loop.Log.Exception(e); }
+            scene.State = SceneState.Unloaded;
+        }
+        _loaded.Clear();
+        ActiveScene = null;
+    }
+
     private sealed class Operation(string name, bool isLoad)
     {
         public string Name { get; } = name;

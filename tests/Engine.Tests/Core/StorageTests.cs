@@ -140,12 +140,15 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void Application_reports_the_desktop_and_raises_quit_once()
+    public void Application_reports_the_desktop_and_quitting_raises_the_event_once_then_destroys_everything()
     {
         var host = Headless.Create(out _, new EngineOptions { Version = "1.2.3" });
         var app = host.Loop.Application;
-        var quits = 0;
-        app.Quitting += () => quits++;
+        var journal = new List<string>();
+        app.Quitting += () => journal.Add("quit");
+        var kept = host.Loop.CreateObject("kept");
+        kept.DontDestroyOnLoad();
+        kept.AddComponent<Probe>().Journal = journal;
 
         Assert.Equal("1.2.3", app.Version);
         Assert.False(app.IsMobile);
@@ -156,8 +159,9 @@ public sealed class StorageTests : IDisposable
         host.Dispose();
         host.Dispose();
 
-        Assert.Equal(1, quits);
+        Assert.Equal(["quit", "kept:disable", "kept:destroy"], journal.Where(e => !e.EndsWith("create") && !e.EndsWith("enable")));
         Assert.True(app.IsQuitting);
+        Assert.True(kept.IsDestroyed);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Code.Network.WebRequesters;
 using DevServer.Backend;
 using Engine;
 using NetClient.Tests.Http;
+using Talvex.Protocol.Tests.Tasks;
 using Plix.Shared.BL;
 using Plix.Shared.Data.Entity;
 using Protocol.Tests.Fixtures;

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Code.Network;
 using Code.Network.WebRequesters;
 using DevServer.Web;
+using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>Keyboard keys; the values are the window library's key codes.</summary>
+public enum Key
+{
+    None = 0,
+    Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Semicolon = 59, Equal = 61,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftBracket = 91, Backslash = 92, RightBracket = 93, Grave = 96,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    KeypadEnter = 335,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, LeftSuper = 343,
+    RightShift = 344, RightControl = 345, RightAlt = 346, RightSuper = 347,
+}
+
+/// <summary>One pointer as the platform reports it this frame: the mouse, or one finger.</summary>
+public readonly record struct PointerSample(int Id, Vector2 Position, bool Down);
+
+/// <summary>
+/// What the platform offers the UI each frame: the window size, pointers, wheel, keys and typed text,
+/// and the clipboard. The window path reads the native window; tests script <see cref="ManualInput"/>.
+/// </summary>
+public interface IInputSource
+{
+    /// <summary>Window size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+    /// <summary>Reads the platform's state for the coming frame.</summary>
+    void Poll();
+    int PointerCount { get; }
+    PointerSample GetPointer(int index);
+    /// <summary>Wheel movement this frame, in notches (positive y: away from the user).</summary>
+    Vector2 Wheel { get; }
+    bool IsKeyDown(Key key);
+    /// <summary>Went down this frame, or repeated while held.</summary>
+    bool IsKeyPressed(Key key);
+    bool IsKeyReleased(Key key);
+    /// <summary>Code points typed this frame, in order.</summary>
+    ReadOnlySpan<int> TypedText { get; }
+    string GetClipboard();
+    void SetClipboard(string text);
+}
+
+/// <summary>An input source driven by code: tests, replays, bots. Changes show after the next <see cref="Poll"/>.</summary>
+public sealed class ManualInput : IInputSource
+{
+    private readonly List<PointerSample> _pointers = [];
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _released = [];
+    private readonly HashSet<Key> _framePressed = [];
+    private readonly HashSet<Key> _frameReleased = [];
+    private readonly List<int> _typed = [];
+    private int[] _typedFrame = new int[8];
+    private int _typedCount;
+    private string _clipboard = string.Empty;
+    private Vector2 _wheel, _wheelFrame;
+
+    public ManualInput(float width = 1280, float height = 720) => ScreenSize = new Vector2(width, height);
+
+    public Vector2 ScreenSize { get; set; }
+
+    /// <summary>Moves, presses or releases pointer <paramref name="id"/>.</summary>
+    public void SetPointer(int id, Vector2 position, bool down)
+    {
+        for (var i = 0; i < _pointers.Count; i++)
+        {
+            if (_pointers[i].Id != id) continue;
+            _pointers[i] = new PointerSample(id, position, down);
+            return;
+        }
+        _pointers.Add(new PointerSample(id, position, down));
+    }
+
+    public void Press(int id, float x, float y) => SetPointer(id, new Vector2(x, y), true);
+    public void Move(int id, float x, float y) => SetPointer(id, new Vector2(x, y), Find(id).Down);
+    public void Release(int id) => SetPointer(id, Find(id).Position, false);
+
+    /// <summary>A finger lifted: the pointer disappears.</summary>
+    public void RemovePointer(int id) => _pointers.RemoveAll(p => p.Id == id);
+
+    public void Scroll(float dy, float dx = 0) => _wheel += new Vector2(dx, dy);
+
+    public void KeyDown(Key key)
+    {
+        if (_down.Add(key)) _pressed.Add(key);
+    }
+
+    public void KeyUp(Key key)
+    {
+        if (_down.Remove(key)) _released.Add(key);
+    }
+
+    /// <summary>Down and up within one frame.</summary>
+    public void Tap(Key key)
+    {
+        _pressed.Add(key);
+        _released.Add(key);
+    }
+
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) _typed.Add(rune.Value);
+    }
+
+    private PointerSample Find(int id) => _pointers.Find(p => p.Id == id);
+
+    public void Poll()
+    {
+        _framePressed.Clear();
+        _framePressed.UnionWith(_pressed);
+        _pressed.Clear();
+        _frameReleased.Clear();
+        _frameReleased.UnionWith(_released);
+        _released.Clear();
+        if (_typedFrame.Length < _typed.Count) _typedFrame = new int[_typed.Count * 2];
+        _typed.CopyTo(_typedFrame);
+        _typedCount = _typed.Count;
+        _typed.Clear();
+        _wheelFrame = _wheel;
+        _wheel = Vector2.Zero;
+    }
+
+    public int PointerCount => _pointers.Count;
+    public PointerSample GetPointer(int index) => _pointers[index];
+    public Vector2 Wheel => _wheelFrame;
+    public bool IsKeyDown(Key key) => _down.Contains(key) || _framePressed.Contains(key) && _frameReleased.Contains(key);
+    public bool IsKeyPressed(Key key) => _framePressed.Contains(key);
+    public bool IsKeyReleased(Key key) => _frameReleased.Contains(key);
+    public ReadOnlySpan<int> TypedText => _typedFrame.AsSpan(0, _typedCount);
+    public string GetClipboard() => _clipboard;
+    public void SetClipboard(string text) => _clipboard = text;
+}

@@ -1,0 +1,38 @@
+namespace Engine.Ui;
+
+/// <summary>
+/// A clickable area, usually over an image that it tints. Click, down and up listeners; a
+/// non-interactable button raises nothing.
+/// </summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick { get; } = new();
+    /// <summary>A pointer went down on the button.</summary>
+    public UiEvent OnDown { get; } = new();
+    /// <summary>The pointer that went down on the button came up (anywhere).</summary>
+    public UiEvent OnUp { get; } = new();
+
+    protected override bool DrawsItself => false;
+
+    public override void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable) return;
+        base.OnPointerDown(e);
+        OnDown.Invoke();
+    }
+
+    public override void OnPointerUp(PointerEvent e)
+    {
+        var wasPressed = IsPressed;
+        base.OnPointerUp(e);
+        if (wasPressed) OnUp.Invoke();
+    }
+
+    public void OnPointerClick(PointerEvent e) => Click();
+
+    /// <summary>Clicks from code or the keyboard, as a pointer would.</summary>
+    public void Click()
+    {
+        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+    }
+}

@@ -1,0 +1,91 @@
+namespace Engine.Ui;
+
+/// <summary>Handlers of these get drag events from the first movement, without the drag threshold.</summary>
+public interface IImmediateDrag;
+
+/// <summary>Runs after its object's subtree was laid out; true asks for the subtree to be laid out again.</summary>
+internal interface ILayoutListener
+{
+    bool OnLayout();
+}
+
+/// <summary>
+/// A graphic that reacts to pointers: interactable flag and normal, pressed and disabled tints
+/// applied to its <see cref="TargetGraphic"/> (the object's image, or itself when it draws itself).
+/// </summary>
+public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandler
+{
+    private bool _interactable = true;
+    private Graphic? _target;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (!value) IsPressed = false;
+            ApplyTint();
+        }
+    }
+
+    public Rgba NormalTint { get; set; } = Rgba.White;
+    public Rgba PressedTint { get; set; } = UiTheme.PressedTint;
+    public Rgba DisabledTint { get; set; } = UiTheme.DisabledTint;
+
+    /// <summary>The graphic the state tints go to.</summary>
+    public Graphic TargetGraphic
+    {
+        get => _target ??= FindTarget();
+        set
+        {
+            _target = value;
+            ApplyTint();
+        }
+    }
+
+    public bool IsPressed { get; private set; }
+
+    /// <summary>False for widgets that draw nothing themselves (a button over an image).</summary>
+    protected virtual bool DrawsItself => true;
+
+    private Graphic FindTarget()
+    {
+        if (DrawsItself) return this;
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g != this) return g;
+        return this;
+    }
+
+    protected override void OnEnable() => ApplyTint();
+
+    protected override void OnDisable()
+    {
+        IsPressed = false;
+        ApplyTint();
+    }
+
+    protected void ApplyTint()
+    {
+        if (GameObject == null) return;
+        TargetGraphic.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+    }
+
+    public virtual void OnPointerDown(PointerEvent e)
+    {
+        if (!_interactable) return;
+        IsPressed = true;
+        ApplyTint();
+    }
+
+    public virtual void OnPointerUp(PointerEvent e)
+    {
+        if (!IsPressed) return;
+        IsPressed = false;
+        ApplyTint();
+    }
+
+    protected internal override void Render(IUiRenderer renderer, UiRect rect, float scale) { }
+}

@@ -121,6 +121,8 @@ public sealed class SceneManager : IScenes
             {
                 _loop.Log.Error($"Scene '{op.Name}' {(op.IsLoad ? "load" : "unload")} failed: {e.Message}");
                 op.Loaded.TrySetException(e);
+                // Logged just above; callers that drop the task need not hear of it again.
+                _ = op.Loaded.Task.Exception;
             }
         }
     }

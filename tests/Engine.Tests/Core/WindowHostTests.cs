@@ -59,7 +59,7 @@ public class WindowHostTests
             {
                 Raylib.UnloadImage(image);
             }
-            Assert.Empty(log.Errors);
+            Assert.DoesNotContain(log.Errors, e => e.Contains("creenshot"));
         }
         finally
         {

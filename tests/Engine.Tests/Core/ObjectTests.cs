@@ -155,6 +155,40 @@ public class ObjectTests
         Assert.True(log.Contains("update boom"));
     }
 
+    /// <summary>On its first update, enables one probe and disables another.</summary>
+    private sealed class Switcher : Component
+    {
+        public Probe? ToEnable, ToDisable;
+        protected override void Update()
+        {
+            if (ToEnable != null) ToEnable.Enabled = true;
+            if (ToDisable != null) ToDisable.GameObject.SetActive(false);
+            ToEnable = ToDisable = null;
+        }
+    }
+
+    [Fact]
+    public void Changes_made_during_updates_apply_at_once_for_disabling_and_from_the_next_frame_for_enabling()
+    {
+        using var host = Headless.Create(out _);
+        var journal = new List<string>();
+        var switcher = host.Loop.CreateObject("switcher").AddComponent<Switcher>();
+        var later = host.Loop.CreateObject("later").AddComponent<Probe>();
+        var gone = host.Loop.CreateObject("gone").AddComponent<Probe>();
+        later.Journal = gone.Journal = journal;
+        later.Enabled = false;
+        switcher.ToEnable = later;
+        switcher.ToDisable = gone;
+        journal.Clear();
+
+        host.Step(0.001f);
+        Assert.Equal(["later:enable", "gone:disable", "later:late"], journal);
+
+        journal.Clear();
+        host.Step(0.001f);
+        Assert.Equal(["later:update", "later:late"], journal);
+    }
+
     private sealed class Throwing : Component
     {
         protected override void Update() => throw new InvalidOperationException("update boom");

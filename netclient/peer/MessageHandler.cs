@@ -131,6 +131,9 @@ public sealed class MessageHandler : IMessageHandler
         return true;
     }
 
+    internal int CountHandlers(ushort operationCode) =>
+        _handlers.TryGetValue(operationCode, out var set) ? set.Snapshot.Length : 0;
+
     internal ushort GetOperationCode<T>()
         where T : MessageBase, new()
     {

@@ -38,7 +38,12 @@ public sealed class LoopbackTransportTests : IDisposable
         Assert.Equal(TalvexDisconnectReason.ConnectionLost, client.DisconnectReason);
         Assert.False(client.Transport.IsConnected());
         Assert.Empty(_server.Sessions);
+        Assert.DoesNotContain(client.Logger.Lines, l => l.Contains("not-the-key"));
     }
+
+    [Fact]
+    public void Client_and_devserver_share_the_default_connection_key() =>
+        Assert.Equal(Code.Configuration.NetworkSettings.DefaultConnectionKey, GameServerOptions.DefaultConnectionKey);
 
     [Fact]
     public async Task Three_messages_of_one_tick_reach_the_server_as_one_datagram()
@@ -91,6 +96,36 @@ public sealed class LoopbackTransportTests : IDisposable
         Assert.False(client.Transport.IsConnected());
         await Task.Delay(100);
         Assert.Equal(1, client.Disconnects);
+    }
+
+    [Fact]
+    public async Task A_main_thread_disconnect_during_the_poll_threads_disconnect_report_completes()
+    {
+        await using var client = new LoopbackClient();
+        await client.ConnectAsync(_server.Port);
+        var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
+        using var reporting = new ManualResetEventSlim();
+        var reportDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.Transport.OnDisconnectedFromServer = _ =>
+        {
+            reporting.Set();
+            // The report's receiver sends and disconnects too, on the polling thread.
+            client.Transport.Send(new CountEvent { Value = 1 }, true, false);
+            Thread.Sleep(200);
+            client.Transport.Disconnect();
+            reportDone.TrySetResult();
+        };
+
+        session.Close();
+        Assert.True(reporting.Wait(TimeSpan.FromSeconds(10)));
+        var mainThread = Task.Run(() =>
+        {
+            client.Transport.Send(new CountEvent { Value = 2 }, true, false);
+            client.Transport.Disconnect();
+        });
+
+        await Task.WhenAll(mainThread, reportDone.Task).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(client.Transport.IsConnected());
     }
 
     [Fact]

@@ -83,7 +83,9 @@ public static class MessageFactory
         return message;
     }
 
-    /// <summary>Maps each message's code to its type; two messages with one code fail the build.</summary>
+    /// <summary>Maps each game message's code to its type; two messages with one code fail the build.</summary>
+    public static Dictionary<byte, Type> CreateMessageMap() => new(CreateMessageMap(GameMessages).Types);
+
     internal static (FrozenDictionary<byte, Type> Types, FrozenDictionary<byte, Func<MessageBase>> Factories) CreateMessageMap(
         IEnumerable<Func<MessageBase>> messages)
     {

@@ -18,6 +18,7 @@ public class MessageFactoryTests
     {
         Assert.Equal(42, AssignedCodes.Length);
         Assert.Equal(AssignedCodes, MessageFactory.TypesMap.Keys.Order());
+        Assert.Equal(MessageFactory.TypesMap.OrderBy(p => p.Key), MessageFactory.CreateMessageMap().OrderBy(p => p.Key));
         foreach (var (code, type) in MessageFactory.TypesMap)
         {
             Assert.Equal("Plix.Shared.Data.RoomMessages", type.Namespace);

@@ -86,14 +86,17 @@ public class TaskSchedulerTests
         Assert.Equal(frozen, Volatile.Read(ref periodicRuns));
     }
 
-    [Fact]
-    public void ShortLivingTaskOlderThanLimit_IsDestroyedWithoutRunning()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShortLivingTaskOlderThanLimit_IsDestroyedWithoutRunning(bool oneShot)
     {
         var logger = new RecordingLogger();
         var clock = new ShiftedClock();
         using var scheduler = new TaskScheduler(logger, clock);
         var runs = 0;
-        var task = scheduler.ScheduleOnInterval(() => Interlocked.Increment(ref runs), 30, 10, true);
+        Action action = () => Interlocked.Increment(ref runs);
+        var task = oneShot ? scheduler.Schedule(action, 30) : scheduler.ScheduleOnInterval(action, 30, 10, true);
         clock.Advance(PendingTask.DurationMonitoringTime + TimeSpan.FromMinutes(1));
 
         Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted));
@@ -102,6 +105,17 @@ public class TaskSchedulerTests
         var line = Assert.Single(logger.Lines);
         Assert.StartsWith("SHORT-LIVING TASK LIVES TOO LONG. Declaring type: 'Talvex.Protocol.Tests.Tasks.TaskSchedulerTests", line);
         Assert.Matches(@"\(00:1\d:\d\d\.\d+\)'\. TASK WILL BE SELF DESTROYED!$", line);
+    }
+
+    [Fact]
+    public void MissingActionIsLoggedAndCancelsTheTask()
+    {
+        var logger = new RecordingLogger();
+        using var scheduler = new TaskScheduler(logger);
+        var task = scheduler.ScheduleOnInterval(null!, 0, 10, false);
+        Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted));
+        Assert.NotEmpty(logger.Lines);
+        Assert.All(logger.Lines, l => Assert.Equal("Action is null", l));
     }
 
     [Fact]

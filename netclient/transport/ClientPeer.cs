@@ -24,7 +24,7 @@ public interface IMessageTransport
 /// the receive-queue lock. The polling thread holds the state lock and takes the queue lock; the
 /// flush thread takes the batch lock alone; so no two threads can wait on each other.
 /// </summary>
-public sealed class ClientPeer : IMessageTransport
+public sealed class ClientPeer : IMessageTransport, IDisposable
 {
     private const int BasePacketBufferSize = 64;
 
@@ -74,6 +74,14 @@ public sealed class ClientPeer : IMessageTransport
     {
         _serverSender.Disconnect();
         _packetBatchSender.Stop();
+        ClearReceiveQueue();
+    }
+
+    /// <summary>Disconnects and stops the timers of both senders; the transport is not used again.</summary>
+    public void Dispose()
+    {
+        _serverSender.Dispose();
+        _packetBatchSender.Dispose();
         ClearReceiveQueue();
     }
 

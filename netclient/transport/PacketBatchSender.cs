@@ -8,7 +8,7 @@ namespace Talvex.Client.Peers;
 /// Collects messages into datagrams per destination and flushes them every send tick.
 /// Its lock is taken alone: never while holding the transport's state or receive-queue lock.
 /// </summary>
-public sealed class PacketBatchSender : IPacketSender
+public sealed class PacketBatchSender : IPacketSender, IDisposable
 {
     private readonly object _sync = new();
     private ITaskScheduler _taskScheduler;
@@ -78,6 +78,16 @@ public sealed class PacketBatchSender : IPacketSender
                     packet.Dispose();
                 }
             }
+        }
+    }
+
+    /// <summary>Stops for good: also the fresh scheduler a stop leaves for the next start.</summary>
+    public void Dispose()
+    {
+        Stop();
+        lock (_sync)
+        {
+            _taskScheduler.Dispose();
         }
     }
 

@@ -14,7 +14,7 @@ public delegate void PackageReceivedHandler(DataPacket packet, PacketRelease rel
 /// datagrams and disconnects. The socket's callbacks run on the polling thread while
 /// <see cref="_stateSync"/> is held; it is re-entrant so a callback may call <see cref="Disconnect()"/>.
 /// </summary>
-public sealed class ServerSender : IPeerSender
+public sealed class ServerSender : IPeerSender, IDisposable
 {
     private const int SocketTickMs = 10;
 
@@ -85,6 +85,13 @@ public sealed class ServerSender : IPeerSender
             _connected = false;
             CloseSocket();
         }
+    }
+
+    /// <summary>Disconnects and stops this sender's scheduler (its housekeeping timer included).</summary>
+    public void Dispose()
+    {
+        Disconnect();
+        _taskScheduler.Dispose();
     }
 
     /// <summary>Disconnects handing <paramref name="data"/> to the server with the disconnect.</summary>

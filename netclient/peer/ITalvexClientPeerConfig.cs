@@ -1,0 +1,12 @@
+namespace Talvex.Client.Peers;
+
+public interface ITalvexClientPeerConfig
+{
+    int PollPackageQueueIntervalMs { get; }
+
+    bool StartOtherThreadMessageProcessing { get; }
+
+    int MaxPacketSize { get; }
+
+    int SendTickMs { get; }
+}

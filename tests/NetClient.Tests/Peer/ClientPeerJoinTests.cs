@@ -1,0 +1,237 @@
+using Talvex.Protocol.Tests.Tasks;
+using DevServer.MatchMaker;
+using NetClient.Tests.Http;
+using Talvex.Client.Peers;
+using Talvex.Common.Udp.Sockets;
+using Talvex.Messages.MM;
+using Talvex.Serialization.Messages;
+using static NetClient.Tests.Peer.LoopbackServers;
+using S = Talvex.Client.Peers.TalvexClientStatus;
+
+namespace NetClient.Tests.Peer;
+
+public sealed class ClientPeerJoinTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private readonly RecordingLogger _logger = new();
+    private readonly StatusRecorder _listener = new();
+    private readonly Guid _session = Guid.NewGuid();
+    private LoopbackServers _servers = null!;
+    private TalvexClientPeer _peer = null!;
+
+    public async Task InitializeAsync()
+    {
+        _servers = await StartAsync();
+        _peer = TestPeers.Create(_logger, _listener);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _peer.Dispose();
+        await _servers.DisposeAsync();
+    }
+
+    private Task<JoinInfo> JoinRandomRoom() =>
+        _peer.DirectConnectToGameServerToRandomRoom(Host, _servers.GamePort, _session, new(), new() { [2] = 1 });
+
+    private Task<JoinInfo> JoinThroughMatchMaker() =>
+        _peer.JoinGame(Host, _servers.MatchMakerPort, _session, new(), new() { [2] = 1 });
+
+    [Fact]
+    public async Task Direct_random_room_join_reports_each_step_and_yields_the_room()
+    {
+        Assert.Equal((S.Offline, 0, 0), (_peer.GetStatus(), _peer.GetRtt(), _peer.GetPing()));
+
+        var info = await JoinRandomRoom().WaitAsync(Limit);
+
+        Assert.Equal([S.ConnectingGameServer, S.AuthorizingGameServer, S.JoiningRoom, S.InRoom], _listener.Changes);
+        Assert.Equal((Host, _servers.GamePort, JoinStatus.RoomIsReady, 1, 1, false),
+            (info.ServerIpAddress, info.ServerPort, info.Status, info.CurrentPlayers, info.MaxPlayers, info.JoinToExisting));
+        Assert.True(_servers.Join.Rooms.Contains(info.RoomId));
+        Assert.Equal(_session, _servers.GameServer.Sessions.Single().SessionId);
+    }
+
+    [Fact]
+    public async Task Known_room_join_keeps_the_given_room_id()
+    {
+        var room = _servers.Join.Rooms.Create(Guid.NewGuid());
+
+        var info = await _peer.DirectConnectToGameServer(Host, _servers.GamePort, _session, room.Id, new()).WaitAsync(Limit);
+
+        Assert.Equal(room.Id, info.RoomId);
+        Assert.Equal(1, room.Players);
+        Assert.Equal(S.InRoom, _peer.GetStatus());
+    }
+
+    [Fact]
+    public async Task Random_room_answer_without_a_room_id_leaves_the_id_empty()
+    {
+        _servers.Join.Controls.OmitRoomId = true;
+
+        var info = await JoinRandomRoom().WaitAsync(Limit);
+
+        Assert.Equal(Guid.Empty, info.RoomId);
+    }
+
+    [Theory]
+    [InlineData(true, S.AuthorizingGameServer, "Client disconnected: AuthorizationResponse error: NotAuthorized")]
+    [InlineData(false, S.JoiningRoom, "Client disconnected: JoinRoomResponse error: RequestProcessingError")]
+    public async Task Game_server_refusal_fails_the_join_with_its_text(bool refuseAuthorization, S status, string error)
+    {
+        if (refuseAuthorization)
+        {
+            _servers.GameServer.Script.AuthorizationResult = ResultCode.NotAuthorized;
+        }
+        else
+        {
+            _servers.Join.Controls.JoinResult = ResultCode.RequestProcessingError;
+        }
+
+        var failure = await Assert.ThrowsAsync<TalvexClientException>(() => JoinRandomRoom().WaitAsync(Limit));
+
+        Assert.Equal(error, failure.Message);
+        Assert.Equal(status, _peer.GetStatus());
+    }
+
+    [Fact]
+    public async Task Join_without_an_answer_is_cancelled_at_its_time_limit_and_stays_where_it_stopped()
+    {
+        _servers.GameServer.Script.Withhold(false, new Talvex.Messages.RoomFlow.DirectJoinRandomRoomRequest().OperationCode);
+        _peer.JoinTimeout = TimeSpan.FromMilliseconds(400);
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => JoinRandomRoom().WaitAsync(Limit));
+
+        Assert.Equal(S.JoiningRoom, _peer.GetStatus());
+    }
+
+    [Fact]
+    public async Task Matchmaking_join_walks_every_status_and_lands_in_the_announced_room()
+    {
+        var info = await JoinThroughMatchMaker().WaitAsync(Limit);
+
+        Assert.Equal(
+            [S.ConnectingMatchMaking, S.AuthorizingMatchMaking, S.JoiningMatchMaking, S.OnMatchMaking,
+             S.JoiningRoom, S.ConnectingGameServer, S.AuthorizingGameServer, S.JoiningRoom, S.InRoom],
+            _listener.Changes);
+        Assert.Equal((_servers.GamePort, JoinStatus.RoomIsReady), (info.ServerPort, info.Status));
+        Assert.True(_servers.Join.Rooms.Contains(info.RoomId));
+    }
+
+    public enum MatchMakerFault
+    {
+        AuthorizationRefused,
+        EnterRefused,
+        EnterErrorCode,
+        ErrorResponse,
+        MatchmakingFailed,
+        NoGameServerEndpoint,
+    }
+
+    [Theory]
+    [InlineData(MatchMakerFault.AuthorizationRefused, S.AuthorizingMatchMaking, "Client disconnected: AuthorizationResponse error: NotAuthorized")]
+    [InlineData(MatchMakerFault.EnterRefused, S.JoiningMatchMaking, "Client disconnected: EnterMatchMakingResponse error: RequestProcessingError")]
+    [InlineData(MatchMakerFault.EnterErrorCode, S.JoiningMatchMaking, "Client disconnected: EnterMatchMakingResponse error code: GeneralError")]
+    [InlineData(MatchMakerFault.ErrorResponse, S.ErrorReceived, "Client disconnected: NotAuthorized")]
+    [InlineData(MatchMakerFault.MatchmakingFailed, S.OnMatchMaking, "Matchmaking failed")]
+    [InlineData(MatchMakerFault.NoGameServerEndpoint, S.OnMatchMaking, "Client disconnected: JoinInfo error: no game server endpoint ('':0)")]
+    public async Task Match_maker_failures_end_the_join_with_their_text(MatchMakerFault fault, S status, string error)
+    {
+        var controls = _servers.MatchMaker.Controls;
+        Action arrange = fault switch
+        {
+            MatchMakerFault.AuthorizationRefused => () => _servers.MatchMaker.Server.Script.AuthorizationResult = ResultCode.NotAuthorized,
+            MatchMakerFault.EnterRefused => () => controls.EnterResult = ResultCode.RequestProcessingError,
+            MatchMakerFault.EnterErrorCode => () => controls.EnterErrorCode = MatchMakingErrorCode.GeneralError,
+            MatchMakerFault.ErrorResponse => () => controls.ErrorResponse = ResultCode.NotAuthorized,
+            MatchMakerFault.MatchmakingFailed => () => controls.Outcome = MatchOutcome.Failed,
+            _ => () => controls.Outcome = MatchOutcome.BadEndpoint,
+        };
+        arrange();
+
+        var failure = await Assert.ThrowsAsync<TalvexClientException>(() => JoinThroughMatchMaker().WaitAsync(Limit));
+
+        Assert.Equal(error, failure.Message);
+        Assert.Equal(status, _peer.GetStatus());
+        Assert.Empty(_servers.GameServer.Sessions);
+        Assert.True(_servers.MatchMaker.Server.Sessions.Single().IsConnected);
+    }
+
+    [Fact]
+    public async Task A_repeated_room_is_ready_opens_one_game_server_connection()
+    {
+        var connections = 0;
+        _servers.GameServer.SessionConnected += _ => Interlocked.Increment(ref connections);
+        _servers.MatchMaker.Controls.RoomIsReadyRepeats = 2;
+
+        await JoinThroughMatchMaker().WaitAsync(Limit);
+        await Task.Delay(300);
+
+        Assert.Equal(1, Volatile.Read(ref connections));
+        Assert.Equal(S.InRoom, _peer.GetStatus());
+    }
+
+    [Fact]
+    public async Task Server_close_in_a_room_reports_disconnected_then_goes_offline()
+    {
+        await JoinRandomRoom().WaitAsync(Limit);
+        var heard = new List<string>();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _peer.OnDisconnectedFromMmServer = _ => heard.Add("mm");
+        _peer.OnDisconnectedFromGameServer = i => heard.Add("game " + i.Reason);
+        _peer.OnDisconnected = i =>
+        {
+            heard.Add("any " + i.Reason);
+            done.TrySetResult();
+        };
+
+        _servers.GameServer.Sessions.Single().Close();
+        await done.Task.WaitAsync(Limit);
+        await WaitUntil(() => _peer.GetStatus() == S.Offline);
+
+        Assert.Equal(["game PeerLeave", "any PeerLeave"], heard);
+        Assert.Equal(S.Disconnected, _listener.Changes[^1]);
+        Assert.Equal(S.InRoom, _listener.Changes[^2]);
+    }
+
+    [Fact]
+    public async Task Own_disconnect_in_a_room_is_quiet_for_the_listener()
+    {
+        await JoinRandomRoom().WaitAsync(Limit);
+        var reasons = new List<TalvexDisconnectReason>();
+        _peer.OnDisconnected = i => reasons.Add(i.Reason);
+        var heardBefore = _listener.Changes.Length;
+
+        _peer.Disconnect();
+        await Task.Delay(200);
+
+        Assert.Equal(S.Offline, _peer.GetStatus());
+        Assert.Equal([TalvexDisconnectReason.PeerLeave], reasons);
+        Assert.Equal(heardBefore, _listener.Changes.Length);
+    }
+
+    [Fact]
+    public async Task A_join_abandoned_by_disconnect_never_reaches_the_room()
+    {
+        _servers.GameServer.Script.Delay(false, new Talvex.Messages.Authorization.AuthorizationRequest().OperationCode, TimeSpan.FromMilliseconds(300));
+        _peer.JoinTimeout = TimeSpan.FromMilliseconds(1500);
+        var join = JoinRandomRoom();
+        await WaitUntil(() => _peer.GetStatus() == S.AuthorizingGameServer);
+
+        _peer.Disconnect();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => join.WaitAsync(Limit));
+        Assert.Equal(S.Offline, _peer.GetStatus());
+        Assert.DoesNotContain(S.JoiningRoom, _listener.Changes);
+        Assert.Equal(0, _servers.Join.Controls.Joins);
+    }
+
+    internal static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition not reached in time");
+            await Task.Delay(10);
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using Talvex.Protocol.Tests.Tasks;
+using Code.Configuration;
+using Code.Network;
+using Engine;
+using NetClient.Tests.Http;
+using NetClient.Tests.Peer;
+using Talvex.Client;
+using Talvex.Client.Peers;
+using Talvex.Common.Utils.TaskScheduling;
+using Talvex.Messages.RoomFlow;
+using Talvex.Serialization;
+using Talvex.Serialization.Messages;
+using Talvex.Serialization.Messages.Udp;
+using static NetClient.Tests.Peer.LoopbackServers;
+
+namespace NetClient.Tests.Room;
+
+public sealed class RoomApiTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private readonly HeadlessHost _host = new(new EngineOptions { FixedDeltaTime = 0.02f });
+    private readonly RecordingLogger _logger = new();
+    private readonly CurrentSessionIdProvider _session = new() { SessionId = Guid.NewGuid() };
+    private readonly RouteProvider _routes = new();
+    private ConnectionStatusProvider _status = null!;
+    private EngineClientPeerFactory _factory = null!;
+    private LoopbackServers _servers = null!;
+    private int _roomDisconnects;
+    private readonly TrackingSchedulerFactory _schedulers;
+
+    public RoomApiTests() => _schedulers = new TrackingSchedulerFactory(new TaskSchedulerFactory(_logger));
+
+    public async Task InitializeAsync()
+    {
+        _servers = await StartAsync();
+        _status = new ConnectionStatusProvider(_logger);
+        _status.OnDisconnectedFromRoom += () => Interlocked.Increment(ref _roomDisconnects);
+        _factory = _host.Loop.CreateObject("peers").AddComponent<EngineClientPeerFactory>();
+        _factory.Logger = _logger;
+        _factory.EngineClientPeerConfig = EngineClientPeerConfig.Default();
+        _factory.ConnectionStatusProvider = _status;
+        _factory.SessionProvider = _session;
+        _factory.RouteProvider = _routes;
+        _factory.RequestSender = TestPeers.RequestSender(_logger);
+        _factory.TaskSchedulerFactory = _schedulers;
+        _factory.Serializer = new BinarySerializer();
+        _factory.SocketFactory = TestPeers.SocketFactory;
+    }
+
+    public async Task DisposeAsync()
+    {
+        _factory.Destroy();
+        _host.Step();
+        _host.Dispose();
+        await _servers.DisposeAsync();
+    }
+
+    private RoomApi Api(ConnectType type) => new(_factory, Configuration(type), _status, _logger, _routes);
+
+    private NetworkConfiguration Configuration(ConnectType type) =>
+        new(type, "http://127.0.0.1:1", "http", Host, 1, Host, _servers.GamePort, _servers.HttpPort, "http", Host, 1, Host, 1);
+
+    /// <summary>Runs an operation on the engine's main thread and steps frames until it ends.</summary>
+    private Task OnMainThread(Func<Task> operation)
+    {
+        Task? running = null;
+        _host.Loop.Post(() => running = operation());
+        Assert.True(_host.StepUntil(() => running?.IsCompleted == true, Limit), "operation did not end in time");
+        return running!;
+    }
+
+    private void StepUntil(Func<bool> condition) => Assert.True(_host.StepUntil(condition, Limit));
+
+    [Fact]
+    public async Task Standalone_connect_joins_a_random_room_and_keeps_its_id()
+    {
+        var connected = 0;
+        var api = Api(ConnectType.Standalone);
+
+        await OnMainThread(() => api.Connect(() => connected++));
+
+        Assert.Equal(1, connected);
+        Assert.True(_status.IsConnectedToRoom);
+        Assert.True(_servers.Join.Rooms.Contains(api.RoomId!.Value));
+        Assert.Equal(1, _servers.Join.Controls.LastJoinProperties![2]);
+    }
+
+    [Fact]
+    public async Task Cluster_connect_joins_at_the_routes_game_server_with_its_backend_id()
+    {
+        _routes.Route = new Route("EUR", "gs", Host, _servers.GamePort, "http", Host, 1, 7, Host, _servers.GamePort);
+        var api = Api(ConnectType.Cluster);
+
+        await OnMainThread(() => api.Connect(null));
+
+        Assert.True(_servers.Join.Rooms.Contains(api.RoomId!.Value));
+        Assert.Equal(7, _servers.Join.Controls.LastJoinProperties![2]);
+    }
+
+    [Fact]
+    public async Task Debug_server_connect_creates_the_room_over_http_then_joins_it()
+    {
+        var api = Api(ConnectType.DebugServer);
+
+        await OnMainThread(() => api.Connect(null));
+
+        var room = Assert.Single(_servers.Join.Rooms.All);
+        Assert.Equal(1, room.Players);
+        Assert.Equal(EngineClientPeer.RoomUrl, room.Properties[9]);
+        Assert.Null(api.RoomId);
+        Assert.True(_status.IsConnectedToRoom);
+    }
+
+    [Fact]
+    public async Task Refused_room_creation_fails_the_connect_instead_of_joining_a_random_room()
+    {
+        _servers.Web.Faults(CreateRoomRequest.Path).ForcedResultCode = (byte)ResultCode.RequestProcessingError;
+        var connected = false;
+
+        var connect = OnMainThread(() => Api(ConnectType.DebugServer).Connect(() => connected = true));
+
+        var failure = await Assert.ThrowsAsync<TalvexClientException>(() => connect);
+        Assert.StartsWith("CreateRoom error: RequestProcessingError", failure.Message);
+        Assert.False(connected);
+        Assert.Empty(_servers.GameServer.Sessions);
+    }
+
+    [Fact]
+    public async Task Pair_connect_fails_after_replacing_the_peer()
+    {
+        var connect = OnMainThread(() => Api(ConnectType.Pair).Connect(null));
+
+        await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => connect);
+        Assert.Equal(TalvexClientStatus.Offline, ((EngineClientPeer)_factory.Get()).ClientPeer.GetStatus());
+    }
+
+    [Fact]
+    public async Task Outside_a_room_requests_fail_at_once_and_events_are_dropped()
+    {
+        var api = Api(ConnectType.Standalone);
+        Assert.Equal("Peer is null",
+            Assert.Throws<InvalidOperationException>(() => api.RegisterEventHandler<ProbeEvent>(_ => { }, false)).Message);
+
+        var response = await api.SendRequest<ProbeResponse>(new ProbeRequest());
+        api.SendEvent(new ProbeEvent());
+        await api.Disconnect();
+
+        Assert.Equal((false, ResultCode.RequestProcessingError, "SendRequest error: not in room"),
+            (response.Success, response.ResultCode, response.Message));
+        Assert.Equal(1, _logger.Count("SendEvent error: not in room"));
+        Assert.Equal(1, _logger.Count("Disconnect error: not in room"));
+    }
+
+    [Fact]
+    public async Task Own_disconnect_raises_the_room_callback_once_and_keeps_the_last_status()
+    {
+        var api = Api(ConnectType.Standalone);
+        await OnMainThread(() => api.Connect(null));
+
+        await api.Disconnect();
+
+        Assert.Equal(1, Volatile.Read(ref _roomDisconnects));
+        Assert.True(_status.IsConnectedToRoom);
+        Assert.Equal(0, _logger.Count("Connection lost"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Server_side_end_raises_the_room_callback_twice(bool connectionLost)
+    {
+        var api = Api(ConnectType.Standalone);
+        await OnMainThread(() => api.Connect(null));
+
+        if (connectionLost)
+        {
+            _servers.GameServer.GoSilent();
+        }
+        else
+        {
+            _servers.GameServer.Sessions.Single().Close();
+        }
+
+        StepUntil(() => Volatile.Read(ref _roomDisconnects) == 2);
+        Assert.False(_status.IsConnectedToRoom);
+        Assert.Equal(connectionLost ? 1 : 0, _logger.Count("Connection lost on InRoom status."));
+    }
+
+    [Fact]
+    public async Task A_second_connect_drops_the_first_peer_and_its_handlers()
+    {
+        var api = Api(ConnectType.Standalone);
+        await OnMainThread(() => api.Connect(null));
+        var first = (EngineClientPeer)_factory.Get();
+
+        await OnMainThread(() => api.Connect(null));
+
+        Assert.NotSame(first, _factory.Get());
+        Assert.True(first.IsDestroyed);
+        // Only the live peer keeps its three schedulers (its own, the batch sender's, the socket owner's).
+        Assert.Equal(3, _schedulers.Undisposed);
+        Assert.Equal(1, Volatile.Read(ref _roomDisconnects));
+        Assert.True(_status.IsConnectedToRoom);
+    }
+
+    private sealed class ProbeRequest() : RequestBase(200);
+
+    private sealed class ProbeResponse() : ResponseBase(201);
+
+    private sealed class ProbeEvent() : EventBase(202);
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine.Ui;
+
+namespace Engine.Tests.Ui;
+
+public class UiRenderTests
+{
+    [Fact]
+    public void Canvases_draw_in_sort_order_and_objects_in_hierarchy_order_skipping_hidden_ones()
+    {
+        using var ui = new UiFixture();
+        var overlay = UiFactory.Canvas(ui.Host.Loop, "Overlay", sortOrder: 5);
+        UiFactory.Label(overlay.GameObject, "overlay");
+        var panel = UiFactory.Panel(ui.Root);
+        UiFactory.Label(panel.GameObject, "first");
+        var hidden = UiFactory.Label(panel.GameObject, "hidden");
+        UiFactory.Label(hidden.GameObject, "child of hidden");
+        hidden.GameObject.SetActive(false);
+        var disabled = UiFactory.Label(panel.GameObject, "disabled");
+        disabled.Enabled = false;
+        UiFactory.Label(panel.GameObject, "last");
+        var renderer = new RecordingRenderer { CaptureText = true };
+
+        ui.Ui.Render(renderer);
+
+        Assert.Equal(["first", "last", "overlay"], renderer.Texts);
+        Assert.Equal(DrawKind.FillRect, renderer.Commands[0].Kind); // the panel under its labels
+        Assert.Equal(UiTheme.Panel, renderer.Commands[0].Color);
+    }
+
+    [Fact]
+    public void Scroll_views_clip_their_content_and_balance_the_clip_stack()
+    {
+        using var ui = new UiFixture();
+        var view = UiFixture.At(UiFactory.ScrollView(ui.Root), 10, 10, 300, 200);
+        UiFactory.Label(view.Content!.GameObject, "row").RectTransform.SizeDelta = new Vector2(0, 40);
+        var renderer = new RecordingRenderer { CaptureText = true };
+
+        ui.Ui.Render(renderer);
+
+        var push = renderer.Commands.First(c => c.Kind == DrawKind.PushClip);
+        UiLayoutTests.AssertRect(new UiRect(10, 10, 300, 200), push.Rect);
+        var kinds = renderer.Commands.Select(c => c.Kind).ToList();
+        Assert.True(kinds.IndexOf(DrawKind.PushClip) < kinds.IndexOf(DrawKind.Text));
+        Assert.True(kinds.IndexOf(DrawKind.Text) < kinds.IndexOf(DrawKind.PopClip));
+        Assert.Equal(0, renderer.ClipDepth);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0.25f, DrawKind.FillRect, 50f)]
+    [InlineData(FillMethod.Radial, 0.25f, DrawKind.FillSector, 90f)]
+    public void Image_fill_amount_cuts_the_drawn_part(FillMethod method, float fill, DrawKind kind, float expected)
+    {
+        using var ui = new UiFixture();
+        var image = UiFixture.At(UiFactory.Image(ui.Root, "bar", Rgba.White), 0, 0, 200, 200);
+        image.FillMethod = method;
+        image.FillAmount = fill;
+        var renderer = new RecordingRenderer();
+
+        ui.Ui.Render(renderer);
+
+        var command = Assert.Single(renderer.Commands);
+        Assert.Equal(kind, command.Kind);
+        Assert.Equal(expected, kind == DrawKind.FillRect ? command.Rect.Width : command.Amount, 3);
+        image.FillAmount = 3;
+        Assert.Equal(1, image.FillAmount);
+    }
+
+    [Fact]
+    public void Steady_state_frames_of_a_full_panel_allocate_nothing()
+    {
+        using var ui = new UiFixture();
+        UiGallery.Build(ui.Root);
+        var renderer = new RecordingRenderer();
+        ui.Input.Move(0, 960, 540);
+        for (var i = 0; i < 3; i++)
+        {
+            ui.Ui.Update(1 / 60f);
+            renderer.Clear();
+            ui.Ui.Render(renderer);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            ui.Ui.Update(1 / 60f);
+            renderer.Clear();
+            ui.Ui.Render(renderer);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(renderer.Commands.Count > 50);
+        Assert.Equal(0, allocated);
+    }
+}

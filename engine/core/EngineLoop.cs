@@ -52,6 +52,7 @@ public sealed class EngineLoop : IDisposable
         Scenes = new SceneManager(this);
         Injection = new InjectionRoot(this);
         Application = new Application(Log, options.Version);
+        _ownsPreferences = options.Preferences == null;
         Preferences = options.Preferences
             ?? (options.PreferencesPath != null ? new FilePreferences(options.PreferencesPath, Log) : new InMemoryPreferences());
         Resources = new Resources(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), Log, Context);
@@ -76,6 +77,7 @@ public sealed class EngineLoop : IDisposable
     private static EngineLoop? Live(EngineLoop? loop) => loop is { _disposed: false } ? loop : null;
 
     private bool _disposed;
+    private readonly bool _ownsPreferences;
 
     public EngineLog Log { get; }
     public MainThreadContext Context { get; }
@@ -341,6 +343,7 @@ public sealed class EngineLoop : IDisposable
         TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
         Scenes.Shutdown();
         Injection.Dispose();
+        if (_ownsPreferences) (Preferences as IDisposable)?.Dispose();
         if (_lastLoop == this) _lastLoop = null;
         if (_threadLoop == this) _threadLoop = null;
     }

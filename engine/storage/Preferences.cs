@@ -73,18 +73,29 @@ public class InMemoryPreferences : IPreferences
 }
 
 /// <summary>
-/// Preferences in a JSON file, rewritten after every change through a temporary file and a rename,
-/// so a crash leaves either the old or the new file. A file that cannot be read starts empty.
+/// Preferences in a JSON file. Every change is written soon after on a background thread (bursts,
+/// like a dragged slider, coalesce into one write) through a temporary file and a rename, so a crash
+/// leaves either the old or the new file. <see cref="Dispose"/> and process exit write what is left.
+/// A file that cannot be read starts empty.
 /// </summary>
-public sealed class FilePreferences : InMemoryPreferences
+public sealed class FilePreferences : InMemoryPreferences, IDisposable
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly ILog _log;
+    private readonly object _io = new();
+    private readonly object _file = new();
+    private byte[]? _pending;
+    private byte[]? _latest;
+    private long _pendingVersion;
+    private long _writtenVersion;
+    private bool _writerRunning;
 
     public FilePreferences(string path, ILog log)
     {
         FilePath = Path.GetFullPath(path);
         _log = log;
         Load();
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     public string FilePath { get; }
@@ -99,6 +110,27 @@ public sealed class FilePreferences : InMemoryPreferences
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(root, applicationName, "preferences.json");
     }
+
+    /// <summary>Makes sure the file holds every change made so far, writing on the calling thread if needed.</summary>
+    public void Flush()
+    {
+        byte[]? bytes;
+        long version;
+        lock (_io)
+        {
+            bytes = _latest;
+            version = _pendingVersion;
+        }
+        if (bytes != null) Write(bytes, version);
+    }
+
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        Flush();
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Flush();
 
     private void Load()
     {
@@ -135,21 +167,60 @@ public sealed class FilePreferences : InMemoryPreferences
                 _ => new JsonObject { ["string"] = (string)value },
             };
         }
-        var temporary = FilePath + ".tmp";
-        try
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
+        lock (_io)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    root.WriteTo(writer);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, FilePath, overwrite: true);
+            _pending = _latest = bytes;
+            _pendingVersion++;
+            if (_writerRunning) return;
+            _writerRunning = true;
         }
-        catch (Exception e)
+        ThreadPool.UnsafeQueueUserWorkItem(static self => self.WriteLoop(), this, preferLocal: false);
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
         {
-            _log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            byte[]? bytes;
+            long version;
+            lock (_io)
+            {
+                bytes = _pending;
+                version = _pendingVersion;
+                _pending = null;
+                if (bytes == null)
+                {
+                    _writerRunning = false;
+                    return;
+                }
+            }
+            Write(bytes, version);
+        }
+    }
+
+    /// <summary>Replaces the file, unless a newer snapshot got there first.</summary>
+    private void Write(byte[] bytes, long version)
+    {
+        lock (_file)
+        {
+            if (version <= _writtenVersion) return;
+            var temporary = FilePath + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temporary, FilePath, overwrite: true);
+                _writtenVersion = version;
+            }
+            catch (Exception e)
+            {
+                _log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            }
         }
     }
 }

@@ -12,20 +12,40 @@ public sealed class StorageTests : IDisposable
         _log = new EngineLog(_sink);
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        // A background preferences write may still be finishing.
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(_dir, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 50)
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
 
     [Fact]
     public void Preferences_survive_a_restart_with_their_types_and_defaults()
     {
         var path = Path.Combine(_dir, "game", "preferences.json");
         var first = new FilePreferences(path, _log);
-        first.SetInt("gdpr_accepted", 2);
+        first.SetInt("gdpr_accepted", 1);
         first.SetFloat("master_volume_opt", 0.25f);
         first.SetFloat("odd", float.NaN);
         first.SetString("GuestId", "abc \"quoted\" ü");
         first.SetString("gone", "x");
         first.DeleteKey("gone");
 
+        // Written by the store itself, without any flush from the caller.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && new FilePreferences(path, _log) is var p
+            && p.GetString("GuestId") == "abc \"quoted\" ü" && !p.HasKey("gone"), TimeSpan.FromSeconds(20)));
+        first.SetInt("gdpr_accepted", 2);
+        first.Dispose(); // the end of the run writes what is left
         var second = new FilePreferences(path, _log);
 
         Assert.Equal(2, second.GetInt("gdpr_accepted"));
@@ -55,6 +75,7 @@ public sealed class StorageTests : IDisposable
         Assert.False(prefs.HasKey("a"));
         Assert.Contains(_sink.Lines, l => l.Severity == LogSeverity.Warning && l.Message.Contains(path));
         prefs.SetInt("b", 1);
+        prefs.Dispose();
         Assert.Equal(1, new FilePreferences(path, _log).GetInt("b"));
     }
 

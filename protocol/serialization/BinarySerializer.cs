@@ -30,27 +30,17 @@ public sealed class BinarySerializer : ISerializer
         ArgumentNullException.ThrowIfNull(stream);
 
         // Taken out of the slot while in use, so a nested call on this thread gets its own writer.
-        var writer = t_idleWriter;
+        var writer = t_idleWriter ?? new BinaryTypeWriter(stream);
         t_idleWriter = null;
-        if (writer is null)
+        writer.Reset(stream);
+        record.Serialize(writer);
+        if (stream is not PooledMemoryStream)
         {
-            writer = new BinaryTypeWriter(stream);
-        }
-        else
-        {
-            writer.Reset(stream);
-        }
-
-        try
-        {
-            record.Serialize(writer);
             stream.Flush();
         }
-        finally
-        {
-            writer.Reset(Stream.Null);
-            t_idleWriter = writer;
-        }
+
+        // Not put back after a failure: the next call simply makes a new writer.
+        t_idleWriter = writer;
     }
 
     public T DeserializeAs<T>(byte[] data)

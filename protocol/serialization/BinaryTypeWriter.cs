@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Talvex.Serialization.Utils.Pooling;
 
@@ -12,6 +13,7 @@ namespace Talvex.Serialization;
 public sealed class BinaryTypeWriter : ITypeWriter
 {
     private const int StackStringLimit = 256;
+    private const int ShortStringChars = 42;
 
     private readonly byte[] _scratch = new byte[16];
     private Stream _stream;
@@ -37,82 +39,69 @@ public sealed class BinaryTypeWriter : ITypeWriter
     {
         if ((uint)value <= byte.MaxValue)
         {
-            var span = Reserve(2, out var scratch);
+            var span = Reserve(2);
             span[0] = 1;
             span[1] = (byte)value;
-            Commit(span, scratch);
+            Commit(2);
         }
         else if (value == (short)value)
         {
-            var span = Reserve(3, out var scratch);
+            var span = Reserve(3);
             span[0] = 2;
             BinaryPrimitives.WriteInt16LittleEndian(span[1..], (short)value);
-            Commit(span, scratch);
+            Commit(3);
         }
         else
         {
-            var span = Reserve(5, out var scratch);
+            var span = Reserve(5);
             span[0] = 3;
             BinaryPrimitives.WriteInt32LittleEndian(span[1..], value);
-            Commit(span, scratch);
+            Commit(5);
         }
     }
 
     public void Write(byte value)
     {
-        if (_pooled is { } pooled)
-        {
-            pooled.GetSpan(1)[0] = value;
-            pooled.Advance(1);
-        }
-        else
-        {
-            _stream.WriteByte(value);
-        }
+        Reserve(1)[0] = value;
+        Commit(1);
     }
 
     public void Write(short value)
     {
-        var span = Reserve(2, out var scratch);
-        BinaryPrimitives.WriteInt16LittleEndian(span, value);
-        Commit(span, scratch);
+        BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
+        Commit(2);
     }
 
     public void Write(ushort value)
     {
-        var span = Reserve(2, out var scratch);
-        BinaryPrimitives.WriteUInt16LittleEndian(span, value);
-        Commit(span, scratch);
+        BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
+        Commit(2);
     }
 
     public void Write(uint value)
     {
-        var span = Reserve(4, out var scratch);
-        BinaryPrimitives.WriteUInt32LittleEndian(span, value);
-        Commit(span, scratch);
+        BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), value);
+        Commit(4);
     }
 
     public void Write(float value)
     {
-        var span = Reserve(4, out var scratch);
-        BinaryPrimitives.WriteSingleLittleEndian(span, value);
-        Commit(span, scratch);
+        BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
+        Commit(4);
     }
 
     public void Write(bool value) => Write(value ? (byte)1 : (byte)0);
 
     public void Write(long value)
     {
-        var span = Reserve(8, out var scratch);
-        BinaryPrimitives.WriteInt64LittleEndian(span, value);
-        Commit(span, scratch);
+        BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
+        Commit(8);
     }
 
     public void Write(ulong value)
     {
-        var span = Reserve(8, out var scratch);
-        BinaryPrimitives.WriteUInt64LittleEndian(span, value);
-        Commit(span, scratch);
+        BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), value);
+        Commit(8);
     }
 
     public void Write(byte[] value)
@@ -132,40 +121,32 @@ public sealed class BinaryTypeWriter : ITypeWriter
             return;
         }
 
-        var byteCount = Encoding.UTF8.GetByteCount(value);
-        Write7BitLength(byteCount);
         if (_pooled is { } pooled)
         {
-            var written = Encoding.UTF8.GetBytes(value, pooled.GetSpan(byteCount));
-            pooled.Advance(written);
+            // Short texts: at most 3 bytes per UTF-16 unit, so a one-byte prefix is certain; encode in place.
+            if (value.Length <= ShortStringChars)
+            {
+                var span = pooled.GetSpan(1 + value.Length * 3);
+                var count = Encoding.UTF8.GetBytes(value, span[1..]);
+                span[0] = (byte)count;
+                pooled.Advance(1 + count);
+                return;
+            }
+
+            var byteCount = Encoding.UTF8.GetByteCount(value);
+            Write7BitLength(byteCount);
+            Encoding.UTF8.GetBytes(value, pooled.GetSpan(byteCount));
+            pooled.Advance(byteCount);
             return;
         }
 
-        if (byteCount <= StackStringLimit)
-        {
-            Span<byte> buffer = stackalloc byte[StackStringLimit];
-            var written = Encoding.UTF8.GetBytes(value, buffer);
-            _stream.Write(buffer[..written]);
-            return;
-        }
-
-        var rented = ArrayPool<byte>.Shared.Rent(byteCount);
-        try
-        {
-            var written = Encoding.UTF8.GetBytes(value, rented);
-            _stream.Write(rented, 0, written);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(rented);
-        }
+        WriteStringToStream(value);
     }
 
     public void Write(Guid value)
     {
-        var span = Reserve(16, out var scratch);
-        value.TryWriteBytes(span);
-        Commit(span, scratch);
+        value.TryWriteBytes(Reserve(16));
+        Commit(16);
     }
 
     /// <summary>Raw bytes with no length prefix.</summary>
@@ -197,28 +178,44 @@ public sealed class BinaryTypeWriter : ITypeWriter
         WriteRaw(span[..n]);
     }
 
-    // Either the pooled stream's own buffer, or a per-writer scratch area flushed by Commit.
-    private Span<byte> Reserve(int size, out bool scratch)
+    private void WriteStringToStream(string value)
+    {
+        var byteCount = Encoding.UTF8.GetByteCount(value);
+        Write7BitLength(byteCount);
+        if (byteCount <= StackStringLimit)
+        {
+            Span<byte> buffer = stackalloc byte[StackStringLimit];
+            var written = Encoding.UTF8.GetBytes(value, buffer);
+            _stream.Write(buffer[..written]);
+            return;
+        }
+
+        var rented = ArrayPool<byte>.Shared.Rent(byteCount);
+        try
+        {
+            var written = Encoding.UTF8.GetBytes(value, rented);
+            _stream.Write(rented, 0, written);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    // The pooled stream's own buffer, or a scratch area that Commit copies to the stream.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Span<byte> Reserve(int size) => _pooled is { } pooled ? pooled.GetSpan(size) : _scratch.AsSpan(0, size);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Commit(int size)
     {
         if (_pooled is { } pooled)
         {
-            scratch = false;
-            return pooled.GetSpan(size)[..size];
-        }
-
-        scratch = true;
-        return _scratch.AsSpan(0, size);
-    }
-
-    private void Commit(Span<byte> span, bool scratch)
-    {
-        if (scratch)
-        {
-            _stream.Write(span);
+            pooled.Advance(size);
         }
         else
         {
-            _pooled!.Advance(span.Length);
+            _stream.Write(_scratch, 0, size);
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 
 namespace Talvex.Serialization.Messages;
 
@@ -10,7 +9,7 @@ namespace Talvex.Serialization.Messages;
 public sealed class EntityDictionary<T> : IReadOnlyCollection<T>
     where T : EntityBase
 {
-    private readonly ConcurrentDictionary<long, T> _byId = new();
+    private readonly Dictionary<long, T> _byId = [];
     private readonly Lock _gate = new();
 
     // Append-only; a grown array replaces the old one, so a snapshot of (array, count) stays valid.
@@ -20,7 +19,7 @@ public sealed class EntityDictionary<T> : IReadOnlyCollection<T>
     public int Count => Volatile.Read(ref _count);
 
     /// <summary>The record with that id, or null.</summary>
-    public T? this[long id] => _byId.TryGetValue(id, out var record) ? record : null;
+    public T? this[long id] => TryGetValue(id, out var record) ? record : null;
 
     /// <summary>Adds the record unless its id is taken; the first record for an id stays.</summary>
     public void Add(T record) => TryAdd(record);
@@ -46,9 +45,15 @@ public sealed class EntityDictionary<T> : IReadOnlyCollection<T>
         }
     }
 
-    public bool ContainsKey(long id) => _byId.ContainsKey(id);
+    public bool ContainsKey(long id) => TryGetValue(id, out _);
 
-    public bool TryGetValue(long id, out T record) => _byId.TryGetValue(id, out record!);
+    public bool TryGetValue(long id, out T record)
+    {
+        lock (_gate)
+        {
+            return _byId.TryGetValue(id, out record!);
+        }
+    }
 
     public Enumerator GetEnumerator() => new(Snapshot());
 

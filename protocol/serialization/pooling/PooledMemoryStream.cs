@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Talvex.Serialization.Utils.Pooling;
 
 /// <summary>
@@ -58,14 +60,23 @@ public sealed class PooledMemoryStream : Stream
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
+        ThrowIfDisposed();
         buffer.CopyTo(GetSpan(buffer.Length));
         _index += buffer.Length;
     }
 
     public override void WriteByte(byte value)
     {
+        ThrowIfDisposed();
         GetSpan(1)[0] = value;
         _index++;
+    }
+
+    /// <summary>Starts over at index 0 keeping the buffer, so one stream can carry message after message.</summary>
+    public void Reset()
+    {
+        ThrowIfDisposed();
+        _index = 0;
     }
 
     public override void Flush()
@@ -78,18 +89,20 @@ public sealed class PooledMemoryStream : Stream
 
     public override void SetLength(long value) => throw new NotImplementedException();
 
-    /// <summary>At least <paramref name="size"/> writable bytes at the write index; commit with <see cref="Advance"/>.</summary>
+    /// <summary>Exactly <paramref name="size"/> writable bytes at the write index; commit with <see cref="Advance"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Span<byte> GetSpan(int size)
     {
-        ThrowIfDisposed();
+        // A closed stream holds an empty buffer, so it always lands in Grow, which refuses it.
         if (_buffer.Length - _index < size)
         {
             Grow(size);
         }
 
-        return new Span<byte>(_buffer, _index, _buffer.Length - _index);
+        return new Span<byte>(_buffer, _index, size);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(int count) => _index += count;
 
     protected override void Dispose(bool disposing)
@@ -106,6 +119,7 @@ public sealed class PooledMemoryStream : Stream
 
     private void Grow(int count)
     {
+        ThrowIfDisposed();
         var length = _buffer.Length;
         var wanted = Math.Max(2L * length, (long)length + count);
         if (wanted > Array.MaxLength)

@@ -77,3 +77,35 @@ public class SerializerTests
         public void Deserialize(ITypeReader reader) => throw new NotSupportedException();
     }
 }
+
+public class HotPathAllocationTests
+{
+    [Fact]
+    public void SerializeIntoPooledStream_AndDatagramSplit_DoNotAllocate()
+    {
+        var serializer = new BinarySerializer();
+        var record = new Sample { Number = 70000, Text = "hello" };
+        using var stream = new Talvex.Serialization.Utils.Pooling.PooledMemoryStream(Talvex.Serialization.Utils.Pooling.ArrayPool.Shared, 256);
+        var datagram = Wire.Bytes("02 02 00 01 05 03 00 FE 2A 07");
+
+        void Run()
+        {
+            stream.Reset();
+            serializer.Serialize(record, stream);
+            var reader = Talvex.Serialization.Messages.Udp.Datagram.Read(datagram);
+            while (reader.MoveNext())
+            {
+            }
+        }
+
+        Run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Run();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("03 70 11 01 00 05 68 65 6C 6C 6F", Wire.Hex(stream.WrittenSpan));
+    }
+}

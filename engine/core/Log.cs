@@ -70,15 +70,26 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends lines to a file, flushing each so a crash loses nothing.</summary>
+/// <summary>
+/// Appends lines to a file, flushing each so a crash loses nothing. A file already over
+/// <paramref name="maxBytes"/> when opened is kept as "name.1" and a new one started.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
     private readonly StreamWriter _writer;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, long maxBytes = 4 << 20)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > maxBytes) File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (IOException)
+        {
+            // Another running copy holds the file; keep appending to it.
+        }
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 

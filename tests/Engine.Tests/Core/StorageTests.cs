@@ -186,10 +186,12 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void The_file_log_sink_keeps_every_level()
+    public void The_file_log_sink_keeps_every_level_and_sets_an_oversized_old_log_aside()
     {
         var path = Path.Combine(_dir, "logs", "engine.log");
-        using (var file = new FileLogSink(path))
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, new string('x', 100));
+        using (var file = new FileLogSink(path, maxBytes: 50))
         {
             var log = new EngineLog(file, _sink);
             log.Info("plain");
@@ -203,5 +205,6 @@ public sealed class StorageTests : IDisposable
         Assert.EndsWith("[warning] careful", lines[1]);
         Assert.EndsWith("[error] broken", lines[2]);
         Assert.Equal(["broken"], _sink.Errors);
+        Assert.Equal(100, new FileInfo(path + ".1").Length); // the oversized old log is kept aside
     }
 }

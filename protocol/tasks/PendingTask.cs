@@ -69,11 +69,14 @@ public sealed class PendingTask : IPendingTask
         timer.Change(_firstInMs, _periodic ? _intervalInMs : Timeout.Infinite);
     }
 
-    public void Dispose()
+    public void Dispose() => TryDispose();
+
+    /// <summary>Disposes the task; false when it was already disposed.</summary>
+    private bool TryDispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1)
         {
-            return;
+            return false;
         }
 
         _action = null;
@@ -81,7 +84,7 @@ public sealed class PendingTask : IPendingTask
         var timer = Interlocked.Exchange(ref _timer, null);
         if (timer is null)
         {
-            return;
+            return true;
         }
 
         try
@@ -93,6 +96,8 @@ public sealed class PendingTask : IPendingTask
         {
             _logger?.Error($"PendingTask dispose exception: {e}, {e.InnerException}");
         }
+
+        return true;
     }
 
     private void Run()
@@ -103,12 +108,17 @@ public sealed class PendingTask : IPendingTask
             var age = _clock.GetUtcNow() - _createdUtc;
             if (age > DurationMonitoringTime)
             {
+                // Overlapping runs of a periodic task may all get here; only the one that destroys it logs.
+                if (!TryDispose())
+                {
+                    return;
+                }
+
                 _logger?.Error(string.Format(
                     "SHORT-LIVING TASK LIVES TOO LONG. Declaring type: '{0}', Method name: '{1} ({2})'. TASK WILL BE SELF DESTROYED!",
                     action?.Method.DeclaringType?.FullName ?? string.Empty,
                     action?.Method.Name ?? string.Empty,
                     age.ToString("c")));
-                Dispose();
                 return;
             }
         }

@@ -99,7 +99,7 @@ public class TaskSchedulerTests
         var task = oneShot ? scheduler.Schedule(action, 30) : scheduler.ScheduleOnInterval(action, 30, 10, true);
         clock.Advance(PendingTask.DurationMonitoringTime + TimeSpan.FromMinutes(1));
 
-        Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted));
+        Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted && logger.Lines.Count > 0));
         Thread.Sleep(60);
         Assert.Equal(0, Volatile.Read(ref runs));
         var line = Assert.Single(logger.Lines);

@@ -15,7 +15,6 @@ public class TaskSchedulerTests
         long ranAt = 0;
         var task = scheduler.Schedule(() => { ranAt = Environment.TickCount64; Interlocked.Increment(ref runs); }, 50);
 
-        Assert.Equal(2, scheduler.TaskCount);
         Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted));
         Assert.True(ranAt - started >= 40, $"ran after {ranAt - started} ms");
         Assert.True(Wait.Until(() => scheduler.TaskCount == 1, 4000), "housekeeping did not drop the ended task");

@@ -25,7 +25,9 @@ public static class Program
         }
 
         using var host = DevServerHost.Start(options);
+        var meta = Backend.MetaServices.StartAsync(host.GameServer.Port).GetAwaiter().GetResult();
         Console.WriteLine($"Game server listening on 127.0.0.1:{host.GameServer.Port}. Ctrl+C stops.");
+        Console.WriteLine($"Router on {meta.Router.BaseUrl}, backend on {meta.Backend.BaseUrl}.");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -33,6 +35,7 @@ public static class Program
             stop.Set();
         };
         stop.Wait();
+        meta.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
 }

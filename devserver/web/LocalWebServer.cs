@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace DevServer.Web;
@@ -42,6 +43,8 @@ public sealed class LocalWebServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The owning process decides when to stop; the web host must not take over Ctrl+C or SIGTERM.
+        builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         builder.WebHost.UseKestrel(options =>
         {
             options.Listen(IPAddress.Loopback, port);
@@ -49,7 +52,7 @@ public sealed class LocalWebServer : IAsyncDisposable
         });
         var app = builder.Build();
         LocalWebServer? server = null;
-        app.Run(context => server!.HandleAsync(context));
+        app.Run(async context => { try { await server!.HandleAsync(context); } catch (Exception e) { Console.Error.WriteLine("DBG " + e); throw; } });
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -126,7 +129,18 @@ public sealed class LocalWebServer : IAsyncDisposable
             else if (faults.ForcedResultCode is { } code)
                 body = BodilessResponse.Write(code, faults.ForcedMessage);
             else
-                body = await endpoint.Handler(request).ConfigureAwait(false);
+            {
+                try
+                {
+                    body = await endpoint.Handler(request).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // A body the handler cannot read is the client's fault, not the server's.
+                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                    return;
+                }
+            }
 
             await WriteBodyAsync(context.Response, body, faults.BodyDelay, aborted).ConfigureAwait(false);
         }
@@ -163,6 +177,13 @@ public sealed class LocalWebServer : IAsyncDisposable
         await response.Body.FlushAsync(token).ConfigureAwait(false);
         await Task.Delay(bodyDelay, token).ConfigureAwait(false);
         await response.Body.WriteAsync(body.AsMemory(half), token).ConfigureAwait(false);
+    }
+
+    private sealed class PassiveLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed record Endpoint(Func<byte[], Task<byte[]>> Handler, EndpointFaults Faults);

@@ -21,6 +21,7 @@ public sealed class GameServer : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _pollThread;
     private volatile bool _silent;
+    private long _messagesReceived;
 
     public GameServer(GameServerOptions? options = null)
     {
@@ -28,7 +29,7 @@ public sealed class GameServer : IDisposable
         _listener.ConnectionRequestEvent += request => Guard(() => request.AcceptIfKey(_options.ConnectionKey));
         _listener.PeerConnectedEvent += peer => Guard(() => OnConnected(peer));
         _listener.PeerDisconnectedEvent += (peer, _) => Guard(() => OnDisconnected(peer));
-        _listener.NetworkReceiveEvent += (peer, reader, _, method) => Guard(() => OnReceive(peer, reader, method));
+        _listener.NetworkReceiveEvent += OnReceive;
         _manager = new NetManager(_listener)
         {
             DisconnectTimeout = _options.DisconnectTimeoutMs,
@@ -65,6 +66,9 @@ public sealed class GameServer : IDisposable
     public GameServerHandlers Handlers { get; } = new();
 
     public GameServerScript Script { get; } = new();
+
+    /// <summary>Messages announced by the count bytes of every datagram received.</summary>
+    public long MessagesReceived => Interlocked.Read(ref _messagesReceived);
 
     public IReadOnlyCollection<ServerSession> Sessions => (IReadOnlyCollection<ServerSession>)_sessions.Values;
 
@@ -177,38 +181,57 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            Receive(peer, reader, method);
+        }
+        catch (Exception ex)
+        {
+            _options.Log?.Invoke($"Game server receive error: {ex}");
+        }
+    }
+
+    private void Receive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         if (_silent || !_sessions.TryGetValue(peer.Id, out var session))
         {
             return;
         }
 
-        var bytes = reader.GetRemainingBytes();
-        session.Record(new ReceivedDatagram(bytes, method != DeliveryMethod.Unreliable, method));
-        var walk = Datagram.Read(bytes);
+        var datagram = reader.GetRemainingBytesSpan();
+        Interlocked.Add(ref _messagesReceived, Datagram.Count(datagram));
+        if (_options.RecordDatagrams)
+        {
+            session.Record(new ReceivedDatagram(datagram.ToArray(), method != DeliveryMethod.Unreliable, method));
+        }
+
         // MoveNext on the local itself: a foreach would walk a copy and hide Truncated.
+        var walk = Datagram.Read(datagram);
         while (walk.MoveNext())
         {
             var entry = walk.Current;
-            if (entry.Kind == DatagramEntryKind.Empty)
-            {
-                continue;
-            }
-
             var game = entry.Kind == DatagramEntryKind.Game;
-            if (!Handlers.TryGet(game, entry.Code, out var handler))
+            if (entry.Kind == DatagramEntryKind.Empty || !Handlers.TryGet(game, entry.Code, out var handler))
             {
                 continue;
             }
 
-            var message = new ReceivedMessage(session, game, entry.Code, bytes.AsSpan(entry.SliceOffset, entry.SliceLength).ToArray());
-            Guard(() => handler(message));
+            var message = new ReceivedMessage(session, game, entry.Code, datagram.Slice(entry.SliceOffset, entry.SliceLength).ToArray());
+            try
+            {
+                handler(message);
+            }
+            catch (Exception ex)
+            {
+                _options.Log?.Invoke($"Game server handler error: {ex}");
+            }
         }
 
         if (walk.Truncated)
         {
-            _options.Log?.Invoke($"Truncated datagram of {bytes.Length} bytes from {session.EndPoint}");
+            _options.Log?.Invoke($"Truncated datagram of {datagram.Length} bytes from {session.EndPoint}");
         }
     }
 

@@ -19,6 +19,9 @@ public sealed record GameServerOptions
     /// <summary>Registers every <see cref="IGameServerModule"/> of this assembly at start.</summary>
     public bool LoadModules { get; init; } = true;
 
+    /// <summary>Keeps every received datagram on its session for inspection; off for load runs.</summary>
+    public bool RecordDatagrams { get; init; } = true;
+
     /// <summary>Receives the server's own diagnostics; none by default.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -124,6 +124,51 @@ public class CatalogueCodecTests
             () => new Character { Id = 1, DefaultSkinId = 2, CharacterStatsId = 3, Name = "Bo", BalanceToClaim = 1000 },
             Wire.Read<Character>,
             "01 01 01 02 01 03 02 42 6F E8 03 00 00 00 00 00 00"),
+        // Distinct values in neighbouring fields, so that a swapped pair shows in the bytes.
+        ["Map with a full safe box"] = (
+            () => new Map
+            {
+                Id = 2, GameType = GameType.LavaFloor, SafeX1 = 1f, SafeY1 = 2f, SafeZ1 = 3f, SafeX2 = 4f, SafeY2 = 5f, SafeZ2 = 6f,
+                LavaRaisePer100Ms = 0.5f, SinkPlatformFrequencyMs = 1000, SinkPlatformsTime = 7,
+            },
+            Wire.Read<Map>,
+            "01 02 00 01 00 00 03 01 00 00 80 3F 01 00 00 00 40 01 00 00 40 40 01 00 00 80 40 01 00 00 A0 40 01 00 00 C0 40 "
+            + "00 00 01 00 00 00 3F 00 01 02 E8 03 01 01 07"),
+        ["SpawnPoint"] = (
+            () => new SpawnPoint { Id = 3, MapId = 2, BlockIndex = 0x0102, PositionX = 1f, PositionY = 2f, PositionZ = 3f, RotationYEuler = -90 },
+            Wire.Read<SpawnPoint>,
+            "01 03 01 02 02 01 00 00 80 3F 00 00 00 40 00 00 40 40 02 A6 FF"),
+        ["GameParameters with the other flags set"] = (
+            () => new GameParameters
+            {
+                Id = 2, MaxPlayers = 1, AddOtherPlayers = true, TimeBeforeBotsAdded = 1, TotalMatchTimeSec = 2,
+                CountdownTimerMaxValue = 4, Name = "", Description = "d", GameType = GameType.ReachFinish, HandPush = true,
+            },
+            Wire.Read<GameParameters>,
+            "01 02 01 00 01 01 00 02 00 04 00 00 01 64 07 00 00 01"),
+        ["Skin with an item to give"] = (
+            () => new Skin { Id = 3, ItemType = GameItemType.Character, ItemId = 300, ItemToGiveId = 6, Rarity = Rarity.Rarity1 },
+            Wire.Read<Skin>,
+            "01 03 04 02 2C 01 00 00 01 01 06 01"),
+        ["CharacterStats"] = (
+            () => new CharacterStats { Id = 1, DefaultHealth = 100, TimerToStartHealingMs = 3000, HealValue = 5, HealLimit = 6 },
+            Wire.Read<CharacterStats>,
+            "01 01 01 64 02 B8 0B 01 05 01 06"),
+        ["SkinToItem"] = (() => new SkinToItem { Id = 1, SkinId = 2, ItemId = 3 }, Wire.Read<SkinToItem>, "01 01 01 02 01 03"),
+        ["Package"] = (() => new Package { Id = 1, NameKey = "p" }, Wire.Read<Package>, "01 01 01 70"),
+        ["LootBox"] = (() => new LootBox { Id = 2, NameKey = "b", NumberOfItemsGot = 3 }, Wire.Read<LootBox>, "01 02 01 62 01 03"),
+        ["Collection reward"] = (
+            () => new ProfileCustomizationCollectionReward { Id = 1, CollectionId = 7, ItemType = GameItemType.Currency, ItemId = 1, Quantity = 100 },
+            Wire.Read<ProfileCustomizationCollectionReward>,
+            "01 01 01 07 1A 01 01 01 01 64"),
+        ["LeaderBoardRewardConfig"] = (
+            () => new LeaderBoardRewardConfig { Id = 1, LeaderBoardId = 2, FromPlace = 3, ToPlace = 4, RewardId = 5 },
+            Wire.Read<LeaderBoardRewardConfig>,
+            "01 01 01 02 01 03 01 04 01 05"),
+        ["Real currency"] = (
+            () => new Currency { Id = 1, Type = CurrencyType.Real, IsRealCurrency = true, Name = "R" },
+            Wire.Read<Currency>,
+            "01 01 04 01 00 00 01 52"),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);

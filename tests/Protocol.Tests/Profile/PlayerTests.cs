@@ -56,6 +56,19 @@ public class PlayerTests
     }
 
     [Fact]
+    public void General_flags_and_dates_keep_their_places()
+    {
+        // The opposite flags and dates of the full player: only the last online date, blocked, experience 2, debt paid.
+        var player = new Player { Id = 1, LastOnline = new DateTime(2, DateTimeKind.Utc), Blocked = true, Experience = 2, IsDebtPayed = true };
+        const string hex = "01 02 01 01 00 00 00 00 00 00 00 00 00 00 00 02 00 00 00 00 00 00 40 01 01 02 00 01 01 00";
+
+        Assert.Equal(hex, Wire.Written(w => w.WritePlayer(player, SerializationRules.General)));
+        var read = Wire.Reader(hex).ReadPlayer()!;
+        Assert.Equal((true, 2, false, true), (read.Blocked, read.Experience, read.IsPayer, read.IsDebtPayed));
+        Assert.Equal((DateTime.MinValue.Ticks, 2L), (read.RegistrationDate.Ticks, read.LastOnline.Ticks));
+    }
+
+    [Fact]
     public void No_player_is_a_single_zero_byte()
     {
         Assert.Equal("00", Wire.Written(w => w.WritePlayer(null, SerializationRules.All)));

@@ -114,9 +114,10 @@ public sealed class Slider : Selectable, IDragHandler, IImmediateDrag
         var t = NormalizedValue;
         var knob = DisplayOnly ? 0 : KnobRadius(rect);
         var thick = DisplayOnly ? (Horizontal ? rect.Height : rect.Width) : MathF.Max(4 * scale, knob * 0.55f);
+        // The track spans the whole rectangle, so its ends line up with the fields beside it.
         var track = Horizontal
-            ? new UiRect(rect.X + knob * 0.5f, rect.Center.Y - thick / 2, rect.Width - knob, thick)
-            : new UiRect(rect.Center.X - thick / 2, rect.Y + knob * 0.5f, thick, rect.Height - knob);
+            ? new UiRect(rect.X, rect.Center.Y - thick / 2, rect.Width, thick)
+            : new UiRect(rect.Center.X - thick / 2, rect.Y, thick, rect.Height);
         renderer.FillRect(track, TrackColor.Multiply(tint), thick / 2);
         var travel = Horizontal ? rect.Width - 2 * knob : rect.Height - 2 * knob;
         var at = knob + travel * t; // knob centre along the axis, from the start edge

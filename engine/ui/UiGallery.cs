@@ -82,14 +82,20 @@ public static class UiGallery
             score.RectTransform.Stretch(0, 0, 18, 0);
         }
 
+        var timerBack = UiFactory.Image(panel.GameObject, "TimerBack", UiTheme.Track);
+        timerBack.Sprite = SpriteFactory.Circle(128);
+        timerBack.RectTransform.Place(new Vector2(1, 1), new Vector2(-420, -40), new Vector2(200, 200));
         var timer = UiFactory.Image(panel.GameObject, "Timer", UiTheme.Warning);
         timer.Sprite = SpriteFactory.Circle(128);
         timer.FillMethod = FillMethod.Radial;
         timer.FillAmount = 0.65f;
         timer.RectTransform.Place(new Vector2(1, 1), new Vector2(-420, -40), new Vector2(200, 200));
-        var star = UiFactory.Image(timer.GameObject, "Star", UiTheme.Panel);
+        var hole = UiFactory.Image(timer.GameObject, "Hole", UiTheme.Panel);
+        hole.Sprite = SpriteFactory.Circle(128);
+        hole.RectTransform.Stretch(22, 22, 22, 22);
+        var star = UiFactory.Image(hole.GameObject, "Star", UiTheme.Warning);
         star.Sprite = SpriteFactory.Star(96);
-        star.RectTransform.Stretch(50, 50, 50, 50);
+        star.RectTransform.Stretch(36, 36, 36, 36);
 
         var stick = UiFactory.Joystick(panel.GameObject, 200);
         stick.RectTransform.Place(new Vector2(1, 1), new Vector2(-56, -40), new Vector2(200, 200));

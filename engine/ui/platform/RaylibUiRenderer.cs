@@ -101,8 +101,9 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         var c = dest.Center;
         float hw = dest.Width / 2, hh = dest.Height / 2;
         Rlgl.CheckRenderBatchLimit(segments * 3);
-        Rlgl.SetTexture(tex.Id);
+        // Begin may open a new draw call with the default texture, so the texture is set after it.
         Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(tex.Id);
         var prev = Edge(-MathF.PI / 2);
         for (var i = 1; i <= segments; i++)
         {

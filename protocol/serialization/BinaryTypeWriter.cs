@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Talvex.Serialization.Utils.Pooling;
 
@@ -13,9 +12,10 @@ namespace Talvex.Serialization;
 public sealed class BinaryTypeWriter : ITypeWriter
 {
     private const int StackStringLimit = 256;
+
+    // At most 3 UTF-8 bytes per UTF-16 unit, so up to 42 units the length prefix is surely one byte.
     private const int ShortStringChars = 42;
 
-    private readonly byte[] _scratch = new byte[16];
     private Stream _stream;
     private PooledMemoryStream? _pooled;
 
@@ -39,69 +39,87 @@ public sealed class BinaryTypeWriter : ITypeWriter
     {
         if ((uint)value <= byte.MaxValue)
         {
-            var span = Reserve(2);
-            span[0] = 1;
-            span[1] = (byte)value;
-            Commit(2);
+            if (_pooled is { } pooled)
+            {
+                var span = pooled.Take(2);
+                span[1] = (byte)value;
+                span[0] = 1;
+                return;
+            }
+
+            Span<byte> scratch = [1, (byte)value];
+            _stream.Write(scratch);
         }
         else if (value == (short)value)
         {
-            var span = Reserve(3);
+            Span<byte> span = _pooled is { } pooled ? pooled.Take(3) : stackalloc byte[3];
             span[0] = 2;
             BinaryPrimitives.WriteInt16LittleEndian(span[1..], (short)value);
-            Commit(3);
+            Flush(span);
         }
         else
         {
-            var span = Reserve(5);
+            Span<byte> span = _pooled is { } pooled ? pooled.Take(5) : stackalloc byte[5];
             span[0] = 3;
             BinaryPrimitives.WriteInt32LittleEndian(span[1..], value);
-            Commit(5);
+            Flush(span);
         }
     }
 
     public void Write(byte value)
     {
-        Reserve(1)[0] = value;
-        Commit(1);
+        if (_pooled is { } pooled)
+        {
+            pooled.Take(1)[0] = value;
+        }
+        else
+        {
+            _stream.WriteByte(value);
+        }
     }
 
     public void Write(short value)
     {
-        BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
-        Commit(2);
+        Span<byte> span = _pooled is { } pooled ? pooled.Take(2) : stackalloc byte[2];
+        BinaryPrimitives.WriteInt16LittleEndian(span, value);
+        Flush(span);
     }
 
     public void Write(ushort value)
     {
-        BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
-        Commit(2);
+        Span<byte> span = _pooled is { } pooled ? pooled.Take(2) : stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(span, value);
+        Flush(span);
     }
 
     public void Write(uint value)
     {
-        BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), value);
-        Commit(4);
+        Span<byte> span = _pooled is { } pooled ? pooled.Take(4) : stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(span, value);
+        Flush(span);
     }
 
     public void Write(float value)
     {
-        BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
-        Commit(4);
+        Span<byte> span = _pooled is { } pooled ? pooled.Take(4) : stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(span, value);
+        Flush(span);
     }
 
     public void Write(bool value) => Write(value ? (byte)1 : (byte)0);
 
     public void Write(long value)
     {
-        BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
-        Commit(8);
+        Span<byte> span = _pooled is { } pooled ? pooled.Take(8) : stackalloc byte[8];
+        BinaryPrimitives.WriteInt64LittleEndian(span, value);
+        Flush(span);
     }
 
     public void Write(ulong value)
     {
-        BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), value);
-        Commit(8);
+        Span<byte> span = _pooled is { } pooled ? pooled.Take(8) : stackalloc byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(span, value);
+        Flush(span);
     }
 
     public void Write(byte[] value)
@@ -121,32 +139,31 @@ public sealed class BinaryTypeWriter : ITypeWriter
             return;
         }
 
-        if (_pooled is { } pooled)
+        if (_pooled is not { } pooled)
         {
-            // Short texts: at most 3 bytes per UTF-16 unit, so a one-byte prefix is certain; encode in place.
-            if (value.Length <= ShortStringChars)
-            {
-                var span = pooled.GetSpan(1 + value.Length * 3);
-                var count = Encoding.UTF8.GetBytes(value, span[1..]);
-                span[0] = (byte)count;
-                pooled.Advance(1 + count);
-                return;
-            }
-
-            var byteCount = Encoding.UTF8.GetByteCount(value);
-            Write7BitLength(byteCount);
-            Encoding.UTF8.GetBytes(value, pooled.GetSpan(byteCount));
-            pooled.Advance(byteCount);
+            WriteStringToStream(value);
             return;
         }
 
-        WriteStringToStream(value);
+        if (value.Length <= ShortStringChars)
+        {
+            var span = pooled.GetSpan(1 + value.Length * 3);
+            var count = Encoding.UTF8.GetBytes(value, span[1..]);
+            span[0] = (byte)count;
+            pooled.Advance(1 + count);
+            return;
+        }
+
+        var byteCount = Encoding.UTF8.GetByteCount(value);
+        Write7BitLength(byteCount);
+        Encoding.UTF8.GetBytes(value, pooled.Take(byteCount));
     }
 
     public void Write(Guid value)
     {
-        value.TryWriteBytes(Reserve(16));
-        Commit(16);
+        Span<byte> span = _pooled is { } pooled ? pooled.Take(16) : stackalloc byte[16];
+        value.TryWriteBytes(span);
+        Flush(span);
     }
 
     /// <summary>Raw bytes with no length prefix.</summary>
@@ -154,8 +171,7 @@ public sealed class BinaryTypeWriter : ITypeWriter
     {
         if (_pooled is { } pooled)
         {
-            bytes.CopyTo(pooled.GetSpan(bytes.Length));
-            pooled.Advance(bytes.Length);
+            bytes.CopyTo(pooled.Take(bytes.Length));
         }
         else
         {
@@ -202,20 +218,12 @@ public sealed class BinaryTypeWriter : ITypeWriter
         }
     }
 
-    // The pooled stream's own buffer, or a scratch area that Commit copies to the stream.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Span<byte> Reserve(int size) => _pooled is { } pooled ? pooled.GetSpan(size) : _scratch.AsSpan(0, size);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Commit(int size)
+    // Over a pooled stream the bytes are already in place; otherwise they sit on the stack and go out now.
+    private void Flush(ReadOnlySpan<byte> span)
     {
-        if (_pooled is { } pooled)
+        if (_pooled is null)
         {
-            pooled.Advance(size);
-        }
-        else
-        {
-            _stream.Write(_scratch, 0, size);
+            _stream.Write(span);
         }
     }
 }

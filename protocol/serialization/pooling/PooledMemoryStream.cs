@@ -105,6 +105,20 @@ public sealed class PooledMemoryStream : Stream
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(int count) => _index += count;
 
+    /// <summary>Reserves and commits <paramref name="size"/> bytes at once; the caller fills them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Span<byte> Take(int size)
+    {
+        var index = _index;
+        if (_buffer.Length - index < size)
+        {
+            Grow(size);
+        }
+
+        _index = index + size;
+        return new Span<byte>(_buffer, index, size);
+    }
+
     protected override void Dispose(bool disposing)
     {
         if (Interlocked.CompareExchange(ref _disposed, 1, 0) == 0)

@@ -78,6 +78,33 @@ public class TypeWriterReaderTests
     }
 
     [Fact]
+    public void PlainStream_GetsTheSameBytesAsPooledStream()
+    {
+        void WriteAll(ITypeWriter w)
+        {
+            w.Write(5);
+            w.Write(300);
+            w.Write(70000);
+            w.Write((byte)1);
+            w.Write((short)-2);
+            w.Write((ushort)3);
+            w.Write(4u);
+            w.Write(1.5f);
+            w.Write(true);
+            w.Write(-2L);
+            w.Write(6UL);
+            w.Write(new byte[] { 7, 8 });
+            w.Write((sbyte)-1);
+            w.Write("é" + new string('x', 300));
+            w.Write(Guid.Parse("00112233-4455-6677-8899-aabbccddeeff"));
+        }
+
+        using var plain = new MemoryStream();
+        WriteAll(new BinaryTypeWriter(plain));
+        Assert.Equal(Wire.Written(WriteAll), Wire.Hex(plain.ToArray()));
+    }
+
+    [Fact]
     public void Bool_AnyNonZeroByteIsTrue() => Assert.True(Wire.Reader("7F").ReadBool());
 
     [Theory]

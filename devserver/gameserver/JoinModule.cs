@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using DevServer.Web;
+using Talvex.Messages.General.DTO.Requests;
+using Talvex.Messages.General.DTO.Responses;
 using Talvex.Messages.RoomFlow;
 
 namespace DevServer.Game;
@@ -20,6 +22,7 @@ public sealed class JoinModule : IGameServerModule
             join.JoinRandomRoom(request, message.Session.IsAuthorized));
         server.Handlers.Framework<JoinRoomRequest>((request, message) =>
             join.JoinKnownRoom(request, message.Session.IsAuthorized));
+        server.Handlers.Framework<PingRequest>((request, _) => new PingResponse { SourceTicks = request.SourceTicks });
     }
 
     /// <summary>Serves the game server's "createroom" endpoint over HTTP on 127.0.0.1.</summary>

@@ -203,6 +203,33 @@ public sealed class RoomApiTests : IAsyncLifetime
         Assert.True(_status.IsConnectedToRoom);
     }
 
+    [Fact]
+    public async Task A_replaced_peers_late_report_does_not_reach_the_status()
+    {
+        var api = Api(ConnectType.Standalone);
+        await OnMainThread(() => api.Connect(null));
+        var first = (TalvexClientPeer)((EngineClientPeer)_factory.Get()).ClientPeer;
+        await OnMainThread(() => api.Connect(null));
+
+        first.SetAndReportStatus(TalvexClientStatus.Disconnected, true, "late");
+
+        Assert.True(_status.IsConnectedToRoom);
+        Assert.Equal(1, Volatile.Read(ref _roomDisconnects));
+    }
+
+    [Fact]
+    public async Task Room_peer_joins_through_the_routes_match_maker_adding_the_backend_id()
+    {
+        _routes.Route = new Route("EUR", "gs", Host, _servers.MatchMakerPort, "http", Host, 1, 5, Host, _servers.MatchMakerPort);
+        var peer = _factory.Create();
+        Guid roomId = default;
+
+        await OnMainThread(async () => roomId = (await peer.JoinRoom(null, new() { [7] = 3 })).RoomId);
+
+        Assert.True(_servers.Join.Rooms.Contains(roomId));
+        Assert.Equal((5, 3), (_servers.Join.Controls.LastJoinProperties![2], _servers.Join.Controls.LastJoinProperties[7]));
+    }
+
     private sealed class ProbeRequest() : RequestBase(200);
 
     private sealed class ProbeResponse() : ResponseBase(201);

@@ -1,0 +1,99 @@
+using DevServer.Game;
+using DevServer.MatchMaker;
+using Talvex.Client.Peers;
+using Talvex.Common.Utils.TaskScheduling;
+using Talvex.Messages.Authorization;
+using Talvex.Messages.General.DTO.Events;
+using Talvex.Messages.General.DTO.Responses;
+using Talvex.Messages.MM;
+using Talvex.Messages.RoomFlow;
+using Talvex.Protocol.Tests.Tasks;
+using Talvex.Serialization;
+using Talvex.Serialization.Messages.Udp;
+using static NetClient.Tests.Peer.LoopbackServers;
+using S = Talvex.Client.Peers.ClientStatusLegacy;
+
+namespace NetClient.Tests.Peer;
+
+public sealed class LegacyClientPeerTests : IAsyncLifetime
+{
+    private readonly RecordingLogger _logger = new();
+    private LoopbackServers _servers = null!;
+    private TalvexClientPeerLegacy _peer = null!;
+
+    public async Task InitializeAsync()
+    {
+        _servers = await StartAsync();
+        _peer = new TalvexClientPeerLegacy(new FrameworkMessages(), _logger, new TaskSchedulerFactory(_logger), 5,
+            new BinarySerializer(), TestPeers.RequestSender(_logger), true, 300, 20, TestPeers.SocketFactory);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _peer.Dispose();
+        await _servers.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Matchmaking_join_reaches_the_room_and_measures_the_round_trip()
+    {
+        var statuses = new List<S>();
+        var inRoom = new TaskCompletionSource<JoinInfo>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.Equal(int.MaxValue, _peer.Rtt);
+
+        _peer.JoinGame(Host, _servers.MatchMakerPort, 1, Guid.NewGuid(), new(), new() { [2] = 1 }, (status, info) =>
+        {
+            lock (statuses)
+            {
+                statuses.Add(status.Status);
+            }
+
+            if (status.Status == S.InRoom)
+            {
+                inRoom.TrySetResult(info!);
+            }
+        });
+
+        var joined = await inRoom.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await ClientPeerJoinTests.WaitUntil(() => _peer.Rtt < 1000);
+
+        Assert.True(_servers.Join.Rooms.Contains(joined.RoomId));
+        lock (statuses)
+        {
+            Assert.Equal(
+                [S.ConnectingMatchMaking, S.AuthorizingMatchMaking, S.JoiningMatchMaking, S.OnMatchMaking, S.JoiningRoom,
+                 S.ConnectingGameServer, S.AuthorizingGameServer, S.JoiningRoom, S.InRoom],
+                statuses.Where((s, i) => i == 0 || statuses[i - 1] != s));
+        }
+    }
+
+    [Fact]
+    public async Task Ping_connect_answers_once_for_an_answering_and_a_silent_server()
+    {
+        using var silent = new PingTarget(PingTargetMode.Silent, 0, GameServerOptions.DefaultConnectionKey);
+        var answers = new List<bool>();
+
+        _peer.PingConnect(Host, _servers.GamePort, answers.Add, 800);
+        await ClientPeerJoinTests.WaitUntil(() => answers.Count == 1);
+        _peer.PingConnect(Host, (ushort)silent.Port, answers.Add, 300);
+        await ClientPeerJoinTests.WaitUntil(() => answers.Count == 2);
+        await Task.Delay(900);
+
+        Assert.Equal([true, false], answers);
+    }
+
+    /// <summary>Reads the framework's messages by operation code.</summary>
+    private sealed class FrameworkMessages : IMessageDeserializer
+    {
+        public MessageBase DeserializeMessage(ushort operationCode, ISerializer serializer, byte[] message) => operationCode switch
+        {
+            7 => serializer.DeserializeAs<ConnectedEvent>(message),
+            9 => serializer.DeserializeAs<PingResponse>(message),
+            10 => serializer.DeserializeAs<AuthorizationResponse>(message),
+            13 => serializer.DeserializeAs<JoinInfoEvent>(message),
+            19 => serializer.DeserializeAs<EnterMatchMakingResponse>(message),
+            4 => serializer.DeserializeAs<JoinRoomResponse>(message),
+            _ => throw new KeyNotFoundException($"code {operationCode}"),
+        };
+    }
+}

@@ -15,12 +15,14 @@ internal sealed class LiteNetLogBridge : INetLogger
 
     public static void Attach(ITalvexLogger logger)
     {
-        Volatile.Write(ref Instance._target, logger);
+        Instance.SetTarget(logger);
         if (!ReferenceEquals(NetDebug.Logger, Instance))
         {
             NetDebug.Logger = Instance;
         }
     }
+
+    internal void SetTarget(ITalvexLogger logger) => Volatile.Write(ref _target, logger);
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {

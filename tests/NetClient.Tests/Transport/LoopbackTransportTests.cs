@@ -19,6 +19,7 @@ public sealed class LoopbackTransportTests : IDisposable
     public async Task Connects_with_the_key_and_hears_the_connected_event()
     {
         await using var client = new LoopbackClient();
+        Assert.Equal((0, 0, 0, false), (client.Transport.GetRtt(), client.Transport.GetPing(), client.Transport.Mtu, client.Transport.IsConnected()));
         await client.ConnectAsync(_server.Port);
 
         var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));

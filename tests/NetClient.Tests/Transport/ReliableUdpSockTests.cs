@@ -61,6 +61,22 @@ public sealed class ReliableUdpSockTests : IDisposable
     public void Library_reasons_map_to_two_reasons(DisconnectReason reason, TalvexDisconnectReason expected) =>
         Assert.Equal(expected, new ReliableUdpDisconnectInfo(reason, null).Reason);
 
+    [Theory]
+    [InlineData(NetLogLevel.Error, "LiteNetLib Error: socket 5 failed")]
+    [InlineData(NetLogLevel.Warning, "LiteNetLib Warning: socket 5 failed")]
+    [InlineData(NetLogLevel.Info, null)]
+    [InlineData(NetLogLevel.Trace, null)]
+    public void Library_problems_reach_our_logger_and_its_chatter_does_not(NetLogLevel level, string? expected)
+    {
+        var bridge = new LiteNetLogBridge();
+        bridge.SetTarget(_logger);
+
+        bridge.WriteNet(level, "socket {0} failed", 5);
+        bridge.WriteNet(level, "bad {format", 1);
+
+        Assert.Equal(expected is null ? [] : [expected, $"LiteNetLib {level}: bad {{format"], _logger.Lines);
+    }
+
     [Fact]
     public void Before_a_connection_sends_are_dropped_with_a_log_and_figures_are_zero()
     {

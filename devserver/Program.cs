@@ -4,6 +4,10 @@ namespace DevServer;
 
 public static class Program
 {
+    // The debug-server and pair endpoints of content/network.json.
+    private const int CreateRoomPort = 5082;
+    private const int MatchMakerPort = 5056;
+
     // dotnet run --project devserver -- [--game-port N] [--connection-key KEY]
     public static int Main(string[] args)
     {
@@ -26,7 +30,10 @@ public static class Program
 
         using var host = DevServerHost.Start(options);
         var meta = Backend.MetaServices.StartAsync(host.GameServer.Port).GetAwaiter().GetResult();
+        var createRoom = JoinModule.StartCreateRoomEndpointAsync(host.GameServer, CreateRoomPort).GetAwaiter().GetResult();
+        using var matchMaker = new MatchMaker.MatchMakerServer(host.GameServer, options with { Port = MatchMakerPort });
         Console.WriteLine($"Game server listening on 127.0.0.1:{host.GameServer.Port}. Ctrl+C stops.");
+        Console.WriteLine($"Room creation on {createRoom.BaseUrl}, match maker on 127.0.0.1:{matchMaker.Port}.");
         Console.WriteLine($"Router on {meta.Router.BaseUrl}, backend on {meta.Backend.BaseUrl}.");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -36,6 +43,7 @@ public static class Program
         };
         stop.Wait();
         meta.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        createRoom.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
 }

@@ -43,6 +43,8 @@ public sealed class WindowHost : IHost
         if (_window.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        // Escape is the screens' back key; closing stays with the window's close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         // Escape belongs to the game (closing panels), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);

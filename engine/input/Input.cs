@@ -108,7 +108,12 @@ public sealed class ManualInput : IInputSource
         foreach (var rune in text.EnumerateRunes()) _typed.Add(rune.Value);
     }
 
-    private PointerSample Find(int id) => _pointers.Find(p => p.Id == id);
+    private PointerSample Find(int id)
+    {
+        foreach (var p in _pointers)
+            if (p.Id == id) return p;
+        return new PointerSample(id, Vector2.Zero, false);
+    }
 
     public void Poll()
     {

@@ -22,6 +22,7 @@ public sealed class UiSystem
     private bool _orderDirty;
     private int _registrations;
     private IUiRenderer? _windowRenderer;
+    private KeyActions? _actions;
 
     public UiSystem(EngineLoop? loop = null) => _loop = loop;
 
@@ -30,6 +31,12 @@ public sealed class UiSystem
 
     /// <summary>Where pointers, keys and the window size come from; the window's own input when unset.</summary>
     public IInputSource? Input { get; set; }
+
+    /// <summary>Named key actions over the current input (the default desktop bindings until rebound).</summary>
+    public KeyActions Actions => _actions ??= KeyActions.Defaults(CurrentInputProxy);
+
+    /// <summary>True while a focused widget takes the keyboard: game key actions should not fire then.</summary>
+    public bool KeyboardCaptured => Selected != null && FindUp<IKeyboardHandler>(Selected, false) != null;
 
     /// <summary>Pixels a pressed pointer moves before it starts a drag.</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -61,6 +68,25 @@ public sealed class UiSystem
     internal void MarkOrderDirty() => _orderDirty = true;
 
     private IInputSource CurrentInput => Input ?? _noInput;
+
+    // Key actions follow the input even when it is replaced later (the window's own comes at first draw).
+    private IInputSource CurrentInputProxy => new InputProxy(this);
+
+    private sealed class InputProxy(UiSystem ui) : IInputSource
+    {
+        private IInputSource I => ui.CurrentInput;
+        public Vector2 ScreenSize => I.ScreenSize;
+        public void Poll() { }
+        public int PointerCount => I.PointerCount;
+        public PointerSample GetPointer(int index) => I.GetPointer(index);
+        public Vector2 Wheel => I.Wheel;
+        public bool IsKeyDown(Key key) => I.IsKeyDown(key);
+        public bool IsKeyPressed(Key key) => I.IsKeyPressed(key);
+        public bool IsKeyReleased(Key key) => I.IsKeyReleased(key);
+        public ReadOnlySpan<int> TypedText => I.TypedText;
+        public string GetClipboard() => I.GetClipboard();
+        public void SetClipboard(string text) => I.SetClipboard(text);
+    }
 
     /// <summary>One UI frame: read input, lay out, route pointers, wheel and keyboard.</summary>
     public void Update(float unscaledDeltaTime)

@@ -220,3 +220,38 @@ public class UiWidgetTests
         Assert.Equal([Vector2.Zero, values[1], Vector2.Zero], values);
     }
 }
+
+public class UiKeyboardTests
+{
+    [Fact]
+    public void Key_actions_follow_their_keys_and_the_keyboard_is_captured_while_a_field_has_focus()
+    {
+        using var ui = new UiFixture();
+        var actions = ui.Ui.Actions;
+        var field = UiFixture.At(UiFactory.TextInput(ui.Root), 0, 0, 300, 60);
+
+        ui.Input.KeyDown(Key.Space);
+        ui.Input.KeyDown(Key.D);
+        ui.Frame();
+        Assert.True(actions.WasPressed("jump"));
+        Assert.True(actions.IsDown("jump"));
+        Assert.Equal(1f, actions.Axis("move_left", "move_right"));
+        ui.Input.KeyUp(Key.Space);
+        ui.Frame();
+        Assert.False(actions.IsDown("jump"));
+        Assert.True(actions.WasReleased("jump"));
+        actions.Bind("jump", Key.J);
+        ui.Input.KeyDown(Key.Space);
+        ui.Frame();
+        Assert.False(actions.IsDown("jump"));
+        Assert.False(actions.IsDown("no such action"));
+
+        Assert.False(ui.Ui.KeyboardCaptured);
+        ui.Click(10, 30);
+        Assert.True(ui.Ui.KeyboardCaptured);
+        ui.Input.Tap(Key.Escape); // leaves the field, as the window keeps running
+        ui.Frame();
+        Assert.False(ui.Ui.KeyboardCaptured);
+        Assert.False(field.IsFocused);
+    }
+}

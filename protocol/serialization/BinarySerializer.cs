@@ -39,7 +39,8 @@ public sealed class BinarySerializer : ISerializer
             stream.Flush();
         }
 
-        // Not put back after a failure: the next call simply makes a new writer.
+        // Not put back after a failure: the next call simply makes a new writer. The idle one keeps no stream alive.
+        writer.Reset(Stream.Null);
         t_idleWriter = writer;
     }
 

@@ -76,7 +76,7 @@ public sealed class ReliableUdpSock : IReliableSock
             throw new InvalidOperationException("Unable to start the reliable UDP socket");
         }
 
-        _listener.NetworkReceiveEvent += (_, reader, _, method) => HandleReceive(endPoint, reader, method);
+        _listener.NetworkReceiveEvent += (_, reader, _, method) => HandleReceive(endPoint, reader, method, OnPacketReceived);
         _listener.PeerConnectedEvent += peer => HandleConnected(peer);
         _listener.PeerDisconnectedEvent += (_, info) => HandleDisconnected(endPoint, info);
         _peer.Connect(endPoint.Address.ToString(), endPoint.Port, _connectionKey);
@@ -129,6 +129,110 @@ public sealed class ReliableUdpSock : IReliableSock
         _endPointReceivers.Clear();
     }
 
+    /// <summary>Server side: listens on <paramref name="port"/> (0: any free port), on every address unless one is given.</summary>
+    public void Listen(int port, IPAddress? address = null)
+    {
+        var started = address is null
+            ? _peer.Start(port)
+            : _peer.Start(address, IPAddress.IPv6None, port);
+        if (!started)
+        {
+            throw new InvalidOperationException($"Unable to listen on port {port}");
+        }
+    }
+
+    /// <summary>The port a listening socket was bound to.</summary>
+    public int LocalPort => _peer.LocalPort;
+
+    /// <summary>Server side: accepts connections that present the key and reports them to the callbacks.</summary>
+    public void AddEventCallbacks(
+        PacketReceivedHandler onReceivePacket,
+        Func<IPEndPoint, bool> onConnect,
+        DisconnectedHandler onDisconnect)
+    {
+        if (onConnect is null)
+        {
+            throw new NullReferenceException("onConnect arg is null");
+        }
+
+        if (onReceivePacket is null)
+        {
+            throw new NullReferenceException("onReceivePacket arg is null");
+        }
+
+        if (onDisconnect is null)
+        {
+            throw new NullReferenceException("onDisconnect arg is null");
+        }
+
+        _listener.ConnectionRequestEvent += request => Guarded(() => request.AcceptIfKey(_connectionKey));
+        _listener.PeerConnectedEvent += peer => Guarded(() =>
+        {
+            if (peer is null)
+            {
+                throw new NullReferenceException("Peer arg is null");
+            }
+
+            if (onConnect(peer))
+            {
+                _endPointReceivers[peer] = peer;
+            }
+        });
+        _listener.PeerDisconnectedEvent += (peer, libraryInfo) =>
+        {
+            var info = new ReliableUdpDisconnectInfo(libraryInfo.Reason, libraryInfo.AdditionalData);
+            Guarded(() =>
+            {
+                if (peer is not null)
+                {
+                    _endPointReceivers.TryRemove(peer, out _);
+                    onDisconnect(peer, info);
+                }
+            });
+            info.Dispose();
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, _, method) => HandleReceive(peer, reader, method, onReceivePacket);
+    }
+
+    /// <summary>Server side: sends to a remembered connection; a datagram too big for one packet goes reliable unordered.</summary>
+    public void Send(IPEndPoint endPoint, byte[] buffer, int offset, int length, bool reliable, bool orderControl)
+    {
+        if (!_endPointReceivers.TryGetValue(endPoint, out var peer))
+        {
+            return;
+        }
+
+        var method = GetDeliveryMode(reliable, orderControl);
+        if (length > peer.GetMaxSinglePacketSize(method))
+        {
+            method = DeliveryMethod.ReliableUnordered;
+        }
+
+        peer.Send(buffer, offset, length, method);
+    }
+
+    public bool DisconnectPeer(IPEndPoint ipEndPoint)
+    {
+        if (!_endPointReceivers.TryGetValue(ipEndPoint, out var peer))
+        {
+            return false;
+        }
+
+        peer.Disconnect();
+        return true;
+    }
+
+    public bool DisconnectPeer(IPEndPoint ipEndPoint, byte[] data, int offset, int length)
+    {
+        if (!_endPointReceivers.TryGetValue(ipEndPoint, out var peer))
+        {
+            return false;
+        }
+
+        peer.Disconnect(data, offset, length);
+        return true;
+    }
+
     internal static DeliveryOptions ConvertDeliveryMethod(DeliveryMethod method) => method switch
     {
         DeliveryMethod.Unreliable => new DeliveryOptions(false, false),
@@ -141,12 +245,11 @@ public sealed class ReliableUdpSock : IReliableSock
             ? orderControl ? DeliveryMethod.ReliableOrdered : DeliveryMethod.ReliableUnordered
             : DeliveryMethod.Unreliable;
 
-    private void HandleReceive(IPEndPoint endPoint, NetPacketReader reader, DeliveryMethod method)
+    private void HandleReceive(IPEndPoint endPoint, NetPacketReader reader, DeliveryMethod method, PacketReceivedHandler? handler)
     {
         var handed = false;
         try
         {
-            var handler = OnPacketReceived;
             if (_closed || handler is null)
             {
                 return;
@@ -167,6 +270,18 @@ public sealed class ReliableUdpSock : IReliableSock
             {
                 reader.Recycle();
             }
+        }
+    }
+
+    private void Guarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            _logger.Error(ex);
         }
     }
 

@@ -141,6 +141,24 @@ public sealed class MessageDispatchTests
     }
 
     [Fact]
+    public void Other_thread_processing_dispatches_every_queued_datagram_on_the_pool()
+    {
+        var values = new System.Collections.Concurrent.ConcurrentBag<int>();
+        _dispatcher.RegisterOperationHandler<CountEvent>(m => values.Add(m.Value), callOnce: false);
+        foreach (var message in new[] { Game1, Game2, Game3 })
+        {
+            var bytes = Wire.Bytes(Datagram(message));
+            _transport.Received.Enqueue(new SimplePacketInfo(bytes, 0, bytes.Length, PacketRelease.None));
+        }
+
+        using var scheduler = new Talvex.Common.Utils.TaskScheduling.TaskScheduler(_logger);
+        _dispatcher.StartOtherThreadProcessing(scheduler, 5);
+
+        Assert.True(SpinWait.SpinUntil(() => values.Count == 3, TimeSpan.FromSeconds(10)));
+        Assert.Equal([1, 2, 3], values.Order());
+    }
+
+    [Fact]
     public void Sends_serialise_game_messages_behind_the_marker_and_framework_messages_bare()
     {
         _dispatcher.SendEvent(new CountEvent { Value = 7 });

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Engine.Audio;
@@ -63,6 +64,44 @@ public sealed class AudioSystem : IDisposable
     public AudioMixer Mixer { get; }
     public IAudioBackend Backend { get; }
     public bool IsSilent => Backend.IsSilent;
+
+    private static readonly ConditionalWeakTable<EngineLoop, AudioSystem> ByLoop = new();
+
+    /// <summary>
+    /// The audio of a loop, made on first use: the device when the loop runs in a window, silence
+    /// (with one log line) on the headless host or without a device. Music is fed once a frame.
+    /// </summary>
+    public static AudioSystem Of(EngineLoop loop) => ByLoop.GetValue(loop, static l =>
+    {
+        AudioSystem audio;
+        if (InWindow()) audio = Open(l.Log);
+        else
+        {
+            l.Log.Info("No window: sound is off");
+            audio = new AudioSystem(new SilentAudioBackend());
+        }
+        // The pump is made at the next frame's start, never inside another component's hook.
+        l.Post(() =>
+        {
+            var go = l.CreateObject("[Audio]");
+            go.DontDestroyOnLoad();
+            go.AddComponent<AudioPump>().Audio = audio;
+        });
+        l.Application.Quitting += audio.Dispose;
+        return audio;
+    });
+
+    private static bool InWindow()
+    {
+        try { return Raylib.IsWindowReady(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException) { return false; }
+    }
+
+    private sealed class AudioPump : Component
+    {
+        public AudioSystem? Audio;
+        protected override void Update() => Audio?.Update();
+    }
 
     /// <summary>The device's audio, or silence with one log line when there is no device.</summary>
     public static AudioSystem Open(ILog log)

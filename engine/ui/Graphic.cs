@@ -14,12 +14,11 @@ public abstract class Graphic : Component
     /// <summary>Multiplied onto <see cref="Color"/> by a selectable's state (pressed, disabled).</summary>
     public Rgba StateTint { get; set; } = Rgba.White;
 
+    /// <summary>The object's rectangle, added on first use when the object has none.</summary>
     public RectTransform RectTransform => _rect ??= GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>The colour to draw with: the colour times the state tint.</summary>
     protected Rgba DrawColor => StateTint == Rgba.White ? Color : Color.Multiply(StateTint);
-
-    protected override void OnCreate() => _ = RectTransform;
 
     /// <summary>Draws in <paramref name="rect"/> (screen pixels) scaled by <paramref name="scale"/>.</summary>
     protected internal abstract void Render(IUiRenderer renderer, UiRect rect, float scale);

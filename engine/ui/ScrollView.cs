@@ -10,11 +10,20 @@ namespace Engine.Ui;
 public sealed class ScrollView : Graphic, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutListener
 {
     private Vector2? _pendingNormalized;
+    private RectTransform? _content;
     private Vector2 _lastNormalized = new(0, 1);
 
     public ScrollView() => Color = Rgba.Transparent;
 
-    public RectTransform? Content { get; set; }
+    public RectTransform? Content
+    {
+        get => _content;
+        set
+        {
+            _content = value;
+            RectTransform.ClipChildren = true;
+        }
+    }
     public bool Vertical { get; set; } = true;
     public bool Horizontal { get; set; }
     /// <summary>Canvas units moved per wheel notch.</summary>
@@ -23,10 +32,10 @@ public sealed class ScrollView : Graphic, IBeginDragHandler, IDragHandler, IEndD
     public UiEvent<Vector2> OnValueChanged { get; } = new();
     public bool IsDragging { get; private set; }
 
+    // Only a rectangle that is already there: adding components from a lifecycle hook is not safe.
     protected override void OnCreate()
     {
-        base.OnCreate();
-        RectTransform.ClipChildren = true;
+        if (GameObject.GetComponent<RectTransform>() is { } rt) rt.ClipChildren = true;
     }
 
     public Vector2 NormalizedPosition

@@ -148,7 +148,7 @@ public sealed class UiSystem
 
     private static void LayoutNode(GameObject go, UiRect parent, UiRect clip, float scale)
     {
-        var rt = go.GetComponent<RectTransform>();
+        var rt = go.GetComponent<RectTransform>() ?? go.GetComponent<Graphic>()?.RectTransform;
         var rect = parent;
         if (rt != null)
         {

@@ -77,3 +77,22 @@ public class UiAudioTests
         }
     }
 }
+
+public class UiAudioLoopTests
+{
+    [Fact]
+    public void A_headless_loop_gets_one_silent_audio_system_with_one_log_line()
+    {
+        var log = new CapturingLogSink();
+        using var host = new HeadlessHost(new EngineOptions { LogSinks = [log] });
+
+        var audio = AudioSystem.Of(host.Loop);
+        Assert.Same(audio, AudioSystem.Of(host.Loop));
+        audio.PlayOneShot(SoundSynth.Hit());
+        host.Step(2);
+
+        Assert.True(audio.IsSilent);
+        Assert.Single(log.Lines, l => l.Message.Contains("sound is off"));
+        Assert.NotNull(host.Loop.Find("[Audio]"));
+    }
+}

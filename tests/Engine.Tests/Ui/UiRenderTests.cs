@@ -93,3 +93,22 @@ public class UiRenderTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class UiBareObjectTests
+{
+    [Fact]
+    public void A_graphic_on_an_object_without_a_rectangle_gets_one_and_is_drawn()
+    {
+        using var ui = new UiFixture();
+        var go = new GameObject("bare", ui.Root);
+        var image = go.AddComponent<UiImage>();
+        image.Color = UiTheme.Danger;
+        var renderer = new RecordingRenderer();
+
+        ui.Frame();
+        ui.Ui.Render(renderer);
+
+        Assert.NotNull(go.GetComponent<RectTransform>());
+        Assert.Contains(renderer.Commands, c => c.Color == UiTheme.Danger);
+    }
+}

@@ -152,6 +152,32 @@ public sealed class RoomApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task In_a_room_events_and_requests_travel_and_handlers_run_on_the_main_thread()
+    {
+        var eventsAtServer = 0;
+        _servers.GameServer.Handlers.Game<ProbeEvent>((_, _) =>
+        {
+            Interlocked.Increment(ref eventsAtServer);
+            return null;
+        });
+        _servers.GameServer.Handlers.Game<ProbeRequest>((_, _) => new ProbeResponse());
+        var api = Api(ConnectType.Standalone);
+        await OnMainThread(() => api.Connect(null));
+        var handledOnMainThread = new List<bool>();
+        api.RegisterEventHandler<ProbeEvent>(_ => handledOnMainThread.Add(_host.Loop.Context.IsMainThread), false);
+
+        _servers.GameServer.Sessions.Single().SendGame(new ProbeEvent());
+        StepUntil(() => handledOnMainThread.Count == 1);
+        api.SendEvent(new ProbeEvent());
+        ProbeResponse? response = null;
+        await OnMainThread(async () => response = await api.SendRequest<ProbeResponse>(new ProbeRequest()));
+
+        Assert.Equal([true], handledOnMainThread);
+        Assert.True(response!.Success);
+        StepUntil(() => Volatile.Read(ref eventsAtServer) == 1);
+    }
+
+    [Fact]
     public async Task Own_disconnect_raises_the_room_callback_once_and_keeps_the_last_status()
     {
         var api = Api(ConnectType.Standalone);
@@ -184,6 +210,8 @@ public sealed class RoomApiTests : IAsyncLifetime
         StepUntil(() => Volatile.Read(ref _roomDisconnects) == 2);
         Assert.False(_status.IsConnectedToRoom);
         Assert.Equal(connectionLost ? 1 : 0, _logger.Count("Connection lost on InRoom status."));
+        var response = await api.SendRequest<ProbeResponse>(new ProbeRequest());
+        Assert.Equal(ResultCode.RequestProcessingError, response.ResultCode);
     }
 
     [Fact]

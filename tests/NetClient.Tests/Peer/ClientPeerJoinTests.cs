@@ -193,6 +193,28 @@ public sealed class ClientPeerJoinTests : IAsyncLifetime
         Assert.Equal(S.InRoom, _listener.Changes[^2]);
     }
 
+    [Theory]
+    [InlineData(true, "mm")]
+    [InlineData(false, "game")]
+    public async Task Server_close_during_a_join_fails_it_with_the_disconnect(bool atMatchMaker, string callback)
+    {
+        var heard = new List<string>();
+        _peer.OnDisconnectedFromMmServer = _ => heard.Add("mm");
+        _peer.OnDisconnectedFromGameServer = _ => heard.Add("game");
+        _servers.MatchMaker.Controls.Outcome = MatchOutcome.NeverReady;
+        _servers.GameServer.Script.Withhold(false, new Talvex.Messages.RoomFlow.DirectJoinRandomRoomRequest().OperationCode);
+        var join = atMatchMaker ? JoinThroughMatchMaker() : JoinRandomRoom();
+        var server = atMatchMaker ? _servers.MatchMaker.Server : _servers.GameServer;
+        await WaitUntil(() => _peer.GetStatus() is S.OnMatchMaking or S.JoiningRoom);
+
+        server.Sessions.Single().Close();
+
+        var failure = await Assert.ThrowsAsync<TalvexClientException>(() => join.WaitAsync(Limit));
+        Assert.Equal("Client disconnected: disconnect reason PeerLeave", failure.Message);
+        await WaitUntil(() => _peer.GetStatus() == S.Offline);
+        Assert.Equal([callback], heard);
+    }
+
     [Fact]
     public async Task Own_disconnect_in_a_room_is_quiet_for_the_listener()
     {

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Code.Network;
 using Code.Network.WebRequesters;
 using DevServer.Web;
@@ -98,10 +96,7 @@ public sealed class RequestSenderTests : IAsyncLifetime
     [Fact]
     public async Task Unreachable_port_ends_as_send_request_error()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        var port = UnusedPort.Take();
 
         var watch = Stopwatch.StartNew();
         var response = await Sender().SendRequest<EchoResponse>($"http://127.0.0.1:{port}", new EchoRequest());

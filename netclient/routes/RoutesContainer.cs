@@ -1,0 +1,196 @@
+using Code.Analytics;
+using Code.Configuration;
+using Talvex.Client;
+using Talvex.Client.Providers;
+using Talvex.Contract.Common.Logging;
+
+namespace Code.Network;
+
+/// <summary>Route discovery: candidate routes by connection type, one sequential ping pass, fallback by region.</summary>
+public sealed class RoutesContainer : IRoutesContainer
+{
+    public const int PING_COUNT = 1;
+    public const int PingTimeoutMs = 1000;
+    public const int GoodEnoughPingMs = 100;
+    public const string DefaultRegion = "EUR";
+
+    private readonly INetworkConfiguration _networkConfiguration;
+    private readonly IClientServerInfoProvider _serverInfoProvider;
+    private readonly ITalvexLogger _logger;
+    private readonly IClientVersionProvider _clientVersionProvider;
+    private readonly IEngineClientPeerFactory _engineClientPeerFactory;
+    private readonly IRouteProvider _routeProvider;
+    private readonly IAnalyticsService _analyticsService;
+
+    public RoutesContainer(
+        INetworkConfiguration networkConfiguration,
+        IClientServerInfoProvider serverInfoProvider,
+        ITalvexLogger logger,
+        IClientVersionProvider clientVersionProvider,
+        IEngineClientPeerFactory engineClientPeerFactory,
+        IRouteProvider routeProvider,
+        IAnalyticsService analyticsService)
+    {
+        _networkConfiguration = networkConfiguration;
+        _serverInfoProvider = serverInfoProvider;
+        _logger = logger;
+        _clientVersionProvider = clientVersionProvider;
+        _engineClientPeerFactory = engineClientPeerFactory;
+        _routeProvider = routeProvider;
+        _analyticsService = analyticsService;
+    }
+
+    public Task<RouteRefreshingResult> RefreshRoute()
+    {
+        var config = _networkConfiguration;
+        return config.ConnectType switch
+        {
+            ConnectType.Cluster => RefreshClusterRoute(config.RouterUrl),
+            ConnectType.Pair => RefreshPairRoute(
+                config.GetBackendProtocol(), config.GetBackendAddress(), config.GetBackendPort(),
+                config.GetMatchMakerAddress(), config.GetMatchMakerPort()),
+            ConnectType.DebugServer or ConnectType.Standalone => RefreshStandaloneRoute(
+                config.GetBackendProtocol(), config.GetBackendAddress(), config.GetBackendPort()),
+            _ => Task.FromException<RouteRefreshingResult>(
+                new ArgumentOutOfRangeException(nameof(config.ConnectType), config.ConnectType, "Unknown connection type")),
+        };
+    }
+
+    private async Task<RouteRefreshingResult> RefreshClusterRoute(string routerUrl)
+    {
+        var routes = await _serverInfoProvider.GetRoutes(routerUrl, _clientVersionProvider.ClientVersion);
+        return await TrySetAvailableRoute(routes);
+    }
+
+    private Task<RouteRefreshingResult> RefreshPairRoute(
+        string backendProtocol, string backendAddress, ushort backendPort, string matchMakerAddress, ushort matchMakerPort) =>
+        TrySetAvailableRoute([TestRoute(backendProtocol, backendAddress, backendPort, matchMakerAddress, matchMakerPort)]);
+
+    private Task<RouteRefreshingResult> RefreshStandaloneRoute(string backendProtocol, string backendAddress, ushort backendPort) =>
+        TrySetAvailableRoute([TestRoute(backendProtocol, backendAddress, backendPort, string.Empty, 0)]);
+
+    private static Route TestRoute(string protocol, string address, ushort port, string matchMakerAddress, ushort matchMakerPort) =>
+        new("test", "test", string.Empty, 0, protocol, address, port, 1, matchMakerAddress, matchMakerPort);
+
+    private async Task<RouteRefreshingResult> TrySetAvailableRoute(List<Route>? routes)
+    {
+        if (routes is null)
+            return RouteRefreshingResult.ReceivingError;
+        if (routes.Count == 0)
+            return RouteRefreshingResult.NoAvailableRoutes;
+
+        var best = await TryGetBestPingRoute(routes);
+        var route = best.RoutesWithPings.Route;
+        _routeProvider.Route = route;
+        _routeProvider.IsDefault = best.IsDefault;
+        if (route is not null)
+        {
+            _analyticsService.SetDefaultParameter("region", route.Region);
+            if (best.IsDefault)
+            {
+                _analyticsService.ReportEvent(
+                    "default_route_selected",
+                    new Dictionary<string, object> { ["server_name"] = route.Name ?? string.Empty, ["source"] = "main_menu" },
+                    sendDefaultParameters: true,
+                    sendBuffer: false);
+            }
+        }
+
+        return RouteRefreshingResult.ReceivedSuccessfully;
+    }
+
+    internal async Task<TryGetBestPingRouteResult> TryGetBestPingRoute(List<Route>? routes)
+    {
+        var result = new TryGetBestPingRouteResult();
+        if (routes is null || routes.Count == 0)
+        {
+            _logger.Error("ERROR: No available routes");
+            result.RoutesWithPings = (null, -1);
+            return result;
+        }
+
+        // Insertion-ordered, so the walk below follows list order and ties go to the earliest route.
+        var pings = new List<(Route Route, int Ping)>(routes.Count);
+        _engineClientPeerFactory.Create();
+        try
+        {
+            for (var pass = 0; pass < PING_COUNT; pass++)
+            {
+                foreach (var route in routes)
+                {
+                    var ping = await _engineClientPeerFactory.Get().Ping(route.MatchMakerAddress, route.MatchMakerPort, PingTimeoutMs);
+                    var stored = Store(pings, route, ping);
+                    if (stored < GoodEnoughPingMs)
+                    {
+                        result.RoutesWithPings = (route, stored);
+                        return result;
+                    }
+                }
+            }
+
+            var (bestRoute, min) = (pings[0].Route, int.MaxValue);
+            foreach (var (route, ping) in pings)
+            {
+                if (ping < min)
+                    (bestRoute, min) = (route, ping);
+            }
+
+            result.RoutesWithPings = (bestRoute, min);
+            return result;
+        }
+        catch (Exception e)
+        {
+            _logger.Error("ERROR: " + e.Message);
+            result.RoutesWithPings = GetDefaultRoute(routes);
+            result.IsDefault = true;
+            return result;
+        }
+        finally
+        {
+            _engineClientPeerFactory.Destroy();
+        }
+    }
+
+    private static int Store(List<(Route Route, int Ping)> pings, Route route, int ping)
+    {
+        for (var i = 0; i < pings.Count; i++)
+        {
+            if (!ReferenceEquals(pings[i].Route, route))
+                continue;
+            if (ping < pings[i].Ping)
+                pings[i] = (route, ping);
+            return pings[i].Ping;
+        }
+
+        pings.Add((route, ping));
+        return ping;
+    }
+
+    private (Route? Route, int Ping) GetDefaultRoute(List<Route> routes)
+    {
+        foreach (var route in routes)
+        {
+            if (string.Equals(route.Region, DefaultRegion, StringComparison.Ordinal))
+            {
+                _logger.Error("Selected default route: " + route.Name);
+                return (route, -2);
+            }
+        }
+
+        if (routes.Count > 0)
+        {
+            _logger.Error("Selected first route: " + routes[0].Name);
+            return (routes[0], -1);
+        }
+
+        _logger.Error("Route not selected!");
+        return (null, -1);
+    }
+
+    internal sealed class TryGetBestPingRouteResult
+    {
+        public (Route? Route, int Ping) RoutesWithPings { get; set; }
+
+        public bool IsDefault { get; set; }
+    }
+}

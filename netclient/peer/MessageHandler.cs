@@ -98,34 +98,58 @@ public sealed class MessageHandler : IMessageHandler
         }
 
         MessageBase? message = null;
+        MessageHandleException? failure = null;
         var entries = set.Snapshot;
         for (var i = 0; i < entries.Length; i++)
         {
             var (id, entry) = entries[i];
-            try
+            if (entry.CallOnce)
             {
-                if (entry.CallOnce)
+                // Whoever releases it first calls it; a racing pass skips it.
+                if (!UnregisterOperationHandler(id))
                 {
-                    // Whoever releases it first calls it; a racing pass skips it.
-                    if (!UnregisterOperationHandler(id))
-                    {
-                        continue;
-                    }
-                }
-                else if (!set.Contains(id))
-                {
-                    // Released by an earlier handler of this pass.
                     continue;
                 }
+            }
+            else if (!set.Contains(id))
+            {
+                // Released by an earlier handler of this pass.
+                continue;
+            }
 
+            try
+            {
                 message ??= Decode(operationCode, buffer, offset, length);
+            }
+            catch (Exception ex)
+            {
+                // Nothing can run without the message.
+                throw Failure(operationCode, entry, ex);
+            }
+
+            try
+            {
                 entry.Handler(message);
             }
             catch (Exception ex)
             {
-                throw new MessageHandleException(
-                    $"ClientOnPackageReceived error: processing message {operationCode} in handler {entry.Name} {ex.Message}", ex);
+                // One broken handler must not starve the others of the message; the first failure
+                // is raised after the pass, later ones are only logged.
+                var handled = Failure(operationCode, entry, ex);
+                if (failure is null)
+                {
+                    failure = handled;
+                }
+                else
+                {
+                    _logger.Error(handled);
+                }
             }
+        }
+
+        if (failure is not null)
+        {
+            throw failure;
         }
 
         return true;
@@ -144,6 +168,9 @@ public sealed class MessageHandler : IMessageHandler
 
         return _opCodesMap.GetOrAdd(typeof(T), static _ => new T().OperationCode);
     }
+
+    private static MessageHandleException Failure(ushort operationCode, EventHandler entry, Exception ex) =>
+        new($"ClientOnPackageReceived error: processing message {operationCode} in handler {entry.Name} {ex.Message}", ex);
 
     private MessageBase Decode(ushort operationCode, byte[] buffer, int offset, int length)
     {

@@ -70,6 +70,24 @@ public sealed class MessageDispatchTests
         Assert.Equal(1, released());
     }
 
+    [Fact]
+    public void A_throwing_handler_does_not_keep_the_message_from_the_other_handlers()
+    {
+        var heard = new List<string>();
+        _dispatcher.RegisterOperationHandler<CountEvent>(_ => throw new InvalidOperationException("first broke"), callOnce: false);
+        _dispatcher.RegisterOperationHandler<CountEvent>(_ => throw new InvalidOperationException("second broke"), callOnce: false);
+        _dispatcher.RegisterOperationHandler<CountEvent>(m => heard.Add($"once {m.Value}"), callOnce: true);
+        _dispatcher.RegisterOperationHandler<CountEvent>(m => heard.Add($"always {m.Value}"), callOnce: false);
+
+        Receive(Datagram(Game1));
+        Receive(Datagram(Game2));
+
+        Assert.Equal(["once 1", "always 1", "always 2"], heard);
+        Assert.Equal(2, _failures.Count);
+        Assert.All(_failures, f => Assert.EndsWith(" first broke", f.Message));
+        Assert.Equal(2, _logger.Lines.Count(l => l.Contains("second broke")));
+    }
+
     [Theory]
     [InlineData("03 00 00 04 00 FE 2B 01 05 01 00 FE", "empty message")] // empty, a game event, a bare marker
     [InlineData("02 01 00 FE 04 00 FE 2B 01 05", "marker without a message")]

@@ -4,7 +4,7 @@ namespace Engine.Ui;
 /// A clickable area, usually over an image that it tints. Click, down and up listeners; a
 /// non-interactable button raises nothing.
 /// </summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; } = new();
     /// <summary>A pointer went down on the button.</summary>

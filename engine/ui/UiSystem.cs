@@ -23,6 +23,7 @@ public sealed class UiSystem
     private int _registrations;
     private IUiRenderer? _windowRenderer;
     private KeyActions? _actions;
+    private readonly FadingRenderer _fader = new();
 
     public UiSystem(EngineLoop? loop = null) => _loop = loop;
 
@@ -108,7 +109,7 @@ public sealed class UiSystem
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            DrawNode(canvas.GameObject, renderer, true);
+            DrawNode(canvas.GameObject, renderer, 1f);
         }
     }
 
@@ -207,14 +208,26 @@ public sealed class UiSystem
 
     // ---- drawing ----
 
-    private static void DrawNode(GameObject go, IUiRenderer renderer, bool root)
+    private void DrawNode(GameObject go, IUiRenderer renderer, float alpha)
     {
+        if (go.GetComponent<UiGroup>() is { IsActiveAndEnabled: true } group)
+        {
+            alpha *= group.Alpha;
+            if (alpha <= 0) return;
+        }
+        var target = renderer;
+        if (alpha < 1f)
+        {
+            _fader.Inner = renderer;
+            _fader.Alpha = alpha;
+            target = _fader;
+        }
         var rt = go.GetComponent<RectTransform>();
         if (rt != null)
         {
             var components = go.Components;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Render(renderer, rt.Rect, rt.Scale);
+                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Render(target, rt.Rect, rt.Scale);
         }
         var clip = rt is { ClipChildren: true };
         if (clip) renderer.PushClip(rt!.Clip.Intersect(rt.Rect));
@@ -222,7 +235,7 @@ public sealed class UiSystem
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveSelf && child.GetComponent<Canvas>() == null) DrawNode(child, renderer, false);
+            if (child.ActiveSelf && child.GetComponent<Canvas>() == null) DrawNode(child, renderer, alpha);
         }
         if (clip) renderer.PopClip();
     }
@@ -247,6 +260,7 @@ public sealed class UiSystem
 
     private static GameObject? HitNode(GameObject go, Vector2 point)
     {
+        if (go.GetComponent<UiGroup>() is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return null;
         var children = go.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
@@ -261,6 +275,13 @@ public sealed class UiSystem
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.HitTest(point)) return go;
         return null;
+    }
+
+    private static bool InLockedGroup(GameObject? go)
+    {
+        for (; go != null; go = go.Parent)
+            if (go.GetComponent<UiGroup>() is { IsActiveAndEnabled: true, Interactable: false }) return true;
+        return false;
     }
 
     /// <summary>The first running component of type T on the object or up its parents.</summary>
@@ -323,6 +344,9 @@ public sealed class UiSystem
         e.CanvasScale = canvas?.ScaleFactor ?? 1f;
         e.EligibleForClick = true;
 
+        // A non-interactable group swallows the press: nothing inside reacts.
+        if (InLockedGroup(hit)) hit = null;
+        e.PressTarget = hit;
         Select(FindUp<IKeyboardHandler>(hit) as Component is { } focus ? focus.GameObject : null);
 
         var down = FindUp<IPointerDownHandler>(hit);

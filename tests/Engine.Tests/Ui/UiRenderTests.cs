@@ -112,3 +112,37 @@ public class UiBareObjectTests
         Assert.Contains(renderer.Commands, c => c.Color == UiTheme.Danger);
     }
 }
+
+public class UiGroupTests
+{
+    [Fact]
+    public void A_group_fades_its_subtree_lets_pointers_through_or_locks_its_widgets()
+    {
+        using var ui = new UiFixture();
+        var under = UiFixture.At(UiFactory.Button(ui.Root, "under", name: "under"), 0, 0, 200, 200);
+        var popup = UiFactory.Group(ui.Root, "popup");
+        popup.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 200));
+        var group = popup.GameObject.AddComponent<UiGroup>();
+        var top = UiFixture.At(UiFactory.Button(popup.GameObject, "top", Rgba.White, "top"), 0, 0, 200, 200);
+        int underClicks = 0, topClicks = 0;
+        under.OnClick.AddListener(() => underClicks++);
+        top.OnClick.AddListener(() => topClicks++);
+
+        group.Alpha = 0.5f;
+        var renderer = new RecordingRenderer();
+        ui.Ui.Render(renderer);
+        Assert.Contains(renderer.Commands, c => c.Kind == DrawKind.FillRect && c.Color == new Rgba(255, 255, 255, 128));
+
+        ui.Click(100, 100);
+        group.Interactable = false;
+        ui.Click(100, 100);
+        group.BlocksRaycasts = false;
+        ui.Click(100, 100);
+
+        Assert.Equal((1, 1), (topClicks, underClicks));
+        group.Alpha = 0;
+        renderer.Clear();
+        ui.Ui.Render(renderer);
+        Assert.Single(renderer.Commands, c => c.Kind == DrawKind.Text); // only the button underneath
+    }
+}

@@ -90,9 +90,15 @@ namespace Talvex.Client.Providers
             var routes = new List<Route>();
             foreach (var region in regions)
             {
-                var gameServer = PickGameServer(kept, region, out var gamePort);
+                // Backend first: a region without one gets no route, so its game servers' ports are never read.
                 var backend = PickBackend(kept, region);
-                if (gameServer is null || backend is null)
+                if (backend is null)
+                {
+                    continue;
+                }
+
+                var gameServer = PickGameServer(kept, region, out var gamePort);
+                if (gameServer is null)
                 {
                     continue;
                 }

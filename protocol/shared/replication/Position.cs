@@ -47,7 +47,8 @@ public class Position : EntityBase, IEquatable<Position>, IComparable
 
     public override void DeserializeBody(ITypeReader reader)
     {
-        var length = reader.ReadInt();
+        // The array codec hands back only what is left of a truncated array, so that counts too.
+        var length = Math.Min(reader.ReadInt(), reader.Remaining);
         if (length < PositionPacking.PackedLength)
         {
             throw new FormatException($"Packed position needs {PositionPacking.PackedLength} bytes, got {length}");
@@ -60,7 +61,7 @@ public class Position : EntityBase, IEquatable<Position>, IComparable
         }
 
         // Longer arrays are read from their first 7 bytes; the rest is skipped, as far as it is there.
-        var extra = Math.Min(length - PositionPacking.PackedLength, reader.Remaining);
+        var extra = length - PositionPacking.PackedLength;
         for (var i = 0; i < extra; i++)
         {
             reader.ReadByte();

@@ -40,6 +40,7 @@ public class PositionCodecTests
         Assert.Equal(0x05, reader.ReadByte());
 
         Assert.Throws<FormatException>(() => Wire.Read<Position>("0100 0106 0032004B0019"));
+        Assert.Throws<FormatException>(() => Wire.Read<Position>("0100 0107 0032004B00")); // array cut short by the input
     }
 
     [Theory]

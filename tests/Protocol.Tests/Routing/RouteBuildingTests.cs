@@ -161,6 +161,16 @@ public class RouteBuildingTests
     }
 
     [Fact]
+    public void BrokenPortsInARegionWithoutBackendDoNotFailTheOthers()
+    {
+        var route = Assert.Single(Build(Version,
+            Server(ServerRole.GameServer, "ASIA", ports: ""),
+            Server(ServerRole.GameServer, "EUR"),
+            Server(ServerRole.BackEnd, "EUR"))!);
+        Assert.Equal("EUR", route.Region);
+    }
+
+    [Fact]
     public async Task GetRoutes_AsksForAllServers_AndSwallowsRouterFailure()
     {
         var router = new FakeRouter(() => List(Server(ServerRole.GameServer, "EUR"), Server(ServerRole.BackEnd, "EUR")));

@@ -74,6 +74,7 @@ public class EngineClientPeerFactory : Component, IEngineClientPeerFactory
         if (component is null)
         {
             WriteEngineError("!!!!!!!!! component IS NULL");
+            instance.Destroy();
             throw new InvalidOperationException("Room peer template has no room peer component");
         }
 

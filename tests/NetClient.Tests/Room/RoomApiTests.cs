@@ -258,6 +258,21 @@ public sealed class RoomApiTests : IAsyncLifetime
         Assert.Equal((5, 3), (_servers.Join.Controls.LastJoinProperties![2], _servers.Join.Controls.LastJoinProperties[7]));
     }
 
+    [Theory]
+    [InlineData(false, "!!!!!!!!! _engineClientPeerTemplate IS NULL")]
+    [InlineData(true, "!!!!!!!!! component IS NULL")]
+    public void A_broken_template_is_reported_to_the_engine_log_and_fails_the_creation(bool templateWithoutPeer, string line)
+    {
+        var sink = new CapturingLogSink();
+        _factory.EngineLog = new EngineLog(sink);
+        _factory.EngineClientPeerTemplate = templateWithoutPeer ? new Template("empty", _ => { }) : null;
+
+        Assert.ThrowsAny<Exception>(() => _factory.Create());
+
+        Assert.Equal([line], sink.Errors);
+        Assert.Equal("Peer is null", Assert.Throws<InvalidOperationException>(() => _factory.Get()).Message);
+    }
+
     private sealed class ProbeRequest() : RequestBase(200);
 
     private sealed class ProbeResponse() : ResponseBase(201);

@@ -71,6 +71,24 @@ public sealed class RoomApiTests : IAsyncLifetime
 
     private void StepUntil(Func<bool> condition) => Assert.True(_host.StepUntil(condition, Limit));
 
+    [Theory]
+    [InlineData(ConnectType.Standalone)]
+    [InlineData(ConnectType.Cluster)]
+    [InlineData(ConnectType.DebugServer)]
+    public async Task Each_connection_type_walks_the_game_server_join_statuses(ConnectType type)
+    {
+        _routes.Route = new Route("EUR", "gs", Host, _servers.GamePort, "http", Host, 1, 7, Host, _servers.GamePort);
+        var recorder = new RecordingStatusProvider(_status);
+        _factory.ConnectionStatusProvider = recorder;
+
+        await OnMainThread(() => new RoomApi(_factory, Configuration(type), recorder, _logger, _routes).Connect(null));
+
+        Assert.Equal(
+            [TalvexClientStatus.ConnectingGameServer, TalvexClientStatus.AuthorizingGameServer, TalvexClientStatus.JoiningRoom, TalvexClientStatus.InRoom],
+            recorder.Changes);
+        Assert.True(recorder.IsConnectedToRoom);
+    }
+
     [Fact]
     public async Task Standalone_connect_joins_a_random_room_and_keeps_its_id()
     {
@@ -271,6 +289,30 @@ public sealed class RoomApiTests : IAsyncLifetime
 
         Assert.Equal([line], sink.Errors);
         Assert.Equal("Peer is null", Assert.Throws<InvalidOperationException>(() => _factory.Get()).Message);
+    }
+
+    /// <summary>Records the status changes on their way to the real provider.</summary>
+    private sealed class RecordingStatusProvider(ConnectionStatusProvider inner) : IConnectionStatusProvider, ITalvexClientPeerListener
+    {
+        private readonly StatusRecorder _recorder = new();
+
+        public TalvexClientStatus[] Changes => _recorder.Changes;
+
+        public bool IsConnectedToRoom => inner.IsConnectedToRoom;
+
+        public Action? OnDisconnectedFromRoom
+        {
+            get => inner.OnDisconnectedFromRoom;
+            set => inner.OnDisconnectedFromRoom = value;
+        }
+
+        public void Reset() => inner.Reset();
+
+        public void OnStatusChanged(TalvexClientStatus prevStatus, TalvexClientStatus newStatus)
+        {
+            _recorder.OnStatusChanged(prevStatus, newStatus);
+            inner.OnStatusChanged(prevStatus, newStatus);
+        }
     }
 
     private sealed class ProbeRequest() : RequestBase(200);

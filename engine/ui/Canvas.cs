@@ -51,11 +51,11 @@ public sealed class Canvas : Component
     // The first running canvas drives the UI once per frame; the others only register.
     protected override void Update()
     {
-        if (Ui.Driver == this) Ui.Update(Loop.Time.UnscaledDeltaTime);
+        if (Ui.Driver == this) Ui.DriveUpdate(Loop.Time.FrameCount, Loop.Time.UnscaledDeltaTime);
     }
 
     protected override void Draw()
     {
-        if (Ui.Driver == this) Ui.RenderToWindow();
+        if (Ui.Driver == this) Ui.DriveDraw(Loop.Time.FrameCount);
     }
 }

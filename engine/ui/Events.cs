@@ -30,6 +30,7 @@ public sealed class PointerEvent
     public float CanvasScale { get; internal set; } = 1f;
 
     internal bool Tracked;
+    internal Selectable? Hovered;
     internal Canvas? PressCanvas;
 }
 

@@ -31,6 +31,8 @@ public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandl
     }
 
     public Rgba NormalTint { get; set; } = Rgba.White;
+    /// <summary>Under the mouse, not pressed.</summary>
+    public Rgba HoverTint { get; set; } = UiTheme.HoverTint;
     public Rgba PressedTint { get; set; } = UiTheme.PressedTint;
     public Rgba DisabledTint { get; set; } = UiTheme.DisabledTint;
 
@@ -46,6 +48,14 @@ public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandl
     }
 
     public bool IsPressed { get; private set; }
+    public bool IsHovered { get; private set; }
+
+    internal void SetHovered(bool hovered)
+    {
+        if (IsHovered == hovered) return;
+        IsHovered = hovered;
+        ApplyTint();
+    }
 
     /// <summary>False for widgets that draw nothing themselves (a button over an image).</summary>
     protected virtual bool DrawsItself => true;
@@ -64,13 +74,14 @@ public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandl
     protected override void OnDisable()
     {
         IsPressed = false;
+        IsHovered = false;
         ApplyTint();
     }
 
     protected void ApplyTint()
     {
         if (GameObject == null) return;
-        TargetGraphic.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+        TargetGraphic.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
     }
 
     public virtual void OnPointerDown(PointerEvent e)

@@ -50,7 +50,24 @@ public sealed class UiSystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    private long _updatedFrame = -1, _drawnFrame = -1;
+
     internal Canvas? Driver => _canvases.Count > 0 ? _canvases[0] : null;
+
+    // Sorting may hand the driver role to another canvas mid-frame: still one update and one draw per frame.
+    internal void DriveUpdate(long frame, float unscaledDeltaTime)
+    {
+        if (_updatedFrame == frame) return;
+        _updatedFrame = frame;
+        Update(unscaledDeltaTime);
+    }
+
+    internal void DriveDraw(long frame)
+    {
+        if (_drawnFrame == frame) return;
+        _drawnFrame = frame;
+        RenderToWindow();
+    }
 
     internal void Register(Canvas canvas)
     {
@@ -308,27 +325,46 @@ public sealed class UiSystem
         for (var i = 0; i < input.PointerCount; i++)
         {
             var sample = input.GetPointer(i);
-            if (!_pointers.TryGetValue(sample.Id, out var e))
+            var fresh = !_pointers.TryGetValue(sample.Id, out var e);
+            if (fresh)
             {
                 e = new PointerEvent { PointerId = sample.Id, Position = sample.Position };
-                _pointers.Add(sample.Id, e);
-                _tracked.Add(e);
+                _pointers.Add(sample.Id, e!);
+                _tracked.Add(e!);
             }
-            e.Tracked = true;
+            e!.Tracked = true;
             e.Delta = sample.Position - e.Position;
             e.Position = sample.Position;
-            if (sample.Down && !e.IsDown) Press(e);
+            var wasDown = e.IsDown;
+            if (sample.Down && !wasDown) Press(e);
             else if (sample.Down) Move(e);
-            else if (e.IsDown) Release(e);
+            else if (wasDown) Release(e);
+            if (!e.IsDown && (fresh || wasDown || e.Delta != Vector2.Zero)) UpdateHover(e);
         }
         // A finger that vanished from the input was lifted where it was last seen.
         for (var i = 0; i < _tracked.Count; i++)
         {
             var e = _tracked[i];
-            if (e.Tracked || !e.IsDown) continue;
+            if (e.Tracked) continue;
+            Hover(e, null);
+            if (!e.IsDown) continue;
             e.Delta = Vector2.Zero;
             Release(e);
         }
+    }
+
+    private void UpdateHover(PointerEvent e)
+    {
+        var hit = Raycast(e.Position);
+        Hover(e, InLockedGroup(hit) ? null : FindUp<Selectable>(hit));
+    }
+
+    private static void Hover(PointerEvent e, Selectable? now)
+    {
+        if (e.Hovered == now) return;
+        e.Hovered?.SetHovered(false);
+        e.Hovered = now;
+        now?.SetHovered(true);
     }
 
     private void Press(PointerEvent e)

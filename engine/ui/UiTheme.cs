@@ -18,6 +18,7 @@ public static class UiTheme
     public static Rgba Knob = Rgba.Hex(0xFFFFFF);
 
     public static Rgba PressedTint = new(200, 200, 210);
+    public static Rgba HoverTint = new(232, 234, 242);
     public static Rgba DisabledTint = new(150, 150, 160, 140);
 
     public const float Radius = 14;

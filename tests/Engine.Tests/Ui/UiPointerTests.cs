@@ -154,7 +154,7 @@ public class UiPointerTests
         ui.Press(0, 50, 40);
         Assert.Equal(UiTheme.PressedTint, image.StateTint);
         ui.Release(0);
-        Assert.Equal(Rgba.White, image.StateTint);
+        Assert.Equal(UiTheme.HoverTint, image.StateTint); // the mouse still rests on it
         button.OnClick.RemoveListener(click);
         ui.Click(50, 40);
         button.OnClick.RemoveAllListeners();
@@ -164,5 +164,27 @@ public class UiPointerTests
 
         Assert.Equal(UiTheme.DisabledTint, image.StateTint);
         Assert.Equal(["down", "up", "click", "click2", "down", "up", "click2", "down", "up"], events);
+    }
+}
+
+public class UiHoverTests
+{
+    [Fact]
+    public void The_mouse_over_a_button_tints_it_until_it_leaves()
+    {
+        using var ui = new UiFixture();
+        var button = UiFixture.At(UiFactory.Button(ui.Root, "Hover"), 0, 0, 200, 80);
+        var image = button.GetComponent<UiImage>()!;
+
+        ui.Move(0, 50, 40);
+        Assert.True(button.IsHovered);
+        Assert.Equal(UiTheme.HoverTint, image.StateTint);
+        ui.Press(0, 50, 40);
+        Assert.Equal(UiTheme.PressedTint, image.StateTint);
+        ui.Release(0);
+        Assert.Equal(UiTheme.HoverTint, image.StateTint);
+        ui.Move(0, 500, 40);
+        Assert.False(button.IsHovered);
+        Assert.Equal(Rgba.White, image.StateTint);
     }
 }

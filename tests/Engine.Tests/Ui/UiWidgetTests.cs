@@ -255,3 +255,29 @@ public class UiKeyboardTests
         Assert.False(field.IsFocused);
     }
 }
+
+public class UiScrollTests
+{
+    [Fact]
+    public void A_horizontal_scroll_view_moves_sideways_by_drag_and_wheel()
+    {
+        using var ui = new UiFixture();
+        var view = UiFixture.At(UiFactory.ScrollView(ui.Root, vertical: false, spacing: 0), 0, 0, 400, 100);
+        for (var i = 0; i < 8; i++) UiFactory.Group(view.Content!.GameObject).SizeDelta = new Vector2(100, 0);
+        ui.Frame();
+        Assert.Equal(0, view.HorizontalNormalizedPosition);
+
+        ui.Press(0, 300, 50);
+        ui.Move(0, 200, 50);
+        ui.Move(0, 100, 60); // vertical movement is ignored
+        ui.Release(0);
+        Assert.Equal(0.5f, view.HorizontalNormalizedPosition, 4); // 200 of 400 hidden pixels
+        Assert.Equal(0, view.Content!.Rect.Y, 3);
+
+        ui.Input.Scroll(-1); // wheel turns into sideways movement: 80 further right
+        ui.Frame();
+        Assert.Equal(0.7f, view.HorizontalNormalizedPosition, 4);
+        view.HorizontalNormalizedPosition = 1;
+        Assert.Equal(-400, view.Content.Rect.X, 3);
+    }
+}

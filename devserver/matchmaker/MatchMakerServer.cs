@@ -19,6 +19,7 @@ public sealed class MatchMakerServer : IDisposable
         _gameServer = gameServer;
         _server = new GameServer((options ?? new GameServerOptions()) with { LoadModules = false });
         _server.Handlers.Framework<EnterMatchMakingRequest>((request, message) => Enter(message));
+        _server.Handlers.Framework<GetRoomListRequest>((request, message) => ListRooms(message));
     }
 
     public MatchMakerControls Controls { get; } = new();
@@ -61,6 +62,31 @@ public sealed class MatchMakerServer : IDisposable
         else
         {
             _ = RunMatchAsync(session);
+        }
+
+        return response;
+    }
+
+    private GetRoomListResponse ListRooms(ReceivedMessage message)
+    {
+        var response = new GetRoomListResponse();
+        if (!message.Session.IsAuthorized)
+        {
+            response.ResultCode = Talvex.Serialization.Messages.ResultCode.NotAuthorized;
+            response.Message = "Not authorised";
+            return response;
+        }
+
+        foreach (var room in JoinModule.Of(_gameServer).Rooms.All)
+        {
+            response.Rooms.Add(new RoomInfo
+            {
+                RoomId = room.Id,
+                MaxPlayers = room.MaxPlayers,
+                CurrentPlayers = room.Players,
+                State = RoomState.Open,
+                RoomProperties = new Dictionary<byte, object?>(room.Properties),
+            });
         }
 
         return response;

@@ -68,6 +68,18 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Get_games_hands_the_match_makers_room_list_to_its_callback()
+    {
+        var room = _servers.Join.Rooms.Create(Guid.NewGuid());
+        var listed = new TaskCompletionSource<List<RoomInfo>>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        _peer.GetGames(Host, _servers.MatchMakerPort, 1, Guid.NewGuid(), new(), new(), rooms => listed.TrySetResult(rooms));
+
+        var rooms = await listed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(room.Id, Assert.Single(rooms).RoomId);
+    }
+
+    [Fact]
     public async Task Ping_connect_answers_once_for_an_answering_and_a_silent_server()
     {
         using var silent = new PingTarget(PingTargetMode.Silent, 0, GameServerOptions.DefaultConnectionKey);
@@ -93,6 +105,7 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
             13 => serializer.DeserializeAs<JoinInfoEvent>(message),
             19 => serializer.DeserializeAs<EnterMatchMakingResponse>(message),
             4 => serializer.DeserializeAs<JoinRoomResponse>(message),
+            20 => serializer.DeserializeAs<GetRoomListResponse>(message),
             _ => throw new KeyNotFoundException($"code {operationCode}"),
         };
     }

@@ -121,7 +121,14 @@ public sealed class EngineLoop : IDisposable
     }
 
     /// <summary>Calls the draw hooks of running components; the window host calls it inside its drawing pass.</summary>
-    public void Render() => Run(_draw, Hook.Draw);
+    public void Render()
+    {
+        Run(_draw, Hook.Draw);
+        Rendered?.Invoke();
+    }
+
+    /// <summary>Raised after the draw hooks, still inside the drawing pass: overlays (the UI) draw on top here.</summary>
+    public event Action? Rendered;
 
     /// <summary>Queues work for the main thread from any thread; it runs at the start of the next frame.</summary>
     public void Post(Action action) => Context.Post(static s => ((Action)s!)(), action);

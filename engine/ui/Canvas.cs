@@ -53,9 +53,4 @@ public sealed class Canvas : Component
     {
         if (Ui.Driver == this) Ui.DriveUpdate(Loop.Time.FrameCount, Loop.Time.UnscaledDeltaTime);
     }
-
-    protected override void Draw()
-    {
-        if (Ui.Driver == this) Ui.DriveDraw(Loop.Time.FrameCount);
-    }
 }

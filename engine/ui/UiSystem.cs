@@ -28,7 +28,13 @@ public sealed class UiSystem
     public UiSystem(EngineLoop? loop = null) => _loop = loop;
 
     /// <summary>The UI of a loop, made on first use.</summary>
-    public static UiSystem Of(EngineLoop loop) => ByLoop.GetValue(loop, static l => new UiSystem(l));
+    public static UiSystem Of(EngineLoop loop) => ByLoop.GetValue(loop, static l =>
+    {
+        var ui = new UiSystem(l);
+        // Drawn after every other draw hook, so the UI lies over the scene.
+        l.Rendered += ui.DrawOverScene;
+        return ui;
+    });
 
     /// <summary>Where pointers, keys and the window size come from; the window's own input when unset.</summary>
     public IInputSource? Input { get; set; }
@@ -50,11 +56,11 @@ public sealed class UiSystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    private long _updatedFrame = -1, _drawnFrame = -1;
+    private long _updatedFrame = -1;
 
     internal Canvas? Driver => _canvases.Count > 0 ? _canvases[0] : null;
 
-    // Sorting may hand the driver role to another canvas mid-frame: still one update and one draw per frame.
+    // Sorting may hand the driver role to another canvas mid-frame: still one update per frame.
     internal void DriveUpdate(long frame, float unscaledDeltaTime)
     {
         if (_updatedFrame == frame) return;
@@ -62,11 +68,11 @@ public sealed class UiSystem
         Update(unscaledDeltaTime);
     }
 
-    internal void DriveDraw(long frame)
+    private void DrawOverScene()
     {
-        if (_drawnFrame == frame) return;
-        _drawnFrame = frame;
-        RenderToWindow();
+        if (_canvases.Count == 0) return;
+        try { RenderToWindow(); }
+        catch (Exception e) { _loop?.Log.Exception(e); }
     }
 
     internal void Register(Canvas canvas)

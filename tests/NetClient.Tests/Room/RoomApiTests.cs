@@ -1,4 +1,5 @@
 using Talvex.Protocol.Tests.Tasks;
+using Autofac;
 using Code.Configuration;
 using Code.Network;
 using Engine;
@@ -7,6 +8,8 @@ using NetClient.Tests.Peer;
 using Talvex.Client;
 using Talvex.Client.Peers;
 using Talvex.Common.Utils.TaskScheduling;
+using Talvex.Contract.Common;
+using Talvex.Contract.Common.Logging;
 using Talvex.Messages.RoomFlow;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
@@ -274,6 +277,29 @@ public sealed class RoomApiTests : IAsyncLifetime
 
         Assert.True(_servers.Join.Rooms.Contains(roomId));
         Assert.Equal((5, 3), (_servers.Join.Controls.LastJoinProperties![2], _servers.Join.Controls.LastJoinProperties[7]));
+    }
+
+    [Fact]
+    public void The_factory_takes_its_eight_services_by_injection()
+    {
+        var builder = new ContainerBuilder();
+        builder.RegisterInstance<ITalvexLogger>(_logger);
+        builder.RegisterInstance<IEngineClientPeerConfig>(EngineClientPeerConfig.Default());
+        builder.RegisterInstance<IConnectionStatusProvider>(_status);
+        builder.RegisterInstance<ICurrentSessionProvider>(_session);
+        builder.RegisterInstance<IRouteProvider>(_routes);
+        builder.RegisterInstance<IRequestSender>(_factory.RequestSender);
+        builder.RegisterInstance<ITaskSchedulerFactory>(_schedulers);
+        builder.RegisterInstance<ISerializer>(new BinarySerializer());
+        using var container = builder.Build();
+        var factory = _host.Loop.CreateObject("injected").AddComponent<EngineClientPeerFactory>();
+
+        Engine.Injection.Injector.InjectInto(factory, container);
+        var peer = factory.Create();
+
+        Assert.Same(peer, factory.Get());
+        Assert.Null(factory.EngineLog);
+        factory.Destroy();
     }
 
     [Theory]

@@ -84,3 +84,40 @@ public class UiLayoutTests
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.01f;
 }
+
+public class UiPlacementTests
+{
+    [Fact]
+    public void Moving_to_a_screen_point_puts_the_pivot_there_under_any_scale()
+    {
+        using var ui = new UiFixture(1280, 720);
+        var zone = UiFactory.Group(ui.Root, "zone");
+        zone.Stretch(0, 0, 960, 0); // the left quarter of the reference width
+        var stick = UiFactory.Joystick(zone.GameObject, 240);
+        stick.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 240));
+        ui.Frame();
+
+        stick.RectTransform.SetScreenPosition(new Vector2(200, 500));
+        ui.Frame();
+
+        UiLayoutTests.AssertRect(new UiRect(120, 420, 160, 160), stick.RectTransform.Rect);
+        Assert.Equal(new Vector2(-30, 15), stick.RectTransform.ScreenToLocal(new Vector2(180, 510)));
+    }
+
+    [Fact]
+    public void Sprites_with_borders_stretch_as_nine_slices_with_corners_kept()
+    {
+        using var ui = new UiFixture();
+        var image = UiFixture.At(UiFactory.Image(ui.Root, "box", Rgba.White), 100, 100, 300, 80);
+        image.Sprite = Engine.Sprites.SpriteFactory.RoundedRect(48, 48, 16);
+        var renderer = new RecordingRenderer();
+
+        ui.Ui.Render(renderer);
+
+        var parts = renderer.Commands.Where(c => c.Kind == DrawKind.Sprite).ToList();
+        Assert.Equal(9, parts.Count);
+        UiLayoutTests.AssertRect(new UiRect(100, 100, 16, 16), parts[0].Rect);
+        UiLayoutTests.AssertRect(new UiRect(116, 100, 268, 16), parts[1].Rect);
+        UiLayoutTests.AssertRect(new UiRect(384, 164, 16, 16), parts[8].Rect);
+    }
+}

@@ -12,14 +12,30 @@ public class UtilsTests
     public void Decompress_LiteralGzip()
     {
         // gzip of "hello" (no name, mtime 0).
-        var gz = Convert.FromHexString("1F8B0800000000000003CB48CDC9C9070086A6103605000000");
+        var gz = Convert.FromHexString(Hello);
         Assert.Equal("hello"u8.ToArray(), CompressHelper.Decompress(gz));
     }
 
-    [Fact]
-    public void Decompress_CorruptStreamFails()
+    private const string Hello = "1F8B0800000000000003CB48CDC9C9070086A6103605000000";
+
+    [Theory]
+    [InlineData("1F8B08000000000000FFDEADBEEF")]
+    [InlineData("")]
+    [InlineData("1F8B0800000000000003CB48CDC9C9070086A61036")] // size cut off
+    [InlineData(Hello + "00")] // bytes after the trailer
+    [InlineData("1F8B0800000000000003CB48CDC9C9070086A6103605000001")] // wrong size
+    public void Decompress_CorruptStreamFails(string hex)
     {
-        Assert.ThrowsAny<InvalidDataException>(() => CompressHelper.Decompress(Convert.FromHexString("1F8B08000000000000FFDEADBEEF")));
+        Assert.ThrowsAny<InvalidDataException>(() => CompressHelper.Decompress(Convert.FromHexString(hex)));
+    }
+
+    [Fact]
+    public void Decompress_StreamCutInsideTheDataFails_ConcatenatedMembersRead()
+    {
+        var gz = Gzip(System.Text.Encoding.ASCII.GetBytes(string.Join(",", Enumerable.Range(0, 5000))));
+        Assert.Throws<InvalidDataException>(() => CompressHelper.Decompress(gz[..(gz.Length / 2)]));
+
+        Assert.Equal("hellohello"u8.ToArray(), CompressHelper.Decompress(Convert.FromHexString(Hello + Hello)));
     }
 
     [Fact]

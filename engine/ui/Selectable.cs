@@ -39,7 +39,12 @@ public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandl
     /// <summary>The graphic the state tints go to.</summary>
     public Graphic TargetGraphic
     {
-        get => _target ??= FindTarget();
+        get
+        {
+            // A button added before its image finds the image once it is there.
+            if (_target == null || _target == this && !DrawsItself) _target = FindTarget();
+            return _target;
+        }
         set
         {
             _target = value;

@@ -119,10 +119,17 @@ public sealed class UiSystem
         input.Poll();
         Layout(input.ScreenSize);
         RoutePointers(input);
-        RouteWheel(input);
-        if (Selected != null && !Selected.ActiveInHierarchy) Select(null);
-        if (Selected != null && FindUp<IKeyboardHandler>(Selected, false) is { } keyboard)
-            keyboard.OnKeyboard(this, input, unscaledDeltaTime);
+        try
+        {
+            RouteWheel(input);
+            if (Selected != null && !Selected.ActiveInHierarchy) Select(null);
+            if (Selected != null && FindUp<IKeyboardHandler>(Selected, false) is { } keyboard)
+                keyboard.OnKeyboard(this, input, unscaledDeltaTime);
+        }
+        catch (Exception ex)
+        {
+            Report(ex);
+        }
     }
 
     /// <summary>Lays out and draws every canvas, lowest sort order first.</summary>
@@ -342,10 +349,18 @@ public sealed class UiSystem
             e.Delta = sample.Position - e.Position;
             e.Position = sample.Position;
             var wasDown = e.IsDown;
-            if (sample.Down && !wasDown) Press(e);
-            else if (sample.Down) Move(e);
-            else if (wasDown) Release(e);
-            if (!e.IsDown && (fresh || wasDown || e.Delta != Vector2.Zero)) UpdateHover(e);
+            try
+            {
+                if (sample.Down && !wasDown) Press(e);
+                else if (sample.Down) Move(e);
+                else if (wasDown) Release(e);
+                if (!e.IsDown && (fresh || wasDown || e.Delta != Vector2.Zero)) UpdateHover(e);
+            }
+            catch (Exception ex)
+            {
+                // A failing listener must not stall the other pointers or the keyboard.
+                Report(ex);
+            }
         }
         // A finger that vanished from the input was lifted where it was last seen.
         for (var i = 0; i < _tracked.Count; i++)
@@ -355,8 +370,15 @@ public sealed class UiSystem
             Hover(e, null);
             if (!e.IsDown) continue;
             e.Delta = Vector2.Zero;
-            Release(e);
+            try { Release(e); }
+            catch (Exception ex) { Report(ex); }
         }
+    }
+
+    private void Report(Exception e)
+    {
+        if (_loop != null) _loop.Log.Exception(e);
+        else throw e;
     }
 
     private void UpdateHover(PointerEvent e)

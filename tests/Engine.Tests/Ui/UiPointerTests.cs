@@ -188,3 +188,42 @@ public class UiHoverTests
         Assert.Equal(Rgba.White, image.StateTint);
     }
 }
+
+public class UiFailureTests
+{
+    [Fact]
+    public void A_throwing_listener_is_logged_and_the_other_pointer_still_gets_its_events()
+    {
+        using var ui = new UiFixture();
+        var bad = UiFixture.At(UiFactory.Button(ui.Root, "bad"), 0, 0, 200, 80);
+        bad.OnDown.AddListener(() => throw new InvalidOperationException("listener failed"));
+        var good = new GameObject("good", ui.Root);
+        var toggle = good.AddComponent<Toggle>(); // no rectangle yet: made at layout
+        toggle.RectTransform.Place(Vector2.Zero, new Vector2(400, 0), new Vector2(86, 48));
+
+        ui.Input.Press(1, 50, 40);
+        ui.Input.Press(2, 420, 20);
+        ui.Frame();
+        ui.Input.Release(1);
+        ui.Input.Release(2);
+        ui.Frame();
+
+        Assert.Contains(ui.Log.Errors, e => e.Contains("listener failed"));
+        Assert.True(toggle.IsOn);
+    }
+
+    [Fact]
+    public void A_button_added_before_its_image_tints_the_image()
+    {
+        using var ui = new UiFixture();
+        var go = new GameObject("b", ui.Root);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        var button = go.AddComponent<Button>();
+        var image = go.AddComponent<UiImage>();
+
+        ui.Press(0, 50, 50);
+
+        Assert.Same(image, button.TargetGraphic);
+        Assert.Equal(UiTheme.PressedTint, image.StateTint);
+    }
+}

@@ -22,6 +22,7 @@ public sealed class GameServer : IDisposable
     private readonly Thread _pollThread;
     private volatile bool _silent;
     private long _messagesReceived;
+    private int _disposed;
 
     public GameServer(GameServerOptions? options = null)
     {
@@ -106,6 +107,11 @@ public sealed class GameServer : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         _stopping.Cancel();
         if (Thread.CurrentThread != _pollThread)
         {

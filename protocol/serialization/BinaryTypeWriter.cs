@@ -1,14 +1,16 @@
 using System.Buffers;
-using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Talvex.Serialization.Utils.Pooling;
 
 namespace Talvex.Serialization;
 
 /// <summary>
-/// Writes the wire forms to a stream. Over a <see cref="PooledMemoryStream"/> it writes straight into the
-/// stream's buffer, so the send path does not allocate.
+/// Writes the wire forms to a stream. Over a <see cref="PooledMemoryStream"/> each value is stored straight
+/// into the stream's buffer, so the send path neither allocates nor copies.
 /// </summary>
+[SkipLocalsInit]
 public sealed class BinaryTypeWriter : ITypeWriter
 {
     private const int StackStringLimit = 256;
@@ -39,88 +41,36 @@ public sealed class BinaryTypeWriter : ITypeWriter
     {
         if ((uint)value <= byte.MaxValue)
         {
-            if (_pooled is { } pooled)
-            {
-                var span = pooled.Take(2);
-                span[1] = (byte)value;
-                span[0] = 1;
-                return;
-            }
-
-            Span<byte> scratch = [1, (byte)value];
-            _stream.Write(scratch);
+            // Tag 1 and the byte in one little-endian store.
+            Put((ushort)(1 | (value << 8)));
         }
         else if (value == (short)value)
         {
-            Span<byte> span = _pooled is { } pooled ? pooled.Take(3) : stackalloc byte[3];
-            span[0] = 2;
-            BinaryPrimitives.WriteInt16LittleEndian(span[1..], (short)value);
-            Flush(span);
+            Put((byte)2);
+            Put((short)value);
         }
         else
         {
-            Span<byte> span = _pooled is { } pooled ? pooled.Take(5) : stackalloc byte[5];
-            span[0] = 3;
-            BinaryPrimitives.WriteInt32LittleEndian(span[1..], value);
-            Flush(span);
+            Put((byte)3);
+            Put(value);
         }
     }
 
-    public void Write(byte value)
-    {
-        if (_pooled is { } pooled)
-        {
-            pooled.Take(1)[0] = value;
-        }
-        else
-        {
-            _stream.WriteByte(value);
-        }
-    }
+    public void Write(byte value) => Put(value);
 
-    public void Write(short value)
-    {
-        Span<byte> span = _pooled is { } pooled ? pooled.Take(2) : stackalloc byte[2];
-        BinaryPrimitives.WriteInt16LittleEndian(span, value);
-        Flush(span);
-    }
+    public void Write(short value) => Put(value);
 
-    public void Write(ushort value)
-    {
-        Span<byte> span = _pooled is { } pooled ? pooled.Take(2) : stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(span, value);
-        Flush(span);
-    }
+    public void Write(ushort value) => Put(value);
 
-    public void Write(uint value)
-    {
-        Span<byte> span = _pooled is { } pooled ? pooled.Take(4) : stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(span, value);
-        Flush(span);
-    }
+    public void Write(uint value) => Put(value);
 
-    public void Write(float value)
-    {
-        Span<byte> span = _pooled is { } pooled ? pooled.Take(4) : stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(span, value);
-        Flush(span);
-    }
+    public void Write(float value) => Put(value);
 
-    public void Write(bool value) => Write(value ? (byte)1 : (byte)0);
+    public void Write(bool value) => Put(value ? (byte)1 : (byte)0);
 
-    public void Write(long value)
-    {
-        Span<byte> span = _pooled is { } pooled ? pooled.Take(8) : stackalloc byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(span, value);
-        Flush(span);
-    }
+    public void Write(long value) => Put(value);
 
-    public void Write(ulong value)
-    {
-        Span<byte> span = _pooled is { } pooled ? pooled.Take(8) : stackalloc byte[8];
-        BinaryPrimitives.WriteUInt64LittleEndian(span, value);
-        Flush(span);
-    }
+    public void Write(ulong value) => Put(value);
 
     public void Write(byte[] value)
     {
@@ -129,13 +79,13 @@ public sealed class BinaryTypeWriter : ITypeWriter
         WriteRaw(value);
     }
 
-    public void Write(sbyte value) => Write((byte)value);
+    public void Write(sbyte value) => Put((byte)value);
 
     public void Write(string? value)
     {
         if (string.IsNullOrEmpty(value))
         {
-            Write((byte)0);
+            Put((byte)0);
             return;
         }
 
@@ -161,9 +111,15 @@ public sealed class BinaryTypeWriter : ITypeWriter
 
     public void Write(Guid value)
     {
-        Span<byte> span = _pooled is { } pooled ? pooled.Take(16) : stackalloc byte[16];
+        // On little-endian machines a Guid's memory layout is its wire layout.
+        if (BitConverter.IsLittleEndian && _pooled is { } pooled && TryPut(pooled, value))
+        {
+            return;
+        }
+
+        Span<byte> span = stackalloc byte[16];
         value.TryWriteBytes(span);
-        Flush(span);
+        WriteRaw(span);
     }
 
     /// <summary>Raw bytes with no length prefix.</summary>
@@ -177,6 +133,50 @@ public sealed class BinaryTypeWriter : ITypeWriter
         {
             _stream.Write(bytes);
         }
+    }
+
+    // A single primitive in little-endian order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Put<T>(T value)
+        where T : unmanaged
+    {
+        if (BitConverter.IsLittleEndian && _pooled is { } pooled && TryPut(pooled, value))
+        {
+            return;
+        }
+
+        PutSlow(value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryPut<T>(PooledMemoryStream stream, T value)
+        where T : unmanaged
+    {
+        var index = stream._index;
+        var buffer = stream._buffer;
+        if (buffer.Length - index < Unsafe.SizeOf<T>())
+        {
+            return false;
+        }
+
+        Unsafe.WriteUnaligned(ref buffer[index], value);
+        stream._index = index + Unsafe.SizeOf<T>();
+        return true;
+    }
+
+    // Growing, a closed stream, a plain stream or a big-endian machine.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PutSlow<T>(T value)
+        where T : unmanaged
+    {
+        Span<byte> span = stackalloc byte[Unsafe.SizeOf<T>()];
+        MemoryMarshal.Write(span, in value);
+        if (!BitConverter.IsLittleEndian)
+        {
+            span.Reverse();
+        }
+
+        WriteRaw(span);
     }
 
     private void Write7BitLength(int length)
@@ -215,15 +215,6 @@ public sealed class BinaryTypeWriter : ITypeWriter
         finally
         {
             ArrayPool<byte>.Shared.Return(rented);
-        }
-    }
-
-    // Over a pooled stream the bytes are already in place; otherwise they sit on the stack and go out now.
-    private void Flush(ReadOnlySpan<byte> span)
-    {
-        if (_pooled is null)
-        {
-            _stream.Write(span);
         }
     }
 }

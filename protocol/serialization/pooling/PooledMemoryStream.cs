@@ -9,8 +9,9 @@ namespace Talvex.Serialization.Utils.Pooling;
 public sealed class PooledMemoryStream : Stream
 {
     private readonly IArrayPool _pool;
-    private byte[] _buffer;
-    private int _index;
+    // Read and advanced in place by the writer's fast path.
+    internal byte[] _buffer;
+    internal int _index;
     private int _disposed;
 
     public PooledMemoryStream(IArrayPool pool, int baseLength)

@@ -32,6 +32,8 @@ public class PooledStreamTests
         Assert.Throws<ObjectDisposedException>(() => stream.WriteByte(1));
         Assert.Throws<ObjectDisposedException>(() => stream.Write([1], 0, 1));
         Assert.Throws<ObjectDisposedException>(() => stream.GetBuffer());
+        Assert.Throws<ObjectDisposedException>(() => new Talvex.Serialization.BinaryTypeWriter(stream).Write(5));
+        Assert.Throws<ObjectDisposedException>(() => new Talvex.Serialization.BinaryTypeWriter(stream).Write("text"));
         Assert.False(stream.CanWrite);
     }
 

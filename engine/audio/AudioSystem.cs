@@ -74,7 +74,7 @@ public sealed class AudioSystem : IDisposable
     public static AudioSystem Of(EngineLoop loop) => ByLoop.GetValue(loop, static l =>
     {
         AudioSystem audio;
-        if (InWindow()) audio = Open(l.Log);
+        if (WindowHost.Drives(l)) audio = Open(l.Log);
         else
         {
             l.Log.Info("No window: sound is off");
@@ -90,12 +90,6 @@ public sealed class AudioSystem : IDisposable
         l.Application.Quitting += audio.Dispose;
         return audio;
     });
-
-    private static bool InWindow()
-    {
-        try { return Raylib.IsWindowReady(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException) { return false; }
-    }
 
     private sealed class AudioPump : Component
     {

@@ -23,7 +23,13 @@ public sealed class WindowHost : IHost
     {
         _window = window ?? new WindowOptions();
         Loop = new EngineLoop(options);
+        WindowLoops.AddOrUpdate(Loop, this);
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineLoop, WindowHost> WindowLoops = new();
+
+    /// <summary>True for a loop that a window host drives (its window may not be open yet).</summary>
+    public static bool Drives(EngineLoop loop) => WindowLoops.TryGetValue(loop, out _);
 
     public EngineLoop Loop { get; }
 

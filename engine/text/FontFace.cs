@@ -26,7 +26,10 @@ public sealed class FontFace
 
     private readonly TrueTypeInfo _info;
     private readonly float _unitsToPixelHeight;
-    private readonly Dictionary<int, int>[] _advanceCache;
+    // Filled once in the constructor and only read afterwards, so any thread may measure.
+    private readonly Dictionary<int, int> _indexOf = new();
+    private readonly int[][] _advances;
+    private readonly int _fallbackIndex;
 
     public string Name { get; }
     public byte[] Data { get; }
@@ -49,8 +52,16 @@ public sealed class FontFace
             for (var c = first; c <= last; c++)
                 if (_info.HasGlyph(c) || c == ' ') list.Add(c);
         Codepoints = list.ToArray();
-        _advanceCache = new Dictionary<int, int>[AtlasSizes.Length];
-        for (var i = 0; i < _advanceCache.Length; i++) _advanceCache[i] = new Dictionary<int, int>();
+        for (var i = 0; i < Codepoints.Length; i++) _indexOf[Codepoints[i]] = i;
+        _fallbackIndex = _indexOf.GetValueOrDefault(Fallback, 0);
+        // The rasteriser keeps whole-pixel advances at the atlas size (truncated).
+        _advances = new int[AtlasSizes.Length][];
+        for (var a = 0; a < AtlasSizes.Length; a++)
+        {
+            var scale = AtlasSizes[a] * _unitsToPixelHeight;
+            var row = _advances[a] = new int[Codepoints.Length];
+            for (var i = 0; i < row.Length; i++) row[i] = (int)(_info.AdvanceUnits(Codepoints[i]) * scale);
+        }
     }
 
     public static FontFace Load(string path) => new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
@@ -66,7 +77,7 @@ public sealed class FontFace
         }
     }
 
-    public bool Has(int codepoint) => Array.BinarySearch(Codepoints, codepoint) >= 0;
+    public bool Has(int codepoint) => _indexOf.ContainsKey(codepoint);
 
     /// <summary>Index into <see cref="AtlasSizes"/> of the atlas used for text of <paramref name="pixelSize"/>.</summary>
     public static int AtlasIndex(float pixelSize)
@@ -76,23 +87,12 @@ public sealed class FontFace
         return AtlasSizes.Length - 1;
     }
 
-    /// <summary>Horizontal advance of one code point at <paramref name="pixelSize"/>.</summary>
+    /// <summary>Horizontal advance of one code point at <paramref name="pixelSize"/>; a missing one measures as '?'.</summary>
     public float Advance(int codepoint, float pixelSize)
     {
-        var index = AtlasIndex(pixelSize);
-        var baseSize = AtlasSizes[index];
-        return AtlasAdvance(index, codepoint) * pixelSize / baseSize;
-    }
-
-    // The rasteriser keeps whole-pixel advances at the atlas size (truncated).
-    private int AtlasAdvance(int index, int codepoint)
-    {
-        var cache = _advanceCache[index];
-        if (cache.TryGetValue(codepoint, out var adv)) return adv;
-        var cp = Has(codepoint) ? codepoint : Fallback;
-        adv = (int)(_info.AdvanceUnits(cp) * (AtlasSizes[index] * _unitsToPixelHeight));
-        cache[codepoint] = adv;
-        return adv;
+        var atlas = AtlasIndex(pixelSize);
+        var index = _indexOf.TryGetValue(codepoint, out var i) ? i : _fallbackIndex;
+        return _advances[atlas][index] * pixelSize / AtlasSizes[atlas];
     }
 }
 

@@ -3,7 +3,6 @@ using DevServer.Game;
 using LiteNetLib;
 using Talvex.Client.Peers;
 using Talvex.Common.Utils.TaskScheduling;
-using Talvex.Contract.Common.Logging;
 using Talvex.ReliableUdpAdapter;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages.Udp;
@@ -124,16 +123,6 @@ public class NetworkBenchmarks
         public override void DeserializeBody(ITypeReader reader) => Value = reader.ReadInt();
     }
 
-    private sealed class SilentLogger : ITalvexLogger
-    {
-        public void Error(string text)
-        {
-        }
-
-        public void Error(Exception error)
-        {
-        }
-    }
 }
 
 /// <summary>The send path alone, without the network: serialise, batch and flush to a null wire.</summary>
@@ -150,7 +139,7 @@ public class SendPathBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var logger = new Talvex.Common.Utils.Logging.ConsoleLogger(string.Empty, LogLevel.Error);
+        var logger = new SilentLogger();
         var config = new ClientPacketSenderConfig(300, 3_600_000, 64);
         _batcher = new PacketBatchSender(new TaskSchedulerFactory(logger), config, logger);
         _sender = new TalvexSender(new BinarySerializer(), _batcher, config);

@@ -1,0 +1,140 @@
+using BenchmarkDotNet.Attributes;
+using DevServer.Game;
+using LiteNetLib;
+using Talvex.Client.Peers;
+using Talvex.Common.Utils.TaskScheduling;
+using Talvex.ReliableUdpAdapter;
+using Talvex.Serialization;
+using Talvex.Serialization.Messages.Udp;
+
+namespace Bench;
+
+/// <summary>
+/// The receiving side over loopback: the game server sends full datagrams of small game events;
+/// our socket, receive queue and dispatch (decode plus handler per message) against raw
+/// LiteNetLib polling the same datagrams. Each client has a server of its own.
+/// </summary>
+[MemoryDiagnoser]
+public class NetworkReceiveBenchmarks
+{
+    private const int Datagrams = 400;
+
+    // 42 five-byte events fill a 300-byte datagram (1 + 42 * 7 = 295 bytes).
+    private const int PerDatagram = 42;
+
+    private GameServer _ourServer = null!;
+    private GameServer _rawServer = null!;
+    private ClientPeer _transport = null!;
+    private MessageDispatcher _dispatcher = null!;
+    private NetManager _raw = null!;
+    private ServerSession _toOurs = null!;
+    private ServerSession _toRaw = null!;
+    private byte[] _datagram = null!;
+    private long _ourReceived;
+    private long _rawReceived;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var options = new GameServerOptions { RecordDatagrams = false, LoadModules = false };
+        _ourServer = new GameServer(options);
+        _rawServer = new GameServer(options);
+        var logger = new SilentLogger();
+        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), 300, 20, new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey));
+        _dispatcher = new MessageDispatcher(logger, new BinarySerializer(), _transport);
+        _dispatcher.RegisterOperationHandler<NetworkBenchmarks.BenchEvent>(_ => _ourReceived++, callOnce: false);
+        _transport.Connect("127.0.0.1", _ourServer.Port);
+
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveEvent += (_, reader, _, _) => _rawReceived += reader.GetRemainingBytesSpan()[0];
+        _raw = new NetManager(listener) { AutoRecycle = true };
+        _raw.Start();
+        _raw.Connect("127.0.0.1", _rawServer.Port, GameServerOptions.DefaultConnectionKey);
+
+        _toOurs = WaitForSession(_ourServer, () => _dispatcher.ProcessMessages());
+        _toRaw = WaitForSession(_rawServer, _raw.PollEvents);
+        // Let the connected events arrive and be counted out before measuring.
+        Thread.Sleep(200);
+        _dispatcher.ProcessMessages();
+        _raw.PollEvents();
+
+        // As many events as fit a 300-byte datagram, as the client's own batcher would pack them.
+        var message = new BinarySerializer().Serialize(new BundleMessageWrapper<NetworkBenchmarks.BenchEvent>(new NetworkBenchmarks.BenchEvent { Value = 1234 }));
+        _datagram = new byte[300];
+        var length = Datagram.Start(_datagram, message);
+        for (var i = 1; i < PerDatagram; i++)
+        {
+            length = Datagram.Append(_datagram, length, message);
+        }
+
+        if (Datagram.CanAppend(_datagram, length, message.Length, _datagram.Length))
+        {
+            throw new InvalidOperationException("The benchmark datagram is not full");
+        }
+
+        Array.Resize(ref _datagram, length);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _transport.Disconnect();
+        _raw.Stop();
+        _ourServer.Dispose();
+        _rawServer.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Datagrams * PerDatagram)]
+    public long RawLiteNetLibReceive()
+    {
+        var target = _rawReceived + (long)Datagrams * PerDatagram;
+        for (var i = 0; i < Datagrams; i++)
+        {
+            _toRaw.SendDatagram(_datagram, reliable: true);
+        }
+
+        while (_rawReceived < target)
+        {
+            _raw.PollEvents();
+            Thread.Yield();
+        }
+
+        return _rawReceived;
+    }
+
+    [Benchmark(OperationsPerInvoke = Datagrams * PerDatagram)]
+    public long SocketQueueDispatch()
+    {
+        var target = _ourReceived + (long)Datagrams * PerDatagram;
+        for (var i = 0; i < Datagrams; i++)
+        {
+            _toOurs.SendDatagram(_datagram, reliable: true);
+        }
+
+        while (_ourReceived < target)
+        {
+            _dispatcher.ProcessMessages();
+            Thread.Yield();
+        }
+
+        return _ourReceived;
+    }
+
+    private static ServerSession WaitForSession(GameServer server, Action poll)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            poll();
+            if (server.Sessions.FirstOrDefault() is { } session)
+            {
+                return session;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        throw new InvalidOperationException("Benchmark client did not connect");
+    }
+
+}

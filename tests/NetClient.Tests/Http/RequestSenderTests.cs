@@ -78,12 +78,14 @@ public sealed class RequestSenderTests : IAsyncLifetime
             case "http500": _echo.Http500 = true; break;
             case "empty": _echo.EmptyBody = true; break;
             case "garbage": _echo.GarbageBody = true; break;
-            case "headers-late": _echo.Delay = TimeSpan.FromMilliseconds(1500); break;
+            case "headers-late": _echo.Delay = TimeSpan.FromMilliseconds(2000); break;
             case "body-too-large": maxBody = 4; break;
         }
 
         var watch = Stopwatch.StartNew();
-        var response = await Sender(headerMs: 300, maxBody: maxBody).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
+        // Only the late-headers case needs a short limit; the others keep the real one so a loaded machine cannot trip them.
+        var headerMs = fault == "headers-late" ? 300 : 2000;
+        var response = await Sender(headerMs, maxBody: maxBody).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
 
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
         Assert.Equal(ResultCode.SendRequestError, response.ResultCode);
@@ -109,10 +111,10 @@ public sealed class RequestSenderTests : IAsyncLifetime
     [Fact]
     public async Task Slow_body_is_allowed_beyond_the_header_limit_up_to_its_own_limit()
     {
-        _echo.BodyDelay = TimeSpan.FromMilliseconds(700);
+        _echo.BodyDelay = TimeSpan.FromMilliseconds(1500);
 
-        var slowButWithin = await Sender(headerMs: 300, bodyMs: 5000).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
-        var beyond = await Sender(headerMs: 300, bodyMs: 200).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
+        var slowButWithin = await Sender(headerMs: 1000, bodyMs: 8000).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
+        var beyond = await Sender(headerMs: 1000, bodyMs: 200).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
 
         Assert.Equal((ResultCode.OK, 2), (slowButWithin.ResultCode, slowButWithin.Value));
         Assert.Equal(ResultCode.SendRequestError, beyond.ResultCode);

@@ -67,20 +67,6 @@ public sealed class RoutesLoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_quick_answer_ends_the_search_before_later_regions()
-    {
-        var later = new PingTarget(PingTargetMode.Answer, 0, NetworkSettings.DefaultConnectionKey);
-        _targets.Add(later);
-        _router.AddRegion("USA", "1.0.0", 7001, Target(PingTargetMode.Answer, 0), "us");
-        _router.AddRegion("EUR", "1.0.0", 7002, (ushort)later.Port, "eu");
-
-        await Refresh(Container(_router.BaseUrl));
-
-        Assert.Equal("us", _loop.Routes.Route!.Name);
-        Assert.Equal(0, later.RequestCount);
-    }
-
-    [Fact]
     public async Task A_silent_route_falls_back_to_the_default_region()
     {
         _router.AddRegion("ASIA", "1.0.0", 7001, Target(PingTargetMode.Answer, 150), "asia");

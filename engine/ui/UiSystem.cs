@@ -184,14 +184,14 @@ public sealed class UiSystem
         if (rt != null)
         {
             rt.Layout(parent, clip, scale);
-            var stack = go.GetComponent<StackLayout>();
-            if (stack is { IsActiveAndEnabled: true })
+            var group = go.GetComponent<LayoutGroup>();
+            if (group is { IsActiveAndEnabled: true })
             {
-                var length = stack.Arrange();
-                if (stack.FitContent)
+                var length = group.Arrange(rt.Rect.Size / scale);
+                if (group.FitContent)
                 {
                     var size = rt.SizeDelta;
-                    rt.SizeDelta = stack.Axis == LayoutAxis.Vertical ? new Vector2(size.X, length) : new Vector2(length, size.Y);
+                    rt.SizeDelta = group.GrowAxis == LayoutAxis.Vertical ? new Vector2(size.X, length) : new Vector2(length, size.Y);
                     rt.Layout(parent, clip, scale);
                 }
             }

@@ -121,3 +121,30 @@ public class UiPlacementTests
         UiLayoutTests.AssertRect(new UiRect(384, 164, 16, 16), parts[8].Rect);
     }
 }
+
+public class UiGridTests
+{
+    [Theory]
+    [InlineData(0, 3, 340f)]   // 3 columns fit in 680: 3 rows, 2 x 10 padding + 3 x 100 + 2 x 10 spacing
+    [InlineData(2, 2, 450f)]   // fixed 2 columns: 4 rows
+    public void A_grid_fills_rows_of_cells_and_grows_to_hold_them(int count, int perRow, float height)
+    {
+        using var ui = new UiFixture();
+        var content = UiFactory.Group(ui.Root, "cards");
+        content.Place(Vector2.Zero, Vector2.Zero, new Vector2(700, 0));
+        var grid = content.GameObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(200, 100);
+        grid.Spacing = new Vector2(20, 10);
+        grid.Padding = 10;
+        grid.Count = count;
+        grid.FitContent = true;
+        var cards = Enumerable.Range(0, 7).Select(i => UiFactory.Group(content.GameObject, $"card{i}")).ToList();
+
+        ui.Frame();
+
+        Assert.Equal(height, content.Rect.Height, 3);
+        UiLayoutTests.AssertRect(new UiRect(10, 10, 200, 100), cards[0].Rect);
+        UiLayoutTests.AssertRect(new UiRect(10, 120, 200, 100), cards[perRow].Rect);
+        UiLayoutTests.AssertRect(new UiRect(230, 10, 200, 100), cards[1].Rect);
+    }
+}

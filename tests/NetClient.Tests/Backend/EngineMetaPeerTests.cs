@@ -110,6 +110,18 @@ public sealed class EngineMetaPeerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_backend_slower_than_two_seconds_fails_the_step_at_the_limit()
+    {
+        _s.Backend.Faults(LocalBackend.AuthTokenEndpoint).Delay = TimeSpan.FromMilliseconds(3500);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var thrown = await Assert.ThrowsAsync<InvalidOperationException>(() => _s.Peer.Connect());
+
+        Assert.Equal("AuthToken get error: No response from '" + _s.Backend.BaseUrl + "/Region/GetAuthToken' within 2000 ms", thrown.Message);
+        Assert.InRange(watch.ElapsedMilliseconds, 1900, 3400);
+    }
+
+    [Fact]
     public async Task An_ok_initialisation_without_a_player_fails_with_a_clear_message()
     {
         _s.Backend.OmitPlayer = true;

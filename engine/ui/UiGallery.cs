@@ -46,6 +46,9 @@ public static class UiGallery
         var input = UiFactory.TextInput(name, "Enter a name", 20);
         input.Text = "Игрок_42";
         input.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(380, 64));
+        // Focused with part of the name selected, to show the caret and selection look.
+        UiSystem.Of(parent.Loop).Select(input.GameObject);
+        input.SetSelection(0, 5);
 
         var health = Row(left.GameObject, "Health", null);
         var bar = UiFactory.Slider(health, 0, 1, 0.739f);

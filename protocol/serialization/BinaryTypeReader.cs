@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Talvex.Serialization;
@@ -79,7 +80,7 @@ public sealed class BinaryTypeReader : ITypeReader
 
     public sbyte ReadSByte() => (sbyte)ReadByte();
 
-    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    public ushort ReadUShort() => BitConverter.IsLittleEndian ? Get<ushort>() : BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
     public bool ReadBool() => ReadByte() != 0;
 
@@ -89,21 +90,21 @@ public sealed class BinaryTypeReader : ITypeReader
         return tag switch
         {
             1 => ReadByte(),
-            2 => BinaryPrimitives.ReadInt16LittleEndian(Take(2)),
-            3 => BinaryPrimitives.ReadInt32LittleEndian(Take(4)),
+            2 => ReadShort(),
+            3 => ReadInt32(),
             _ => throw WireErrors.UnknownIntTag(tag),
         };
     }
 
-    public uint ReadUint() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+    public uint ReadUint() => BitConverter.IsLittleEndian ? Get<uint>() : BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
-    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public float ReadFloat() => BitConverter.IsLittleEndian ? Get<float>() : BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
-    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+    public short ReadShort() => BitConverter.IsLittleEndian ? Get<short>() : BinaryPrimitives.ReadInt16LittleEndian(Take(2));
 
-    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public long ReadLong() => BitConverter.IsLittleEndian ? Get<long>() : BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
-    public ulong ReadULong() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+    public ulong ReadULong() => BitConverter.IsLittleEndian ? Get<ulong>() : BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
 
     public string ReadString()
     {
@@ -133,6 +134,23 @@ public sealed class BinaryTypeReader : ITypeReader
     }
 
     public Guid ReadGuid() => new(Take(16));
+
+    private int ReadInt32() => BitConverter.IsLittleEndian ? Get<int>() : BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+    // One bounds check and one unaligned load; only used on little-endian machines.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T Get<T>()
+        where T : unmanaged
+    {
+        var position = _position;
+        if (_end - position < Unsafe.SizeOf<T>())
+        {
+            throw WireErrors.EndOfData();
+        }
+
+        _position = position + Unsafe.SizeOf<T>();
+        return Unsafe.ReadUnaligned<T>(ref _buffer[position]);
+    }
 
     private ReadOnlySpan<byte> Take(int count)
     {

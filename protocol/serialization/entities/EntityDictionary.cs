@@ -29,20 +29,26 @@ public sealed class EntityDictionary<T> : IReadOnlyCollection<T>
         ArgumentNullException.ThrowIfNull(record);
         lock (_gate)
         {
-            if (!_byId.TryAdd(record.Id, record))
-            {
-                return false;
-            }
-
-            if (_count == _items.Length)
-            {
-                Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
-            }
-
-            _items[_count] = record;
-            Volatile.Write(ref _count, _count + 1);
-            return true;
+            return AddUnshared(record);
         }
+    }
+
+    /// <summary>Adds without taking the lock; only for a container no other thread can see yet.</summary>
+    internal bool AddUnshared(T record)
+    {
+        if (!_byId.TryAdd(record.Id, record))
+        {
+            return false;
+        }
+
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
+        }
+
+        _items[_count] = record;
+        Volatile.Write(ref _count, _count + 1);
+        return true;
     }
 
     public bool ContainsKey(long id) => TryGetValue(id, out _);

@@ -84,7 +84,9 @@ public static class EntitySerializationExtensions
             {
                 var record = new T();
                 record.Deserialize(reader);
-                dictionary.Add(record);
+
+                // Not yet visible to anyone else, so no lock is needed.
+                dictionary.AddUnshared(record);
             }
 
             return dictionary;

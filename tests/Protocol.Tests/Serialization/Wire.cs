@@ -7,9 +7,11 @@ namespace Protocol.Tests.Serialization;
 public static class Wire
 {
     /// <summary>Upper-case hex bytes separated by single spaces.</summary>
-    public static string Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexString(bytes) is var s
-        ? string.Join(' ', Enumerable.Range(0, s.Length / 2).Select(i => s.Substring(i * 2, 2)))
-        : string.Empty;
+    public static string Hex(ReadOnlySpan<byte> bytes)
+    {
+        var hex = Convert.ToHexString(bytes);
+        return string.Join(' ', Enumerable.Range(0, hex.Length / 2).Select(i => hex.Substring(i * 2, 2)));
+    }
 
     /// <summary>Parses hex with any whitespace between bytes.</summary>
     public static byte[] Bytes(string hex) =>

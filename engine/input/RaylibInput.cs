@@ -3,12 +3,14 @@ using Raylib_cs;
 
 namespace Engine.Input;
 
-/// <summary>The window's mouse (pointer 0), keyboard, wheel, typed text and clipboard.</summary>
+/// <summary>The window's mouse (pointer 0) or touches (ids from 1), keyboard, wheel, typed text and clipboard.</summary>
 internal sealed class RaylibInput : IInputSource
 {
     private int[] _typed = new int[16];
     private int _typedCount;
     private PointerSample _mouse;
+    private readonly PointerSample[] _touches = new PointerSample[10];
+    private int _touchCount;
 
     public RaylibInput()
     {
@@ -22,6 +24,11 @@ internal sealed class RaylibInput : IInputSource
     {
         ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _mouse = new PointerSample(0, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // The library reports the mouse as touch 0 too; real multi-touch shows as more than one point.
+        _touchCount = Math.Min(Raylib.GetTouchPointCount(), _touches.Length);
+        if (_touchCount < 2) _touchCount = 0;
+        for (var i = 0; i < _touchCount; i++)
+            _touches[i] = new PointerSample(Raylib.GetTouchPointId(i) + 1, Raylib.GetTouchPosition(i), true);
         _typedCount = 0;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -31,8 +38,8 @@ internal sealed class RaylibInput : IInputSource
         Wheel = Raylib.GetMouseWheelMoveV();
     }
 
-    public int PointerCount => 1;
-    public PointerSample GetPointer(int index) => _mouse;
+    public int PointerCount => _touchCount > 0 ? _touchCount : 1;
+    public PointerSample GetPointer(int index) => _touchCount > 0 ? _touches[index] : _mouse;
     public Vector2 Wheel { get; private set; }
     public bool IsKeyDown(Key key) => Raylib.IsKeyDown((KeyboardKey)key);
     public bool IsKeyPressed(Key key) => Raylib.IsKeyPressed((KeyboardKey)key) || Raylib.IsKeyPressedRepeat((KeyboardKey)key);

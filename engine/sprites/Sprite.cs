@@ -30,5 +30,15 @@ public sealed class Sprite
     /// <summary>Renderer-owned texture; engine-internal.</summary>
     internal object? RendererState { get; set; }
 
+    /// <summary>
+    /// Frees the texture made from this sprite (main thread); it is made again if the sprite is drawn
+    /// later. Sprites made at run time should release theirs when dropped.
+    /// </summary>
+    public void ReleaseTexture()
+    {
+        if (RendererState is Raylib_cs.Texture2D texture && Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.UnloadTexture(texture);
+        RendererState = null;
+    }
+
     public override string ToString() => $"{Name} {Width}x{Height}";
 }

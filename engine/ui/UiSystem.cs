@@ -86,7 +86,7 @@ public sealed class UiSystem
     internal void Unregister(Canvas canvas)
     {
         _canvases.Remove(canvas);
-        if (Selected != null && !Selected.ActiveInHierarchy) Select(null);
+        if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) Select(null);
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;
@@ -122,7 +122,7 @@ public sealed class UiSystem
         try
         {
             RouteWheel(input);
-            if (Selected != null && !Selected.ActiveInHierarchy) Select(null);
+            if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) Select(null);
             if (Selected != null && FindUp<IKeyboardHandler>(Selected, false) is { } keyboard)
                 keyboard.OnKeyboard(this, input, unscaledDeltaTime);
         }

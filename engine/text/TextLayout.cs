@@ -77,8 +77,12 @@ public sealed class TextLayout
         _count = 0;
         foreach (var rune in text.EnumerateRunes())
         {
+            var c = rune.Value;
+            // Carriage returns (CSV line ends) and other controls have no glyph; a tab is a space.
+            if (c == '\t') c = ' ';
+            else if (c < 0x20 && c != '\n' || c == 0x7F) continue;
             if (_count == _codepoints.Length) Array.Resize(ref _codepoints, _count * 2);
-            _codepoints[_count++] = rune.Value;
+            _codepoints[_count++] = c;
         }
     }
 

@@ -82,7 +82,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void An_empty_text_has_one_empty_line_and_a_trailing_break_adds_one()
+    public void An_empty_text_has_one_line_a_trailing_break_adds_one_and_carriage_returns_vanish()
     {
         var layout = new TextLayout();
         layout.Update("", FontFace.Default, 20, 100, wrap: true);
@@ -90,6 +90,8 @@ public class UiTextTests
         layout.Update("a\n", FontFace.Default, 20, 100, wrap: true);
         Assert.Equal(2, layout.LineCount);
         Assert.Equal("", Line(layout, 1));
+        layout.Update("a\r\nb\tc", FontFace.Default, 20, 100, wrap: true); // CSV line ends and tabs
+        Assert.Equal(["a", "b c"], new[] { Line(layout, 0), Line(layout, 1) });
     }
 
     private static string Line(TextLayout layout, int i) =>

@@ -9,7 +9,7 @@ namespace Engine.Text;
 public sealed class FontFace
 {
     /// <summary>Pixel sizes of the glyph atlases, smallest first.</summary>
-    public static readonly int[] AtlasSizes = [16, 24, 32, 48, 64, 96];
+    public static readonly int[] AtlasSizes = [14, 18, 22, 28, 36, 48, 64, 96];
 
     // Latin, Latin-1, Latin extended A/B and additional, Greek, Cyrillic and supplement, and the
     // punctuation, currency, arrow and symbol blocks UI texts reach for.

@@ -23,10 +23,10 @@ public class UiTextTests
         var font = FontFace.Default;
         foreach (var c in "AWiЖ ?")
         {
-            var at24 = font.Advance(c, 24);
-            Assert.True(at24 > 0);
-            Assert.Equal(MathF.Floor(at24), at24);
-            Assert.Equal(at24 * 20 / 24, font.Advance(c, 20), 4);
+            var at22 = font.Advance(c, 22);
+            Assert.True(at22 > 0);
+            Assert.Equal(MathF.Floor(at22), at22);
+            Assert.Equal(at22 * 20 / 22, font.Advance(c, 20), 4);
         }
         Assert.Equal(font.Advance('?', 32), font.Advance('中', 32)); // missing glyphs draw as '?'
     }

@@ -272,6 +272,9 @@ public sealed class UiSystem
 
     // ---- hit testing ----
 
+    /// <summary>True when a point (screen pixels) lies on the UI, so a press there is not meant for the scene.</summary>
+    public bool IsOverUi(Vector2 point) => Raycast(point) != null;
+
     /// <summary>The front-most object whose raycast-target graphic is under <paramref name="point"/>.</summary>
     public GameObject? Raycast(Vector2 point) => Raycast(point, out _);
 

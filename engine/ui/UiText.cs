@@ -37,6 +37,10 @@ public sealed class UiText : Graphic
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
     public bool Wrap { get; set; } = true;
     public TextOverflow Overflow { get; set; } = TextOverflow.Visible;
+    /// <summary>A drop shadow under the text (transparent: none), for texts over the scene.</summary>
+    public Rgba ShadowColor { get; set; } = Rgba.Transparent;
+    /// <summary>Shadow offset in canvas units.</summary>
+    public Vector2 ShadowOffset { get; set; } = new(0, 2);
 
     /// <summary>The layout of the last draw (or measure).</summary>
     public TextLayout Layout => _layout;
@@ -81,7 +85,13 @@ public sealed class UiText : Graphic
                 _ => rect.X,
             };
             if (line.Utf8Length > 0)
-                renderer.DrawText(font, layout.Utf8WithTerminator(i), new Vector2(MathF.Round(x), MathF.Round(y)), px, color);
+            {
+                var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                if (ShadowColor.A > 0)
+                    renderer.DrawText(font, layout.Utf8WithTerminator(i), at + ShadowOffset * scale, px,
+                        ShadowColor.FadeAlpha(color.A / 255f));
+                renderer.DrawText(font, layout.Utf8WithTerminator(i), at, px, color);
+            }
             y += layout.LineHeight;
         }
         if (clip) renderer.PopClip();

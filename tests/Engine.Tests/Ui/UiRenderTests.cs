@@ -29,6 +29,24 @@ public class UiRenderTests
     }
 
     [Fact]
+    public void A_text_shadow_is_drawn_first_offset_by_the_canvas_scale()
+    {
+        using var ui = new UiFixture(960, 540); // scale 0.5
+        var label = UiFixture.At(UiFactory.Label(ui.Root, "HUD"), 0, 0, 400, 100);
+        label.ShadowColor = Rgba.Black;
+        label.ShadowOffset = new Vector2(4, 6);
+        var renderer = new RecordingRenderer();
+
+        ui.Ui.Render(renderer);
+
+        Assert.Equal(2, renderer.Commands.Count);
+        var (shadow, text) = (renderer.Commands[0], renderer.Commands[1]);
+        Assert.Equal(Rgba.Black, shadow.Color);
+        Assert.Equal(new Vector2(2, 3), shadow.Rect.Position - text.Rect.Position);
+        Assert.False(ui.Ui.IsOverUi(new Vector2(10, 10))); // texts are not hit
+    }
+
+    [Fact]
     public void Scroll_views_clip_their_content_and_balance_the_clip_stack()
     {
         using var ui = new UiFixture();

@@ -17,6 +17,7 @@ public sealed class TextInput : Selectable, IKeyboardHandler, ISelectHandler, ID
     private string _text = string.Empty;
     private int _caret, _anchor;
     private float _blink, _scroll;
+    private int _maxLength;
 
     public TextInput() => Color = UiTheme.Surface;
 
@@ -24,8 +25,16 @@ public sealed class TextInput : Selectable, IKeyboardHandler, ISelectHandler, ID
     public UiEvent<string> OnSubmit { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
 
-    /// <summary>Longest text in UTF-16 units; 0 is unlimited.</summary>
-    public int MaxLength { get; set; }
+    /// <summary>Longest text in UTF-16 units; 0 is unlimited. Lowering it cuts the current text.</summary>
+    public int MaxLength
+    {
+        get => _maxLength;
+        set
+        {
+            _maxLength = Math.Max(0, value);
+            SetText(_text, true);
+        }
+    }
     public string Placeholder { get; set; } = string.Empty;
     public FontFace? Font { get; set; }
     public float FontSize { get; set; } = UiTheme.FontSize;
@@ -62,7 +71,7 @@ public sealed class TextInput : Selectable, IKeyboardHandler, ISelectHandler, ID
         if (notify) OnValueChanged.Invoke(_text);
     }
 
-    private string Limit(string s) => MaxLength > 0 && s.Length > MaxLength ? Cut(s, MaxLength) : s;
+    private string Limit(string s) => _maxLength > 0 && s.Length > _maxLength ? Cut(s, _maxLength) : s;
 
     // Never splits a surrogate pair.
     private static string Cut(string s, int length)

@@ -135,6 +135,9 @@ public class UiWidgetTests
         ui.Frame();
 
         Assert.Equal("ef", input.Text);
+        input.Text = "😀😀ab"; // a cut never splits a surrogate pair
+        input.MaxLength = 3;
+        Assert.Equal("😀", input.Text);
         Assert.Equal("ef", submitted);
         Assert.Equal("ef", ended);
         Assert.False(input.IsFocused);

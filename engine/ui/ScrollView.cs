@@ -11,6 +11,8 @@ public sealed class ScrollView : Graphic, IBeginDragHandler, IDragHandler, IEndD
 {
     private Vector2? _pendingNormalized;
     private RectTransform? _content;
+    private Vector2 _velocity;
+    private long _lastDragFrame;
     private Vector2 _lastNormalized = new(0, 1);
 
     public ScrollView() => Color = Rgba.Transparent;
@@ -31,6 +33,12 @@ public sealed class ScrollView : Graphic, IBeginDragHandler, IDragHandler, IEndD
     public float CornerRadius { get; set; }
     public UiEvent<Vector2> OnValueChanged { get; } = new();
     public bool IsDragging { get; private set; }
+    /// <summary>A flicked list glides on after release, slowing down.</summary>
+    public bool Inertia { get; set; } = true;
+    /// <summary>Share of the glide speed kept after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+    /// <summary>Glide speed in pixels per second.</summary>
+    public Vector2 Velocity => _velocity;
 
     // Only a rectangle that is already there: adding components from a lifecycle hook is not safe.
     protected override void OnCreate()
@@ -49,6 +57,7 @@ public sealed class ScrollView : Graphic, IBeginDragHandler, IDragHandler, IEndD
                 _pendingNormalized = value; // not laid out yet: applied after the first layout
                 return;
             }
+            _velocity = Vector2.Zero;
             ApplyNormalized(value);
             Notify();
         }
@@ -90,17 +99,33 @@ public sealed class ScrollView : Graphic, IBeginDragHandler, IDragHandler, IEndD
         MoveContent(new Vector2(targetX - content.X, targetY - content.Y));
     }
 
-    /// <summary>Moves the content by a pixel offset, clamped to its scroll range.</summary>
-    private void MoveContent(Vector2 pixels)
+    /// <summary>Moves the content by a pixel offset, clamped to its scroll range; returns the movement made.</summary>
+    private Vector2 MoveContent(Vector2 pixels)
     {
         var hidden = Hidden(out var view, out var content);
         var x = Horizontal ? Math.Clamp(content.X + pixels.X, view.X - hidden.X, view.X) : content.X;
         var y = Vertical ? Math.Clamp(content.Y + pixels.Y, view.Y - hidden.Y, view.Y) : content.Y;
         var d = new Vector2(x - content.X, y - content.Y);
-        if (d == Vector2.Zero) return;
+        if (d == Vector2.Zero) return d;
         var scale = RectTransform.Scale;
         Content!.AnchoredPosition += d / scale;
         Content.Rect = content with { X = x, Y = y };
+        return d;
+    }
+
+    protected override void Update()
+    {
+        if (IsDragging || _velocity == Vector2.Zero || Content == null) return;
+        var dt = Loop.Time.UnscaledDeltaTime;
+        if (!Inertia || dt <= 0) return;
+        var want = _velocity * dt;
+        var moved = MoveContent(want);
+        // An end reached stops the glide on that axis.
+        if (MathF.Abs(moved.X) < MathF.Abs(want.X) - 0.001f) _velocity.X = 0;
+        if (MathF.Abs(moved.Y) < MathF.Abs(want.Y) - 0.001f) _velocity.Y = 0;
+        _velocity *= MathF.Pow(DecelerationRate, dt);
+        if (_velocity.LengthSquared() < 100) _velocity = Vector2.Zero; // below 10 px/s
+        if (moved != Vector2.Zero) Notify();
     }
 
     private void Notify()
@@ -130,16 +155,28 @@ public sealed class ScrollView : Graphic, IBeginDragHandler, IDragHandler, IEndD
         return true;
     }
 
-    public void OnBeginDrag(PointerEvent e) => IsDragging = true;
+    public void OnBeginDrag(PointerEvent e)
+    {
+        IsDragging = true;
+        _velocity = Vector2.Zero;
+    }
 
     public void OnDrag(PointerEvent e)
     {
         if (Content == null) return;
-        MoveContent(e.Delta);
+        var moved = MoveContent(e.Delta);
+        var dt = Loop.Time.UnscaledDeltaTime;
+        if (dt > 0) _velocity = Vector2.Lerp(_velocity, moved / dt, 0.6f);
+        _lastDragFrame = Loop.Time.FrameCount;
         Notify();
     }
 
-    public void OnEndDrag(PointerEvent e) => IsDragging = false;
+    public void OnEndDrag(PointerEvent e)
+    {
+        IsDragging = false;
+        // A finger that rested before lifting does not flick.
+        if (Loop.Time.FrameCount - _lastDragFrame > 1) _velocity = Vector2.Zero;
+    }
 
     public void OnScroll(PointerEvent e)
     {
@@ -147,6 +184,7 @@ public sealed class ScrollView : Graphic, IBeginDragHandler, IDragHandler, IEndD
         var step = WheelStep * RectTransform.Scale;
         // The wheel scrolls vertically when it can, else horizontally.
         var delta = Vertical ? new Vector2(e.ScrollDelta.X * step, e.ScrollDelta.Y * step) : new Vector2(e.ScrollDelta.Y * step, 0);
+        _velocity = Vector2.Zero;
         MoveContent(delta);
         Notify();
     }

@@ -266,6 +266,7 @@ public class UiScrollTests
     {
         using var ui = new UiFixture();
         var view = UiFixture.At(UiFactory.ScrollView(ui.Root, vertical: false, spacing: 0), 0, 0, 400, 100);
+        view.Inertia = false;
         for (var i = 0; i < 8; i++) UiFactory.Group(view.Content!.GameObject).SizeDelta = new Vector2(100, 0);
         ui.Frame();
         Assert.Equal(0, view.HorizontalNormalizedPosition);
@@ -282,5 +283,38 @@ public class UiScrollTests
         Assert.Equal(0.7f, view.HorizontalNormalizedPosition, 4);
         view.HorizontalNormalizedPosition = 1;
         Assert.Equal(-400, view.Content.Rect.X, 3);
+    }
+}
+
+public class UiInertiaTests
+{
+    [Theory]
+    [InlineData(0)]  // lifted right after moving: the list glides on
+    [InlineData(3)]  // rested three frames first: no flick
+    public void A_flicked_list_glides_and_slows_down_unless_the_finger_rested(int restFrames)
+    {
+        using var ui = new UiFixture();
+        var view = UiFixture.At(UiFactory.ScrollView(ui.Root, spacing: 0), 0, 0, 400, 300);
+        for (var i = 0; i < 40; i++) UiFactory.Group(view.Content!.GameObject).SizeDelta = new Vector2(0, 100);
+        ui.Frame();
+
+        ui.Press(0, 100, 280);
+        for (var y = 260; y >= 200; y -= 20) ui.Move(0, 100, y); // 20 px a frame upwards
+        for (var i = 0; i < restFrames; i++) ui.Frame();
+        ui.Release(0);
+        var atRelease = view.Content!.Rect.Y;
+        ui.Host.Step(30);
+
+        if (restFrames > 0)
+        {
+            Assert.Equal(atRelease, view.Content.Rect.Y, 3);
+            return;
+        }
+        Assert.True(view.Content.Rect.Y < atRelease - 100, $"glided only {atRelease - view.Content.Rect.Y} px");
+        var speed = view.Velocity.Length();
+        Assert.InRange(speed, 0, 1200 * 0.5f); // slowed down from about 1200 px/s
+        ui.Input.Scroll(1);
+        ui.Frame();
+        Assert.Equal(Vector2.Zero, view.Velocity); // the wheel stops the glide
     }
 }

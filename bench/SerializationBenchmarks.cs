@@ -81,6 +81,14 @@ public class SerializationBenchmarks
     }
 
     [Benchmark]
+    public long RecordDirect_Message()
+    {
+        _stream.Reset();
+        ((ISerializable)_message).Serialize(_writer);
+        return _stream.Length;
+    }
+
+    [Benchmark]
     public int Deserialize_Message() => _serializer.DeserializeAs<JoinInfoEvent>(_messageBytes, 0, _messageBytes.Length).JoinInfo!.MaxPlayers;
 
     [Benchmark]

@@ -11,7 +11,7 @@ public sealed class BinarySerializer : ISerializer
     private const int InitialBufferSize = 256;
 
     [ThreadStatic]
-    private static BinaryTypeWriter? t_idleWriter;
+    private static BinaryTypeWriter? t_writer;
 
     [ThreadStatic]
     private static BinaryTypeReader? t_idleReader;
@@ -29,19 +29,27 @@ public sealed class BinarySerializer : ISerializer
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(stream);
 
-        // Taken out of the slot while in use, so a nested call on this thread gets its own writer.
-        var writer = t_idleWriter ?? new BinaryTypeWriter(stream);
-        t_idleWriter = null;
-        writer.Reset(stream);
-        record.Serialize(writer);
+        // One writer per thread; a nested call on this thread while it is busy gets a fresh one.
+        var writer = t_writer ??= new BinaryTypeWriter(Stream.Null);
+        if (writer.InUse)
+        {
+            writer = new BinaryTypeWriter(Stream.Null);
+        }
+
+        writer.Begin(stream);
+        try
+        {
+            record.Serialize(writer);
+        }
+        finally
+        {
+            writer.End();
+        }
+
         if (stream is not PooledMemoryStream)
         {
             stream.Flush();
         }
-
-        // Not put back after a failure: the next call simply makes a new writer. The idle one keeps no stream alive.
-        writer.Reset(Stream.Null);
-        t_idleWriter = writer;
     }
 
     public T DeserializeAs<T>(byte[] data)

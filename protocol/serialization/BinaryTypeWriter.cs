@@ -31,10 +31,21 @@ public sealed class BinaryTypeWriter : ITypeWriter
     public Stream BaseStream => _stream;
 
     // Lets the serializer reuse one instance per thread.
-    internal void Reset(Stream stream)
+    internal bool InUse { get; private set; }
+
+    internal void Begin(Stream stream)
     {
         _stream = stream;
         _pooled = stream as PooledMemoryStream;
+        InUse = true;
+    }
+
+    // Keeps no stream alive while idle.
+    internal void End()
+    {
+        _stream = Stream.Null;
+        _pooled = null;
+        InUse = false;
     }
 
     public void Write(int value)

@@ -39,7 +39,10 @@ public sealed class UiSystem
     /// <summary>Where pointers, keys and the window size come from; the window's own input when unset.</summary>
     public IInputSource? Input { get; set; }
 
-    /// <summary>Named key actions over the current input (the default desktop bindings until rebound).</summary>
+    /// <summary>
+    /// Named key actions over the current input (the default desktop bindings until rebound). The
+    /// input is read once a frame by the first running canvas.
+    /// </summary>
     public KeyActions Actions => _actions ??= KeyActions.Defaults(CurrentInputProxy);
 
     /// <summary>True while a focused widget takes the keyboard: game key actions should not fire then.</summary>

@@ -180,9 +180,11 @@ public sealed class EngineLoop : IDisposable
         if (_buildDepth > 0) _pending.Add(component);
         else if (component.GameObject.Scene.IsLive)
         {
-            _startBatch.Add(component);
-            Start(_startBatch);
-            _startBatch.Clear();
+            // A hook may add components while a batch starts: those start in a batch of their own.
+            var batch = _startBatch.Count == 0 ? _startBatch : new List<Component>(1);
+            batch.Add(component);
+            Start(batch);
+            batch.Clear();
         }
     }
 

@@ -73,6 +73,9 @@ public sealed class LocalBackend : IAsyncDisposable
     /// <summary>Answer the initialisation with OK but without the player.</summary>
     public bool OmitPlayer { get; set; }
 
+    /// <summary>Rules the initialisation writes its profile with; a partial set leaves sections out.</summary>
+    public SerializationRules InitializationRules { get; set; } = SerializationRules.All;
+
     /// <summary>Endpoints in the order their requests arrived.</summary>
     public IReadOnlyList<string> RequestLog => _requestLog.ToArray();
 
@@ -101,6 +104,7 @@ public sealed class LocalBackend : IAsyncDisposable
         Web.ResetFaults();
         BadGzip = false;
         OmitPlayer = false;
+        InitializationRules = SerializationRules.All;
     }
 
     public void ClearRequestLog() => _requestLog.Clear();
@@ -179,7 +183,7 @@ public sealed class LocalBackend : IAsyncDisposable
                 SessionId = sessionId,
                 WinsStreak = account.WinStreak,
                 Player = OmitPlayer ? null : account.Player,
-                SerializationRules = SerializationRules.All,
+                SerializationRules = InitializationRules,
             };
         }
     }

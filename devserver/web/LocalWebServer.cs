@@ -52,7 +52,7 @@ public sealed class LocalWebServer : IAsyncDisposable
         });
         var app = builder.Build();
         LocalWebServer? server = null;
-        app.Run(async context => { try { await server!.HandleAsync(context); } catch (Exception e) { Console.Error.WriteLine("DBG " + e); throw; } });
+        app.Run(context => server!.HandleAsync(context));
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -69,6 +69,8 @@ public sealed class EngineMetaPeer : IEngineMetaPeer
     {
         _networkConfiguration = networkConfiguration;
         _logger = logger;
+        // Profile bodies are decoded inside the transport; a rules mismatch found there must reach the network log too.
+        ResponseWithPlayer.Logger = logger;
         _storageContainer = storageContainer as ClientStorageContainer
             ?? throw new ArgumentException($"The backend session needs a {nameof(ClientStorageContainer)}", nameof(storageContainer));
         _requestSender = requestSender;
@@ -115,8 +117,9 @@ public sealed class EngineMetaPeer : IEngineMetaPeer
     {
         var isInitialization = request is InitializationRequest;
 
-        // The guest id is the account; keep it even when the storage download failed.
-        if (response.Success && isInitialization)
+        // The guest id is the account: keep it even when the storage download failed, and never overwrite
+        // it with the empty id of a profile whose general section did not travel.
+        if (response.Success && isInitialization && !string.IsNullOrEmpty(player.GuestId))
             GuestId = player.GuestId;
 
         if (!response.Success || !_storageContainer.IsReadyForRequests())

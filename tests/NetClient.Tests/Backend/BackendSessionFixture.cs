@@ -90,14 +90,3 @@ public sealed class BackendSession : IAsyncDisposable
         public Task<RouteRefreshingResult> RefreshRoute() => throw new NotSupportedException();
     }
 }
-
-public sealed class ShortLimits(int headerMs) : IWebRequesterConfigProvider
-{
-    public int RequestTimeoutMilliseconds => headerMs;
-
-    public int RequestStreamTimeoutMilliseconds => headerMs;
-
-    public bool EnableThrowingExceptions => false;
-
-    public int ResponseBodyTimeoutMilliseconds => 10_000;
-}

@@ -90,6 +90,23 @@ public sealed class EngineMetaPeerTests : IAsyncLifetime
         Assert.Equal(first.GuestId, _s.Preferences.GetString(EngineMetaPeer.GuestIdKey));
     }
 
+    [Fact]
+    public async Task A_profile_without_its_general_section_keeps_the_stored_guest_id()
+    {
+        await _s.Peer.Connect();
+        var guestId = _s.Preferences.GetString(EngineMetaPeer.GuestIdKey);
+        _s.Backend.InitializationRules = SerializationRules.ProfileCustomization;
+
+        await _s.Peer.Connect();
+        _s.Factory.Destroy();
+        _s.NewFactory();
+        _s.Backend.ResetFaults();
+        await _s.Peer.Connect();
+
+        Assert.Equal(guestId, _s.Preferences.GetString(EngineMetaPeer.GuestIdKey));
+        Assert.Equal(1, _s.Backend.AccountCount);
+    }
+
     [Theory]
     [InlineData(LocalBackend.AuthTokenEndpoint, "AuthToken get error: nope", "error 8_Auth_token_receiving: nope")]
     [InlineData(LocalBackend.InitializationEndpoint, "Initialization error: nope", "error 10_Initialization_request: nope")]

@@ -23,8 +23,8 @@ public sealed class StorageFaultTests
     [MemberData(nameof(Faults))]
     public async Task Storage_faults_fail_the_setup_but_not_the_session_start(string endpoint, string fault, string logged)
     {
-        // Only the delay case shortens the limits; the others run with the real ones.
-        await using var s = await BackendSession.StartAsync(fault == "delay" ? new ShortLimits(1000) : null);
+        // Real limits throughout: a shortened one would also apply to the auth and initialisation requests of a loaded machine.
+        await using var s = await BackendSession.StartAsync();
         Apply(s.Backend, s.Backend.Faults(endpoint), fault);
 
         await s.Peer.Connect();
@@ -69,7 +69,7 @@ public sealed class StorageFaultTests
             case "http500": faults.Http500 = true; break;
             case "empty": faults.EmptyBody = true; break;
             case "garbage": faults.GarbageBody = true; break;
-            case "delay": faults.Delay = TimeSpan.FromMilliseconds(2500); break;
+            case "delay": faults.Delay = TimeSpan.FromMilliseconds(3500); break;
             case "code":
                 faults.ForcedResultCode = (byte)ResultCode.RequestProcessingError;
                 faults.ForcedMessage = "refused";

@@ -70,9 +70,10 @@ public class NetworkSettingsTests
         Assert.Contains("cannot be read", error.Message);
     }
 
-    private static string FindRepositoryRoot()
+    // Walks up from this source file, so the test also finds the data file when the build output lives elsewhere.
+    private static string FindRepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "")
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        for (var dir = new FileInfo(sourceFile).Directory; dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
                 return dir.FullName;

@@ -54,8 +54,9 @@ public sealed class RoutesLoopbackTests : IAsyncLifetime
     [Fact]
     public async Task The_faster_of_two_slow_regions_is_chosen()
     {
-        _router.AddRegion("USA", "1.0.0", 7001, Target(PingTargetMode.Answer, 400), "us");
-        _router.AddRegion("EUR", "1.0.0", 7002, Target(PingTargetMode.Answer, 180), "eu");
+        // Wide gaps on both sides (to each other and to the 1000 ms limit) keep a loaded machine from swapping them.
+        _router.AddRegion("USA", "1.0.0", 7001, Target(PingTargetMode.Answer, 550), "us");
+        _router.AddRegion("EUR", "1.0.0", 7002, Target(PingTargetMode.Answer, 150), "eu");
 
         var result = await Refresh(Container(_router.BaseUrl));
 

@@ -105,7 +105,7 @@ public static class UiGallery
         stick.SetOffset(new Vector2(30, -30));
 
         var hint = UiFactory.Label(panel.GameObject,
-            "Drag the stick, scroll the list and type a name. Texts wrap inside their box: Съешь же ещё этих мягких французских булок.",
+            "Drag the stick, scroll the list and type a name. Texts wrap inside their box: Съешь же ещё этих мягких французских булок · Ελληνικά · ქართული · Հայերեն.",
             UiTheme.SmallFontSize, UiTheme.TextMuted);
         hint.VerticalAlign = VerticalAlign.Top;
         hint.RectTransform.Place(new Vector2(0, 1), new Vector2(56, -40), new Vector2(760, 110));

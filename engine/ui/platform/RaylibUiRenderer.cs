@@ -147,12 +147,13 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         if (atlases[index] is { } loaded) return loaded;
         var type = ".ttf"u8;
         Font font;
+        var set = face.CodepointsOf(index);
         fixed (byte* data = face.Data)
-        fixed (int* codepoints = face.Codepoints)
+        fixed (int* codepoints = set)
         fixed (byte* fileType = type)
         {
             font = Raylib.LoadFontFromMemory((sbyte*)fileType, data, face.Data.Length, FontFace.AtlasSizes[index],
-                codepoints, face.Codepoints.Length);
+                codepoints, set.Length);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         atlases[index] = font;

@@ -13,7 +13,10 @@ public class UiTextTests
     [InlineData('ё', true)]
     [InlineData('€', true)]          // currency
     [InlineData('…', true)]          // punctuation, used for cut texts
+    [InlineData('Ω', true)]          // Greek
+    [InlineData('ა', true)]          // Georgian
     [InlineData('中', false)]        // not in the face
+    [InlineData('א', false)]         // right-to-left scripts are not drawn
     public void The_shipped_face_loads_latin_extended_and_cyrillic_glyphs(char c, bool expected) =>
         Assert.Equal(expected, FontFace.Default.Has(c));
 
@@ -29,6 +32,9 @@ public class UiTextTests
             Assert.Equal(at22 * 20 / 22, font.Advance(c, 20), 4);
         }
         Assert.Equal(font.Advance('?', 32), font.Advance('中', 32)); // missing glyphs draw as '?'
+        Assert.NotEqual(font.Advance('?', 48), font.Advance('ა', 48));
+        Assert.Equal(font.Advance('?', 64), font.Advance('ა', 64));  // the big atlases hold the core set only
+        Assert.Equal(font.Advance('Ж', 64) * 60 / 64, font.Advance('Ж', 60), 4);
     }
 
     [Fact]

@@ -189,7 +189,7 @@ public sealed class EngineMetaPeer : IEngineMetaPeer
     private string GetBackendAddress()
     {
         var route = _routeProvider.Route ?? throw new InvalidOperationException(RouteIsNullMessage);
-        return $"{route.BackendProtocol}://{route.BackendAddress}:{route.BackendPort}";
+        return route.GetBackendAddress();
     }
 
     private void SendAnalytics(string step)

@@ -120,6 +120,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
 
     public void Connect(string address, ushort port)
     {
+        ThrowIfDisposed();
         lock (_connectSync)
         {
             _clientPeer.Connect(address, port);
@@ -133,6 +134,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         PropertyDictionary? matchMakingProperties,
         PropertyDictionary? joinGameProperties)
     {
+        ThrowIfDisposed();
         _joinType = JoinType.RandomJoin;
         var join = new JoinOperation(JoinTimeout);
         try
@@ -166,6 +168,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         Guid roomId,
         PropertyDictionary? joinGameProperties)
     {
+        ThrowIfDisposed();
         _joinGameProperties = joinGameProperties;
         _joinType = JoinType.DirectJoin;
         SessionId = sessionId;
@@ -225,6 +228,8 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         {
             throw new ArgumentException("Ping address is empty", nameof(address));
         }
+
+        ThrowIfDisposed();
 
         var stopwatch = Stopwatch.StartNew();
         long elapsed;
@@ -567,7 +572,10 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
 
     private int NextEpoch() => ++_epoch;
 
-    private bool IsCurrent(int epoch) => Volatile.Read(ref _epoch) == epoch;
+    // A disposed peer has no current epoch: nothing of it may report or connect again.
+    private bool IsCurrent(int epoch) => Volatile.Read(ref _disposed) == 0 && Volatile.Read(ref _epoch) == epoch;
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
 
     /// <summary>Reports a status change of the current epoch (used by message dispatch).</summary>
     internal void SetAndReportStatus(TalvexClientStatus status, bool isSuccess, string error)

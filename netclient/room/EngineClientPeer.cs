@@ -37,6 +37,9 @@ public class EngineClientPeer : Component, IEngineClientPeer
     private float _receiveRatePerSec;
     private float _lastReceivedOn;
     private volatile bool _isSelfDisconnect;
+    // Moved on by every join, disconnect and destruction, so a join that awaited the room creation
+    // can tell that it was given up meanwhile.
+    private int _joinGeneration;
     private StatusRelay? _statusRelay;
 
     public ITalvexLogger Logger { get; private set; } = null!;
@@ -114,6 +117,7 @@ public class EngineClientPeer : Component, IEngineClientPeer
     public Task<JoinInfo> DirectConnectToGameServerToRandomRoom(int backendId, string gameServerAddress, ushort gameServerPort)
     {
         _isSelfDisconnect = false;
+        Interlocked.Increment(ref _joinGeneration);
         var sessionId = _sessionProvider.SessionId;
         var joinGame = new PropertyDictionary { [BackendIdKey] = backendId };
         return ClientPeer.DirectConnectToGameServerToRandomRoom(gameServerAddress, gameServerPort, sessionId, RoomProperties(), joinGame);
@@ -122,6 +126,7 @@ public class EngineClientPeer : Component, IEngineClientPeer
     public async Task<JoinInfo> DirectJoinGame(string gameServerAddress, ushort gameServerPort, ushort httpPort)
     {
         _isSelfDisconnect = false;
+        var generation = Interlocked.Increment(ref _joinGeneration);
         var sessionId = _sessionProvider.SessionId;
         var request = new CreateRoomRequest(
             RoomProperties(),
@@ -138,6 +143,13 @@ public class EngineClientPeer : Component, IEngineClientPeer
             throw new TalvexClientException($"CreateRoom error: {response.ResultCode} {response.Message}");
         }
 
+        // Left or dropped while the room was being created: connecting now would put a player nobody
+        // follows into the room.
+        if (Volatile.Read(ref _joinGeneration) != generation)
+        {
+            throw new OperationCanceledException("The room peer left before the room was created");
+        }
+
         var joinGame = new PropertyDictionary { [BackendIdKey] = 1 };
         return await ClientPeer.DirectConnectToGameServer(gameServerAddress, gameServerPort, sessionId, response.RoomId, joinGame);
     }
@@ -145,6 +157,7 @@ public class EngineClientPeer : Component, IEngineClientPeer
     public Task<JoinInfo> DirectJoinGame(string gameServerAddress, ushort gameServerPort, Guid roomId)
     {
         _isSelfDisconnect = false;
+        Interlocked.Increment(ref _joinGeneration);
         var sessionId = _sessionProvider.SessionId;
         var route = _routeProvider.Route ?? throw new InvalidOperationException("Route is not selected");
         var joinGame = new PropertyDictionary { [BackendIdKey] = route.BackendId };
@@ -158,6 +171,7 @@ public class EngineClientPeer : Component, IEngineClientPeer
         var joinGame = joinGameProperties ?? new PropertyDictionary();
         joinGame[BackendIdKey] = route.BackendId;
         _isSelfDisconnect = false;
+        Interlocked.Increment(ref _joinGeneration);
         return ClientPeer.JoinGame(route.MatchMakerAddress, route.MatchMakerPort, sessionId, matchMakingProperties ?? new PropertyDictionary(), joinGame);
     }
 
@@ -186,6 +200,7 @@ public class EngineClientPeer : Component, IEngineClientPeer
     public void DisconnectFromRoom()
     {
         _isSelfDisconnect = true;
+        Interlocked.Increment(ref _joinGeneration);
         ClientPeer.Disconnect();
     }
 
@@ -198,12 +213,14 @@ public class EngineClientPeer : Component, IEngineClientPeer
     /// <summary>Destroys this peer's object; from now on its framework peer's reports no longer count.</summary>
     public void Destroy()
     {
+        Interlocked.Increment(ref _joinGeneration);
         _statusRelay?.Detach();
         GameObject.Destroy();
     }
 
     protected override void OnDestroy()
     {
+        Interlocked.Increment(ref _joinGeneration);
         if (ClientPeer is null)
         {
             return;

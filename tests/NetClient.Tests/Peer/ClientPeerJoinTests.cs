@@ -247,6 +247,18 @@ public sealed class ClientPeerJoinTests : IAsyncLifetime
         Assert.Equal(0, _servers.Join.Controls.Joins);
     }
 
+    [Fact]
+    public async Task A_disposed_peer_never_connects_again()
+    {
+        _peer.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => { _ = JoinRandomRoom(); });
+        Assert.Throws<ObjectDisposedException>(() => { _ = JoinThroughMatchMaker(); });
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => _peer.Ping(Host, _servers.GamePort, 500));
+        Assert.Empty(_servers.GameServer.Sessions);
+        Assert.Empty(_listener.Changes);
+    }
+
     internal static async Task WaitUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + Limit;

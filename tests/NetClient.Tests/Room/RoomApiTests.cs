@@ -147,6 +147,25 @@ public sealed class RoomApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_debug_connect_dropped_while_the_room_is_created_never_reaches_the_game_server()
+    {
+        var faults = _servers.Web.Faults(CreateRoomRequest.Path);
+        faults.Delay = TimeSpan.FromMilliseconds(300);
+        var sessions = 0;
+        _servers.GameServer.SessionConnected += _ => Interlocked.Increment(ref sessions);
+        Task? connect = null;
+        _host.Loop.Post(() => connect = Api(ConnectType.DebugServer).Connect(null));
+        StepUntil(() => faults.Hits == 1);
+
+        _host.Loop.Post(_factory.Destroy);
+        StepUntil(() => connect!.IsCompleted);
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => connect!);
+        Assert.Equal(0, Volatile.Read(ref sessions));
+        Assert.Equal(0, _schedulers.Undisposed);
+    }
+
+    [Fact]
     public async Task Pair_connect_fails_after_replacing_the_peer()
     {
         var connect = OnMainThread(() => Api(ConnectType.Pair).Connect(null));

@@ -28,7 +28,7 @@ public sealed class Resources : IResources
 
     internal Resources(string contentRoot, ILog log, SynchronizationContext mainThread)
     {
-        ContentRoot = Path.GetFullPath(contentRoot);
+        ContentRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
         _log = log;
         _mainThread = mainThread;
         _loaders[typeof(string)] = File.ReadAllText;
@@ -72,7 +72,7 @@ public sealed class Resources : IResources
     /// <summary>The file for a relative path inside the content root; paths escaping it are refused.</summary>
     private string? Resolve(string path)
     {
-        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path)) return null;
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\0')) return null;
         var full = Path.GetFullPath(Path.Combine(ContentRoot, path));
         if (!full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         foreach (var extension in Extensions)

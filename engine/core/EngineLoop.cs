@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Autofac;
+using Autofac.Core.Resolving.Pipeline;
 using Engine.Injection;
 using Engine.Scenes;
 
@@ -35,6 +37,7 @@ public sealed class EngineLoop : IDisposable
     private readonly List<GameObject> _destroyQueue = [];
     private List<Component> _pending = [];
     private readonly List<Component> _startBatch = [];
+    private readonly List<Component> _heldForResolve = [];
     private int _buildDepth;
     private bool _holes;
     private readonly GameClock _clock;
@@ -89,6 +92,9 @@ public sealed class EngineLoop : IDisposable
     public Resources Resources { get; }
     public TemplateRegistry Templates { get; } = new();
 
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    internal bool InFrame { get; private set; }
+
     /// <summary>Raised each frame before any update hook, e.g. for input sampling.</summary>
     public event Action? EarlyUpdate;
 
@@ -100,9 +106,11 @@ public sealed class EngineLoop : IDisposable
         SynchronizationContext.SetSynchronizationContext(Context);
         Context.BindToCurrentThread();
         _threadLoop = this;
+        InFrame = true;
         try
         {
             _clock.BeginFrame(deltaSeconds);
+            if (_heldForResolve.Count > 0) StartHeld([.. _heldForResolve]);
             Context.Drain();
             Scenes.Process();
             try { EarlyUpdate?.Invoke(); }
@@ -115,6 +123,7 @@ public sealed class EngineLoop : IDisposable
         }
         finally
         {
+            InFrame = false;
             _threadLoop = previousLoop;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
@@ -199,6 +208,46 @@ public sealed class EngineLoop : IDisposable
             Start(fresh);
         }
         go.RefreshTree();
+    }
+
+    /// <summary>
+    /// Builds objects for a container binding. Their components start once the resolve has finished, so
+    /// that one whose fields lead back to its own binding gets the shared instance, not a second object.
+    /// </summary>
+    internal T BuildForResolve<T>(IComponentContext context, Func<T> build)
+    {
+        var outer = _pending;
+        var built = new List<Component>();
+        _pending = built;
+        _buildDepth++;
+        T result;
+        try
+        {
+            result = build();
+        }
+        finally
+        {
+            _buildDepth--;
+            _pending = outer;
+        }
+        if (context is ResolveRequestContext request)
+        {
+            // A resolve that fails never completes; the next frame starts what it left behind.
+            _heldForResolve.AddRange(built);
+            request.RequestCompleting += (_, _) => StartHeld(built);
+        }
+        else
+        {
+            StartHeld(built);
+        }
+        return result;
+    }
+
+    private void StartHeld(List<Component> built)
+    {
+        if (_heldForResolve.Count > 0) _heldForResolve.RemoveAll(built.Contains);
+        built.RemoveAll(c => c.Created || !c.GameObject.Scene.IsLive);
+        Start(built);
     }
 
     private void StartPending()

@@ -57,6 +57,9 @@ public sealed class WindowHost : IHost
         var targetFps = -1;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
+        // The window's thread is the loop thread: awaits begun while drawing or quitting resume on it too.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Loop.Context);
         try
         {
             for (var frame = 0; frame < maxFrames; frame++)
@@ -83,6 +86,7 @@ public sealed class WindowHost : IHost
             Loop.Dispose();
             Raylib.CloseWindow();
             _open = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 

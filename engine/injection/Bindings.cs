@@ -46,10 +46,10 @@ public sealed class Bindings
     {
         var scene = Scene;
         var loop = Loop;
-        Builder.Register<TService>(_ =>
+        Builder.Register<TService>(context =>
         {
             var target = scene ?? loop.Scenes.Persistent;
-            return target.CreateObject(objectName ?? typeof(TComponent).Name).AddComponent<TComponent>();
+            return loop.BuildForResolve(context, () => target.CreateObject(objectName ?? typeof(TComponent).Name).AddComponent<TComponent>());
         }).SingleInstance().ExternallyOwned();
     }
 
@@ -58,9 +58,9 @@ public sealed class Bindings
     {
         var scene = Scene;
         var loop = Loop;
-        Builder.Register(_ =>
+        Builder.Register(context =>
         {
-            var go = loop.Instantiate(template, null, scene ?? loop.Scenes.Persistent);
+            var go = loop.BuildForResolve(context, () => loop.Instantiate(template, null, scene ?? loop.Scenes.Persistent));
             return go.GetComponentInChildren<TService>(includeInactive: true)
                 ?? throw new InvalidOperationException($"Template '{template.Name}' has no {typeof(TService).Name}");
         }).SingleInstance().ExternallyOwned();

@@ -12,12 +12,13 @@ public static class Injector
 
     public static bool HasInjectMembers(Type type) => SlotsOf(type).Length > 0;
 
-    /// <summary>Fills every [Inject] member of <paramref name="target"/>; extra arguments win over bindings.</summary>
+    /// <summary>Fills every [Inject] member of <paramref name="target"/>; extra arguments win over bindings, each used once.</summary>
     public static void InjectInto(object target, IComponentContext context, params object[] extraArgs)
     {
+        var used = extraArgs.Length == 0 ? null : new bool[extraArgs.Length];
         foreach (var slot in SlotsOf(target.GetType()))
         {
-            var value = TakeArgument(slot.Type, extraArgs, null);
+            var value = used == null ? null : TakeArgument(slot.Type, extraArgs, used);
             if (value == null && !context.TryResolve(slot.Type, out value))
             {
                 if (slot.Optional) continue;
@@ -55,13 +56,12 @@ public static class Injector
         return instance;
     }
 
-    private static object? TakeArgument(Type type, object[] args, bool[]? used)
+    private static object? TakeArgument(Type type, object[] args, bool[] used)
     {
         for (var i = 0; i < args.Length; i++)
         {
-            if (used != null && used[i]) continue;
-            if (!type.IsInstanceOfType(args[i])) continue;
-            if (used != null) used[i] = true;
+            if (used[i] || !type.IsInstanceOfType(args[i])) continue;
+            used[i] = true;
             return args[i];
         }
         return null;

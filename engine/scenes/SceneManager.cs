@@ -61,16 +61,15 @@ public sealed class SceneManager : IScenes
 
     public Scene? GetScene(string name) => _loaded.Find(s => s.Name == name);
 
-    public Task<Scene> LoadAsync(string name)
-    {
-        var op = new Operation(name, true);
-        _operations.Enqueue(op);
-        return op.Loaded.Task;
-    }
+    public Task<Scene> LoadAsync(string name) => Enqueue(name, true);
 
-    public Task UnloadAsync(string name)
+    public Task UnloadAsync(string name) => Enqueue(name, false);
+
+    private Task<Scene> Enqueue(string name, bool isLoad)
     {
-        var op = new Operation(name, false);
+        // A request made during a frame runs on the next one, never in the frame that asked.
+        var frame = _loop.Time.FrameCount - (_loop.InFrame ? 0 : 1);
+        var op = new Operation(name, isLoad, frame);
         _operations.Enqueue(op);
         return op.Loaded.Task;
     }
@@ -105,7 +104,8 @@ public sealed class SceneManager : IScenes
     /// <summary>Runs the requests made before this frame, one after the other.</summary>
     internal void Process()
     {
-        for (var n = _operations.Count; n > 0; n--)
+        var frame = _loop.Time.FrameCount;
+        while (_operations.Count > 0 && _operations.Peek().RequestedInFrame < frame)
         {
             var op = _operations.Dequeue();
             try
@@ -134,17 +134,21 @@ public sealed class SceneManager : IScenes
 
         var scene = new Scene(_loop, name, SceneState.Loading);
         _loaded.Add(scene);
+        var previousActive = ActiveScene;
         _building = scene;
         try
         {
             definition.Build(scene);
             _building = null;
+            // The first scene is active before its hooks run, so objects they make land in it.
+            if (ActiveScene == null || ActiveScene == _untitled && _untitled.RootList.Count == 0) ActiveScene = scene;
             _loop.Injection.StartScene(scene, definition.Installer);
         }
         catch
         {
             // A scene that failed half way leaves nothing behind.
             _building = null;
+            if (ActiveScene == scene) ActiveScene = previousActive;
             _loaded.Remove(scene);
             scene.State = SceneState.Unloading;
             foreach (var root in scene.RootList.ToArray()) root.DestroyNow(detach: false);
@@ -154,8 +158,7 @@ public sealed class SceneManager : IScenes
             throw;
         }
 
-        if (ActiveScene == null || ActiveScene == _untitled && _untitled.RootList.Count == 0) ActiveScene = scene;
-        SceneLoaded?.Invoke(scene);
+        Raise(SceneLoaded, scene);
         return scene;
     }
 
@@ -182,7 +185,18 @@ public sealed class SceneManager : IScenes
         finally
         {
             scene.State = SceneState.Unloaded;
-            SceneUnloaded?.Invoke(scene);
+            Raise(SceneUnloaded, scene);
+        }
+    }
+
+    /// <summary>Every handler hears of the scene; one that throws is logged and does not fail the request.</summary>
+    private void Raise(Action<Scene>? handlers, Scene scene)
+    {
+        if (handlers == null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<Scene>)handler)(scene); }
+            catch (Exception e) { _loop.Log.Exception(e); }
         }
     }
 
@@ -207,10 +221,11 @@ public sealed class SceneManager : IScenes
         ActiveScene = null;
     }
 
-    private sealed class Operation(string name, bool isLoad)
+    private sealed class Operation(string name, bool isLoad, long requestedInFrame)
     {
         public string Name { get; } = name;
         public bool IsLoad { get; } = isLoad;
+        public long RequestedInFrame { get; } = requestedInFrame;
         public TaskCompletionSource<Scene> Loaded { get; } = new();
     }
 }

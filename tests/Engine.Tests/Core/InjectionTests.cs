@@ -215,6 +215,65 @@ public class InjectionTests
         Assert.Same(other, overridden.Config);
     }
 
+    public interface IWaiter;
+    public sealed class Waiter : Component, IWaiter
+    {
+        [Inject] public IClient Client = null!;
+    }
+    public interface IClient;
+    public sealed class Client : IClient
+    {
+        [Inject] public IWaiter Waiter = null!;
+    }
+
+    private sealed class CycleInstaller : IInstaller
+    {
+        public void InstallBindings(Bindings b)
+        {
+            b.Single<IClient, Client>();
+            b.NewComponentOnNewObject<IWaiter, Waiter>();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_on_a_new_object_and_a_single_holding_each_other_resolve_to_one_of_each(bool componentFirst)
+    {
+        using var host = Headless.Create(out var log);
+        host.Loop.Injection.Install(new CycleInstaller());
+        var project = host.Loop.Injection.Project;
+
+        var waiter = (Waiter)(componentFirst ? project.Resolve<IWaiter>() : ((Client)project.Resolve<IClient>()).Waiter);
+
+        Assert.Same(waiter, project.Resolve<IWaiter>());
+        Assert.Same(project.Resolve<IClient>(), waiter.Client);
+        Assert.Same(waiter, ((Client)waiter.Client).Waiter);
+        Assert.True(waiter.IsActiveAndEnabled);
+        Assert.Single(host.Loop.Scenes.Persistent.FindComponents<Waiter>());
+        Assert.Empty(log.Errors);
+    }
+
+    public sealed class Labelled
+    {
+        [Inject] public string First = "";
+        [Inject] public string Second = "";
+        [Inject] public IService Service = null!;
+    }
+
+    [Fact]
+    public void Inject_with_extra_arguments_uses_each_argument_for_one_member()
+    {
+        using var host = Boot(out _);
+        var target = new Labelled();
+
+        Injector.InjectInto(target, host.Loop.Injection.Project, "a", "b");
+
+        Assert.Equal("a", target.First);
+        Assert.Equal("b", target.Second);
+        Assert.Same(host.Loop.Injection.Project.Resolve<IService>(), target.Service);
+    }
+
     [Fact]
     public void The_project_scope_is_built_once_and_an_unbound_field_names_itself()
     {

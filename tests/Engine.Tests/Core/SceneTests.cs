@@ -131,6 +131,79 @@ public class SceneTests
     }
 }
 
+public class SceneTimingTests
+{
+    public sealed class MakesObjects : Component, IPostResolve
+    {
+        public void OnPostResolve() => Loop.CreateObject("made-in-post-resolve");
+        protected override void OnCreate() => Loop.CreateObject("made-in-create");
+    }
+
+    [Fact]
+    public void The_first_scene_is_active_while_its_hooks_run_so_their_new_objects_land_in_it()
+    {
+        using var host = Headless.Create(out _);
+        host.Loop.Scenes.Register("Start", scene => scene.CreateObject("maker").AddComponent<MakesObjects>());
+
+        var load = host.Loop.Scenes.LoadAsync("Start");
+        host.Step();
+
+        var scene = load.Done();
+        Assert.Same(scene, host.Loop.Scenes.ActiveScene);
+        Assert.Same(scene, host.Loop.Find("made-in-post-resolve")!.Scene);
+        Assert.Same(scene, host.Loop.Find("made-in-create")!.Scene);
+        Assert.Equal([scene], host.Loop.Scenes.LoadedScenes);
+    }
+
+    [Fact]
+    public void Requests_made_during_a_frame_complete_on_the_next_frame()
+    {
+        using var host = Headless.Create(out _);
+        host.Loop.Scenes.Register("A", _ => { });
+        host.Loop.Scenes.Register("B", _ => { });
+        Task<Scene>? fromContinuation = null;
+        Task? fromLoadedEvent = null;
+        host.Loop.Scenes.SceneLoaded += s =>
+        {
+            if (s.Name == "A") fromLoadedEvent = host.Loop.Scenes.UnloadAsync("A");
+        };
+        host.Loop.Post(() => fromContinuation = host.Loop.Scenes.LoadAsync("A"));
+
+        host.Step();
+        Assert.False(fromContinuation!.IsCompleted);
+
+        host.Step();
+        Assert.True(fromContinuation.IsCompletedSuccessfully);
+        Assert.False(fromLoadedEvent!.IsCompleted);
+        Assert.NotNull(host.Loop.Scenes.GetScene("A"));
+
+        host.Step();
+        Assert.True(fromLoadedEvent.IsCompletedSuccessfully);
+        Assert.Null(host.Loop.Scenes.GetScene("A"));
+    }
+
+    [Fact]
+    public void A_throwing_scene_event_handler_is_logged_and_neither_fails_the_request_nor_stops_the_others()
+    {
+        using var host = Headless.Create(out var log);
+        host.Loop.Scenes.Register("A", _ => { });
+        var heard = new List<string>();
+        host.Loop.Scenes.SceneLoaded += _ => throw new InvalidOperationException("loaded boom");
+        host.Loop.Scenes.SceneLoaded += s => heard.Add("loaded " + s.Name);
+        host.Loop.Scenes.SceneUnloaded += _ => throw new InvalidOperationException("unloaded boom");
+        host.Loop.Scenes.SceneUnloaded += s => heard.Add("unloaded " + s.Name);
+
+        var load = host.Loop.Scenes.LoadAsync("A");
+        var unload = host.Loop.Scenes.UnloadAsync("A");
+        host.Step();
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.True(unload.IsCompletedSuccessfully);
+        Assert.Equal(["loaded A", "unloaded A"], heard);
+        Assert.True(log.Contains("loaded boom") && log.Contains("unloaded boom"));
+    }
+}
+
 public class SceneFailureTests
 {
     public sealed class BrokenInstaller : Engine.Injection.IInstaller

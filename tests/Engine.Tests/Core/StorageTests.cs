@@ -139,6 +139,27 @@ public sealed class StorageTests : IDisposable
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public void Resources_refuse_paths_leaving_the_content_folder_whatever_the_root_looks_like(string rootSuffix)
+    {
+        var content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "config"));
+        File.WriteAllText(Path.Combine(content, "hello.txt"), "hi");
+        File.WriteAllText(Path.Combine(_dir, "outside.txt"), "secret");
+        using var host = Headless.Create(out _, new EngineOptions { ContentRoot = content + rootSuffix });
+        var resources = host.Loop.Resources;
+
+        Assert.Equal("hi", resources.Load<string>("hello"));
+        Assert.Equal("hi", resources.Load<string>("config/../hello.txt"));
+        foreach (var refused in new[] { "../outside.txt", "config/../../outside.txt", Path.Combine(_dir, "outside.txt"), "hello\0.txt", "", "." })
+        {
+            Assert.Null(resources.Load<string>(refused));
+            Assert.False(resources.Exists(refused));
+        }
+    }
+
+    [Theory]
     [InlineData("https://example.org/store?id=1&x=2", true)]
     [InlineData("mailto:support@example.org", true)]
     [InlineData("http://example.org", false)]

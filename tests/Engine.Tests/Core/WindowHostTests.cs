@@ -24,7 +24,13 @@ public class WindowHostTests
             if (Frames == 5) Loop.Application.Quit();
         }
 
-        protected override void Draw() => Raylib.DrawRectangle(0, 0, 64, 48, Color.Red);
+        protected override void Draw()
+        {
+            DrewOnLoopContext |= SynchronizationContext.Current == Loop.Context;
+            Raylib.DrawRectangle(0, 0, 64, 48, Color.Red);
+        }
+
+        public bool DrewOnLoopContext;
 
         public IHost? Host;
         public string? Shot;
@@ -48,6 +54,7 @@ public class WindowHostTests
 
             Assert.Equal(5, box.Frames);
             Assert.Equal(1, quits);
+            Assert.True(box.DrewOnLoopContext);
             var image = Raylib.LoadImage(shot);
             try
             {

@@ -199,6 +199,9 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
     public Task<T> SendWebRequest<T>(string url, HttpRequestBase request) where T : HttpResponseBase, new() =>
         _requestSender.SendRequest<T>(url, request);
 
+    public Task SendWebRequest<T>(string url, HttpRequestBase request, Action<T> callback) where T : HttpResponseBase, new() =>
+        _requestSender.SendRequest(url, request, callback);
+
     public void Disconnect()
     {
         lock (_connectSync)
@@ -613,19 +616,33 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
             var epoch = NextEpoch();
             if (TalvexClientStatusRanges.IsMatchMaker(status))
             {
-                OnDisconnectedFromMmServer?.Invoke(info);
+                RaiseDisconnect(OnDisconnectedFromMmServer, info, nameof(OnDisconnectedFromMmServer));
             }
             else if (TalvexClientStatusRanges.IsGameServer(status))
             {
-                OnDisconnectedFromGameServer?.Invoke(info);
+                RaiseDisconnect(OnDisconnectedFromGameServer, info, nameof(OnDisconnectedFromGameServer));
             }
 
-            OnDisconnected?.Invoke(info);
+            RaiseDisconnect(OnDisconnected, info, nameof(OnDisconnected));
             _pingConnect?.TrySetException(new TalvexClientException("Client disconnected: " + Describe(info)));
             SetAndReportStatus(epoch, TalvexClientStatus.Disconnected, true, Describe(info));
             _matchMakingProperties = null;
             _statusCallback = null;
             Volatile.Write(ref _status, (int)TalvexClientStatus.Offline);
+        }
+    }
+
+    // On the socket thread a subscriber's exception would skip the Disconnected report and leave
+    // the peer looking joined; it is logged and the report goes on.
+    private void RaiseDisconnect(Action<IDisconnectInfo>? callback, IDisconnectInfo info, string name)
+    {
+        try
+        {
+            callback?.Invoke(info);
+        }
+        catch (Exception e)
+        {
+            _logger.Error($"[{nameof(TalvexClientPeer)}] {name} error: {e}");
         }
     }
 

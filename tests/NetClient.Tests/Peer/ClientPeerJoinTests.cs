@@ -193,6 +193,19 @@ public sealed class ClientPeerJoinTests : IAsyncLifetime
         Assert.Equal(S.InRoom, _listener.Changes[^2]);
     }
 
+    [Fact]
+    public async Task A_throwing_disconnect_subscriber_does_not_stop_the_disconnected_report()
+    {
+        await JoinRandomRoom().WaitAsync(Limit);
+        _peer.OnDisconnectedFromGameServer = _ => throw new InvalidOperationException("subscriber");
+        _peer.OnDisconnected = _ => throw new InvalidOperationException("subscriber");
+
+        _servers.GameServer.Sessions.Single().Close();
+        await WaitUntil(() => _listener.Changes[^1] == S.Disconnected && _peer.GetStatus() == S.Offline);
+
+        Assert.Equal(2, _logger.Count("subscriber"));
+    }
+
     [Theory]
     [InlineData(true, "mm")]
     [InlineData(false, "game")]

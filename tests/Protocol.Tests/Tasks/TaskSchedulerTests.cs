@@ -17,7 +17,7 @@ public class TaskSchedulerTests
 
         Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted));
         Assert.True(ranAt - started >= 40, $"ran after {ranAt - started} ms");
-        Assert.True(Wait.Until(() => scheduler.TaskCount == 1, 4000), "housekeeping did not drop the ended task");
+        Assert.True(Wait.Until(() => scheduler.TaskCount == 1), "housekeeping did not drop the ended task");
         Thread.Sleep(100);
         Assert.Equal(1, Volatile.Read(ref runs));
     }
@@ -41,8 +41,7 @@ public class TaskSchedulerTests
         scheduler.Remove(task);
         scheduler.Remove(task);
         Assert.True(((PendingTask)task).IsCompleted);
-        Thread.Sleep(50);
-        var after = Volatile.Read(ref runs);
+        var after = Wait.Settled(() => Volatile.Read(ref runs));
         Thread.Sleep(100);
         Assert.Equal(after, Volatile.Read(ref runs));
         Assert.Equal(1, scheduler.TaskCount);
@@ -73,8 +72,7 @@ public class TaskSchedulerTests
 
         scheduler.RemoveAll();
         Assert.Equal(0, scheduler.TaskCount);
-        Thread.Sleep(50);
-        var frozen = Volatile.Read(ref periodicRuns);
+        var frozen = Wait.Settled(() => Volatile.Read(ref periodicRuns));
 
         using var ran = new ManualResetEventSlim();
         var late = scheduler.Schedule(ran.Set, 0);
@@ -95,8 +93,9 @@ public class TaskSchedulerTests
         using var scheduler = new TaskScheduler(logger, clock);
         var runs = 0;
         Action action = () => Interlocked.Increment(ref runs);
+        // Aged right after the task takes its birth time: advancing after Schedule loses to a timer firing first.
+        clock.AdvanceAfterNextRead(PendingTask.DurationMonitoringTime + TimeSpan.FromMinutes(1));
         var task = oneShot ? scheduler.Schedule(action, 30) : scheduler.ScheduleOnInterval(action, 30, 10, true);
-        clock.Advance(PendingTask.DurationMonitoringTime + TimeSpan.FromMinutes(1));
 
         Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted && logger.Lines.Count > 0));
         Thread.Sleep(60);

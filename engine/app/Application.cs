@@ -82,8 +82,13 @@ public sealed class Application : IApplication
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { _log.Exception(e); }
+        if (Quitting == null) return;
+        // Each listener gets its turn: one that throws must not keep the others from saving.
+        foreach (var handler in Quitting.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { _log.Exception(e); }
+        }
     }
 
     private static string DefaultVersion()

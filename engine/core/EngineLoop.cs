@@ -133,7 +133,8 @@ public sealed class EngineLoop : IDisposable
     public void Render()
     {
         Run(_draw, Hook.Draw);
-        Rendered?.Invoke();
+        try { Rendered?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Raised after the draw hooks, still inside the drawing pass: overlays (the UI) draw on top here.</summary>

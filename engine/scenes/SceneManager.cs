@@ -171,13 +171,14 @@ public sealed class SceneManager : IScenes
             return;
         }
 
+        // Another scene is active before the hooks run: objects they make must not go down with this one.
+        _loaded.Remove(scene);
+        if (ActiveScene == scene) ActiveScene = _loaded.Count > 0 ? _loaded[0] : null;
         scene.State = SceneState.Unloading;
         var roots = scene.RootList.ToArray();
         foreach (var root in roots) root.RefreshTree();
         foreach (var root in roots) root.DestroyNow(detach: false);
         scene.RootList.Clear();
-        _loaded.Remove(scene);
-        if (ActiveScene == scene) ActiveScene = _loaded.Count > 0 ? _loaded[0] : null;
         try
         {
             scene.Scope?.Dispose();

@@ -149,10 +149,13 @@ public class ObjectTests
         host.Loop.CreateObject("bad").AddComponent<Throwing>();
         host.Loop.CreateObject("good").AddComponent<Probe>().Journal = journal;
 
+        host.Loop.Rendered += () => throw new InvalidOperationException("overlay boom");
         host.Step();
+        host.Loop.Render();
 
         Assert.Contains("good:update", journal);
         Assert.True(log.Contains("update boom"));
+        Assert.True(log.Contains("overlay boom"));
     }
 
     /// <summary>On its first update, enables one probe and disables another.</summary>

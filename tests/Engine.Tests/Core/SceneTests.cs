@@ -155,6 +155,29 @@ public class SceneTimingTests
         Assert.Equal([scene], host.Loop.Scenes.LoadedScenes);
     }
 
+    public sealed class LeavesWreck : Component
+    {
+        protected override void OnDestroy() => Loop.CreateObject("wreck");
+    }
+
+    [Fact]
+    public void Objects_made_by_the_hooks_of_an_unloading_active_scene_go_to_the_scene_active_next()
+    {
+        using var host = Headless.Create(out _);
+        host.Loop.Scenes.Register("Stay", _ => { });
+        host.Loop.Scenes.Register("Leave", scene => scene.CreateObject("ship").AddComponent<LeavesWreck>());
+        var stay = host.Loop.Scenes.LoadAsync("Stay");
+        var leave = host.Loop.Scenes.LoadAsync("Leave");
+        host.Step();
+        host.Loop.Scenes.SetActiveScene(leave.Done());
+
+        host.Loop.Scenes.UnloadAsync("Leave");
+        host.Step();
+
+        Assert.Same(stay.Done(), host.Loop.Scenes.ActiveScene);
+        Assert.Same(stay.Done(), host.Loop.Find("wreck")!.Scene);
+    }
+
     [Fact]
     public void Requests_made_during_a_frame_complete_on_the_next_frame()
     {

@@ -187,6 +187,7 @@ public sealed class StorageTests : IDisposable
         var host = Headless.Create(out _, new EngineOptions { Version = "1.2.3" });
         var app = host.Loop.Application;
         var journal = new List<string>();
+        app.Quitting += () => throw new InvalidOperationException("quit boom");
         app.Quitting += () => journal.Add("quit");
         var kept = host.Loop.CreateObject("kept");
         kept.DontDestroyOnLoad();

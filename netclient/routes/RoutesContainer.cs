@@ -111,9 +111,10 @@ public sealed class RoutesContainer : IRoutesContainer
 
         // Insertion-ordered, so the walk below follows list order and ties go to the earliest route.
         var pings = new List<(Route Route, int Ping)>(routes.Count);
-        _engineClientPeerFactory.Create();
         try
         {
+            // A factory that cannot make a peer is a missing peer: the fallback route still lets the backend start.
+            _engineClientPeerFactory.Create();
             for (var pass = 0; pass < PING_COUNT; pass++)
             {
                 foreach (var route in routes)

@@ -26,9 +26,14 @@ internal sealed class FakePeerFactory : IEngineClientPeerFactory
 
     public IEngineClientPeer Get() => _current ?? throw new InvalidOperationException("Peer is null");
 
+    /// <summary>Makes <see cref="Create"/> fail, as a factory without its peer template does.</summary>
+    public bool CannotCreate { get; set; }
+
     public IEngineClientPeer Create()
     {
         Destroy();
+        if (CannotCreate)
+            throw new InvalidOperationException("Room peer template is missing");
         Created++;
         return _current = new FakePeer(this);
     }

@@ -71,6 +71,20 @@ public class RoutesContainerTests
     }
 
     [Fact]
+    public async Task A_factory_that_cannot_make_a_peer_falls_back_without_pinging()
+    {
+        _servers.Routes = [R("USA", "us", 1), R("EUR", "eu", 2)];
+        _peers.CannotCreate = true;
+
+        var result = await Container(RouterClientTests.Cluster("http://router")).RefreshRoute();
+
+        Assert.Equal(RouteRefreshingResult.ReceivedSuccessfully, result);
+        Assert.Equal(("eu", true), (_routeProvider.Route!.Name, _routeProvider.IsDefault));
+        Assert.Equal(["ERROR: Room peer template is missing", "Selected default route: eu"], _logger.Lines);
+        Assert.Empty(_peers.Pinged);
+    }
+
+    [Fact]
     public async Task Receiving_error_and_empty_list_keep_the_previous_route()
     {
         var previous = R("EUR", "kept", 9);

@@ -22,9 +22,6 @@ namespace Talvex.Client.Peers;
 /// </summary>
 public sealed class TalvexClientPeerLegacy : IDisposable
 {
-    private const int PingIntervalMs = 1000;
-    private const int PingResetMs = 2000;
-
     private readonly ClientPeer _clientPeer;
     private readonly ITalvexLogger _logger;
     private readonly ITaskScheduler _taskScheduler;
@@ -78,6 +75,12 @@ public sealed class TalvexClientPeerLegacy : IDisposable
     }
 
     public JoinInfo? JoinInfo { get; private set; }
+
+    /// <summary>Period of the in-room ping.</summary>
+    internal int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>How long a ping may stay unanswered before it no longer counts.</summary>
+    internal int PingResetMs { get; set; } = 2000;
 
     public Guid SessionId { get; private set; }
 
@@ -511,10 +514,13 @@ public sealed class TalvexClientPeerLegacy : IDisposable
 
             _isPinging = true;
             _pingRequestSentOn = DateTime.UtcNow;
+            var handlerId = RegisterOperationHandler(FrameworkOperationCode.PingResponse, OnPingResponse, true);
             _resetPingTask = _taskScheduler.Schedule(() =>
             {
                 lock (_syncCollections)
                 {
+                    // An unanswered ping's handler goes too, or a silent server would gather one a second.
+                    UnregisterOperationHandler(handlerId);
                     _isPinging = false;
                 }
 
@@ -522,7 +528,16 @@ public sealed class TalvexClientPeerLegacy : IDisposable
             }, PingResetMs);
         }
 
-        SendRequest(new PingRequest(), OnPingResponse);
+        Send(new PingRequest());
+    }
+
+    /// <summary>Handlers waiting under an operation code.</summary>
+    internal int HandlerCount(ushort operationCode)
+    {
+        lock (_syncCollections)
+        {
+            return _handlers.TryGetValue(operationCode, out var byId) ? byId.Count : 0;
+        }
     }
 
     private void OnPingResponse(MessageBase message)

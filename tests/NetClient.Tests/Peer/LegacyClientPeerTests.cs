@@ -4,6 +4,7 @@ using Talvex.Client.Peers;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Messages.Authorization;
 using Talvex.Messages.General.DTO.Events;
+using Talvex.Messages.General.DTO.Requests;
 using Talvex.Messages.General.DTO.Responses;
 using Talvex.Messages.MM;
 using Talvex.Messages.RoomFlow;
@@ -65,6 +66,28 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
                  S.ConnectingGameServer, S.AuthorizingGameServer, S.JoiningRoom, S.InRoom],
                 statuses.Where((s, i) => i == 0 || statuses[i - 1] != s));
         }
+    }
+
+    [Fact]
+    public async Task Unanswered_pings_in_the_room_leave_no_handlers_behind()
+    {
+        _servers.GameServer.Script.Withhold(false, new PingRequest().OperationCode);
+        _peer.PingIntervalMs = 20;
+        _peer.PingResetMs = 60;
+        var inRoom = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        _peer.JoinGame(Host, _servers.MatchMakerPort, 1, Guid.NewGuid(), new(), new() { [2] = 1 }, (status, _) =>
+        {
+            if (status.Status == S.InRoom)
+            {
+                inRoom.TrySetResult();
+            }
+        });
+        await inRoom.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Delay(500);
+
+        Assert.InRange(_peer.HandlerCount(new PingResponse().OperationCode), 0, 1);
+        Assert.Equal(int.MaxValue, _peer.Rtt);
     }
 
     [Fact]

@@ -272,6 +272,21 @@ public sealed class RoomApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_ping_and_the_ping_peers_destruction_raise_the_room_callback_once()
+    {
+        using var target = new DevServer.MatchMaker.PingTarget(DevServer.MatchMaker.PingTargetMode.Answer, 0, DevServer.Game.GameServerOptions.DefaultConnectionKey);
+        var peer = _factory.Create();
+
+        await peer.Ping(Host, (ushort)target.Port, 3000).WaitAsync(Limit);
+        await peer.Ping(Host, (ushort)target.Port, 3000).WaitAsync(Limit);
+        Assert.Equal(2, Volatile.Read(ref _roomDisconnects));
+        _factory.Destroy();
+
+        Assert.Equal(3, Volatile.Read(ref _roomDisconnects));
+        Assert.Equal(0, _logger.Count("Connection lost"));
+    }
+
+    [Fact]
     public async Task A_replaced_peers_late_report_does_not_reach_the_status()
     {
         var api = Api(ConnectType.Standalone);

@@ -3,6 +3,7 @@ using Code.Network;
 using Engine;
 using NetClient.Tests.Http;
 using NetClient.Tests.Peer;
+using Talvex.Client.Peers;
 
 namespace NetClient.Tests.Room;
 
@@ -14,11 +15,11 @@ public sealed class MessagePumpTests : IDisposable
 
     public void Dispose() => _loop.Dispose();
 
-    private EngineClientPeer MakeRoomPeer(Func<float>? clock = null)
+    private EngineClientPeer MakeRoomPeer(Func<float>? clock = null, ConnectionStatusProvider? status = null)
     {
         var roomPeer = _loop.CreateObject("room").AddComponent<EngineClientPeer>();
         roomPeer.Clock = clock;
-        roomPeer.Attach(_logger, _peer, null, EngineClientPeerConfig.Default(), new ConnectionStatusProvider(_logger),
+        roomPeer.Attach(_logger, _peer, null, EngineClientPeerConfig.Default(), status ?? new ConnectionStatusProvider(_logger),
             new CurrentSessionIdProvider(), new RouteProvider(), TestPeers.RequestSender(_logger));
         return roomPeer;
     }
@@ -67,4 +68,22 @@ public sealed class MessagePumpTests : IDisposable
         Assert.Equal(2, _peer.ProcessCount);
         Assert.Equal(1, _logger.Count("Process messages error: System.InvalidOperationException: boom"));
     }
+
+    [Theory]
+    [InlineData(TalvexClientStatus.InRoom, 1)]
+    [InlineData(TalvexClientStatus.JoiningRoom, 0)]
+    [InlineData(TalvexClientStatus.Disconnected, 0)]
+    public void Events_go_out_only_while_the_last_reported_status_is_in_room(TalvexClientStatus last, int sent)
+    {
+        var status = new ConnectionStatusProvider(_logger);
+        status.OnStatusChanged(TalvexClientStatus.Offline, last);
+        var roomPeer = MakeRoomPeer(status: status);
+
+        roomPeer.SendEvent(new ProbeEvent());
+
+        Assert.Equal(sent, _peer.SentEvents);
+        Assert.Equal(1 - sent, _logger.Count("SendEvent error: Wrong connection status"));
+    }
+
+    private sealed class ProbeEvent() : Talvex.Serialization.Messages.Udp.EventBase(202);
 }

@@ -150,7 +150,7 @@ public sealed class RoomApiTests : IAsyncLifetime
     public async Task A_debug_connect_dropped_while_the_room_is_created_never_reaches_the_game_server()
     {
         var faults = _servers.Web.Faults(CreateRoomRequest.Path);
-        faults.Delay = TimeSpan.FromMilliseconds(300);
+        faults.Delay = TimeSpan.FromMilliseconds(800);
         var sessions = 0;
         _servers.GameServer.SessionConnected += _ => Interlocked.Increment(ref sessions);
         Task? connect = null;

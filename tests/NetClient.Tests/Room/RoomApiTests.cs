@@ -60,8 +60,8 @@ public sealed class RoomApiTests : IAsyncLifetime
 
     private RoomApi Api(ConnectType type) => new(_factory, Configuration(type), _status, _logger, _routes);
 
-    private NetworkConfiguration Configuration(ConnectType type) =>
-        new(type, "http://127.0.0.1:1", "http", Host, 1, Host, _servers.GamePort, _servers.HttpPort, "http", Host, 1, Host, 1);
+    private NetworkConfiguration Configuration(ConnectType type, ushort? gamePort = null) =>
+        new(type, "http://127.0.0.1:1", "http", Host, 1, Host, gamePort ?? _servers.GamePort, _servers.HttpPort, "http", Host, 1, Host, 1);
 
     /// <summary>Runs an operation on the engine's main thread and steps frames until it ends.</summary>
     private Task OnMainThread(Func<Task> operation)
@@ -163,6 +163,22 @@ public sealed class RoomApiTests : IAsyncLifetime
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => connect!);
         Assert.Equal(0, Volatile.Read(ref sessions));
         Assert.Equal(0, _schedulers.Undisposed);
+    }
+
+    [Fact]
+    public async Task Connect_to_a_game_server_that_never_answers_fails_with_the_lost_connection()
+    {
+        using var silent = new DevServer.MatchMaker.PingTarget(DevServer.MatchMaker.PingTargetMode.Silent, 0, DevServer.Game.GameServerOptions.DefaultConnectionKey);
+        var connected = false;
+
+        var connect = OnMainThread(() =>
+            new RoomApi(_factory, Configuration(ConnectType.Standalone, (ushort)silent.Port), _status, _logger, _routes).Connect(() => connected = true));
+
+        var failure = await Assert.ThrowsAsync<TalvexClientException>(() => connect);
+        Assert.Equal("Client disconnected: disconnect reason ConnectionLost", failure.Message);
+        Assert.False(connected);
+        Assert.Equal(1, _logger.Count("Connection lost on ConnectingGameServer status."));
+        Assert.Equal(2, Volatile.Read(ref _roomDisconnects));
     }
 
     [Fact]

@@ -53,8 +53,17 @@ public sealed class Application : IApplication
         NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
 
     /// <summary>Starts the system handler for a checked address; replaced in tests.</summary>
-    internal Action<string> Launcher { get; set; } = static url =>
-        Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose();
+    internal Action<string> Launcher { get; set; } = static url => Process.Start(LaunchInfo(url))?.Dispose();
+
+    // Shell-execute on Unix first tries the text as a file to run, so there the desktop's opener gets
+    // the address as its single argument instead.
+    internal static ProcessStartInfo LaunchInfo(string url)
+    {
+        if (global::System.OperatingSystem.IsWindows()) return new ProcessStartInfo(url) { UseShellExecute = true };
+        var info = new ProcessStartInfo(global::System.OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        info.ArgumentList.Add(url);
+        return info;
+    }
 
     public void Quit() => QuitRequested = true;
 

@@ -182,6 +182,19 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Open_url_on_unix_hands_the_address_to_the_desktop_opener_as_one_argument()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const string url = "https://example.org/a%20b?x=1&y=2";
+
+        var info = Engine.Application.LaunchInfo(url);
+
+        Assert.False(info.UseShellExecute);
+        Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", info.FileName);
+        Assert.Equal([url], info.ArgumentList);
+    }
+
+    [Fact]
     public void Application_reports_the_desktop_and_quitting_raises_the_event_once_then_destroys_everything()
     {
         var host = Headless.Create(out _, new EngineOptions { Version = "1.2.3" });

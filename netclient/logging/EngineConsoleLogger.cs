@@ -10,9 +10,9 @@ namespace Code.Logging;
 /// </summary>
 public sealed class EngineConsoleLogger : ITalvexLogger
 {
-    private const string ErrorFormat = "{0}|{1} ERROR: {2}";
-    private const string InfoFormat = "{0}|{1} INFO: {2}";
-    private const string DebugFormat = "{0}|{1} DEBUG: {2}";
+    internal const string ErrorFormat = "{0}|{1} ERROR: {2}";
+    internal const string InfoFormat = "{0}|{1} INFO: {2}";
+    internal const string DebugFormat = "{0}|{1} DEBUG: {2}";
 
     private readonly ILog _log;
     private volatile int _logLevel;
@@ -72,10 +72,13 @@ public sealed class EngineConsoleLogger : ITalvexLogger
     public void Warning(string sourceName, string action, string message) => throw new NotImplementedException();
 
     internal static string Line(string format, string? message) =>
+        Line(format, message, DateTime.UtcNow, Environment.TickCount);
+
+    internal static string Line(string format, string? message, DateTime utcNow, int tickCount) =>
         string.Format(
             CultureInfo.InvariantCulture,
             format,
-            DateTime.UtcNow.ToString("G", CultureInfo.InvariantCulture),
-            Environment.TickCount,
+            utcNow.ToString("G", CultureInfo.InvariantCulture),
+            tickCount,
             message ?? string.Empty);
 }

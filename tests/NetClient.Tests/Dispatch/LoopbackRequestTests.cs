@@ -64,7 +64,12 @@ public sealed class LoopbackRequestTests : IAsyncLifetime
     [Fact]
     public async Task An_unanswered_request_is_cancelled_after_five_seconds_and_a_late_answer_is_dropped()
     {
-        _server.Script.Delay(game: true, EchoRequest.Code, TimeSpan.FromMilliseconds(6500));
+        _server.Script.Delay(game: true, EchoRequest.Code, TimeSpan.FromMilliseconds(6000));
+        // The limit runs on a timer, not on message processing: with the pump stopped the late
+        // answer stays queued however slowly the machine reaches the checks below.
+        await _client.StopPumpAsync();
+        var failures = 0;
+        _client.Dispatcher.OnMessageFailure = _ => failures++;
         var watch = Stopwatch.StartNew();
 
         var request = _client.Dispatcher.SendRequest<EchoResponse>(new EchoRequest { Value = 1 });
@@ -74,9 +79,6 @@ public sealed class LoopbackRequestTests : IAsyncLifetime
         Assert.Equal(0, ((MessageHandler)_client.Dispatcher.BundleMessageHandler).CountHandlers(EchoResponse.Code));
 
         // The late answer arrives and finds no handler: nothing runs, nothing fails.
-        var failures = 0;
-        _client.Dispatcher.OnMessageFailure = _ => failures++;
-        await _client.StopPumpAsync();
         Assert.True(await Eventually.True(() => _client.Transport.GetMessagesCountInQueue() == 1, 20_000));
         var linesBefore = _client.Logger.Lines.Count;
 

@@ -52,6 +52,13 @@ public sealed class EngineConsoleLoggerTests
         Assert.InRange((DateTime.UtcNow - date).TotalMinutes, -1, 1);
     }
 
+    [Theory]
+    [InlineData(EngineConsoleLogger.ErrorFormat, 123, "01/31/2024 13:05:09|123 ERROR: boom")]
+    [InlineData(EngineConsoleLogger.InfoFormat, -5, "01/31/2024 13:05:09|-5 INFO: boom")] // the tick count wraps negative
+    [InlineData(EngineConsoleLogger.DebugFormat, 0, "01/31/2024 13:05:09|0 DEBUG: boom")]
+    public void A_line_is_month_day_year_24_hour_time_tick_count_and_message(string format, int tick, string expected) =>
+        Assert.Equal(expected, EngineConsoleLogger.Line(format, "boom", new DateTime(2024, 1, 31, 13, 5, 9, DateTimeKind.Utc), tick));
+
     [Fact]
     public void The_three_part_forms_are_not_implemented()
     {

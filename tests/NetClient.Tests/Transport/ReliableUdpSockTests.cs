@@ -112,21 +112,44 @@ public sealed class ReliableUdpSockTests : IDisposable
     {
         var session = await ConnectAsync();
         var seen = new List<byte>();
+        var inThisPoll = 0;
         _sock.OnPacketReceived += (_, packet, release) =>
         {
-            var first = packet.Buffer[packet.Offset + 5];
+            var value = packet.Buffer[packet.Offset + 5];
             release.Release();
-            seen.Add(first);
-            if (seen.Count == 1)
+            seen.Add(value);
+            if (++inThisPoll == 1)
             {
                 throw new InvalidOperationException("receiver broke");
             }
         };
 
-        await SendBurstAndWait(session, 3);
-        _sock.Tick();
+        // The first datagram of every poll throws. A loaded machine may deliver a burst over
+        // several polls, so bursts repeat until one poll held more than the throwing datagram.
+        var sent = new List<byte>();
+        var exercised = false;
+        for (byte burst = 0; burst < 5 && !exercised; burst++)
+        {
+            var values = new[] { (byte)(burst * 10 + 1), (byte)(burst * 10 + 2), (byte)(burst * 10 + 3) };
+            sent.AddRange(values);
+            foreach (var value in values)
+            {
+                session.SendMessages(reliable: true, [0x2B, 0x01, value]);
+            }
 
-        Assert.Equal(new byte[] { 1, 2, 3 }, seen.Order());
+            await Task.Delay(300 * (burst + 1));
+            inThisPoll = 0;
+            _sock.Tick();
+            exercised = inThisPoll > 1;
+            Assert.True(await TickUntil(() =>
+            {
+                inThisPoll = 0;
+                return values.All(seen.Contains);
+            }));
+        }
+
+        Assert.True(exercised, "no poll delivered more than one datagram");
+        Assert.Equal(sent, seen.Order());
         Assert.Contains(_logger.Lines, l => l.Contains("receiver broke"));
     }
 

@@ -26,7 +26,24 @@ public sealed class LoopbackTransportTests : IDisposable
         Assert.True(client.Transport.IsConnected());
         Assert.True(session.IsConnected);
         Assert.True(client.Transport.Mtu > 0);
-        Assert.Equal(client.Transport.GetPing() * 2, client.Transport.GetRtt());
+    }
+
+    [Fact]
+    public async Task The_round_trip_is_twice_the_librarys_one_way_ping()
+    {
+        // 30 ms each way: a round trip of at least 60 ms, a one-way ping of about half.
+        using var relay = new LossyUdpRelay(_server.EndPoint, minDelayMs: 30, maxDelayMs: 30);
+        await using var client = new LoopbackClient();
+        await client.ConnectAsync(relay.Port);
+
+        // Ping and round trip are read apart while the library may update them, so read until they agree.
+        var (ping, rtt) = (0, 0);
+        Assert.True(await Eventually.True(() =>
+        {
+            (ping, rtt) = (client.Transport.GetPing(), client.Transport.GetRtt());
+            return rtt >= 55 && rtt == ping * 2;
+        }), $"ping {ping}, round trip {rtt}");
+        Assert.InRange(rtt, 55, 5_000);
     }
 
     [Fact]

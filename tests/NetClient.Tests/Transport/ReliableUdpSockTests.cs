@@ -188,7 +188,6 @@ public sealed class ReliableUdpSockTests : IDisposable
         Assert.True(await TickUntil(() => connected && greeted));
         _sock.OnPacketReceived -= greeting;
         Assert.True(_sock.Mtu > 0);
-        Assert.Equal(_sock.GetPing() * 2, _sock.GetRtt());
         return await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
     }
 

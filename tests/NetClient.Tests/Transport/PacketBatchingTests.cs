@@ -3,6 +3,7 @@ using Talvex.Client.Peers;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Contract.Common;
 using Talvex.Protocol.Tests.Tasks;
+using Talvex.Serialization;
 
 namespace NetClient.Tests.Transport;
 
@@ -150,11 +151,51 @@ public sealed class PacketBatchingTests
         Assert.Equal(["01 06 00 02 02 02 02 02 02"], wire.Sent);
     }
 
+    [Fact]
+    public void Serialising_batching_and_flushing_allocate_per_datagram_not_per_message()
+    {
+        const int Messages = 10_000;
+        var config = new ClientPacketSenderConfig(300, 3_600_000, 64);
+        using var batcher = new PacketBatchSender(new TaskSchedulerFactory(_logger), config, _logger);
+        var sender = new TalvexSender(new BinarySerializer(), batcher, config);
+        var wire = new CountingPeer();
+        var message = new NetClient.Tests.Fixtures.CountEvent { Value = 5 };
+        for (var i = 0; i < 500; i++)
+        {
+            sender.Send(message, Reliable, wire);
+        }
+
+        batcher.Send();
+        wire.Datagrams = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Messages; i++)
+        {
+            sender.Send(message, Reliable, wire);
+            if (i % 1000 == 999)
+            {
+                batcher.Send();
+            }
+        }
+
+        var perMessage = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Messages;
+
+        // A 3-byte message takes 5 bytes: 59 to a 300-byte datagram, 17 datagrams per 1000 messages.
+        Assert.Equal(170, wire.Datagrams);
+        Assert.True(perMessage < 8, $"{perMessage:F1} bytes allocated per message");
+    }
+
     private static Payload Message(byte fill, int length)
     {
         var bytes = new byte[length + 4];
         Array.Fill(bytes, fill, 2, length);
         return new Payload(bytes, 2, length);
+    }
+
+    private sealed class CountingPeer : IPeerSender
+    {
+        public int Datagrams { get; set; }
+
+        public void Send(PacketInfo packetInfo) => Datagrams++;
     }
 
     private sealed class RecordingPeer : IPeerSender

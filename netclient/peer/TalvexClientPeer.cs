@@ -229,6 +229,8 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         // An empty host resolves to the local machine; that is never the endpoint someone meant.
         if (string.IsNullOrWhiteSpace(address))
         {
+            // Fails like any other ping, so the route fallback logs the same line.
+            _logger.Error("Ping timeout: " + address);
             throw new ArgumentException("Ping address is empty", nameof(address));
         }
 

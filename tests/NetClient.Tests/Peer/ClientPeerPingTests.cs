@@ -66,5 +66,6 @@ public sealed class ClientPeerPingTests
         using var peer = TestPeers.Create(_logger);
 
         await Assert.ThrowsAsync<ArgumentException>(() => peer.Ping(host, 5055, 1000));
+        Assert.Equal(1, _logger.Count("Ping timeout: " + host));
     }
 }

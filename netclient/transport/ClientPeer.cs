@@ -139,14 +139,13 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
         }
     }
 
+    // Each datagram is released outside the queue lock: the release hands the bytes back to the
+    // library, which must never wait on a lock the polling thread holds while it enqueues.
     private void ClearReceiveQueue()
     {
-        lock (_queueSync)
+        while (PopNextPacket() is { } packet)
         {
-            while (_packets.TryDequeue(out var packet))
-            {
-                packet.Dispose();
-            }
+            packet.Dispose();
         }
     }
 }

@@ -94,10 +94,12 @@ public sealed class ReliableUdpSockTests : IDisposable
         var session = await ConnectAsync();
         byte[]? extra = null;
         TalvexDisconnectReason? reason = null;
+        ReliableUdpDisconnectInfo? kept = null;
         _sock.OnDisconnected += (_, info) =>
         {
             reason = info.Reason;
-            extra = ((ReliableUdpDisconnectInfo)info).Payload.Span.ToArray();
+            kept = (ReliableUdpDisconnectInfo)info;
+            extra = kept.Payload.Span.ToArray();
         };
 
         session.Close([9, 8, 7]);
@@ -105,6 +107,8 @@ public sealed class ReliableUdpSockTests : IDisposable
         Assert.True(await TickUntil(() => reason is not null));
         Assert.Equal(TalvexDisconnectReason.PeerLeave, reason);
         Assert.Equal([9, 8, 7], extra);
+        // Handed back to the library once the callback returned.
+        Assert.Equal(0, kept!.Payload.Length);
     }
 
     [Fact]

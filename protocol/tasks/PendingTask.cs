@@ -13,7 +13,7 @@ public sealed class PendingTask : IPendingTask
 
     private readonly long _firstInMs;
     private readonly long _intervalInMs;
-    private Action? _action;
+    private volatile Action? _action;
     private Timer? _timer;
     private volatile bool _cancelled;
     private readonly ITalvexLogger? _logger;
@@ -79,8 +79,9 @@ public sealed class PendingTask : IPendingTask
             return false;
         }
 
-        _action = null;
+        // Cancelled first: a run that sees the action gone must also see the cancel, or it logs a missing action.
         _cancelled = true;
+        _action = null;
         var timer = Interlocked.Exchange(ref _timer, null);
         if (timer is null)
         {

@@ -147,6 +147,29 @@ public sealed class MessageDispatchTests
     }
 
     [Fact]
+    public void Racing_passes_call_a_call_once_handler_once()
+    {
+        var handler = new MessageHandler(_logger, new BinarySerializer());
+        var bytes = Wire.Bytes("2B 01 01");
+        for (var round = 0; round < 50; round++)
+        {
+            var calls = 0;
+            handler.RegisterOperationHandler<CountEvent>(_ => Interlocked.Increment(ref calls), callOnce: true);
+            using var start = new Barrier(4);
+            var passes = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+            {
+                start.SignalAndWait();
+                handler.ProcessMessage(CountEvent.Code, bytes, 0, bytes.Length);
+            })).ToArray();
+
+            Array.ForEach(passes, t => t.Start());
+            Array.ForEach(passes, t => t.Join());
+
+            Assert.Equal(1, calls);
+        }
+    }
+
+    [Fact]
     public void A_message_that_does_not_decode_fails_with_the_code_and_the_handler()
     {
         var handler = new MessageHandler(_logger, new BinarySerializer());

@@ -225,10 +225,11 @@ public sealed class MessageDispatcher
             _timeout.Dispose();
         }
 
+        // The handler goes first: whoever sees the cancelled task also sees it released.
         private void OnTimeout()
         {
-            _completion.TrySetCanceled();
             _owner.UnregisterOperationHandler(_handlerId);
+            _completion.TrySetCanceled();
         }
     }
 }

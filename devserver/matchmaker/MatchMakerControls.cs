@@ -16,6 +16,9 @@ public enum MatchOutcome
 
     /// <summary>"Room is ready" with no usable game-server endpoint.</summary>
     BadEndpoint,
+
+    /// <summary>"Room is ready", then a stale "on matchmaking" (unordered delivery can swap them).</summary>
+    LateOnMatchmaking,
 }
 
 /// <summary>Switches that steer the match maker's answers; tests flip them.</summary>

@@ -99,7 +99,11 @@ public sealed class MatchMakerServer : IDisposable
         {
             var controls = Controls;
             await Task.Delay(controls.EventDelay, token).ConfigureAwait(false);
-            session.SendFramework(Event(JoinStatus.OnMatchmaking, string.Empty, 0, Guid.Empty));
+            if (controls.Outcome != MatchOutcome.LateOnMatchmaking)
+            {
+                session.SendFramework(Event(JoinStatus.OnMatchmaking, string.Empty, 0, Guid.Empty));
+            }
+
             if (controls.Outcome == MatchOutcome.NeverReady)
             {
                 return;
@@ -121,6 +125,11 @@ public sealed class MatchMakerServer : IDisposable
             for (var i = 0; i < controls.RoomIsReadyRepeats; i++)
             {
                 session.SendFramework(Event(JoinStatus.RoomIsReady, address, (ushort)_gameServer.Port, room.Id));
+            }
+
+            if (controls.Outcome == MatchOutcome.LateOnMatchmaking)
+            {
+                session.SendFramework(Event(JoinStatus.OnMatchmaking, string.Empty, 0, Guid.Empty));
             }
         }
         catch (OperationCanceledException)

@@ -50,8 +50,9 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
     private readonly object _reportSync = new();
     // Serialises transport connects and disconnects; taken before the transport's own lock.
     private readonly object _connectSync = new();
+    private readonly object _joinInfoSync = new();
     private int _epoch;
-    private int _roomReadyTaken;
+    private bool _roomReadyTaken;
     private TaskCompletionSource<bool>? _pingConnect;
     private int _disposed;
 
@@ -418,15 +419,22 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
 
     private void JoinInfoReceived(int epoch, JoinInfo joinInfo)
     {
-        JoinInfo = joinInfo;
-        SetAndReportStatus(epoch, GetStatus(), true, string.Empty);
-        if (joinInfo.Status != JoinStatus.RoomIsReady)
+        var roomIsReady = joinInfo.Status == JoinStatus.RoomIsReady;
+        lock (_joinInfoSync)
         {
-            return;
+            // Join infos travel unordered: once a room is ready, a late "on matchmaking" must not replace
+            // the room to join, and a repeated "room is ready" must not open a second game-server connection.
+            if (_roomReadyTaken)
+            {
+                return;
+            }
+
+            JoinInfo = joinInfo;
+            _roomReadyTaken = roomIsReady;
         }
 
-        // A repeated "room is ready" for the same join must not open a second game-server connection.
-        if (Interlocked.Exchange(ref _roomReadyTaken, 1) != 0)
+        SetAndReportStatus(epoch, GetStatus(), true, string.Empty);
+        if (!roomIsReady)
         {
             return;
         }
@@ -570,7 +578,11 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         {
             var epoch = NextEpoch();
             _statusCallback = statusCallback;
-            Volatile.Write(ref _roomReadyTaken, 0);
+            lock (_joinInfoSync)
+            {
+                _roomReadyTaken = false;
+            }
+
             return epoch;
         }
     }

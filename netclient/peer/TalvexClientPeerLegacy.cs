@@ -37,6 +37,7 @@ public sealed class TalvexClientPeerLegacy : IDisposable
     private readonly ISerializer _serializer;
     private int _backendId;
     private readonly object _syncCollections = new();
+    private readonly object _joinInfoSync = new();
     private readonly Dictionary<ushort, Dictionary<Guid, EventHandler>> _handlers = [];
     private readonly Dictionary<Guid, ushort> _handlerIdToOperationCodes = [];
     private Action<List<RoomInfo>>? _getRoomsCallback;
@@ -45,7 +46,7 @@ public sealed class TalvexClientPeerLegacy : IDisposable
     private bool _isPinging;
     private DateTime? _pingRequestSentOn;
     private int _rtt = int.MaxValue;
-    private int _roomReadyTaken;
+    private bool _roomReadyTaken;
 
     public TalvexClientPeerLegacy(
         IMessageDeserializer messageDeserializer,
@@ -331,7 +332,11 @@ public sealed class TalvexClientPeerLegacy : IDisposable
         _matchMakingProperties = matchMakingProperties;
         _joinGameProperties = joinGameProperties;
         _statusCallback = statusCallback;
-        Volatile.Write(ref _roomReadyTaken, 0);
+        lock (_joinInfoSync)
+        {
+            _roomReadyTaken = false;
+        }
+
         try
         {
             _joinInfoEventId = RegisterOperationHandler(FrameworkOperationCode.JoinInfoEvent, OnJoinInfoEvent, false);
@@ -434,9 +439,22 @@ public sealed class TalvexClientPeerLegacy : IDisposable
 
     private void JoinInfoReceived(JoinInfo joinInfo)
     {
-        JoinInfo = joinInfo;
+        var roomIsReady = joinInfo.Status == JoinStatus.RoomIsReady;
+        lock (_joinInfoSync)
+        {
+            // Join infos travel unordered: a late "on matchmaking" must not replace a ready room,
+            // and a repeated "room is ready" must not connect twice.
+            if (_roomReadyTaken)
+            {
+                return;
+            }
+
+            JoinInfo = joinInfo;
+            _roomReadyTaken = roomIsReady;
+        }
+
         SetStatus(GetStatus(), true, string.Empty);
-        if (joinInfo.Status != JoinStatus.RoomIsReady || Interlocked.Exchange(ref _roomReadyTaken, 1) != 0)
+        if (!roomIsReady)
         {
             return;
         }

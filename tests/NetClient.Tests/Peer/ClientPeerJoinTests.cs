@@ -171,6 +171,19 @@ public sealed class ClientPeerJoinTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_stale_on_matchmaking_after_room_is_ready_keeps_the_announced_room()
+    {
+        _servers.MatchMaker.Controls.Outcome = MatchOutcome.LateOnMatchmaking;
+
+        var info = await JoinThroughMatchMaker().WaitAsync(Limit);
+
+        Assert.Equal(JoinStatus.RoomIsReady, info.Status);
+        Assert.True(_servers.Join.Rooms.Contains(info.RoomId));
+        Assert.Equal(S.InRoom, _peer.GetStatus());
+        Assert.Equal(JoinStatus.RoomIsReady, _peer.JoinInfo!.Status);
+    }
+
+    [Fact]
     public async Task Server_close_in_a_room_reports_disconnected_then_goes_offline()
     {
         await JoinRandomRoom().WaitAsync(Limit);

@@ -51,37 +51,54 @@ public interface IKeyboardHandler
 public interface ISelectHandler { void OnSelect(); }
 public interface IDeselectHandler { void OnDeselect(); }
 
-/// <summary>A listener list with add, remove and remove-all; listeners run in the order added.</summary>
+/// <summary>
+/// A listener list with add, remove and remove-all; listeners run in the order added. Raising runs
+/// the listeners there were when it started, even if one of them adds or removes listeners.
+/// </summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> _listeners = [];
+    // Replaced, never edited, on change: raising walks a snapshot without copying it.
+    private Action[] _listeners = [];
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
+    public void RemoveListener(Action listener) => _listeners = Listeners.Without(_listeners, listener);
+    public void RemoveAllListeners() => _listeners = [];
+    public int ListenerCount => _listeners.Length;
 
     public void Invoke()
     {
-        // Count taken up front: a listener may add or remove listeners.
-        var count = _listeners.Count;
-        for (var i = 0; i < count && i < _listeners.Count; i++) _listeners[i]();
+        var listeners = _listeners;
+        for (var i = 0; i < listeners.Length; i++) listeners[i]();
     }
 }
 
 /// <summary>A listener list of one argument; see <see cref="UiEvent"/>.</summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
+    private Action<T>[] _listeners = [];
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action<T> listener) => _listeners = [.. _listeners, listener];
+    public void RemoveListener(Action<T> listener) => _listeners = Listeners.Without(_listeners, listener);
+    public void RemoveAllListeners() => _listeners = [];
+    public int ListenerCount => _listeners.Length;
 
     public void Invoke(T value)
     {
-        var count = _listeners.Count;
-        for (var i = 0; i < count && i < _listeners.Count; i++) _listeners[i](value);
+        var listeners = _listeners;
+        for (var i = 0; i < listeners.Length; i++) listeners[i](value);
+    }
+}
+
+internal static class Listeners
+{
+    // Removes the first equal entry, as List.Remove does.
+    public static TD[] Without<TD>(TD[] listeners, TD listener) where TD : Delegate
+    {
+        var at = Array.IndexOf(listeners, listener);
+        if (at < 0) return listeners;
+        var next = new TD[listeners.Length - 1];
+        Array.Copy(listeners, 0, next, 0, at);
+        Array.Copy(listeners, at + 1, next, at, next.Length - at);
+        return next;
     }
 }

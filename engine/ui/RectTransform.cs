@@ -49,6 +49,8 @@ public sealed class RectTransform : Component
     public void SetScreenPosition(Vector2 screen)
     {
         var parent = ParentRect();
+        // An object hidden since it was made was never laid out: its own scale is not the canvas's yet.
+        if (GameObject.Parent?.GetComponent<RectTransform>() is { } parentRt) Scale = parentRt.Scale;
         var a0 = new Vector2(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
         var a1 = new Vector2(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
         var anchorPivot = a0 + (a1 - a0) * Pivot;

@@ -72,7 +72,14 @@ public sealed class Slider : Selectable, IDragHandler, IImmediateDrag
     {
         if (float.IsNaN(value)) return;
         value = Math.Clamp(value, _min, _max);
-        if (_wholeNumbers) value = MathF.Round(value);
+        if (_wholeNumbers)
+        {
+            // Rounding must not leave fractional bounds; without a whole number between them the clamp holds.
+            var whole = MathF.Round(value);
+            if (whole < _min) whole = MathF.Ceiling(_min);
+            if (whole > _max) whole = MathF.Floor(_max);
+            if (whole >= _min && whole <= _max) value = whole;
+        }
         if (value == _value) return;
         _value = value;
         if (notify) OnValueChanged.Invoke(value);

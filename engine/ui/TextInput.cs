@@ -144,8 +144,10 @@ public sealed class TextInput : Selectable, IKeyboardHandler, ISelectHandler, ID
             || input.IsKeyDown(Key.LeftSuper) || input.IsKeyDown(Key.RightSuper);
         var shift = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift);
 
+        // AltGr comes as control plus alt on some platforms, and it types text.
+        var alt = input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt);
         var typed = input.TypedText;
-        if (typed.Length > 0 && !ctrl) InsertTyped(typed);
+        if (typed.Length > 0 && (!ctrl || alt)) InsertTyped(typed);
 
         if (ctrl && input.IsKeyPressed(Key.A)) SelectAll();
         if (ctrl && (input.IsKeyPressed(Key.C) || input.IsKeyPressed(Key.X)) && SelectionLength > 0)

@@ -75,3 +75,46 @@ public class UiJoystickPlacementTests
         Assert.Equal(0f, stick.Value.Y, 3);
     }
 }
+
+public class UiWholeNumberSliderTests
+{
+    [Theory]
+    [InlineData(0.5f, 3.5f, 0f, 1f)]     // rounding 0.5 would fall below the minimum
+    [InlineData(0.5f, 3.5f, 9f, 3f)]     // and 3.5 above the maximum
+    [InlineData(0.5f, 3.5f, 2.4f, 2f)]
+    [InlineData(0f, 10f, 7.6f, 8f)]
+    public void Whole_numbers_stay_within_fractional_bounds(float min, float max, float set, float expected)
+    {
+        using var ui = new UiFixture();
+        var slider = UiFactory.Slider(ui.Root);
+        slider.WholeNumbers = true;
+        slider.Max = max;
+        slider.Min = min;
+
+        slider.Value = set;
+
+        Assert.Equal(expected, slider.Value);
+    }
+}
+
+public class UiAltGrTypingTests
+{
+    [Fact]
+    public void Text_typed_with_alt_gr_lands_though_the_platform_reports_control_with_it()
+    {
+        using var ui = new UiFixture();
+        var input = UiFixture.At(UiFactory.TextInput(ui.Root), 0, 0, 400, 60);
+        ui.Click(10, 30);
+
+        // Windows reports AltGr as left control plus right alt.
+        ui.Input.KeyDown(Engine.Input.Key.LeftControl);
+        ui.Input.KeyDown(Engine.Input.Key.RightAlt);
+        ui.Input.Type("@€");
+        ui.Frame();
+        ui.Input.KeyUp(Engine.Input.Key.RightAlt);
+        ui.Input.Type("x"); // control alone: a shortcut, not text
+        ui.Frame();
+
+        Assert.Equal("@€", input.Text);
+    }
+}

@@ -7,9 +7,9 @@ namespace Engine.Ui;
 public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; } = new();
-    /// <summary>A pointer went down on the button.</summary>
+    /// <summary>A pointer went down on the button (not again for a second finger while it is held).</summary>
     public UiEvent OnDown { get; } = new();
-    /// <summary>The pointer that went down on the button came up (anywhere).</summary>
+    /// <summary>The last pointer holding the button down came up (anywhere).</summary>
     public UiEvent OnUp { get; } = new();
 
     protected override bool DrawsItself => false;
@@ -17,15 +17,16 @@ public class Button : Selectable, IPointerClickHandler
     public override void OnPointerDown(PointerEvent e)
     {
         if (!Interactable) return;
+        var wasPressed = IsPressed;
         base.OnPointerDown(e);
-        OnDown.Invoke();
+        if (!wasPressed) OnDown.Invoke();
     }
 
     public override void OnPointerUp(PointerEvent e)
     {
         var wasPressed = IsPressed;
         base.OnPointerUp(e);
-        if (wasPressed) OnUp.Invoke();
+        if (wasPressed && !IsPressed) OnUp.Invoke();
     }
 
     public void OnPointerClick(PointerEvent e) => Click();

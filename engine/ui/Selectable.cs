@@ -17,6 +17,8 @@ public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandl
 {
     private bool _interactable = true;
     private Graphic? _target;
+    // Pointers holding it down: with two fingers on it, lifting one leaves it pressed.
+    private int _pressCount;
 
     public bool Interactable
     {
@@ -25,7 +27,7 @@ public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandl
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value) IsPressed = false;
+            if (!value) ClearPress();
             ApplyTint();
         }
     }
@@ -78,7 +80,7 @@ public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandl
 
     protected override void OnDisable()
     {
-        IsPressed = false;
+        ClearPress();
         IsHovered = false;
         ApplyTint();
     }
@@ -92,15 +94,22 @@ public abstract class Selectable : Graphic, IPointerDownHandler, IPointerUpHandl
     public virtual void OnPointerDown(PointerEvent e)
     {
         if (!_interactable) return;
+        _pressCount++;
         IsPressed = true;
         ApplyTint();
     }
 
     public virtual void OnPointerUp(PointerEvent e)
     {
-        if (!IsPressed) return;
-        IsPressed = false;
+        if (!IsPressed || --_pressCount > 0) return;
+        ClearPress();
         ApplyTint();
+    }
+
+    private void ClearPress()
+    {
+        _pressCount = 0;
+        IsPressed = false;
     }
 
     protected internal override void Render(IUiRenderer renderer, UiRect rect, float scale) { }

@@ -118,3 +118,43 @@ public class UiAltGrTypingTests
         Assert.Equal("@€", input.Text);
     }
 }
+
+public class UiTwoFingerPressTests
+{
+    [Fact]
+    public void A_button_held_by_two_fingers_stays_down_until_the_last_one_lifts()
+    {
+        using var ui = new UiFixture();
+        var button = UiFixture.At(UiFactory.Button(ui.Root, "sprint"), 0, 0, 300, 300);
+        var log = new List<string>();
+        button.OnDown.AddListener(() => log.Add("down"));
+        button.OnUp.AddListener(() => log.Add("up"));
+        ui.Frame();
+
+        ui.Press(1, 100, 100);
+        ui.Press(2, 200, 200);
+        ui.Release(2);
+        Assert.True(button.IsPressed);
+        Assert.Equal(["down"], log);
+        ui.Release(1);
+
+        Assert.False(button.IsPressed);
+        Assert.Equal(["down", "up"], log);
+    }
+
+    [Fact]
+    public void A_slider_keeps_following_its_finger_after_another_taps_it()
+    {
+        using var ui = new UiFixture();
+        var slider = UiFixture.At(UiFactory.Slider(ui.Root, 0, 100, 0), 100, 100, 440, 40);
+        ui.Frame();
+
+        // The knob (radius 20) travels from x 120 to 520.
+        ui.Press(1, 220, 120);
+        ui.Press(2, 420, 120);
+        ui.Release(2);
+        ui.Move(1, 320, 120);
+
+        Assert.Equal(50, slider.Value, 3);
+    }
+}

@@ -116,16 +116,19 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Plays a clip once on a group at a volume in 0..1; silent groups skip the play.</summary>
     public void PlayOneShot(SoundClip clip, AudioGroup group = AudioGroup.Effects, float volume = 1f)
     {
-        var gain = Math.Clamp(volume, 0, 1) * Mixer.EffectiveGain(group);
+        var gain = Volume(volume) * Mixer.EffectiveGain(group);
         if (gain <= 0) return;
         Backend.Play(clip, gain);
     }
+
+    // A NaN volume must not reach the device, where it would poison the mix.
+    private static float Volume(float volume) => float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0, 1);
 
     /// <summary>Streams a music file from disk, looping by default.</summary>
     public void PlayMusic(string path, AudioGroup group = AudioGroup.Music, float volume = 1f, bool loop = true)
     {
         _musicGroup = group;
-        _musicVolume = Math.Clamp(volume, 0, 1);
+        _musicVolume = Volume(volume);
         Backend.PlayMusic(path, _musicVolume * Mixer.EffectiveGain(group), loop);
     }
 

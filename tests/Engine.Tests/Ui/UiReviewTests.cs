@@ -158,3 +158,20 @@ public class UiTwoFingerPressTests
         Assert.Equal(50, slider.Value, 3);
     }
 }
+
+public class UiAudioNanVolumeTests
+{
+    [Fact]
+    public void A_nan_volume_is_silence_not_a_nan_gain()
+    {
+        var backend = new Engine.Audio.SilentAudioBackend();
+        using var audio = new Engine.Audio.AudioSystem(backend);
+
+        audio.PlayOneShot(Engine.Audio.SoundSynth.Click(), volume: float.NaN);
+        audio.PlayMusic("theme.ogg", volume: float.NaN);
+        audio.Mixer.SetFloat("MasterVolume", -6f);
+
+        Assert.Equal(0, backend.PlayCount);
+        Assert.Equal(0f, backend.MusicGain);
+    }
+}

@@ -417,7 +417,9 @@ public sealed class UiSystem
         // A non-interactable group swallows the press: nothing inside reacts.
         if (InLockedGroup(hit)) hit = null;
         e.PressTarget = hit;
-        Select(FindUp<IKeyboardHandler>(hit) as Component is { } focus ? focus.GameObject : null);
+        // A field that is not interactable takes no keyboard, else it would block the game's keys.
+        var focus = FindUp<IKeyboardHandler>(hit) as Component;
+        Select(focus is not null and not Selectable { Interactable: false } ? focus.GameObject : null);
 
         var down = FindUp<IPointerDownHandler>(hit);
         down?.OnPointerDown(e);

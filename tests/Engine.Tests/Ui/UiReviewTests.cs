@@ -175,3 +175,23 @@ public class UiAudioNanVolumeTests
         Assert.Equal(0f, backend.MusicGain);
     }
 }
+
+public class UiDisabledFieldFocusTests
+{
+    [Fact]
+    public void Pressing_a_field_that_is_not_interactable_gives_it_no_keyboard()
+    {
+        using var ui = new UiFixture();
+        var field = UiFixture.At(UiFactory.TextInput(ui.Root), 0, 0, 300, 60);
+        field.Interactable = false;
+
+        ui.Click(10, 30);
+
+        Assert.False(field.IsFocused);
+        Assert.False(ui.Ui.KeyboardCaptured);
+        field.Interactable = true;
+        ui.Click(10, 30);
+        Assert.True(field.IsFocused);
+        Assert.True(ui.Ui.KeyboardCaptured);
+    }
+}

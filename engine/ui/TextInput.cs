@@ -119,6 +119,8 @@ public sealed class TextInput : Selectable, IKeyboardHandler, ISelectHandler, ID
     public void Insert(string typed)
     {
         var clean = TextFilter.Clean(typed);
+        // Pasting nothing (an empty clipboard, only filtered characters) keeps the selection.
+        if (clean.Length == 0) return;
         var start = SelectionStart;
         var rest = _text.Length - SelectionLength;
         if (MaxLength > 0) clean = Cut(clean, Math.Min(clean.Length, Math.Max(0, MaxLength - rest)));

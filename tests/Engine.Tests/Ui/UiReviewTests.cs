@@ -195,3 +195,25 @@ public class UiDisabledFieldFocusTests
         Assert.True(ui.Ui.KeyboardCaptured);
     }
 }
+
+public class UiEmptyPasteTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("\u202E\u0007")] // nothing left after filtering
+    public void Pasting_nothing_over_a_selection_keeps_the_text(string clipboard)
+    {
+        using var ui = new UiFixture();
+        var field = UiFixture.At(UiFactory.TextInput(ui.Root), 0, 0, 400, 60);
+        field.Text = "keep me";
+        ui.Click(10, 30);
+        ui.Input.SetClipboard(clipboard);
+
+        ui.Input.KeyDown(Engine.Input.Key.LeftControl);
+        ui.Input.Tap(Engine.Input.Key.A);
+        ui.Input.Tap(Engine.Input.Key.V);
+        ui.Frame();
+
+        Assert.Equal("keep me", field.Text);
+    }
+}

@@ -242,7 +242,7 @@ public sealed class MatchRooms
             }
         }
 
-        private static byte[] Frame(MessageBase message) => Serializer.Serialize(new BundleMessageWrapper<MessageBase>(message));
+        private static byte[] Frame(MessageBase message) => RoomFraming.Frame(message);
 
         private void Tick()
         {

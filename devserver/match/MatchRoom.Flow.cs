@@ -260,17 +260,6 @@ public sealed partial class MatchRoom
 
     private void FinishRound()
     {
-        if (Game.GameType == GameType.ReachFinish && Map.Finish is { } finish)
-        {
-            foreach (var actor in LiveActors().ToList())
-            {
-                if (!finish.Contains(actor.Position))
-                {
-                    Eliminate(actor, null);
-                }
-            }
-        }
-
         if (_rounds >= Settings.RoundsPerCycle || LiveCount() <= 1)
         {
             Win();
@@ -283,6 +272,17 @@ public sealed partial class MatchRoom
 
     private void CloseRound()
     {
+        if (Phase == RoomPhase.Running && Game.GameType == GameType.ReachFinish && Map.Finish is { } finish)
+        {
+            foreach (var actor in LiveActors().ToList())
+            {
+                if (!finish.Contains(actor.Position))
+                {
+                    Eliminate(actor, null);
+                }
+            }
+        }
+
         _timeline.Clear();
         if (Phase != RoomPhase.Ended)
         {

@@ -130,6 +130,7 @@ public sealed partial class MatchRoom
                 NextGameInMs = delay,
                 AllGamesEnded = false,
             });
+            _killedThisRound.Clear();
             if (Mode == RoomMode.Auto)
             {
                 After(Math.Max(0, delay), StartRound);

@@ -195,4 +195,31 @@ public sealed class MatchFlowTests
         Assert.Equal(syncs.Select((_, i) => 50f * (i + 1) + (harness.Now - 500)), syncs.Select(s => s.ServerTime));
         Assert.All(syncs, s => Assert.Equal([101, 102], s.Transforms.Select(t => t.CharacterIndex)));
     }
+
+    [Fact]
+    public async Task Held_requests_wait_for_the_test_and_scripted_sends_leave_as_one_datagram()
+    {
+        var harness = new RoomHarness();
+        var client = harness.Room.Connect("p", "P");
+        harness.Room.Script.Hold<GetGameServerTimeRequest>();
+        harness.Room.Script.Override<GetTransformsRequest>(_ => null);
+
+        harness.Room.Receive(client, new GetGameServerTimeRequest());
+        harness.Room.Receive(client, new GetGameServerTimeRequest());
+        harness.Room.Receive(client, new GetTransformsRequest());
+        Assert.Empty(harness.Datagrams(client));
+        var first = await harness.Room.Script.ExpectAsync<GetGameServerTimeRequest>();
+        var second = await harness.Room.Script.ExpectAsync<GetGameServerTimeRequest>();
+        second.ReplyAfter(TimeSpan.FromMilliseconds(6000));
+        first.Drop();
+        harness.Run(5990);
+        Assert.Empty(harness.Datagrams(client));
+        harness.Run(20);
+        harness.Room.Send(client, new CountDownEvent { CountDownTimer = 2 }, new CountDownEvent { CountDownTimer = 2 });
+
+        Assert.Equal(6000f, Assert.IsType<GetGameServerTimeResponse>(Assert.Single(RoomHarness.Decode(harness.Datagrams(client)[0]))).ServerTimeMs);
+        Assert.Equal(2, RoomHarness.Decode(harness.Datagrams(client)[1]).Count);
+        Assert.Throws<InvalidOperationException>(() => second.Reply());
+        Assert.Throws<ArgumentOutOfRangeException>(() => first.ReplyAfter(TimeSpan.FromMilliseconds(-1)));
+    }
 }

@@ -516,7 +516,7 @@ public sealed partial class MatchRoom
     private static float Higher(float best, float top, float limit) =>
         top <= limit && (float.IsNaN(best) || top > best) ? top : best;
 
-    private ArenaTile? TileUnder(IReadOnlyList<ArenaTile> tiles, Vector3 position)
+    private static ArenaTile? TileUnder(List<ArenaTile> tiles, Vector3 position)
     {
         foreach (var tile in tiles)
         {

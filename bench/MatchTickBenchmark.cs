@@ -1,0 +1,79 @@
+using BenchmarkDotNet.Attributes;
+using DevServer.Match;
+using Plix.Shared.Data.Entity.Games;
+using Plix.Shared.Data.RoomMessages;
+using Talvex.Serialization;
+using Talvex.Serialization.Messages.Udp;
+
+namespace Bench;
+
+/// <summary>
+/// One 50 ms tick of the local match with 32 characters (4 clients, 28 bots walking a round): bot steering,
+/// the rules and a sync to each client. Goal: no allocation but datagram buffers, under 1 % of the tick (500 µs).
+/// </summary>
+[MemoryDiagnoser]
+public class MatchTickBenchmark
+{
+    private MatchRoom _room = null!;
+    private long _now;
+
+    /// <summary>Serialises every datagram into one reused buffer, as a socket would copy it out.</summary>
+    public sealed class BufferOutput : IRoomOutput
+    {
+        private readonly BinarySerializer _serializer = new();
+        private readonly MemoryStream _buffer = new(64 * 1024);
+
+        public long Bytes { get; private set; }
+
+        public void Send(int client, MessageBase message)
+        {
+            _buffer.Position = 0;
+            _serializer.Serialize(message, _buffer);
+            Bytes += _buffer.Position;
+        }
+
+        public void SendBatch(int client, IReadOnlyList<MessageBase> messages)
+        {
+            foreach (var message in messages)
+            {
+                Send(client, message);
+            }
+        }
+
+        public void Close(int client)
+        {
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = MatchContent.Default.With(MatchContent.Default.Settings with { MaxPlayers = 32 });
+        _room = new MatchRoom(content, new BufferOutput(), RoomMode.StartupOnly, seed: 3);
+        for (var i = 0; i < 4; i++)
+        {
+            var client = _room.Connect($"human-{i}", $"Human {i}");
+            _room.Receive(client, new PlayerIsReadyToSpawnEvent(1));
+        }
+
+        while (_room.AddBot())
+        {
+        }
+
+        _room.SwitchGame(GameType.ReachFinish);
+        _now = content.Settings.SwitchInMs;
+        _room.Tick(_now);
+        _room.CountDown(0);
+        for (var i = 0; i < 40; i++)
+        {
+            Tick();
+        }
+    }
+
+    [Benchmark]
+    public void Tick()
+    {
+        _now += 50;
+        _room.Tick(_now);
+    }
+}

@@ -1,0 +1,74 @@
+using DevServer.Match;
+using Plix.Shared.Data.Entity.Games;
+using Plix.Shared.Data.RoomMessages;
+using Talvex.Serialization;
+using Talvex.Serialization.Messages.Udp;
+
+namespace DevServer.Tests;
+
+public sealed class TickAllocationTests
+{
+    [Theory]
+    [InlineData(GameType.ReachFinish)]
+    [InlineData(GameType.Platforms)]
+    [InlineData(GameType.TrafficLight)]
+    public void A_steady_tick_of_32_characters_and_4_clients_allocates_nothing_but_what_the_output_does(GameType type)
+    {
+        var content = MatchContent.Default.With(MatchContent.Default.Settings with { MaxPlayers = 32 });
+        var output = new StreamOutput();
+        var room = new MatchRoom(content, output, RoomMode.StartupOnly, seed: 3);
+        for (var i = 0; i < 4; i++)
+        {
+            room.Receive(room.Connect($"h{i}", "H"), new PlayerIsReadyToSpawnEvent(1));
+        }
+
+        while (room.AddBot())
+        {
+        }
+
+        room.SwitchGame(type);
+        var now = (long)content.Settings.SwitchInMs;
+        room.Tick(now);
+        room.CountDown(0);
+        for (var i = 0; i < 600; i++)
+        {
+            room.Tick(now += 50);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            room.Tick(now += 50);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(output.Messages >= 400);
+    }
+
+    private sealed class StreamOutput : IRoomOutput
+    {
+        private readonly BinarySerializer _serializer = new();
+        private readonly MemoryStream _buffer = new(64 * 1024);
+
+        public int Messages { get; private set; }
+
+        public void Send(int client, MessageBase message)
+        {
+            _buffer.Position = 0;
+            _serializer.Serialize(message, _buffer);
+            Messages++;
+        }
+
+        public void SendBatch(int client, IReadOnlyList<MessageBase> messages)
+        {
+            foreach (var message in messages)
+            {
+                Send(client, message);
+            }
+        }
+
+        public void Close(int client)
+        {
+        }
+    }
+}

@@ -222,4 +222,35 @@ public sealed class MatchFlowTests
         Assert.Throws<InvalidOperationException>(() => second.Reply());
         Assert.Throws<ArgumentOutOfRangeException>(() => first.ReplyAfter(TimeSpan.FromMilliseconds(-1)));
     }
+
+    [Fact]
+    public void Fault_steps_send_unknown_ids_and_negative_delays_as_they_are_and_silence_stops_everything()
+    {
+        var harness = new RoomHarness();
+        var client = harness.JoinReady();
+        var lobby = harness.Room.Game;
+        harness.Clear();
+
+        harness.Room.SwitchGame(999, 998, -5);
+        harness.Room.Eliminate(777);
+        harness.Room.EndRound(-1);
+        harness.Room.Win(555);
+        harness.Room.CloseClient(client);
+
+        var messages = harness.Messages(client);
+        var switched = Assert.IsType<SwitchGameEvent>(messages[0]);
+        Assert.Equal((999, 998, -5), (switched.GameParametersId, switched.MapId, switched.SwitchInMs));
+        Assert.Same(lobby, harness.Room.Game);
+        // A winner the room does not know leaves the human among the eliminated.
+        Assert.Equal([777, 100], messages.OfType<UpdateDeadCharacterEvent>().Select(e => e.Updates.Single().DeadCharacterIndex));
+        var ends = messages.OfType<GameEndedEvent>().ToList();
+        Assert.Equal((-1, 555), (ends[0].NextGameInMs!.Value, ends[1].WinnerCharacterIndex!.Value));
+        Assert.Equal([client], harness.Closed);
+
+        harness.Clear();
+        harness.Room.GoSilent();
+        harness.Room.Receive(client, new GetGameServerTimeRequest());
+        harness.Run(500);
+        Assert.Empty(harness.Datagrams(client));
+    }
 }

@@ -36,7 +36,7 @@ public sealed record MatchSettings
 
     public int BotReactionMinMs { get; init; } = 150;
 
-    public int BotReactionMaxMs { get; init; } = 700;
+    public int BotReactionMaxMs { get; init; } = 520;
 
     /// <summary>Range of each bot's chance to break a game's rule.</summary>
     public double BotRuleBreakMin { get; init; } = 0.05;
@@ -65,7 +65,7 @@ public sealed record MatchSettings
 
     public float MeatPushRange { get; init; } = 1.5f;
 
-    public int MeatPushCooldownMs { get; init; } = 1200;
+    public int MeatPushCooldownMs { get; init; } = 2500;
 
     private static readonly JsonSerializerOptions Options = new()
     {

@@ -23,8 +23,8 @@ public sealed class EliminationRuleTests
     [InlineData("on another colour", 1f, true)]
     [InlineData("outside the finish box", -0.01f, false)]
     [InlineData("outside the finish box", 0.01f, true)]
-    [InlineData("health 0", 3f, false)]
-    [InlineData("health 0", 4f, true)]
+    [InlineData("health 0", 1f, false)]
+    [InlineData("health 0", 0f, true)]
     public void A_rule_eliminates_only_past_its_bound(string rule, float amount, bool eliminated)
     {
         var harness = new RoomHarness();
@@ -88,7 +88,9 @@ public sealed class EliminationRuleTests
                 harness.Room.EndRound();
                 break;
             case "health 0":
-                for (var i = 0; i < amount; i++)
+                // Hits short of the lethal one.
+                var lethal = (int)Math.Ceiling(100.0 / harness.Room.Game.WeaponDamage!.Value);
+                for (var i = 0; i < lethal - amount; i++)
                 {
                     harness.Room.Receive(pusher, new PushEvent(harness.Room.CharacterOf(pusher)!.Value, own, new Position(0, 0, 1)));
                 }
@@ -129,7 +131,8 @@ public sealed class EliminationRuleTests
         harness.Room.SwitchGame(GameType.RedGreen);
 
         var updates = harness.Of<UpdateCharactersEvent>(target).Select(e => e.Updates.Single()).ToList();
-        Assert.Equal([(own, (byte)17, 75f), (own, (byte)17, 100f)], updates.Select(u => (u.CharacterIndex, (byte)u.Mask, u.CurrentHealth!.Value)));
+        var damage = harness.Room.Content.GameOf(GameType.MeatRoom).WeaponDamage!.Value;
+        Assert.Equal([(own, (byte)17, 100f - damage), (own, (byte)17, 100f)], updates.Select(u => (u.CharacterIndex, (byte)u.Mask, u.CurrentHealth!.Value)));
         Assert.Single(harness.Of<ProjectileHitEvent>(target));
         Assert.Empty(harness.Of<ProjectileHitEvent>(thrower));
     }

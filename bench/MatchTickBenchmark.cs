@@ -2,8 +2,6 @@ using BenchmarkDotNet.Attributes;
 using DevServer.Match;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.RoomMessages;
-using Talvex.Serialization;
-using Talvex.Serialization.Messages.Udp;
 
 namespace Bench;
 
@@ -17,39 +15,11 @@ public class MatchTickBenchmark
     private MatchRoom _room = null!;
     private long _now;
 
-    /// <summary>Serialises every datagram into one reused buffer, as a socket would copy it out.</summary>
-    public sealed class BufferOutput : IRoomOutput
-    {
-        private readonly BinarySerializer _serializer = new();
-        private readonly MemoryStream _buffer = new(64 * 1024);
-
-        public long Bytes { get; private set; }
-
-        public void Send(int client, MessageBase message)
-        {
-            _buffer.Position = 0;
-            _serializer.Serialize(message, _buffer);
-            Bytes += _buffer.Position;
-        }
-
-        public void SendBatch(int client, IReadOnlyList<MessageBase> messages)
-        {
-            foreach (var message in messages)
-            {
-                Send(client, message);
-            }
-        }
-
-        public void Close(int client)
-        {
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         var content = MatchContent.Default.With(MatchContent.Default.Settings with { MaxPlayers = 32 });
-        _room = new MatchRoom(content, new BufferOutput(), RoomMode.StartupOnly, seed: 3);
+        _room = new MatchRoom(content, new DiscardingRoomOutput(), RoomMode.StartupOnly, seed: 3);
         for (var i = 0; i < 4; i++)
         {
             var client = _room.Connect($"human-{i}", $"Human {i}");

@@ -1,8 +1,6 @@
 using DevServer.Match;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.RoomMessages;
-using Talvex.Serialization;
-using Talvex.Serialization.Messages.Udp;
 
 namespace DevServer.Tests;
 
@@ -15,7 +13,7 @@ public sealed class TickAllocationTests
     public void A_steady_tick_of_32_characters_and_4_clients_allocates_nothing_but_what_the_output_does(GameType type)
     {
         var content = MatchContent.Default.With(MatchContent.Default.Settings with { MaxPlayers = 32 });
-        var output = new StreamOutput();
+        var output = new DiscardingRoomOutput();
         var room = new MatchRoom(content, output, RoomMode.StartupOnly, seed: 3);
         for (var i = 0; i < 4; i++)
         {
@@ -43,32 +41,5 @@ public sealed class TickAllocationTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(output.Messages >= 400);
-    }
-
-    private sealed class StreamOutput : IRoomOutput
-    {
-        private readonly BinarySerializer _serializer = new();
-        private readonly MemoryStream _buffer = new(64 * 1024);
-
-        public int Messages { get; private set; }
-
-        public void Send(int client, MessageBase message)
-        {
-            _buffer.Position = 0;
-            _serializer.Serialize(message, _buffer);
-            Messages++;
-        }
-
-        public void SendBatch(int client, IReadOnlyList<MessageBase> messages)
-        {
-            foreach (var message in messages)
-            {
-                Send(client, message);
-            }
-        }
-
-        public void Close(int client)
-        {
-        }
     }
 }

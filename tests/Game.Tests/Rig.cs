@@ -40,3 +40,13 @@ internal sealed class Rig : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+internal static class TaskResults
+{
+    /// <summary>The result of a task that must already have finished.</summary>
+    public static T Done<T>(this Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"task is {task.Status}");
+        return task.GetAwaiter().GetResult();
+    }
+}

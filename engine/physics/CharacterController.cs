@@ -73,24 +73,15 @@ public sealed class CharacterController : Collider
         var wasGrounded = IsGrounded;
         _lastGround = null;
 
-        var total = carry + motion;
-        var steps = (int)MathF.Min(MaxSubsteps, MathF.Ceiling(total.Length() / MathF.Max(1e-4f, Radius * 0.5f)));
+        // The ground carries the capsule rigidly; then the move itself, cut into short steps.
+        position += carry;
+        var steps = (int)MathF.Min(MaxSubsteps, MathF.Ceiling(motion.Length() / MathF.Max(1e-4f, Radius * 0.5f)));
         if (steps < 1) steps = 1;
-        var carryStep = carry / steps;
         var step = motion / steps;
-        var horizontal = new Vector3(step.X, 0, step.Z);
         for (var i = 0; i < steps; i++)
         {
-            var from = position;
-            var plain = Resolve(from + carryStep + step, out var f);
-            if ((f & CollisionFlags.Sides) != 0 && StepOffset > 0 && horizontal.LengthSquared() > 1e-12f
-                && (wasGrounded || (flags & CollisionFlags.Below) != 0)
-                && TryStep(from + carryStep, step, plain, out var stepped, out var sf))
-            {
-                plain = stepped;
-                f = sf;
-            }
-            position = plain;
+            var canStep = StepOffset > 0 && (wasGrounded || (flags & CollisionFlags.Below) != 0);
+            position = Resolve(position + step, canStep, out var f);
             flags |= f;
         }
 
@@ -126,24 +117,8 @@ public sealed class CharacterController : Collider
         return Vector3.Transform(Vector3.Transform(foot, inverse), now) - foot;
     }
 
-    private bool TryStep(Vector3 from, Vector3 step, Vector3 plain, out Vector3 result, out CollisionFlags flags)
-    {
-        var up = new Vector3(0, StepOffset, 0);
-        var raised = Resolve(from + up, out var f1);
-        var moved = Resolve(raised + new Vector3(step.X, 0, step.Z), out var f2);
-        var ground = _lastGround;
-        result = Resolve(moved - up + new Vector3(0, MathF.Min(0, step.Y), 0), out var f3);
-        flags = (f1 & CollisionFlags.Above) | f2 | f3;
-        var gain = Horizontal(result - from) - Horizontal(plain - from);
-        if ((f3 & CollisionFlags.Below) != 0 && gain > 1e-4f && result.Y - from.Y <= StepOffset + 1e-3f) return true;
-        _lastGround = ground;
-        return false;
-    }
-
-    private static float Horizontal(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-
     /// <summary>Pushes the capsule at <paramref name="position"/> out of every solid it overlaps.</summary>
-    private Vector3 Resolve(Vector3 position, out CollisionFlags flags)
+    private Vector3 Resolve(Vector3 position, bool canStep, out CollisionFlags flags)
     {
         flags = CollisionFlags.None;
         var minWalkY = MathF.Cos(SlopeLimit * (MathF.PI / 180f)) - 1e-4f;
@@ -175,10 +150,12 @@ public sealed class CharacterController : Collider
                     shape.Escape(onSeg, out normal, out var inner);
                     depth = inner + Radius;
                 }
-                if (normal.Y >= minWalkY)
+                // The edge of a step no higher than the step offset is climbed like a slope.
+                var step = canStep && normal.Y > 0 && onShape.Y - position.Y <= StepOffset && shape.IsEdge(onShape);
+                if (normal.Y >= minWalkY || step)
                 {
-                    flags |= CollisionFlags.Below;
-                    _lastGround = c;
+                    flags |= step ? CollisionFlags.Sides : CollisionFlags.Below;
+                    if (!step) _lastGround = c;
                     // Standing: push straight up, so resting on a slope does not slide down it.
                     if (normal.Y > 1e-3f) { depth /= normal.Y; normal = Vector3.UnitY; }
                 }

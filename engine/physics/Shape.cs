@@ -189,6 +189,18 @@ internal struct Shape
         return dist;
     }
 
+    /// <summary>True for a point on an edge or corner of a box, where the contact normal is no face's.</summary>
+    public readonly bool IsEdge(Vector3 p)
+    {
+        if (Kind != ShapeKind.Box) return false;
+        var d = p - Center;
+        var onBorder = 0;
+        if (MathF.Abs(Vector3.Dot(d, AxisX)) >= Half.X - 1e-4f) onBorder++;
+        if (MathF.Abs(Vector3.Dot(d, AxisY)) >= Half.Y - 1e-4f) onBorder++;
+        if (MathF.Abs(Vector3.Dot(d, AxisZ)) >= Half.Z - 1e-4f) onBorder++;
+        return onBorder >= 2;
+    }
+
     /// <summary>
     /// How to push a point out of the solid: the outward normal and depth of the nearest face (boxes),
     /// or away from the core (round shapes).

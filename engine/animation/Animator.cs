@@ -24,8 +24,8 @@ public sealed class Animator : Component
     private readonly List<Bone> _bones = [];
     private readonly Dictionary<string, int> _boneIndex = new(StringComparer.Ordinal);
     private readonly List<BlendEntry> _blend = [];
-    private readonly List<HeldState> _states = [];
-    private readonly List<OneShot> _oneShots = [];
+    private readonly List<ClipLayer> _states = [];
+    private readonly List<ClipLayer> _oneShots = [];
     private HashSet<int>? _reported;
     private int _blendParameter = -1;
     private float _blendPhase;
@@ -134,7 +134,7 @@ public sealed class Animator : Component
     public Animator AddState(string boolParameter, AnimationClip clip, float fadeSeconds = 0.25f)
     {
         if (Find(Id(boolParameter)) < 0) AddBool(boolParameter);
-        _states.Add(new HeldState(Find(Id(boolParameter)), clip, fadeSeconds));
+        _states.Add(new ClipLayer(Find(Id(boolParameter)), clip, fadeSeconds));
         _bound = false;
         return this;
     }
@@ -143,7 +143,7 @@ public sealed class Animator : Component
     public Animator AddOneShot(string trigger, AnimationClip clip, float fadeSeconds = 0.1f)
     {
         if (Find(Id(trigger)) < 0) AddTrigger(trigger);
-        _oneShots.Add(new OneShot(Find(Id(trigger)), clip, fadeSeconds));
+        _oneShots.Add(new ClipLayer(Find(Id(trigger)), clip, fadeSeconds));
         _bound = false;
         return this;
     }
@@ -294,22 +294,15 @@ public sealed class Animator : Component
 
     private readonly record struct BlendEntry(float At, AnimationClip Clip);
 
-    private sealed class HeldState(int parameter, AnimationClip clip, float fade)
+    /// <summary>A held state (weight follows its bool) or a one-shot (plays from its trigger to the clip's end).</summary>
+    private sealed class ClipLayer(int parameter, AnimationClip clip, float fade)
     {
         public readonly int Parameter = parameter;
         public readonly AnimationClip Clip = clip;
         public readonly float Fade = fade;
         public float Weight;
         public float Time;
-    }
-
-    private sealed class OneShot(int parameter, AnimationClip clip, float fade)
-    {
-        public readonly int Parameter = parameter;
-        public readonly AnimationClip Clip = clip;
-        public readonly float Fade = fade;
         public bool Playing;
-        public float Time;
     }
 
     private readonly record struct Bone(Transform? Transform, Vector3 RestPosition, Quaternion RestRotation, Vector3 RestScale);

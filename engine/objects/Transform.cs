@@ -10,9 +10,49 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent => GameObject.Parent?.Transform;
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Touch(); }
+    }
+
+    private static long _changes;
+
+    /// <summary>When the local pose or the parent last changed, from one process-wide counter.</summary>
+    internal long Version;
+
+    internal void Touch() => Version = Interlocked.Increment(ref _changes);
+
+    /// <summary>
+    /// The newest version up the parent chain: any change that can move the object in the world gives a
+    /// value never seen before, so a cache keyed on it is never stale.
+    /// </summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            var stamp = Version;
+            for (var p = Parent; p != null; p = p.Parent)
+                if (p.Version > stamp) stamp = p.Version;
+            return stamp;
+        }
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);

@@ -26,14 +26,18 @@ public sealed class CharacterController : Collider
     private readonly List<Collider> _insideNow = [];
     private readonly List<Collider> _enters = [];
     private readonly List<Collider> _exits = [];
+    private readonly List<Near> _near = [];
     private Collider? _ground;
     private Matrix4x4 _groundPose;
     private Collider? _lastGround;
 
-    public float Height { get; set; } = 2;
-    public float Radius { get; set; } = 0.5f;
+    private float _height = 2;
+    public float Height { get => _height; set => Set(ref _height, value); }
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set => Set(ref _radius, value); }
     /// <summary>Centre of the capsule from the transform's position.</summary>
-    public Vector3 Center { get; set; } = new(0, 1, 0);
+    private Vector3 _center = new(0, 1, 0);
+    public Vector3 Center { get => _center; set => Set(ref _center, value); }
     /// <summary>Contacts this close count for the collision flags.</summary>
     public float SkinWidth { get; set; } = 0.02f;
     public float StepOffset { get; set; } = 0.3f;
@@ -49,7 +53,7 @@ public sealed class CharacterController : Collider
 
     private float HalfCore => MathF.Max(0, Height * 0.5f - Radius);
 
-    internal override Shape WorldShape()
+    internal override Shape BuildShape()
     {
         var c = Transform.Position + Center;
         var h = new Vector3(0, HalfCore, 0);
@@ -78,6 +82,7 @@ public sealed class CharacterController : Collider
         var steps = (int)MathF.Min(MaxSubsteps, MathF.Ceiling(motion.Length() / MathF.Max(1e-4f, Radius * 0.5f)));
         if (steps < 1) steps = 1;
         var step = motion / steps;
+        Gather(position, position + motion);
         for (var i = 0; i < steps; i++)
         {
             var canStep = StepOffset > 0 && (wasGrounded || (flags & CollisionFlags.Below) != 0);
@@ -122,19 +127,16 @@ public sealed class CharacterController : Collider
     {
         flags = CollisionFlags.None;
         var minWalkY = MathF.Cos(SlopeLimit * (MathF.PI / 180f)) - 1e-4f;
-        var all = World!.All;
+        var near = _near;
         for (var pass = 0; pass < ResolvePasses; pass++)
         {
             var pushed = false;
             Segment(position, out var a, out var b);
             var min = Vector3.Min(a, b) - new Vector3(Radius + SkinWidth);
             var max = Vector3.Max(a, b) + new Vector3(Radius + SkinWidth);
-            for (var i = 0; i < all.Count; i++)
+            for (var i = 0; i < near.Count; i++)
             {
-                var c = all[i];
-                if (c == this || c.IsTrigger || !CollisionMask.Contains(c.Layer)) continue;
-                var shape = c.WorldShape();
-                shape.Bounds(out var cmin, out var cmax);
+                var (c, shape, cmin, cmax) = near[i];
                 if (!PhysicsWorld.Overlaps(min, max, cmin, cmax)) continue;
                 var dist = shape.ClosestToSegment(a, b, out var onSeg, out var onShape);
                 if (dist >= Radius) continue;
@@ -189,12 +191,12 @@ public sealed class CharacterController : Collider
         under = null;
         Segment(position - new Vector3(0, SkinWidth, 0), out var a, out var b);
         var minWalkY = MathF.Cos(SlopeLimit * (MathF.PI / 180f)) - 1e-4f;
-        var all = World!.All;
-        for (var i = 0; i < all.Count; i++)
+        var min = Vector3.Min(a, b) - new Vector3(Radius);
+        var max = Vector3.Max(a, b) + new Vector3(Radius);
+        for (var i = 0; i < _near.Count; i++)
         {
-            var c = all[i];
-            if (c == this || c.IsTrigger || !CollisionMask.Contains(c.Layer)) continue;
-            var shape = c.WorldShape();
+            var (c, shape, cmin, cmax) = _near[i];
+            if (!PhysicsWorld.Overlaps(min, max, cmin, cmax)) continue;
             var dist = shape.ClosestToSegment(a, b, out var onSeg, out var onShape);
             if (dist >= Radius || dist < 1e-6f) continue;
             if ((onSeg.Y - onShape.Y) / dist < minWalkY) continue;
@@ -203,6 +205,29 @@ public sealed class CharacterController : Collider
         }
         return false;
     }
+
+    /// <summary>
+    /// The solids near the whole move, with their shapes taken once: nothing else moves during a move.
+    /// </summary>
+    private void Gather(Vector3 from, Vector3 to)
+    {
+        _near.Clear();
+        Segment(from, out var a, out var b);
+        Segment(to, out var c, out var d);
+        var margin = new Vector3(2 * Radius + SkinWidth + StepOffset);
+        var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)) - margin;
+        var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)) + margin;
+        var all = World!.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var other = all[i];
+            if (other == this || other.IsTrigger || !CollisionMask.Contains(other.Layer)) continue;
+            var shape = other.WorldShape(out var cmin, out var cmax);
+            if (PhysicsWorld.Overlaps(min, max, cmin, cmax)) _near.Add(new Near(other, shape, cmin, cmax));
+        }
+    }
+
+    private readonly record struct Near(Collider Collider, Shape Shape, Vector3 Min, Vector3 Max);
 
     private void Segment(Vector3 position, out Vector3 a, out Vector3 b)
     {

@@ -32,7 +32,43 @@ public abstract class Collider : Component
     public event Action<Collider>? TriggerEntered;
     public event Action<Collider>? TriggerExited;
 
-    internal abstract Shape WorldShape();
+    private long _stamp = -1;
+    private Shape _shape;
+    private Vector3 _min, _max;
+
+    /// <summary>The solid in the world from the component's settings and its transform.</summary>
+    internal abstract Shape BuildShape();
+
+    /// <summary>The solid where the transform is now; remade only after the transform or a setting changed.</summary>
+    internal Shape WorldShape()
+    {
+        var stamp = Transform.WorldStamp;
+        if (stamp != _stamp) Rebuild(stamp);
+        return _shape;
+    }
+
+    internal Shape WorldShape(out Vector3 min, out Vector3 max)
+    {
+        var stamp = Transform.WorldStamp;
+        if (stamp != _stamp) Rebuild(stamp);
+        min = _min;
+        max = _max;
+        return _shape;
+    }
+
+    private void Rebuild(long stamp)
+    {
+        _shape = BuildShape();
+        _shape.Bounds(out _min, out _max);
+        _stamp = stamp;
+    }
+
+    /// <summary>Sets a shape setting and drops the cached solid.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        field = value;
+        _stamp = -1;
+    }
 
     /// <summary>The point of this collider nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point)
@@ -75,10 +111,12 @@ public abstract class Collider : Component
 /// <summary>An oriented box; it turns and scales with its transform.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _center;
+    public Vector3 Center { get => _center; set => Set(ref _center, value); }
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set => Set(ref _size, value); }
 
-    internal override Shape WorldShape()
+    internal override Shape BuildShape()
     {
         var world = Transform.LocalToWorld;
         return Shape.Box(world, Center, Size);
@@ -88,9 +126,10 @@ public sealed class BoxCollider : Collider
 /// <summary>A flat rectangle of no thickness in the object's x-z plane (10 by 10 units at scale 1).</summary>
 public sealed class PlaneCollider : Collider
 {
-    public Vector2 Size { get; set; } = new(10, 10);
+    private Vector2 _size = new(10, 10);
+    public Vector2 Size { get => _size; set => Set(ref _size, value); }
 
-    internal override Shape WorldShape()
+    internal override Shape BuildShape()
     {
         var world = Transform.LocalToWorld;
         return Shape.Box(world, Vector3.Zero, new Vector3(Size.X, 0, Size.Y));
@@ -100,10 +139,12 @@ public sealed class PlaneCollider : Collider
 /// <summary>A sphere; its radius grows with the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    private Vector3 _center;
+    public Vector3 Center { get => _center; set => Set(ref _center, value); }
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set => Set(ref _radius, value); }
 
-    internal override Shape WorldShape()
+    internal override Shape BuildShape()
     {
         var world = Transform.LocalToWorld;
         var c = Vector3.Transform(Center, world);
@@ -121,12 +162,16 @@ public enum CapsuleAxis
 /// <summary>A capsule along one local axis: <see cref="Height"/> end to end, caps included.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2;
-    public CapsuleAxis Direction { get; set; } = CapsuleAxis.Y;
+    private Vector3 _center;
+    public Vector3 Center { get => _center; set => Set(ref _center, value); }
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set => Set(ref _radius, value); }
+    private float _height = 2;
+    public float Height { get => _height; set => Set(ref _height, value); }
+    private CapsuleAxis _direction = CapsuleAxis.Y;
+    public CapsuleAxis Direction { get => _direction; set => Set(ref _direction, value); }
 
-    internal override Shape WorldShape()
+    internal override Shape BuildShape()
     {
         var world = Transform.LocalToWorld;
         var axis = Direction switch { CapsuleAxis.X => Vector3.UnitX, CapsuleAxis.Z => Vector3.UnitZ, _ => Vector3.UnitY };

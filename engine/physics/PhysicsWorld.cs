@@ -77,8 +77,10 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (!Takes(c, mask, triggers)) continue;
-            var shape = c.WorldShape();
-            if (shape.Ray(origin, dir, MathF.Min(maxDistance, best), out var t, out var n) && t < best)
+            var shape = c.WorldShape(out var min, out var max);
+            var reach = MathF.Min(maxDistance, best);
+            if (!RayHitsBox(origin, dir, reach, min, max)) continue;
+            if (shape.Ray(origin, dir, reach, out var t, out var n) && t < best)
             {
                 best = t;
                 bestNormal = n;
@@ -114,8 +116,7 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (!Takes(c, mask, triggers)) continue;
-            var shape = c.WorldShape();
-            shape.Bounds(out var min, out var max);
+            var shape = c.WorldShape(out var min, out var max);
             if (!Overlaps(min, max, sweepMin, sweepMax)) continue;
             var gap = shape.Closest(origin, out var point);
             if (gap <= radius)
@@ -171,7 +172,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (Takes(c, mask, triggers) && c.WorldShape().Closest(centre, out _) <= radius) return true;
+            if (!Takes(c, mask, triggers)) continue;
+            var shape = c.WorldShape(out var min, out var max);
+            if (Near(centre, radius, min, max) && shape.Closest(centre, out _) <= radius) return true;
         }
         return false;
     }
@@ -186,10 +189,33 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _colliders.Count && count < results.Length; i++)
         {
             var c = _colliders[i];
-            if (Takes(c, mask, triggers) && c.WorldShape().Closest(centre, out _) <= radius) results[count++] = c;
+            if (!Takes(c, mask, triggers)) continue;
+            var shape = c.WorldShape(out var min, out var max);
+            if (Near(centre, radius, min, max) && shape.Closest(centre, out _) <= radius) results[count++] = c;
         }
         return count;
     }
+
+    /// <summary>Whether the ray passes through the axis-aligned box within the distance.</summary>
+    private static bool RayHitsBox(Vector3 o, Vector3 d, float reach, Vector3 min, Vector3 max)
+    {
+        float t0 = 0, t1 = reach;
+        for (var i = 0; i < 3; i++)
+        {
+            var inv = 1 / d[i];
+            var a = (min[i] - o[i]) * inv;
+            var b = (max[i] - o[i]) * inv;
+            if (float.IsNaN(a) || float.IsNaN(b)) continue; // parallel and on the border
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    private static bool Near(Vector3 centre, float radius, Vector3 min, Vector3 max) =>
+        Overlaps(centre - new Vector3(radius), centre + new Vector3(radius), min, max);
 
     internal static bool Overlaps(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
         minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;

@@ -88,6 +88,28 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_child_collider_follows_its_parent_its_new_parent_and_its_settings_between_queries()
+    {
+        using var f = new PhysicsFixture();
+        var parent = f.Loop.CreateObject("parent");
+        var other = f.Loop.CreateObject("other");
+        other.Transform.Position = new Vector3(0, 0, 2);
+        var child = f.Loop.CreateObject("child", parent);
+        var box = child.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2);
+        float Distance() => f.World.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 100) ? hit.Distance : -1;
+        Assert.Equal(4f, Distance(), 4);
+        parent.Transform.Position = new Vector3(0, 0, 1);
+        Assert.Equal(5f, Distance(), 4);
+        child.SetParent(other, worldPositionStays: false);
+        Assert.Equal(6f, Distance(), 4);
+        box.Size = new Vector3(4);
+        Assert.Equal(5f, Distance(), 4);
+        other.Transform.LocalScale = new Vector3(1, 1, 0.5f);
+        Assert.Equal(6f, Distance(), 4);
+    }
+
+    [Fact]
     public void Rays_hit_spheres_capsules_planes_and_controllers()
     {
         using var f = new PhysicsFixture();

@@ -26,9 +26,12 @@ public sealed class Material
         set => Color = Color.WithAlpha((byte)Math.Clamp(MathF.Round(value * 255), 0, 255));
     }
 
-    public bool IsTransparent => Color.A < 255;
+    /// <summary>Drawn in the see-through pass even at full alpha, for textures with clear parts.</summary>
+    public bool Blended { get; set; }
 
-    public Material Clone() => new(Color, Texture) { Lit = Lit };
+    public bool IsTransparent => Color.A < 255 || Blended;
+
+    public Material Clone() => new(Color, Texture) { Lit = Lit, Blended = Blended };
 
     public override string ToString() => $"Material {Color}{(Texture != null ? " " + Texture.Name : "")}";
 }

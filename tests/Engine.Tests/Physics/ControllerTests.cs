@@ -62,6 +62,20 @@ public class ControllerTests
         Assert.Equal(dy, p.Y, 2);
     }
 
+    [Fact]
+    public void A_jump_into_a_ceiling_stops_under_it_and_reports_above()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor(0);
+        f.Box(new Vector3(0, 3.5f, 0), new Vector3(4, 1, 4), "ceiling"); // underside at y 3
+        var cc = f.Controller(Vector3.Zero);
+        f.Host.Step();
+        var flags = cc.Move(new Vector3(0, 2.5f, 0));
+        Assert.True((flags & CollisionFlags.Above) != 0, $"flags {flags}");
+        Assert.Equal(1f, cc.Transform.Position.Y, 2);
+        Assert.False(cc.IsGrounded);
+    }
+
     [Theory]
     [InlineData(0.25f, true)]
     [InlineData(0.5f, false)]

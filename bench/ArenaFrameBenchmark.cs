@@ -49,6 +49,13 @@ public class ArenaFrameBenchmark
         _thread.Start();
         _done.Wait();
         for (var i = 0; i < 30; i++) Frame();
+        // ARENA_SHOT=path keeps a picture of the measured scene for a look.
+        if (Environment.GetEnvironmentVariable("ARENA_SHOT") is { Length: > 0 } shot)
+        {
+            _host.RequestScreenshot(shot);
+            Frame();
+            Frame();
+        }
     }
 
     [Benchmark]

@@ -55,6 +55,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         """;
 
     private const int RlQuads = 7;
+    private const int TextBaseSize = 48;
 
     private readonly EngineLog? _log;
     private readonly Dictionary<FontFace, Font> _fonts = [];
@@ -205,13 +206,16 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     {
         if (!_fonts.TryGetValue(font, out var f))
         {
+            // The largest size that still holds the face's whole character set.
+            var set = font.CodepointsOf(FontFace.AtlasIndex(TextBaseSize));
             var type = ".ttf"u8;
             fixed (byte* data = font.Data)
-            fixed (int* codepoints = font.Codepoints)
+            fixed (int* codepoints = set)
             fixed (byte* fileType = type)
             {
-                f = Raylib.LoadFontFromMemory((sbyte*)fileType, data, font.Data.Length, 64, codepoints, font.Codepoints.Length);
+                f = Raylib.LoadFontFromMemory((sbyte*)fileType, data, font.Data.Length, TextBaseSize, codepoints, set.Length);
             }
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             _fonts[font] = f;
         }
         var image = Raylib.ImageTextEx(f, text.Length == 0 ? " " : text, pixelSize, 0, Color.White);

@@ -186,6 +186,34 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_blob_shadow_lies_on_the_ground_below_and_fades_with_height()
+    {
+        using var host = Headless.Create(out _);
+        var loop = host.Loop;
+        var ground = loop.CreateObject("ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var body = loop.CreateObject("body");
+        var shadow = body.AddComponent<BlobShadow>();
+        shadow.MaxHeight = 4;
+        shadow.Darkness = 0.5f;
+        var alphas = new List<float>();
+        foreach (var height in new[] { 0f, 2f, 3.9f, 4.5f })
+        {
+            body.Transform.Position = new Vector3(1, height, 2);
+            var placed = shadow.Place(out var point, out var normal, out var alpha);
+            alphas.Add(placed ? alpha : 0);
+            if (!placed) continue;
+            Assert.True(Vector3.Distance(new Vector3(1, 0.01f, 2), point) < 1e-5f, $"{point}");
+            Assert.Equal(Vector3.UnitY, normal);
+        }
+        Assert.Equal(0.5f, alphas[0], 3);
+        Assert.Equal(0.25f, alphas[1], 3);
+        Assert.InRange(alphas[2], 0.001f, 0.02f);
+        Assert.Equal(0f, alphas[3]);
+    }
+
+    [Fact]
     public void Primitive_meshes_have_unit_sizes_and_outward_normals()
     {
         foreach (var (mesh, size) in new[] { (Mesh.Box, new Vector3(1)), (Mesh.Sphere, new Vector3(1)), (Mesh.Capsule, new Vector3(1, 2, 1)),

@@ -1,5 +1,7 @@
+using Code.App.Input;
 using Code.App.Startup;
 using Engine;
+using Engine.Ui;
 
 namespace Code;
 
@@ -33,6 +35,7 @@ public static class Program
             PreferencesPath = preferencesPath,
         };
         using var host = new WindowHost(new WindowOptions { Title = "Party Game", ClearColor = PlaceholderStartScene.Background }, options);
+        DefaultKeyBindings.Apply(UiSystem.Of(host.Loop).Actions);
         PlaceholderStartScene.Register(host.Loop.Scenes);
         host.Boot(null, PlaceholderStartScene.Name).Forget(host.Loop.Log);
 

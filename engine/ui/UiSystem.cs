@@ -40,10 +40,10 @@ public sealed class UiSystem
     public IInputSource? Input { get; set; }
 
     /// <summary>
-    /// Named key actions over the current input (the default desktop bindings until rebound). The
+    /// Named key actions over the current input (empty until the game binds its keys). The
     /// input is read once a frame by the first running canvas.
     /// </summary>
-    public KeyActions Actions => _actions ??= KeyActions.Defaults(CurrentInputProxy);
+    public KeyActions Actions => _actions ??= new KeyActions(CurrentInputProxy);
 
     /// <summary>True while a focused widget takes the keyboard: game key actions should not fire then.</summary>
     public bool KeyboardCaptured => Selected != null && FindUp<IKeyboardHandler>(Selected, false) != null;

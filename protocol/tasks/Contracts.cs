@@ -21,6 +21,7 @@ namespace Talvex.Contract.Common
         void Remove(IPendingTask task);
     }
 
+    /// <summary>Makes schedulers of timed tasks.</summary>
     public interface ITaskSchedulerFactory
     {
         ITaskScheduler GetTaskScheduler();
@@ -36,6 +37,7 @@ namespace Talvex.Contract.Common.Logging
         Debug = 2,
     }
 
+    /// <summary>The network stack's logger, callable from any thread.</summary>
     public interface ITalvexLogger
     {
         void Error(string text);

@@ -31,9 +31,9 @@ public sealed class RepositoryLoopbackTests : IAsyncLifetime
         var api = _loop.Api();
         var provider = new RepositoryContainerApiProvider();
         var container = new RepositoryContainer(
-            _loop.Status, _loop.Factory.EngineClientPeerConfig, _loop.Logger, provider,
+            _loop.Logger, provider,
             new LiveCharacterRepository(_loop.Logger), new DeadCharacterRepository(_loop.Logger), new PlayerRepository(_loop.Logger),
-            api, _loop.Host.Loop.Time);
+            api);
         var applier = new RoomUpdatesApplier(container, new LocalRepositoryUpdater(container, _loop.Logger, provider), provider, _loop.Logger);
         var inserted = new List<string>();
         container.OnLiveCharacterInsertedValues += s => inserted.Add("live " + string.Join(",", s.Order()));
@@ -71,9 +71,9 @@ public sealed class RepositoryLoopbackTests : IAsyncLifetime
         _loop.Factory.Create();
         var provider = new RepositoryContainerApiProvider();
         var container = new RepositoryContainer(
-            _loop.Status, _loop.Factory.EngineClientPeerConfig, _loop.Logger, provider,
+            _loop.Logger, provider,
             new LiveCharacterRepository(_loop.Logger), new DeadCharacterRepository(_loop.Logger), new PlayerRepository(_loop.Logger),
-            api, _loop.Host.Loop.Time);
+            api);
 
         await _loop.OnMainThread(container.Initialize);
 

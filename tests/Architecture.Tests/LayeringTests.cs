@@ -45,6 +45,15 @@ public class LayeringTests
         Assert.True(used.Length == 0, $"{assembly} must not reference {string.Join(", ", used)}");
     }
 
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void Only_the_engine_calls_the_native_window_library(string assembly, string project, string[] allowed)
+    {
+        _ = (project, allowed);
+        if (assembly == "Engine") return;
+        Assert.DoesNotContain("Raylib-cs", Assemblies[assembly].GetReferencedAssemblies().Select(a => a.Name));
+    }
+
     // The compiler drops a reference nothing uses yet, so the project files are read too: an unused
     // reference is the first step to a used one.
     [Theory]

@@ -5,7 +5,7 @@ namespace Talvex.Contract.Common
     {
     }
 
-    /// <summary>Runs actions on thread-pool timers.</summary>
+    /// <summary>Runs actions on timers of its clock.</summary>
     public interface ITaskScheduler : IDisposable
     {
         /// <summary>Runs the action once after the delay; the task is short-living.</summary>
@@ -25,6 +25,9 @@ namespace Talvex.Contract.Common
     public interface ITaskSchedulerFactory
     {
         ITaskScheduler GetTaskScheduler();
+
+        /// <summary>The clock the schedulers run on; time limits and measurements of their users read it too.</summary>
+        TimeProvider Clock => TimeProvider.System;
     }
 }
 

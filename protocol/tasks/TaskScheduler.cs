@@ -3,7 +3,7 @@ using Talvex.Contract.Common.Logging;
 
 namespace Talvex.Common.Utils.TaskScheduling;
 
-/// <summary>Owns a list of thread-pool timer tasks and sweeps the ended ones every second.</summary>
+/// <summary>Owns a list of timer tasks on one clock and sweeps the ended ones every second.</summary>
 public sealed class TaskScheduler : ITaskScheduler
 {
     internal const long HousekeepingIntervalMs = 1000;
@@ -18,7 +18,8 @@ public sealed class TaskScheduler : ITaskScheduler
     {
     }
 
-    internal TaskScheduler(ITalvexLogger? logger, TimeProvider clock)
+    /// <summary>On a given clock: <see cref="TimeProvider.System"/> in production, a manual one in tests.</summary>
+    public TaskScheduler(ITalvexLogger? logger, TimeProvider clock)
     {
         _logger = logger;
         _clock = clock;
@@ -115,15 +116,24 @@ public sealed class TaskScheduler : ITaskScheduler
     }
 }
 
+/// <summary>Makes schedulers on one clock, which it also hands to everything that measures or waits.</summary>
 public sealed class TaskSchedulerFactory : ITaskSchedulerFactory
 {
     private readonly ITalvexLogger? _logger;
 
     public TaskSchedulerFactory(ITalvexLogger? logger)
+        : this(logger, TimeProvider.System)
     {
-        _logger = logger;
     }
 
+    public TaskSchedulerFactory(ITalvexLogger? logger, TimeProvider clock)
+    {
+        _logger = logger;
+        Clock = clock;
+    }
+
+    public TimeProvider Clock { get; }
+
     /// <summary>Makes a new scheduler, with its own housekeeping, on every call.</summary>
-    public ITaskScheduler GetTaskScheduler() => new TaskScheduler(_logger);
+    public ITaskScheduler GetTaskScheduler() => new TaskScheduler(_logger, Clock);
 }

@@ -12,7 +12,7 @@ namespace Talvex.Client.Peers;
 public sealed class MessageDispatcher
 {
     /// <summary>Limit of a game request's response.</summary>
-    public static readonly TimeSpan ReceiveEventTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ReceiveEventTimeout = Code.Configuration.NetworkTunables.Default.RequestTimeout;
 
     private readonly ITalvexLogger _logger;
     private readonly IMessageTransport _transport;

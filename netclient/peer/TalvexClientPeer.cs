@@ -27,7 +27,7 @@ namespace Talvex.Client.Peers;
 /// </remarks>
 public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
 {
-    public static readonly TimeSpan JoinGameTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan JoinGameTimeout = Code.Configuration.NetworkTunables.Default.JoinTimeout;
     public static readonly TimeSpan ReceiveEventTimeout = MessageDispatcher.ReceiveEventTimeout;
 
     private readonly ClientPeer _clientPeer;
@@ -93,6 +93,8 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         };
         _clientPeer.OnDisconnectedFromServer += OnTransportDisconnected;
         _pollPackageQueueIntervalMs = config.PollPackageQueueIntervalMs;
+        JoinTimeout = config.JoinTimeout;
+        RequestTimeout = config.RequestTimeout;
         if (config.StartOtherThreadMessageProcessing)
         {
             _pollingTask = _dispatcher.StartOtherThreadProcessing(_taskScheduler, _pollPackageQueueIntervalMs);

@@ -80,10 +80,10 @@ public sealed class TalvexClientPeerLegacy : IDisposable
     public JoinInfo? JoinInfo { get; private set; }
 
     /// <summary>Period of the in-room ping.</summary>
-    internal int PingIntervalMs { get; set; } = 1000;
+    internal int PingIntervalMs { get; set; } = Code.Configuration.NetworkTunables.Default.RoomPingIntervalMs;
 
     /// <summary>How long a ping may stay unanswered before it no longer counts.</summary>
-    internal int PingResetMs { get; set; } = 2000;
+    internal int PingResetMs { get; set; } = Code.Configuration.NetworkTunables.Default.RoomPingResetMs;
 
     public Guid SessionId { get; private set; }
 

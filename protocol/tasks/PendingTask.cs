@@ -9,7 +9,10 @@ public sealed class PendingTask : IPendingTask
     /// <summary>Largest delay or interval a thread-pool timer accepts.</summary>
     internal const long MaxTimerMs = 0xFFFF_FFFEL;
 
-    private static long s_maxShortLifeTicks = TimeSpan.FromMinutes(15).Ticks;
+    /// <summary>Longest life of a short-living task unless <see cref="DurationMonitoringTime"/> is set.</summary>
+    public static readonly TimeSpan DefaultShortLifeLimit = TimeSpan.FromMinutes(15);
+
+    private static long s_maxShortLifeTicks = DefaultShortLifeLimit.Ticks;
 
     private readonly long _firstInMs;
     private readonly long _intervalInMs;

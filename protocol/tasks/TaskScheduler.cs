@@ -6,7 +6,8 @@ namespace Talvex.Common.Utils.TaskScheduling;
 /// <summary>Owns a list of timer tasks on one clock and sweeps the ended ones every second.</summary>
 public sealed class TaskScheduler : ITaskScheduler
 {
-    internal const long HousekeepingIntervalMs = 1000;
+    /// <summary>Milliseconds between two sweeps of ended tasks unless the factory is given another.</summary>
+    public const long DefaultHousekeepingIntervalMs = 1000;
 
     private readonly List<PendingTask> _tasks = new();
     private readonly object _lock = new();
@@ -20,10 +21,15 @@ public sealed class TaskScheduler : ITaskScheduler
 
     /// <summary>On a given clock: <see cref="TimeProvider.System"/> in production, a manual one in tests.</summary>
     public TaskScheduler(ITalvexLogger? logger, TimeProvider clock)
+        : this(logger, clock, DefaultHousekeepingIntervalMs)
+    {
+    }
+
+    public TaskScheduler(ITalvexLogger? logger, TimeProvider clock, long housekeepingIntervalMs)
     {
         _logger = logger;
         _clock = clock;
-        ScheduleOnInterval(Housekeeping, 0, HousekeepingIntervalMs, false);
+        ScheduleOnInterval(Housekeeping, 0, housekeepingIntervalMs, false);
     }
 
     internal int TaskCount
@@ -120,20 +126,22 @@ public sealed class TaskScheduler : ITaskScheduler
 public sealed class TaskSchedulerFactory : ITaskSchedulerFactory
 {
     private readonly ITalvexLogger? _logger;
+    private readonly long _housekeepingIntervalMs;
 
     public TaskSchedulerFactory(ITalvexLogger? logger)
         : this(logger, TimeProvider.System)
     {
     }
 
-    public TaskSchedulerFactory(ITalvexLogger? logger, TimeProvider clock)
+    public TaskSchedulerFactory(ITalvexLogger? logger, TimeProvider clock, long housekeepingIntervalMs = TaskScheduler.DefaultHousekeepingIntervalMs)
     {
         _logger = logger;
         Clock = clock;
+        _housekeepingIntervalMs = housekeepingIntervalMs;
     }
 
     public TimeProvider Clock { get; }
 
     /// <summary>Makes a new scheduler, with its own housekeeping, on every call.</summary>
-    public ITaskScheduler GetTaskScheduler() => new TaskScheduler(_logger, Clock);
+    public ITaskScheduler GetTaskScheduler() => new TaskScheduler(_logger, Clock, _housekeepingIntervalMs);
 }

@@ -1,5 +1,7 @@
 using Code.App.Input;
 using Code.App.Startup;
+using Code.Configuration;
+using Code.Network;
 using Engine;
 using Engine.Ui;
 
@@ -37,7 +39,9 @@ public static class Program
         using var host = new WindowHost(new WindowOptions { Title = "Party Game", ClearColor = PlaceholderStartScene.Background }, options);
         DefaultKeyBindings.Apply(UiSystem.Of(host.Loop).Actions);
         PlaceholderStartScene.Register(host.Loop.Scenes);
-        host.Boot(null, PlaceholderStartScene.Name).Forget(host.Loop.Log);
+        // The network client's project services; a broken network.json stops the start with its error.
+        var network = NetworkSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", NetworkSettings.DefaultFileName));
+        host.Boot(new NetClientInstaller(network), PlaceholderStartScene.Name).Forget(host.Loop.Log);
 
         if (screenshot == null)
         {

@@ -269,12 +269,19 @@ public sealed class ClientPeerJoinTests : IAsyncLifetime
     [Fact]
     public async Task A_join_abandoned_by_disconnect_never_reaches_the_room()
     {
+        var clock = new ManualClock();
+        _peer.Dispose();
+        _peer = TestPeers.Create(_logger, _listener, new ManualLimitsFactory(new Talvex.Common.Utils.TaskScheduling.TaskSchedulerFactory(_logger), clock));
         _servers.GameServer.Script.Delay(false, new Talvex.Messages.Authorization.AuthorizationRequest().OperationCode, TimeSpan.FromMilliseconds(300));
         _peer.JoinTimeout = TimeSpan.FromMilliseconds(1500);
         var join = JoinRandomRoom();
         await WaitUntil(() => _peer.GetStatus() == S.AuthorizingGameServer);
 
         _peer.Disconnect();
+        // Past the server's late authorisation answer, which must not move the abandoned join on.
+        await Task.Delay(400);
+        Assert.False(join.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1500));
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => join.WaitAsync(Limit));
         Assert.Equal(S.Offline, _peer.GetStatus());

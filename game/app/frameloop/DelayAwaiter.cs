@@ -27,7 +27,8 @@ public sealed class DelayAwaiter : Component, IDelayAwaiter
 
     public Task Delay(int milliseconds)
     {
-        var delayer = new Delayer(_counter++, Loop.Time.Time, milliseconds * 0.001f);
+        // A negative delay counts as 0, so it too waits for a later frame.
+        var delayer = new Delayer(_counter++, Loop.Time.Time, Math.Max(0, milliseconds) * 0.001f);
         _dict.Add(delayer.Id, delayer);
         return delayer.Completion.Task;
     }

@@ -64,9 +64,18 @@ public sealed class UpdateManager : IFrameUpdatingService
 
     public Task<Result> Initialize()
     {
-        _loopInvoker = PlayerLoopInvoker.Create(_scenes);
-        _loopInvoker.SetUpdatingCallbacks(Tick, FixedTick, LateTick);
-        _loopInvoker.StartInvoking();
+        // A second invoker would tick every list twice a frame.
+        if (_loopInvoker != null) return Task.FromResult(Result.Success());
+        try
+        {
+            _loopInvoker = PlayerLoopInvoker.Create(_scenes);
+            _loopInvoker.SetUpdatingCallbacks(Tick, FixedTick, LateTick);
+            _loopInvoker.StartInvoking();
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<Result>(e);
+        }
         Initialized = true;
         return Task.FromResult(Result.Success());
     }

@@ -193,6 +193,23 @@ public class FpsProviderTests
     }
 
     [Fact]
+    public void A_start_after_stop_runs_one_sampling_loop()
+    {
+        var (rig, fps) = Started();
+        using var _ = rig;
+        rig.OnMain(fps.Stop);
+        rig.OnMain(fps.Start);
+        rig.OnMain(fps.Start);
+        rig.Host.Step(60, Fast);
+        rig.Advance(300, Slow);
+        Assert.Equal(1, fps.CountSpike);
+        // The one loop holds for a second after a spike; a second loop would sample on and count this dip too.
+        rig.Advance(300, Fast);
+        rig.Advance(300, Slow);
+        Assert.Equal(1, fps.CountSpike);
+    }
+
+    [Fact]
     public void A_frame_of_no_length_gives_no_sample()
     {
         var (rig, fps) = Started();

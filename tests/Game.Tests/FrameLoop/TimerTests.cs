@@ -261,10 +261,11 @@ public class DelayAwaiterTests : IDisposable
     [Fact]
     public void Delay_0_completes_at_the_first_frame_with_a_later_clock_and_same_delays_together()
     {
-        var (zero, a, b) = _rig.OnMain(() => (_awaiter.Delay(0), _awaiter.Delay(100), _awaiter.Delay(100)));
+        var (zero, a, b, negative) = _rig.OnMain(() => (_awaiter.Delay(0), _awaiter.Delay(100), _awaiter.Delay(100), _awaiter.Delay(-100)));
         Assert.False(zero.IsCompleted); // the request's own frame does not count
+        Assert.False(negative.IsCompleted);
         _rig.Host.Step(0.05f);
-        Assert.True(zero.IsCompleted);
+        Assert.True(zero.IsCompleted && negative.IsCompleted);
         _rig.Host.Step(0.04f);
         Assert.False(a.IsCompleted);
         _rig.Host.Step(0.02f);

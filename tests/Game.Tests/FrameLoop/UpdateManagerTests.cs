@@ -54,6 +54,7 @@ public class UpdateManagerTests
         _manager.Add((IFixedUpdatable)a);
         _manager.Add((ILateUpdatable)a);
         _journal.Clear();
+        Assert.True(_manager.Initialize().Done().success); // a second call makes no second invoker
         _rig.Host.Step(0.05f);
         // The physics list gets the step length, not the frame time.
         Assert.Equal(["a:update:0.05", "a:fixed:0.02", "a:fixed:0.02", "a:late:0.05"], _journal);

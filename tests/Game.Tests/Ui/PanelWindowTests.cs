@@ -50,19 +50,16 @@ public class PanelWindowTests
         var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false }, new EngineOptions { LogSinks = [log] });
         host.Loop.Scenes.Register("Sample", scene =>
         {
-            var canvas = UiFactory.Canvas(host.Loop);
-            // The scene behind: a coloured field with a row of tiles, the middle ones under the panel.
-            var field = UiFactory.Image(canvas.GameObject, "Field", SceneColor);
+            // The scene behind, on a canvas below the panels': a coloured field with a row of tiles, the middle ones under the panel.
+            var view = UiFactory.Canvas(host.Loop, "SceneView", sortOrder: -1);
+            var field = UiFactory.Image(view.GameObject, "Field", SceneColor);
             field.RectTransform.Stretch();
             for (var i = 0; i < 6; i++)
                 UiFactory.Image(field.GameObject, "Tile" + i, UiTheme.Warning, UiTheme.Radius).RectTransform
                     .Place(new Vector2(0, 0.5f), new Vector2(160 + i * 320, 0), new Vector2(200, 160));
 
-            var root = UiFactory.Group(canvas.GameObject, "Panels");
-            root.Stretch();
-            root.GameObject.AddComponent<PanelsProvider>();
-            root.GameObject.AddComponent<PanelController>();
-            var panel = UiFactory.Panel(root.GameObject, "SamplePanel");
+            var root = PanelScreen.Create(host.Loop);
+            var panel = UiFactory.Panel(root, "SamplePanel");
             panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 560));
             UiFactory.Label(panel.GameObject, "Sample panel", UiTheme.TitleFontSize, align: HorizontalAlign.Center)
                 .RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(800, 80));

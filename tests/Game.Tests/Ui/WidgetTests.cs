@@ -120,14 +120,16 @@ public class AnimatedFillingImageTests : IDisposable
         Assert.Equal(0, Fill);
         _rig.Advance(10, 0.2f);
         Assert.Equal(0.4f, Fill, 3);
-        _rig.Advance(10, 0.3f);
-        Assert.Equal(1, Fill, 3);
+        _rig.Advance(10, 0.25f);
+        Assert.Equal(0.9f, Fill, 3);
         _rig.Advance(10, 0f);
-        Assert.False(task.IsCompleted); // exactly 0.5 s is not past it
-        _rig.Advance(10, 0.01f);
-        _rig.Advance(10, 0.01f);
+        Assert.False(task.IsCompleted); // not past half a second yet
+        _rig.Advance(10, 0.1f);
+        Assert.Equal(1, Fill);
+        _rig.Advance(10, 0f);
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(1, Fill);
+        Assert.Empty(_rig.Log.Errors);
     }
 
     [Fact]

@@ -14,6 +14,9 @@ public sealed class AppLovinBannerInvoker : Component
     /// <summary>The wall clock of the delay; the system clock unless bound.</summary>
     [Inject(Optional = true)] public TimeProvider? WallClock { get; set; }
 
+    /// <summary>When bound, its banner delay replaces <see cref="ShowDelay"/>.</summary>
+    [Inject(Optional = true)] public AdvertisementSettings? Settings { get; set; }
+
     /// <summary>Seconds on the wall clock before the banner shows.</summary>
     public float ShowDelay { get; set; } = 0.5f;
 
@@ -36,7 +39,7 @@ public sealed class AppLovinBannerInvoker : Component
     {
         try
         {
-            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, ShowDelay)), WallClock ?? TimeProvider.System, cancellation);
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, Settings?.BannerShowDelay ?? ShowDelay)), WallClock ?? TimeProvider.System, cancellation);
         }
         catch (OperationCanceledException)
         {

@@ -189,8 +189,17 @@ public class AdvertisementTests
         ads.Rig.Advance(64000);
         ads.Rig.Host.Step();
         Assert.True(ads.Manager.IsReady("rw"));
-        Assert.Equal(0, new AppLovinRewardedVideoModule(ads.Sdk.Rewarded, "rw", ads.Rig.Wall, new EngineLog()).retryAttempt);
-        Assert.Equal(TimeSpan.FromSeconds(2), AppLovinVideoModuleBase.RetryDelay(1));
+        ads.Sdk.QueueLoad(AdKind.Rewarded, ScriptedLoadOutcome.Failure(204));
+        var show = ads.Show("rw");
+        ads.Rig.Host.Step();
+        ads.Rig.Host.Step();
+        Assert.Equal(AppLovinVideoShowResult.SuccessfullyFinished, show.Done());
+        var loads = Loads();
+        ads.Rig.Advance(1000);
+        Assert.Equal(loads, Loads());
+        ads.Rig.Advance(1000);
+        ads.Rig.Host.Step();
+        Assert.Equal(loads + 1, Loads());
     }
 
     [Fact]
@@ -223,27 +232,23 @@ public class AdvertisementTests
     [Fact]
     public void A_second_show_while_one_is_pending_is_refused_and_the_first_still_completes()
     {
-        using var ads = new AdsRig();
-        ads.Initialized();
-        ads.Sdk.QueueShow(AdKind.Rewarded, new ScriptedShowOutcome(ScriptedShow.NeverCloses));
-        var first = ads.Show("rw");
-        ads.Rig.Host.Step();
-        // The scripted unit is used up on display; a fresh load makes it ready while the first is on screen.
-        ads.Sdk.TriggerLoaded(AdKind.Rewarded, "rw");
-        var module = new AppLovinRewardedVideoModule(ads.Sdk.Rewarded, "rw", ads.Rig.Wall, new EngineLog());
-        module.Initialize();
-        ads.Rig.Host.Step();
-        ads.Sdk.QueueShow(AdKind.Rewarded, new ScriptedShowOutcome(ScriptedShow.NeverCloses));
-        var direct = ads.Rig.OnMain(() => module.Show());
-        Assert.False(direct.IsCompleted);
-        ads.Rig.Host.Step();
-        ads.Sdk.TriggerLoaded(AdKind.Rewarded, "rw");
-        Assert.Equal(AppLovinVideoShowResult.FullscreenAdAlreadyShowing, ads.Rig.OnMain(() => module.Show()).Done());
-        Assert.False(direct.IsCompleted);
+        using var rig = new Rig();
+        var sdk = new ScriptedAdMediationSdk(rig.Loop.Post);
+        var module = new AppLovinRewardedVideoModule(sdk.Rewarded, "rw", rig.Wall, new EngineLog(rig.Log));
+        rig.OnMain(module.Initialize);
+        rig.Host.Step();
+        sdk.QueueShow(AdKind.Rewarded, new ScriptedShowOutcome(ScriptedShow.NeverCloses));
+        var first = rig.OnMain(() => module.Show());
+        rig.Host.Step();
+        // Another advertisement is loaded while the first is still on screen.
+        sdk.TriggerLoaded(AdKind.Rewarded, "rw");
+        Assert.True(module.IsReady());
 
-        ads.Sdk.TriggerHidden(AdKind.Rewarded, rewarded: true);
-        ads.Rig.Host.Step();
-        Assert.Equal(AppLovinVideoShowResult.SuccessfullyFinished, direct.Done());
+        Assert.Equal(AppLovinVideoShowResult.FullscreenAdAlreadyShowing, rig.OnMain(() => module.Show()).Done());
+        Assert.False(first.IsCompleted);
+        Assert.Single(sdk.Calls, c => c.StartsWith("Show", StringComparison.Ordinal));
+
+        sdk.TriggerHidden(AdKind.Rewarded, rewarded: true);
         Assert.Equal(AppLovinVideoShowResult.SuccessfullyFinished, first.Done());
     }
 

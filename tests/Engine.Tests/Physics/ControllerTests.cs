@@ -77,6 +77,24 @@ public class ControllerTests
     }
 
     [Theory]
+    [InlineData(20f)]
+    [InlineData(45f)]
+    [InlineData(70f)]
+    public void A_knock_back_into_a_turned_thin_wall_stays_on_its_side(float yaw)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor(0);
+        var wall = f.Box(new Vector3(2, 2, 0), new Vector3(0.1f, 4, 30), "wall", new Vector3(0, yaw, 0));
+        var cc = f.Controller(Vector3.Zero);
+        f.Host.Step();
+        cc.Move(new Vector3(5, 2.5f, 0));
+        // The side of the wall the capsule started on: its distance along the wall's normal keeps its sign.
+        var normal = wall.Transform.Right;
+        var side = Vector3.Dot(cc.Transform.Position + new Vector3(0, 1, 0) - wall.Transform.Position, normal);
+        Assert.True(side < -0.5f + 1e-3f, $"ended at {cc.Transform.Position}, {side} from the wall");
+    }
+
+    [Theory]
     [InlineData(0.25f, true)]
     [InlineData(0.5f, false)]
     public void A_step_under_the_step_offset_is_climbed(float height, bool climbs)

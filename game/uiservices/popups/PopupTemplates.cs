@@ -42,6 +42,8 @@ public static class PopupTemplates
         var layout = row.GameObject.AddComponent<StackLayout>();
         layout.Axis = LayoutAxis.Horizontal;
         layout.Spacing = UiTheme.Spacing;
+        // The row takes the width of the buttons shown, so they stay centred.
+        layout.FitContent = true;
         var buttons = new PopupButtonInfo[4];
         for (var i = 0; i < buttons.Length; i++)
         {

@@ -38,7 +38,8 @@ internal sealed class ProbePopup : ConfiguredUiPopup<string>
     }
 }
 
-// PopupNames is one static table: everything that reads or sets it lives in this class.
+// PopupNames is one static table: this class and the popup window test, which both set it, never run at once.
+[Collection("Window")]
 public sealed class PopupTests : IDisposable
 {
     private readonly Rig _rig = new();

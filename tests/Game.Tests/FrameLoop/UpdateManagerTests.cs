@@ -146,3 +146,37 @@ public class UpdateManagerTests
         Assert.Equal(["a:update:0.05"], Frame());
     }
 }
+
+public class FrameLoopAllocationTests
+{
+    private sealed class Counter : IUpdatable, IFixedUpdatable
+    {
+        public float Sum;
+        public void OnUpdate(float deltaTime) => Sum += deltaTime;
+        public void OnFixedUpdate(float deltaTime) => Sum += deltaTime;
+    }
+
+    [Fact]
+    public void A_frame_of_registered_items_and_running_timers_allocates_nothing()
+    {
+        using var rig = new Rig();
+        var loop = rig.Loop;
+        var updates = new UpdateManager(loop.Log, loop.Time, loop.Scenes);
+        updates.Initialize();
+        for (var i = 0; i < 1000; i++)
+        {
+            var counter = new Counter();
+            updates.Add((IUpdatable)counter);
+            updates.Add((IFixedUpdatable)counter);
+        }
+        var timers = new TimerManager(updates, loop.Log);
+        timers.Initialize();
+        for (var i = 0; i < 100; i++) timers.StartTimer<SecondTickTimer>(1e9f);
+        rig.Host.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Step(100, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, timers.Running.Count);
+    }
+}

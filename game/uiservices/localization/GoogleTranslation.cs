@@ -168,8 +168,9 @@ public sealed class GoogleTranslation : IUpdatable
             }
             return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or DecoderFallbackException)
+        catch (Exception)
         {
+            // Any failure of the exchange counts as no answer: the caller gets its text back.
             return null;
         }
     }

@@ -70,6 +70,7 @@ public sealed class PopupService : IPopupService
 
     public Task<Result> Initialize()
     {
+        if (Initialized) return Task.FromResult(Result.Success());
         if (_config.CanvasTemplate == null) return Task.FromResult(Result.Fail("Canvas template isn't set!"));
         var root = _loop.Instantiate(_config.CanvasTemplate);
         _canvas = root.GetComponentInChildren<Canvas>(includeInactive: true);

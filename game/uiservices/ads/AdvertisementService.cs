@@ -129,19 +129,23 @@ public sealed class AdvertisementService : IAdvertisementService, IUpdatable
         if (!TryGetModule(moduleName, out var module) || !module.IsReady(placement)) return false;
         _log.Info("Show Ads: " + placement);
         Action<ShowResult>? superseded;
+        ShowResult supersededResult;
         long id;
         lock (_locker)
         {
-            // A show still running loses its caller: that caller hears Failed now, not another show's result.
+            // A show still running loses its caller: that caller hears now, with its result when one
+            // is already waiting, else Failed, and never another show's result.
             superseded = _showResultCallback;
+            supersededResult = _showResult ?? ShowResult.Failed;
             _showResultCallback = callback;
             _showResult = null;
             id = ++_showId;
         }
         if (superseded != null)
         {
-            _log.Warning($"[{ClassName}] A show started while another ran: the earlier one is reported as failed");
-            superseded(ShowResult.Failed);
+            if (supersededResult == ShowResult.Failed)
+                _log.Warning($"[{ClassName}] A show started while another ran: the earlier one is reported as failed");
+            superseded(supersededResult);
         }
         _analyticsInfo = new AnalyticsInfo(moduleName.ToString(), placement);
         module.Show(placement, result => OnShowResult(id, result));

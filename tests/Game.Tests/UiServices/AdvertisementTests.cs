@@ -232,6 +232,13 @@ public sealed class AdvertisementTests
         Assert.Equal([ShowResult.Failed], first);
         Assert.Equal([ShowResult.Skipped], second);
         Assert.Equal(2, service.EngineShowsCounter);
+
+        // A result already waiting for the frame still reaches its own caller.
+        var third = new List<ShowResult>();
+        service.Show("Rewarded", third.Add);
+        module.Shows[2].Callback(ShowResult.Finished);
+        service.Show("Rewarded", _ => { });
+        Assert.Equal([ShowResult.Finished], third);
     }
 
     // Rewarded wrapper

@@ -86,5 +86,5 @@ public class UiDialogPopup : ConfiguredUiPopup<DialogPopupData>
     }
 
     private void LogMissing(PopupButtonInfo entry) =>
-        Log.Error(string.Format("[{0}] Button '{1}' is not set!", GetType().Name, entry.buttonName) + " (" + GameObject.Name + ")");
+        Log.Error(string.Format("[{0}] Button '{1}' is not set!", GetType().Name, entry.buttonName));
 }

@@ -94,7 +94,6 @@ public class ConfiguredUiPopup<TConfig> : UiPopup
             _config = typed;
             return;
         }
-        Log.Error("[" + GetType().Name + "] Config type mismatch: " + (config?.GetType().Name ?? typeof(T).Name) + " / " + typeof(TConfig).Name
-            + " (" + GameObject.Name + ")");
+        Log.Error("[" + GetType().Name + "] Config type mismatch: " + (config?.GetType().Name ?? typeof(T).Name) + " / " + typeof(TConfig).Name);
     }
 }

@@ -205,7 +205,7 @@ public sealed class PopupTests : IDisposable
 
         service.ShowConfiguredPopup("A", 42, PopupQueueRule.IgnoreQueue);
         _rig.Host.Step();
-        Assert.Contains("[ProbePopup] Config type mismatch: Int32 / String (A)", _rig.Log.Errors);
+        Assert.Contains("[ProbePopup] Config type mismatch: Int32 / String", _rig.Log.Errors);
         Assert.Null(OnScreen(service).Single(g => g.Name == "A").GetComponent<ProbePopup>()!.Seen);
     }
 
@@ -400,11 +400,12 @@ public sealed class PopupTests : IDisposable
         Assert.Equal("Later", dialog.ButtonsInfo[2].button!.GameObject.GetComponentInChildren<UiText>()!.Text);
         Assert.False(dialog.Icon!.GameObject.ActiveSelf);
 
-        var broken = _rig.Loop.CreateObject("broken").AddComponent<UiDialogPopup>();
-        broken.ButtonsInfo = [new PopupButtonInfo { buttonName = DialogButton.Button_2 }];
-        broken.GameObject.Destroy();
+        var broken = _rig.Loop.Instantiate(new Template("broken", root =>
+            root.AddComponent<UiDialogPopup>().ButtonsInfo = [new PopupButtonInfo { buttonName = DialogButton.Button_2 }]));
+        broken.Destroy();
         _rig.Host.Step();
-        Assert.Contains("[UiDialogPopup] Button 'Button_2' is not set! (broken)", _rig.Log.Errors);
+        // Once when created, once when destroyed.
+        Assert.Equal(2, _rig.Log.Errors.Count(e => e == "[UiDialogPopup] Button 'Button_2' is not set!"));
     }
 
     // Small components

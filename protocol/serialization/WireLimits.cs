@@ -1,0 +1,33 @@
+namespace Talvex.Serialization;
+
+/// <summary>
+/// Bounds on what bytes from a peer may make this side hold. The defaults sit far above real traffic
+/// (the whole static-data storage is a few KB) and far below what would hurt the process.
+/// </summary>
+public sealed record WireLimits
+{
+    public static WireLimits Default { get; } = new();
+
+    /// <summary>Most records one storage dictionary may declare.</summary>
+    public int MaxRecordsPerDictionary { get; init; } = 10_000;
+
+    /// <summary>Most records all storage dictionaries together may declare.</summary>
+    public int MaxStorageRecords { get; init; } = 50_000;
+
+    /// <summary>Largest inflated gzip body accepted (the storage blob); bigger is refused as malformed.</summary>
+    public int MaxDecompressedBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Most characters of server-sent text kept for logs and screens; the rest is cut off.</summary>
+    public int MaxServerTextLength { get; init; } = 512;
+
+    /// <summary>Fails on a value no reader could work with.</summary>
+    public WireLimits Validated()
+    {
+        if (MaxRecordsPerDictionary < 1 || MaxStorageRecords < 1 || MaxDecompressedBytes < 1 || MaxServerTextLength < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(WireLimits), "Every wire limit must be at least 1.");
+        }
+
+        return this;
+    }
+}

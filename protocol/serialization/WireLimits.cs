@@ -20,6 +20,37 @@ public sealed record WireLimits
     /// <summary>Most characters of server-sent text kept for logs and screens; the rest is cut off.</summary>
     public int MaxServerTextLength { get; init; } = 512;
 
+    /// <summary>Server-sent text fit for a log line or a screen: control characters dropped, cut to <see cref="MaxServerTextLength"/>.</summary>
+    public string CleanServerText(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        var clean = new System.Text.StringBuilder(Math.Min(text.Length, MaxServerTextLength));
+        foreach (var c in text)
+        {
+            if (clean.Length == MaxServerTextLength)
+            {
+                break;
+            }
+
+            if (!char.IsControl(c))
+            {
+                clean.Append(c);
+            }
+        }
+
+        // A cut must not leave half of a surrogate pair behind.
+        if (clean.Length > 0 && char.IsHighSurrogate(clean[^1]))
+        {
+            clean.Length--;
+        }
+
+        return clean.ToString();
+    }
+
     /// <summary>Fails on a value no reader could work with.</summary>
     public WireLimits Validated()
     {

@@ -58,6 +58,31 @@ public class MalformedInputTests
         Assert.Throws<MalformedDataException>(() => Wire.Read<GlobalParameter>(hex));
     }
 
+    [Theory]
+    [InlineData("06 00", "Unknown result code 6")]
+    [InlineData("FF 00", "Unknown result code 255")]
+    [InlineData("C8 05 68 65 6C 6C 6F", "Unknown result code 200")]
+    public void ResponseWithAResultCodeNobodyDefinedIsMalformed(string hex, string text)
+    {
+        var error = Assert.Throws<MalformedDataException>(() => Wire.Read<Talvex.Routing.Balancing.Messages.GetServerInfoListResponse>(hex));
+        Assert.Equal(text, error.Message);
+        Assert.Equal(Talvex.Serialization.Messages.ResultCode.NotAuthorized, ResultCodeOf("05 00"));
+    }
+
+    [Theory]
+    [InlineData("a\nb\r\tc\u001bd", 512, "abcd")]
+    [InlineData("abcdef", 3, "abc")]
+    [InlineData("ab\uD83D\uDE00", 3, "ab")]
+    [InlineData("", 3, "")]
+    public void ServerTextIsCutAndClearedOfControlCharacters(string escaped, int max, string expected)
+    {
+        var text = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        Assert.Equal(expected, new WireLimits { MaxServerTextLength = max }.CleanServerText(text));
+    }
+
+    private static Talvex.Serialization.Messages.ResultCode ResultCodeOf(string hex) =>
+        Wire.Read<Talvex.Routing.Balancing.Messages.GetServerInfoListResponse>(hex).ResultCode;
+
     [Fact]
     public void WrappersKeepTheirTextsAndTheCause()
     {

@@ -62,8 +62,14 @@ public sealed class EngineRequestSender : IRequestSender
 
     private string Describe(Exception e)
     {
-        var text = $"{e.GetType().Name}: {_limits.CleanServerText(e.Message)}";
-        return e.InnerException is { } inner ? $"{text} ({inner.GetType().Name}: {_limits.CleanServerText(inner.Message)})" : text;
+        // Kind, message and trace, as the full text would give them, with the messages cleaned.
+        var text = $"{e.GetType().FullName}: {_limits.CleanServerText(e.Message)}";
+        if (e.InnerException is { } inner)
+        {
+            text += $" ---> {inner.GetType().FullName}: {_limits.CleanServerText(inner.Message)}";
+        }
+
+        return e.StackTrace is { } trace ? text + Environment.NewLine + trace : text;
     }
 
     private static T Failed<T>(string message) where T : HttpResponseBase, new() =>

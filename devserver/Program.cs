@@ -33,6 +33,11 @@ public static class Program
         var meta = Backend.MetaServices.StartAsync(host.GameServer.Port).GetAwaiter().GetResult();
         meta.Router.Web.Log = Console.Error.WriteLine;
         meta.Backend.Web.Log = Console.Error.WriteLine;
+        var rooms = Match.MatchModule.Of(host.GameServer);
+        rooms.Log = new Web.RateLimitedLog(Console.Error.WriteLine).Write;
+        rooms.Profiles = session => meta.Backend.FindPlayerBySession(session) is { } player
+            ? new Match.RoomProfile(player.StringId ?? string.Empty, player.NickName ?? string.Empty)
+            : null;
         var createRoom = JoinModule.StartCreateRoomEndpointAsync(host.GameServer, CreateRoomPort).GetAwaiter().GetResult();
         createRoom.Log = Console.Error.WriteLine;
         using var matchMaker = new MatchMaker.MatchMakerServer(host.GameServer, options with { Port = MatchMakerPort });

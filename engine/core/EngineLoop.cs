@@ -42,9 +42,10 @@ public sealed class EngineLoop : IDisposable
     private bool _holes;
     private readonly GameClock _clock;
 
-    public EngineLoop(EngineOptions? options = null)
+    public EngineLoop(EngineOptions? options = null, IPlatform? platform = null)
     {
         options ??= new EngineOptions();
+        Platform = platform ?? NullPlatform.Instance;
         Log = new EngineLog(options.LogSinks ?? [new ConsoleLogSink()]);
         Context = new MainThreadContext(Log) { Owner = this };
         _clock = new GameClock(Context)
@@ -91,6 +92,18 @@ public sealed class EngineLoop : IDisposable
     public IPreferences Preferences { get; }
     public Resources Resources { get; }
     public TemplateRegistry Templates { get; } = new();
+
+    /// <summary>The machine the host runs this loop on: window, input, audio device, image decoding.</summary>
+    public IPlatform Platform { get; }
+
+    private Ui.UiSystem? _ui;
+    private Audio.AudioSystem? _audio;
+
+    /// <summary>The loop's UI, made on first use; also bound in the project scope.</summary>
+    public Ui.UiSystem Ui => _ui ??= Engine.Ui.UiSystem.Create(this);
+
+    /// <summary>The loop's audio, made on first use from the platform's device; also bound in the project scope.</summary>
+    public Audio.AudioSystem Audio => _audio ??= Engine.Audio.AudioSystem.Create(this);
 
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     internal bool InFrame { get; private set; }
@@ -161,13 +174,17 @@ public sealed class EngineLoop : IDisposable
         Instantiate(template, parent).GetComponentInChildren<T>(includeInactive: true)
         ?? throw new InvalidOperationException($"Template '{template.Name}' has no {typeof(T).Name}");
 
+    /// <summary>Another object built from the template <paramref name="original"/> was made from.</summary>
+    public GameObject Instantiate(GameObject original, GameObject? parent = null) =>
+        Instantiate(original.Origin ?? throw new InvalidOperationException($"Object '{original.Name}' was not made from a template"), parent);
+
     internal GameObject Instantiate(Template template, GameObject? parent, Scene? scene)
     {
         _buildDepth++;
         GameObject? root = null;
         try
         {
-            root = new GameObject(this, template.Name, parent, parent == null ? scene ?? Scenes.SceneForNewObjects() : null);
+            root = new GameObject(this, template.Name, parent, parent == null ? scene ?? Scenes.SceneForNewObjects() : null) { Origin = template };
             template.Build(root);
             return root;
         }

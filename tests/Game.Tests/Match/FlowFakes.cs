@@ -1,0 +1,115 @@
+using Code.App.Options;
+using Code.Match.GameFlow;
+using Code.Match.Roster;
+using Code.Match.Sync;
+using Code.MatchView.Characters;
+using Engine;
+using Plix.Shared.Data.Replication;
+using System.Numerics;
+
+namespace Game.Tests.Match;
+
+/// <summary>An engine log that keeps its lines.</summary>
+internal sealed class ListLog : ILog
+{
+    public List<string> Lines { get; } = [];
+    public void Info(string message) => Lines.Add(message);
+    public void Warning(string message) => Lines.Add(message);
+    public void Error(string message) => Lines.Add(message);
+    public void Exception(Exception exception) => Lines.Add(exception.Message);
+}
+
+internal sealed class FakeCharacter : ICharacter
+{
+    public FakeCharacter(int index, CharacterOwnerType owner = CharacterOwnerType.RemotePlayer)
+    {
+        CharacterIndex = index;
+        OwnerType = owner;
+    }
+
+    public List<string> Journal { get; } = [];
+    public int CharacterIndex { get; private set; }
+    public CharacterOwnerType OwnerType { get; private set; }
+    public GameObject GameObject => throw new NotSupportedException();
+    public Transform CameraTarget => throw new NotSupportedException();
+    public HashSet<CharacterComponentType> Active { get; } = [];
+    public void Initialize(int characterIndex, CharacterOwnerType ownerType) => (CharacterIndex, OwnerType) = (characterIndex, ownerType);
+    public void ActivateComponent(CharacterComponentType type) { Active.Add(type); Journal.Add("on " + type); }
+    public void DeactivateComponent(CharacterComponentType type) { Active.Remove(type); Journal.Add("off " + type); }
+    public void OnDie() => Journal.Add("die");
+    public void DestroySilently() => Journal.Add("destroy");
+}
+
+internal sealed class FakeCharacters : ICharacterManager
+{
+    public Dictionary<int, ICharacter> Characters { get; } = new();
+    public Dictionary<int, int> Players { get; } = new();
+    public List<int> Died { get; } = [];
+
+    public void Add(FakeCharacter character, int playerIndex)
+    {
+        Characters[character.CharacterIndex] = character;
+        Players[character.CharacterIndex] = playerIndex;
+    }
+
+    public bool TryGetCharacterByIndex(int characterIndex, out ICharacter character) =>
+        Characters.TryGetValue(characterIndex, out character!);
+
+    public bool TryGetPlayerIndexByCharacterIndex(int characterIndex, out int playerIndex) =>
+        Players.TryGetValue(characterIndex, out playerIndex);
+
+    public void OnCharacterSpawned(ICharacter character) => Characters[character.CharacterIndex] = character;
+
+    public void OnCharacterDied(int characterIndex)
+    {
+        Died.Add(characterIndex);
+        Characters.Remove(characterIndex);
+    }
+
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+}
+
+internal sealed class FakePlayers : IPlayerManager
+{
+    public event Action<PlayerDataLight>? PlayerConnectedEvent;
+    public event Action<PlayerDataLight>? PlayerDisconnectedEvent;
+    public void Join(PlayerDataLight player) => PlayerConnectedEvent?.Invoke(player);
+    public void Leave(PlayerDataLight player) => PlayerDisconnectedEvent?.Invoke(player);
+    public Task<PlayerDataLight?> TryGetPlayer(int playerIndex) => Task.FromResult<PlayerDataLight?>(null);
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+}
+
+internal sealed class FakeSwitcher : IGameSwitcher
+{
+    public event Action<SwitchGameInfo>? GameSwitchedEvent;
+    public void Raise(Plix.Shared.Data.Entity.Games.GameType type) => GameSwitchedEvent?.Invoke(new SwitchGameInfo(type));
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+}
+
+internal sealed class FakeVibration : IVibrationService
+{
+    public List<VibrationEvent> Events { get; } = [];
+    public void Invoke(VibrationEvent vibrationEvent) => Events.Add(vibrationEvent);
+    public void Invoke(VibrationType type) { }
+    public void InvokeLight() { }
+    public void InvokeMedium() { }
+    public void InvokeHeavy() { }
+    public void InvokeCombo() { }
+    public void InvokeAndroidCustom(int force) { }
+}
+
+internal sealed class FakeInterpolation : IInterpolationManager
+{
+    public List<int> Cleared { get; } = [];
+    public void ClearCharacterTransforms(int characterIndex) => Cleared.Add(characterIndex);
+    public void WriteCharacterTransform(int characterIndex, float positionX, float positionY, float positionZ,
+        int rotationXEuler, int rotationYEuler, float currentServerTime) { }
+    public bool TryGetInterpolatedTransform(int characterIndex, out Vector3 position, out float rotationX, out float rotationY)
+    {
+        (position, rotationX, rotationY) = (default, 0, 0);
+        return false;
+    }
+}

@@ -113,3 +113,48 @@ internal sealed class FakeInterpolation : IInterpolationManager
         return false;
     }
 }
+
+/// <summary>Records every panel opened and closed; openings can be held until the test lets them finish.</summary>
+internal sealed class FakePanels : Code.App.Ui.IPanelController
+{
+    public List<string> Journal { get; } = [];
+    public Dictionary<string, Dictionary<string, object>?> Properties { get; } = new();
+    public Dictionary<string, TaskCompletionSource> Holds { get; } = new();
+    public string Current { get; set; } = "";
+
+    public async Task<Code.App.Ui.ICustomPanel?> Open<T>(bool isInStack = false, Dictionary<string, object>? paramsDict = null,
+        bool toInitialize = true) where T : Code.App.Ui.ICustomPanel
+    {
+        var name = typeof(T).Name;
+        Journal.Add((isInStack ? "open " : "open alone ") + name);
+        Properties[name] = paramsDict;
+        Current = name;
+        if (Holds.TryGetValue(name, out var hold)) await hold.Task;
+        return null;
+    }
+
+    public Task Close<T>() where T : Code.App.Ui.ICustomPanel
+    {
+        Journal.Add("close " + typeof(T).Name);
+        return Task.CompletedTask;
+    }
+
+    public bool IsOnTop<T>() where T : Code.App.Ui.ICustomPanel => Current == typeof(T).Name;
+    public void CloseAllOpened() => Journal.Add("close all");
+    public void SendDataToStack(Code.App.Ui.IPanelPropertiesProvider? provider) { }
+    public void OnClosed() { }
+    public string GetCurrentPanelName() => Current;
+}
+
+internal sealed class FakeHud : Code.MatchView.Hud.IGameModesPanelDataProvider
+{
+    public List<string> Journal { get; } = [];
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+    public void SetTrafficLightColor(Plix.Shared.Data.RoomMessages.TrafficLightColor? color) => Journal.Add($"light {color}");
+    public void ActivateTrafficLight() => Journal.Add("activate");
+    public void SetTrafficLightTimer(float time) => Journal.Add($"timer {time:0.###}");
+    public void SetMyTrafficLightPlatformColor(Plix.Shared.Data.RoomMessages.TrafficLightColor? color) => Journal.Add($"mine {color}");
+    public void SetDollAllow(bool allowToMove) => Journal.Add($"doll {allowToMove}");
+}
+

@@ -43,7 +43,8 @@ internal abstract class StatsDefaults
     public void SetRoundFinishReason(GameFinishReason reason) => LastRoundFinishReason = reason;
     public void SetRoundStarted(bool started) => RoundStarted = started;
     public int GetTotalCurrentRoundTime() => 0;
-    public void SetEnterLobbyTime(float time) { }
+    public float EnterLobbyTime { get; set; }
+    public void SetEnterLobbyTime(float time) => EnterLobbyTime = time;
     public void SetLastRoundReward(int reward) => LastRoundReward = reward;
     public void SetLastRoundIncreasedReward(int reward) => LastRoundIncreasedReward = reward;
     public void SetCurrentCycleTotalReward(int reward) => CurrentCycleTotalReward = reward;

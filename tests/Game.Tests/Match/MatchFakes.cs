@@ -114,3 +114,44 @@ internal sealed class FixedStorage(Plix.Shared.Data.Storage.DataStorage? storage
     public bool IsReadyForRequests() => Storage is not null;
     public Action<Plix.Shared.Data.Storage.StorageContainerStatus>? SubscribeOnStorageUpdated(Action<Plix.Shared.Data.Storage.StorageContainerStatus> action) => action;
 }
+
+/// <summary>A scheduler whose interval tasks run only when the test ticks them.</summary>
+internal sealed class SteppedScheduler : Talvex.Contract.Common.ITaskScheduler
+{
+    private readonly List<Handle> _tasks = [];
+
+    public int Scheduled => _tasks.Count;
+
+    public (long First, long Interval, bool ShortLiving) LastSchedule { get; private set; }
+
+    public Talvex.Contract.Common.IPendingTask Schedule(Action action, long firstInMs) => ScheduleOnInterval(action, firstInMs, -1, true);
+
+    public Talvex.Contract.Common.IPendingTask ScheduleOnInterval(Action action, long firstInMs, long intervalInMs, bool shortLiving)
+    {
+        LastSchedule = (firstInMs, intervalInMs, shortLiving);
+        var handle = new Handle(action);
+        _tasks.Add(handle);
+        return handle;
+    }
+
+    public void ScheduleOnceOnNow(Action action) => action();
+
+    public void Remove(Talvex.Contract.Common.IPendingTask task) => ((Handle)task).Dispose();
+
+    /// <summary>Runs every live task once, as one timer period would.</summary>
+    public void Tick()
+    {
+        foreach (var task in _tasks.ToArray())
+            if (!task.Removed)
+                task.Action();
+    }
+
+    public void Dispose() { }
+
+    private sealed class Handle(Action action) : Talvex.Contract.Common.IPendingTask
+    {
+        public Action Action { get; } = action;
+        public bool Removed { get; private set; }
+        public void Dispose() => Removed = true;
+    }
+}

@@ -21,9 +21,10 @@ public interface ICharacterOnPlatformProvider
 
     void CharacterStepOffPlatform(int characterIndex);
 
-    void SetFragilePlatforms(IReadOnlyCollection<FragilePlatform> platforms);
+    // Empty by default so that views of the tracker which never take platforms need not say so.
+    void SetFragilePlatforms(IReadOnlyCollection<FragilePlatform> platforms) { }
 
-    void SetTrafficLightPlatforms(IReadOnlyCollection<TrafficLightPlatform> platforms);
+    void SetTrafficLightPlatforms(IReadOnlyCollection<TrafficLightPlatform> platforms) { }
 
     /// <summary>The recorded platform index of that kind under the character, or no value.</summary>
     byte? GetPlatformByCharacterIndex(int characterIndex, PlatformType platformType);

@@ -5,7 +5,6 @@ using Code.Match.Sync;
 using Code.MatchView.Characters;
 using Engine;
 using Plix.Shared.Data.Replication;
-using System.Numerics;
 
 namespace Game.Tests.Match;
 
@@ -19,9 +18,9 @@ internal sealed class ListLog : ILog
     public void Exception(Exception exception) => Lines.Add(exception.Message);
 }
 
-internal sealed class FakeCharacter : ICharacter
+internal sealed class PlainCharacter : ICharacter
 {
-    public FakeCharacter(int index, CharacterOwnerType owner = CharacterOwnerType.RemotePlayer)
+    public PlainCharacter(int index, CharacterOwnerType owner = CharacterOwnerType.RemotePlayer)
     {
         CharacterIndex = index;
         OwnerType = owner;
@@ -46,7 +45,7 @@ internal sealed class FakeCharacters : ICharacterManager
     public Dictionary<int, int> Players { get; } = new();
     public List<int> Died { get; } = [];
 
-    public void Add(FakeCharacter character, int playerIndex)
+    public void Add(PlainCharacter character, int playerIndex)
     {
         Characters[character.CharacterIndex] = character;
         Players[character.CharacterIndex] = playerIndex;
@@ -99,19 +98,6 @@ internal sealed class FakeVibration : IVibrationService
     public void InvokeHeavy() { }
     public void InvokeCombo() { }
     public void InvokeAndroidCustom(int force) { }
-}
-
-internal sealed class FakeInterpolation : IInterpolationManager
-{
-    public List<int> Cleared { get; } = [];
-    public void ClearCharacterTransforms(int characterIndex) => Cleared.Add(characterIndex);
-    public void WriteCharacterTransform(int characterIndex, float positionX, float positionY, float positionZ,
-        int rotationXEuler, int rotationYEuler, float currentServerTime) { }
-    public bool TryGetInterpolatedTransform(int characterIndex, out Vector3 position, out float rotationX, out float rotationY)
-    {
-        (position, rotationX, rotationY) = (default, 0, 0);
-        return false;
-    }
 }
 
 /// <summary>Records every panel opened and closed; openings can be held until the test lets them finish.</summary>

@@ -1,167 +1,242 @@
-using Code.App.Options;
+using Code.App.Services;
 using Code.Match.Roster;
 using Code.MatchView.Characters;
+using Code.Menu.Progress;
+using Engine;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Replication;
+using Plix.Shared.Data.RoomMessages;
+using Protocol.Tests.Fixtures;
+using static Code.MatchView.Characters.CharacterComponentType;
 
 namespace Game.Tests.Match;
 
-public sealed class RosterTests
+public sealed class RosterTests : IDisposable
 {
-    private readonly RoomState _room = new();
-    private readonly ListLog _log = new();
-    private readonly FakeCharacters _characters = new();
+    private const int Me = 0;
+    private readonly Rig _rig = new();
+    private readonly RoomState _state = new();
+    private readonly FixedRoomInfo _info = new() { MyPlayerIndex = Me };
+    private readonly FakeObjects _objects;
+    private readonly FakeCamera _camera;
+    private readonly NoInterpolation _interpolation = new();
+    private readonly Projectiles _projectiles = new();
+    private readonly Game.Tests.Match.StatsStub _stats = new() { CurrentMapId = StorageBuilder.GameId(GameType.RedGreen) };
+    private readonly PlayerManager _players;
+    private readonly CharacterManager _characters;
+    private readonly SpawnManager _spawn;
 
-    private HealthManager Health() =>
-        new(_room.Room, new FixedRoomInfo(), new FakeConnectionStatus(), _room.Logger, _room.Container, _log);
-
-    private DeathEventProvider Deaths() =>
-        new(_room.Room, new FixedRoomInfo(), new FakeConnectionStatus(), _room.Logger, _room.Container, _log);
-
-    [Fact]
-    public void A_first_change_of_any_field_makes_the_record_from_the_repository_and_raises_for_every_listed_character()
+    public RosterTests()
     {
-        var health = Health();
-        Assert.True(health.Initialize().Done());
-        _room.Characters.Add(new LiveCharacterDataLight { Index = 3, MaxHealth = 100, CurrentHealth = 80 });
-        var raised = new List<(int, float, float)>();
-        health.CharacterHealthChangedEvent += i => raised.Add((i.CharacterIndex, i.CurrentHealth, i.MaxHealth));
-
-        health.CharacterUpdate(new() { [3] = [ChangeFieldIndexes.CharacterState], [9] = [ChangeFieldIndexes.CharacterCurrentHealth] });
-        _room.Characters.Get(3)!.CurrentHealth = 55;
-        _room.Characters.Get(3)!.MaxHealth = 120;
-        health.CharacterUpdate(new() { [3] = [ChangeFieldIndexes.CharacterState] });
-        health.CharacterUpdate(new() { [3] = [ChangeFieldIndexes.CharacterCurrentHealth] });
-
-        Assert.Equal([(3, 80f, 100f), (3, 80f, 100f), (3, 55f, 100f)], raised);
-        Assert.Equal(["HealthManager.OnCharacterUpdate error: no character 9"], _room.Logger.Lines);
-        Assert.Same(health.TryGetOrAdd(3), health.GetHealthInfo(3));
+        _objects = new FakeObjects(_rig.Loop);
+        _camera = new FakeCamera(_rig.Loop);
+        var requests = new Code.Match.RoomFlow.MatchRequestSender(_state.Room);
+        _players = new PlayerManager(_state.Container, _state.Updater, requests);
+        _characters = new CharacterManager(_state.Container, _players, _interpolation, new EngineLog(_rig.Log));
+        _spawn = new SpawnManager(_state.Room, _info, new FakeConnectionStatus(), _state.Logger, _state.Container, _state.Updater, _objects,
+            new FixedStorage(StorageBuilder.Standard().AddGame(GameType.RedGreen).Build()), _camera, _players, _stats, _characters,
+            _projectiles, new Selection(), requests);
+        _state.Room.Answer(_ => new GetTransformsResponse());
     }
 
-    [Fact]
-    public void An_unknown_health_request_is_logged_and_answered_with_the_placeholder()
-    {
-        var health = Health();
+    public void Dispose() => _rig.Dispose();
 
-        Assert.Same(HealthInfo.Placeholder, health.GetHealthInfo(4));
-        Assert.Equal(["[HealthManager] Health info for character '4' not found!"], _log.Lines);
-        Assert.Equal(0, health.TryGetOrAdd(4).MaxHealth);
+    private async Task StartAsync()
+    {
+        Assert.True(await _players.Initialize());
+        Assert.True(await _characters.Initialize());
+        Assert.True(await _spawn.Initialize());
     }
 
-    [Fact]
-    public async Task Two_deaths_run_plain_then_awaited_listeners_of_the_first_before_the_second_and_a_failure_is_contained()
+    private static SpawnedEvent Spawned(PlayerDataLight player, int characterIndex, int spawnPoint = 3, int characterId = 2) => new()
     {
-        var deaths = Deaths();
-        Assert.True(await deaths.Initialize());
-        var journal = new List<string>();
-        var gate = new TaskCompletionSource();
-        deaths.OnCharacterDiedEvent += i => journal.Add("plain " + i);
-        deaths.OnCharacterDiedEvent += i => throw new InvalidOperationException("card " + i);
-        deaths.OnCharacterDiedEvent += i => journal.Add("late " + i);
-        deaths.OnCharacterDiedAsyncEvent += async i =>
-        {
-            journal.Add("async " + i);
-            if (i == 1) await gate.Task;
-            journal.Add("async done " + i);
-        };
+        PlayerIndex = player.Index,
+        CharacterId = characterId,
+        Player = player,
+        Character = RoomState.Character(characterIndex, player.Index, characterId),
+        SpawnPointId = spawnPoint,
+    };
 
-        var pass = deaths.OnDeadInserted([1, 2]);
-        Assert.Equal(["plain 1", "late 1", "async 1"], journal);
-        gate.SetResult();
-        await pass;
+    public static TheoryData<int?, int?, CharacterOwnerType, string> Owners => new()
+    {
+        { Me, Me, CharacterOwnerType.MyBot, "Bot" },
+        { Me, null, CharacterOwnerType.RemotePlayer, "Net_Player" },
+        { Me, 5, CharacterOwnerType.RemotePlayer, "Net_Player" },
+        // Without a known own index nobody's bot is this client's.
+        { null, null, CharacterOwnerType.RemotePlayer, "Net_Player" },
+    };
 
-        Assert.Equal(["plain 1", "late 1", "async 1", "async done 1", "plain 2", "late 2", "async 2", "async done 2"], journal);
-        Assert.Equal(2, _log.Lines.Count(l => l.StartsWith("[DeathEventProvider] Death listener of character")));
+    [Theory]
+    [MemberData(nameof(Owners))]
+    public async Task A_spawned_character_gets_its_owner_name_and_components_in_order(int? me, int? controlledBy, CharacterOwnerType owner, string name)
+    {
+        _info.MyPlayerIndex = me;
+        await StartAsync();
+
+        _state.Room.Raise(Spawned(RoomState.Player(4, "bot-4", controlledBy, bot: true), characterIndex: 11));
+
+        var made = Assert.Single(_objects.Made);
+        Assert.Equal((2, 2f * 3, 1f, -2f * 3, 90, false), (made.CharacterId, made.X, made.Y, made.Z, made.Yaw, made.Me));
+        Assert.Equal((owner, name, 11, 1), (made.Character.OwnerType, made.Character.GameObject.Name, made.Character.CharacterIndex, made.Character.Initialized));
+        Assert.Equal(owner == CharacterOwnerType.MyBot
+            ? [FloorAnalyzer, Sound, Emoji, Nickname, ProjectileAttackSimulator]
+            : [NetMovement, FloorAnalyzer, Sound, Emoji, Nickname, ProjectileAttackSimulator], made.Character.Activated);
+        Assert.True(_characters.TryGetCharacterByIndex(11, out var registered) && registered == made.Character);
+        Assert.True(_characters.TryGetPlayerIndexByCharacterIndex(11, out var playerIndex) && playerIndex == 4);
+        Assert.Empty(_state.Logger.Lines);
     }
 
     [Theory]
-    [InlineData(CharacterOwnerType.Me, 1)]
-    [InlineData(CharacterOwnerType.MyBot, 0)]
-    [InlineData(CharacterOwnerType.RemotePlayer, 0)]
-    public async Task Only_the_own_death_vibrates_and_every_death_leaves_roster_and_buffer(CharacterOwnerType owner, int vibrations)
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public async Task The_own_character_follows_the_camera_and_throws_only_with_projectiles_enabled_and_available(bool enabled, bool available, bool throws)
     {
-        var deaths = Deaths();
-        var vibration = new FakeVibration();
-        var interpolation = new FakeInterpolation();
-        var character = new FakeCharacter(5, owner);
-        _characters.Add(character, 2);
-        var manager = new CharacterDeathManager(deaths, _characters, vibration, interpolation, _log);
-        Assert.True(await manager.Initialize());
+        _projectiles.Enabled = enabled;
+        _projectiles.ProjectilesUsingAvailable = available;
+        await StartAsync();
 
-        await deaths.OnDeadInserted([5, 6]);
+        _state.Room.Raise(Spawned(RoomState.Player(Me, "me"), characterIndex: 3, characterId: 6));
 
-        Assert.Equal(vibrations, vibration.Events.Count(e => e == VibrationEvent.Death));
-        Assert.Equal([5], _characters.Died);
-        Assert.Equal([5], interpolation.Cleared);
-        Assert.Equal(["die"], character.Journal);
-        Assert.Equal(["[CharacterDeathManager] Died character '6' not found in character manager!"], _log.Lines);
-        manager.Flush();
-        await deaths.OnDeadInserted([5]);
-        Assert.Single(_characters.Died);
+        var made = Assert.Single(_objects.Made);
+        Assert.True(made.Me);
+        Assert.Equal((6, "Me", CharacterOwnerType.Me), (made.CharacterId, made.Character.GameObject.Name, made.Character.OwnerType));
+        Assert.Same(made.Character.CameraTarget, _camera.Camera.Target);
+        Assert.Equal([PlayerInputMovement, FloorAnalyzer, MeleeAttack, DamageTaker, Sound, Emoji, Nickname, .. throws ? new[] { ProjectileAttack } : []],
+            made.Character.Activated);
     }
 
-    private (PlayerCardManager Cards, FakePlayers Players, FakeSwitcher Switcher, DeathEventProvider Deaths) Cards(int count)
+    [Theory]
+    [InlineData(99, 3, "OnSpawned error: Can not get map 99")]
+    [InlineData(0, 42, "OnSpawned error: Can not get spawnPoint 42")]
+    public async Task A_missing_map_or_spawn_point_is_one_log_line_and_no_character(int mapId, int spawnPoint, string line)
     {
-        var players = new FakePlayers();
-        var switcher = new FakeSwitcher();
-        var deaths = Deaths();
-        var configs = Enumerable.Range(0, count).Select(_ => new PlayerCardConfig(null, null)).ToArray();
-        var cards = new PlayerCardManager(configs, players, new FixedRoomInfo { MyPlayerIndex = 0 }, _room.Container, switcher,
-            deaths, _characters, _log);
-        return (cards, players, switcher, deaths);
-    }
+        if (mapId != 0)
+            _stats.CurrentMapId = mapId;
+        await StartAsync();
 
-    [Fact]
-    public void Cards_run_out_with_the_count_in_the_log_and_a_freed_slot_goes_to_the_next_player_lowest_first()
-    {
-        _room.Players.Add(RoomState.Player(0));
-        var (cards, players, _, _) = Cards(4);
-        players.Join(RoomState.Player(0));
-        for (var i = 1; i <= 4; i++) players.Join(RoomState.Player(i));
+        _state.Room.Raise(Spawned(RoomState.Player(4, "p4"), characterIndex: 11, spawnPoint: spawnPoint));
 
-        Assert.Equal(["Not enough player cards! Already created: 4"], _log.Lines);
-        Assert.True(cards.TryGetCardInfoByPlayerIndex(0, out var mine));
-        Assert.True(mine.IsMyCard);
-        Assert.Equal(0, mine.CardIndex);
-        players.Leave(RoomState.Player(3));
-        players.Leave(RoomState.Player(1));
-        players.Join(RoomState.Player(5));
-        players.Join(RoomState.Player(6));
-
-        Assert.Equal(1, Card(cards, 5).CardIndex);
-        Assert.Equal(3, Card(cards, 6).CardIndex);
-        Assert.False(Card(cards, 6).IsMyCard);
-        Assert.Equal(4, cards.GetAllCards().Count);
-    }
-
-    private static PlayerCardInfo Card(PlayerCardManager cards, int player)
-    {
-        Assert.True(cards.TryGetCardInfoByPlayerIndex(player, out var card));
-        return card;
+        Assert.Empty(_objects.Made);
+        Assert.Equal([line], _state.Logger.Lines);
     }
 
     [Fact]
-    public async Task A_death_in_game_two_is_marked_until_game_three_and_a_dead_player_leaving_keeps_the_card()
+    public async Task A_missing_template_abandons_only_that_spawn()
     {
-        var (cards, players, switcher, deaths) = Cards(4);
-        players.Join(RoomState.Player(1));
-        players.Join(RoomState.Player(2));
-        _characters.Add(new FakeCharacter(11), 1);
-        var removed = new List<int>();
-        cards.CardRemovedEvent += c => removed.Add(c.CardIndex);
+        _objects.Missing.Add(9);
+        await StartAsync();
 
-        switcher.Raise(GameType.RedGreen);
-        await deaths.OnDeadInserted([11]);
-        Assert.True(Card(cards, 1).IsDead && Card(cards, 1).WasAliveInPreviousGame);
-        switcher.Raise(GameType.Platforms);
-        Assert.True(Card(cards, 1).IsDead);
-        Assert.False(Card(cards, 1).WasAliveInPreviousGame);
+        _state.Room.Raise(Spawned(RoomState.Player(4, "p4"), characterIndex: 11, characterId: 9));
+        _state.Room.Raise(Spawned(RoomState.Player(5, "p5"), characterIndex: 12));
 
-        players.Leave(RoomState.Player(1));
-        players.Leave(RoomState.Player(2));
-        Assert.True(cards.TryGetCardInfoByPlayerIndex(1, out _));
-        Assert.Equal([1], removed);
-        await deaths.OnDeadInserted([12]);
-        Assert.Contains("Died character has no player! index: 12", _log.Lines);
+        Assert.Equal([12], _objects.Made.Select(m => m.Character.CharacterIndex));
+        Assert.False(_characters.TryGetCharacterByIndex(11, out _));
+    }
+
+    [Fact]
+    public async Task An_announced_unknown_player_joins_the_roster_once_and_takes_its_character_when_it_leaves()
+    {
+        var connected = new List<int>();
+        _players.PlayerConnectedEvent += p => connected.Add(p.Index);
+        await StartAsync();
+
+        _state.Room.Raise(Spawned(RoomState.Player(4, "p4"), characterIndex: 11));
+        _state.Updater.AddPlayer(RoomState.Player(4, "p4"));
+        Assert.Equal([4], connected);
+
+        _state.Updater.RemovePlayer(4);
+
+        var character = _objects.Made.Single().Character;
+        Assert.True(character.DestroyedSilently);
+        Assert.False(_characters.TryGetCharacterByIndex(11, out _));
+        Assert.Equal([11], _interpolation.Cleared);
+    }
+
+    [Fact]
+    public async Task A_second_spawn_of_an_index_builds_a_second_object_but_keeps_the_first_registration()
+    {
+        await StartAsync();
+        _state.Room.Raise(Spawned(RoomState.Player(4, "p4"), characterIndex: 11));
+        _state.Room.Raise(Spawned(RoomState.Player(4, "p4"), characterIndex: 11));
+
+        Assert.Equal(2, _objects.Made.Count);
+        Assert.True(_characters.TryGetCharacterByIndex(11, out var registered) && registered == _objects.Made[0].Character);
+        Assert.Contains("Character with index '11' already spawned!", _rig.Log.Lines.Select(l => l.Message));
+    }
+
+    [Fact]
+    public async Task Start_up_spawn_skips_the_own_sample_goes_past_a_refused_character_and_a_missing_player()
+    {
+        _state.Players.Add(RoomState.Player(Me, "me"));
+        _state.Players.Add(RoomState.Player(1, "p1"));
+        _state.Characters.Add(RoomState.Character(10, Me));
+        _state.Characters.Add(RoomState.Character(11, 1, characterId: 3));
+        _state.Characters.Add(RoomState.Character(12, playerIndex: 7));
+        _state.Room.Answer(_ => new GetTransformsResponse
+        {
+            Transforms =
+            [
+                new TransformData(10) { Position = new Position(1, 1, 1) },
+                new TransformData(13) { Position = new Position(2, 2, 2) },
+                new TransformData(12) { Position = new Position(3, 3, 3) },
+                new TransformData(11) { Position = new Position(4, 5, 6), RotationYEuler = 270 },
+            ],
+        });
+        _state.Room.Refuse<GetCharacterResponse>("gone");
+        _state.Room.Answer(_ => new GetPlayerDataResponse());
+
+        await StartAsync();
+
+        var made = Assert.Single(_objects.Made);
+        Assert.Equal((11, 4f, 5f, 6f, 270, 3, "Net_Player"), (made.Character.CharacterIndex, made.X, made.Y, made.Z, made.Yaw, made.CharacterId, made.Character.GameObject.Name));
+        Assert.Equal(["Can't spawn character: GetCharacterResponse error gone", "Can't spawn character: player 7 not found in repository!"], _state.Logger.Lines);
+        Assert.Equal([typeof(GetTransformsRequest), typeof(GetCharacterRequest), typeof(GetPlayerDataRequest)], _state.Room.Requests.Select(r => r.GetType()));
+    }
+
+    [Fact]
+    public async Task Ready_to_spawn_sends_the_selected_character_and_the_flush_releases_the_spawn_handler()
+    {
+        await StartAsync();
+        _spawn.ReadyToSpawn();
+        Assert.Equal(5, Assert.IsType<PlayerIsReadyToSpawnEvent>(Assert.Single(_state.Room.Sent)).CharacterId);
+
+        var handlers = _state.Room.HandlerCount;
+        _spawn.Flush();
+        Assert.Equal(handlers - 1, _state.Room.HandlerCount);
+    }
+
+    [Fact]
+    public async Task Try_get_player_answers_a_known_player_at_once_and_fetches_an_unknown_one_exactly_once()
+    {
+        _state.Players.Add(RoomState.Player(1, "p1"));
+        var connected = new List<int>();
+        _players.PlayerConnectedEvent += p => connected.Add(p.Index);
+        await _players.Initialize();
+        _state.Room.Answer(_ => new GetPlayerDataResponse { PlayerData = RoomState.Player(6, "p6") });
+
+        Assert.Equal("p1", (await _players.TryGetPlayer(1))!.StringId);
+        Assert.Empty(_state.Room.Requests);
+        var fetched = _players.TryGetPlayer(6);
+        Assert.Equal([1, 6], connected);
+        Assert.Equal("p6", (await fetched)!.StringId);
+        Assert.Equal("p6", (await _players.TryGetPlayer(6))!.StringId);
+        Assert.Single(_state.Room.Requests);
+    }
+
+    private sealed class Projectiles : IProjectileManager
+    {
+        public void Initialize() { }
+        public int ProjectileId => 1;
+        public bool Enabled { get; set; } = true;
+        public bool ProjectilesUsingAvailable { get; set; } = true;
+    }
+
+    private sealed class Selection : ISelectedCharacterProvider
+    {
+        public event Func<Task>? SelectedCharacterChangedEvent { add { } remove { } }
+        public void Initialize() { }
+        public int SelectedCharacterId => 5;
+        public void SelectCharacter(int characterId) { }
     }
 }

@@ -144,3 +144,56 @@ internal sealed class FakeHud : Code.MatchView.Hud.IGameModesPanelDataProvider
     public void SetDollAllow(bool allowToMove) => Journal.Add($"doll {allowToMove}");
 }
 
+
+/// <summary>Game time the test sets by hand.</summary>
+internal sealed class ManualTime : ITime
+{
+    public float Time { get; set; }
+    public float DeltaTime { get; set; }
+    public float FixedDeltaTime { get; set; }
+    public float FixedTime => Time;
+    public float TimeScale { get; set; } = 1;
+    public float UnscaledTime => Time;
+    public float UnscaledDeltaTime => DeltaTime;
+    public long FrameCount { get; set; }
+    public int TargetFrameRate { get; set; }
+    public int MaxFixedStepsPerFrame { get; set; }
+    public Task Delay(int milliseconds, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+}
+
+internal sealed class RecordingRoundAnalytics : IRoundAnalytics
+{
+    public List<string> Journal { get; } = [];
+    public TaskCompletionSource? CycleStartHold { get; set; }
+    public Exception? CycleFinishFailure { get; set; }
+    public void SendRoundStart(Plix.Shared.Data.Entity.Games.GameType gameType) => Journal.Add("round start " + gameType);
+
+    public async Task SendCycleStart()
+    {
+        Journal.Add("cycle start");
+        if (CycleStartHold != null) await CycleStartHold.Task;
+    }
+
+    public void SendRoundFinish() => Journal.Add("round finish");
+    public void SendSoftCurrency(string screen) => Journal.Add("soft currency " + screen);
+
+    public Task SendCycleFinish()
+    {
+        Journal.Add("cycle finish");
+        return CycleFinishFailure == null ? Task.CompletedTask : Task.FromException(CycleFinishFailure);
+    }
+}
+
+internal sealed class FakeProbes : Code.App.Services.IPingProvider, Code.App.Services.IFpsProvider
+{
+    public List<string> Journal { get; } = [];
+    void Code.App.Services.IPingProvider.Start() => Journal.Add("ping start");
+    void Code.App.Services.IPingProvider.Stop() => Journal.Add("ping stop");
+    void Code.App.Services.IFpsProvider.Start() => Journal.Add("fps start");
+    void Code.App.Services.IFpsProvider.Stop() => Journal.Add("fps stop");
+    public int GetMedianPing() => 0;
+    public int MaxPing => 0;
+    public int GetFromStartAvgFps() => 0;
+    public int GetAvgSpikePerMinute() => 0;
+    public int GetLastTimeAvgFps() => 0;
+}

@@ -63,6 +63,7 @@ public sealed class WindowHost : IHost
                     targetFps = Loop.Time.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(0, targetFps));
                 }
+                Loop.Application.IsFocused = Raylib.IsWindowFocused();
                 var now = clock.Elapsed;
                 Loop.Frame((float)(now - last).TotalSeconds);
                 last = now;

@@ -251,3 +251,43 @@ public sealed class UpdatesReceiverTests
         Assert.False(_state.Dead.ContainsIndex(9));
     }
 }
+
+public sealed class MatchSyncAllocationTests
+{
+    [Fact]
+    public void A_32_character_sync_and_the_32_interpolated_reads_of_a_frame_allocate_nothing()
+    {
+        var state = new RoomState();
+        var time = new SettableServerTime();
+        var interpolation = new InterpolationManager(time, state.Logger);
+        var info = new FixedRoomInfo { MyPlayerIndex = 0, MyCharacterIndex = 100 };
+        using var rig = new Rig();
+        var receiver = new UpdatesReceiver(state.Room, info, new FakeConnectionStatus(), state.Logger, interpolation, new FakeObjects(rig.Loop), state.Applier);
+        var provider = new CharacterTransformDataProvider(info, interpolation, new EngineLog());
+        var sync = new TransformSyncEvent([.. Enumerable.Range(0, 32).Select(i => new TransformData(i) { Position = new Position(i, 0, 0), RotationYEuler = i })]);
+        var stamp = 1000f;
+
+        float Frame()
+        {
+            stamp += 50;
+            sync.ServerTime = stamp;
+            receiver.ProcessTransforms(sync);
+            time.Now = stamp - 75;
+            var sum = 0f;
+            for (var i = 0; i < 32; i++)
+                if (provider.TryGetInterpolatedCharacterTransformData(i, out var data))
+                    sum += data!.Position!.X;
+            return sum;
+        }
+
+        for (var i = 0; i < 5; i++)
+            Frame();
+        Assert.Equal(Enumerable.Range(0, 32).Sum(), Frame());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            Frame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(Enumerable.Range(0, 32), i => Assert.True(interpolation.CountOf(i) <= 3));
+    }
+}

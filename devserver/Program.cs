@@ -30,6 +30,11 @@ public static class Program
 
         using var host = DevServerHost.Start(options);
         var meta = Backend.MetaServices.StartAsync(host.GameServer.Port).GetAwaiter().GetResult();
+        var rooms = Match.MatchModule.Of(host.GameServer);
+        rooms.Log = Console.Error.WriteLine;
+        rooms.Profiles = session => meta.Backend.FindPlayerBySession(session) is { } player
+            ? new Match.RoomProfile(player.StringId ?? string.Empty, player.NickName ?? string.Empty)
+            : null;
         var createRoom = JoinModule.StartCreateRoomEndpointAsync(host.GameServer, CreateRoomPort).GetAwaiter().GetResult();
         using var matchMaker = new MatchMaker.MatchMakerServer(host.GameServer, options with { Port = MatchMakerPort });
         Console.WriteLine($"Game server listening on 127.0.0.1:{host.GameServer.Port}. Ctrl+C stops.");

@@ -130,6 +130,9 @@ public sealed class LocalBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>The profile behind an initialised session, as the game server names its players.</summary>
+    public Player? FindPlayerBySession(Guid sessionId) => _sessions.TryGetValue(sessionId, out var account) ? account.Player : null;
+
     public Player? FindPlayer(string guestId) => _accountsByGuestId.TryGetValue(guestId, out var account) ? account.Player : null;
 
     /// <summary>
@@ -220,6 +223,7 @@ public sealed class LocalBackend : IAsyncDisposable
         storage.ResetStorage();
         storage.DatabaseVersion = "dev-db-1";
         storage.ServerVersion = "dev-srv-1";
+        Match.MatchContent.Default.FillStorage(storage);
         return storage;
     }
 

@@ -78,6 +78,9 @@ public sealed class GameServer : IDisposable
 
     public event Action<ServerSession>? SessionDisconnected;
 
+    /// <summary>Raised once when the server is disposed, before it stops.</summary>
+    public event Action? Disposing;
+
     /// <summary>Waits for the first session that satisfies <paramref name="match"/> (any session when null).</summary>
     public async Task<ServerSession> WaitForSessionAsync(TimeSpan timeout, Func<ServerSession, bool>? match = null)
     {
@@ -112,6 +115,7 @@ public sealed class GameServer : IDisposable
             return;
         }
 
+        Disposing?.Invoke();
         _stopping.Cancel();
         if (Thread.CurrentThread != _pollThread)
         {

@@ -48,6 +48,7 @@ public sealed class JoinRooms
 public sealed class JoinRoom(Guid id, int maxPlayers, IReadOnlyDictionary<byte, object?>? properties)
 {
     private int _players;
+    private volatile bool _closed;
 
     public Guid Id { get; } = id;
 
@@ -57,9 +58,14 @@ public sealed class JoinRoom(Guid id, int maxPlayers, IReadOnlyDictionary<byte, 
 
     public int Players => Volatile.Read(ref _players);
 
+    /// <summary>Once closed (its match left the lobby), the room takes no more places.</summary>
+    public bool IsClosed => _closed;
+
+    public void Close() => _closed = true;
+
     public bool TryTakePlace()
     {
-        while (true)
+        while (!_closed)
         {
             var current = Volatile.Read(ref _players);
             if (current >= MaxPlayers)
@@ -72,5 +78,7 @@ public sealed class JoinRoom(Guid id, int maxPlayers, IReadOnlyDictionary<byte, 
                 return true;
             }
         }
+
+        return false;
     }
 }

@@ -17,25 +17,38 @@ public sealed class JoinService(JoinRooms rooms, JoinControls controls)
 
     public JoinControls Controls { get; } = controls;
 
-    public DirectJoinRandomRoomResponse JoinRandomRoom(DirectJoinRandomRoomRequest request, bool authorized)
+    public DirectJoinRandomRoomResponse JoinRandomRoom(DirectJoinRandomRoomRequest request, bool authorized) =>
+        JoinRandomRoom(request, authorized, out _);
+
+    /// <summary>The join, with the room taken (null when refused).</summary>
+    public DirectJoinRandomRoomResponse JoinRandomRoom(DirectJoinRandomRoomRequest request, bool authorized, out JoinRoom? joined)
     {
+        joined = null;
         var response = new DirectJoinRandomRoomResponse();
         if (!Refused(response, request.JoinProperties, authorized))
         {
-            var room = Rooms.TakeRandomPlace();
-            response.RoomId = Controls.OmitRoomId ? null : room.Id;
+            joined = Rooms.TakeRandomPlace();
+            response.RoomId = Controls.OmitRoomId ? null : joined.Id;
         }
 
         return response;
     }
 
-    public JoinRoomResponse JoinKnownRoom(JoinRoomRequest request, bool authorized)
+    public JoinRoomResponse JoinKnownRoom(JoinRoomRequest request, bool authorized) => JoinKnownRoom(request, authorized, out _);
+
+    /// <summary>The join, with the room taken (null when refused).</summary>
+    public JoinRoomResponse JoinKnownRoom(JoinRoomRequest request, bool authorized, out JoinRoom? joined)
     {
+        joined = null;
         var response = new JoinRoomResponse();
         if (!Refused(response, request.Properties, authorized)
             && (Rooms.Find(request.RoomId) is not { } room || !room.TryTakePlace()))
         {
             response.SetError($"Room {request.RoomId} is not open");
+        }
+        else if (response.Success)
+        {
+            joined = Rooms.Find(request.RoomId);
         }
 
         return response;

@@ -1,0 +1,531 @@
+using System.Numerics;
+using Plix.Shared.Data.Arenas;
+using Plix.Shared.Data.Entity.Gameplay;
+using Plix.Shared.Data.Entity.Games;
+using Plix.Shared.Data.Replication;
+using Plix.Shared.Data.RoomMessages;
+
+namespace DevServer.Match;
+
+/// <summary>The lobby, the rounds, the eliminations and the end; public members here are the script's steps.</summary>
+public sealed partial class MatchRoom
+{
+    private const long RedGraceMs = 400;
+    private const float RedMoveLimit = 0.1f;
+    private const int CountdownDelayMs = 500;
+
+    private readonly Action _cachedSecond;
+    private readonly Action _cachedLava;
+    private readonly GameTimerEvent _timerEvent = new();
+    private readonly LavaRaiseEvent _lavaEvent = new();
+    private int _timerValue;
+
+    /// <summary>Adds one bot as the lobby does; false when the room is full.</summary>
+    public bool AddBot()
+    {
+        lock (_gate)
+        {
+            if (_members.Count >= MaxPlayers || Phase == RoomPhase.Ended)
+            {
+                return false;
+            }
+
+            var index = _nextPlayerIndex++;
+            var member = new Member(index, isBot: true, $"bot-{index}", $"Bot {index}");
+            member.Record.IsControlledBy = null;
+            member.Ready = true;
+            _members.Add(member);
+            var configs = Content.BotConfigs;
+            var config = configs.Count > 0 ? configs[_random.Next(configs.Count)] : null;
+            Spawn(member, config?.CharacterId ?? 1, config?.SkinId);
+            member.Actor!.Bot = new Bot(
+                _random.Next(Settings.BotReactionMinMs, Settings.BotReactionMaxMs + 1),
+                Settings.BotRuleBreakMin + (_random.NextDouble() * (Settings.BotRuleBreakMax - Settings.BotRuleBreakMin)),
+                Settings.BotSpeed * (0.7f + (0.3f * (float)_random.NextDouble())));
+            return true;
+        }
+    }
+
+    /// <summary>Switches to the game and map of a game type, as the cycle does.</summary>
+    public void SwitchGame(GameType type)
+    {
+        lock (_gate)
+        {
+            SwitchGame(Content.GameOf(type).Id, Content.MapOf(type).Id, Settings.SwitchInMs);
+        }
+    }
+
+    /// <summary>Sends a switch with any ids and delay; unknown ids are sent as they are and keep the room's game.</summary>
+    public void SwitchGame(int gameParametersId, int mapId, int switchInMs)
+    {
+        lock (_gate)
+        {
+            _timeline.Clear();
+            Phase = RoomPhase.Switching;
+            if (Content.Parameters.TryGetValue(gameParametersId, out var game) && Content.Maps.TryGetValue(mapId, out var map))
+            {
+                Game = game;
+                Map = map;
+            }
+
+            ResetMode();
+            _killedThisRound.Clear();
+            _usedSpawnPoints.Clear();
+            ToAll(new SwitchGameEvent { GameParametersId = gameParametersId, MapId = mapId, SwitchInMs = switchInMs });
+            RefillHealth();
+            var spawnAt = Math.Max(0, switchInMs);
+            After(spawnAt, PlaceAtSpawnPoints);
+            if (Mode == RoomMode.Auto)
+            {
+                var max = Game.CountdownTimerMaxValue;
+                for (var k = 0; k <= max; k++)
+                {
+                    var value = (byte)(max - k);
+                    After(spawnAt + CountdownDelayMs + (k * 1000L), () => CountDown(value));
+                }
+            }
+        }
+    }
+
+    /// <summary>Sends a countdown value; 0 starts the round's play.</summary>
+    public void CountDown(byte value)
+    {
+        lock (_gate)
+        {
+            ToAll(new CountDownEvent { CountDownTimer = value });
+            if (value == 0 && Phase == RoomPhase.Switching)
+            {
+                StartPlay();
+            }
+        }
+    }
+
+    /// <summary>Eliminates a character; an index the room does not know still gets its death insert sent.</summary>
+    public void Eliminate(int characterIndex)
+    {
+        lock (_gate)
+        {
+            if (_actors.Find(a => a.Index == characterIndex) is { } actor)
+            {
+                Eliminate(actor, null);
+            }
+            else
+            {
+                ToAll(DeathOf(characterIndex, null));
+            }
+        }
+    }
+
+    /// <summary>Ends the round with a next game to follow (negative delays are sent as they are).</summary>
+    public void EndRound(int? nextGameInMs = null)
+    {
+        lock (_gate)
+        {
+            var delay = nextGameInMs ?? Settings.NextGameInMs;
+            CloseRound();
+            ToAll(new GameEndedEvent
+            {
+                KilledCharacters = [.. _killedThisRound],
+                CurrentReward = Settings.RoundReward,
+                NextGameInMs = delay,
+                AllGamesEnded = false,
+            });
+            _killedThisRound.Clear();
+            if (Mode == RoomMode.Auto)
+            {
+                After(Math.Max(0, delay), StartRound);
+            }
+        }
+    }
+
+    /// <summary>Ends the match: the named (or picked) winner, the other living humans eliminated, then the final event.</summary>
+    public void Win(int? characterIndex = null)
+    {
+        lock (_gate)
+        {
+            if (Phase == RoomPhase.Ended)
+            {
+                return;
+            }
+
+            CloseRound();
+            var living = LiveActors().ToList();
+            var winner = characterIndex is { } named ? living.Find(a => a.Index == named) : PickWinner(living);
+            foreach (var actor in living)
+            {
+                if (actor != winner && !actor.Owner.IsBot)
+                {
+                    Eliminate(actor, null);
+                }
+            }
+
+            Phase = RoomPhase.Ended;
+            ToAll(new GameEndedEvent
+            {
+                KilledCharacters = [.. _killedThisRound],
+                CurrentReward = Settings.WinReward,
+                NextGameInMs = null,
+                AllGamesEnded = true,
+                WinnerCharacterIndex = characterIndex ?? winner?.Index,
+            });
+            Close();
+            Ended?.Invoke();
+        }
+    }
+
+    private Actor? PickWinner(List<Actor> living)
+    {
+        if (living.Count <= 1)
+        {
+            return living.FirstOrDefault();
+        }
+
+        var humans = living.FindAll(a => !a.Owner.IsBot);
+        var pool = humans.Count > 0 ? humans : living;
+        return pool[_random.Next(pool.Count)];
+    }
+
+    private void StartLobby()
+    {
+        Phase = RoomPhase.Lobby;
+        var lobby = Content.GameOf(GameType.Lobby);
+        _timerValue = lobby.TotalMatchTimeSec;
+        At(_now, _cachedSecond);
+        var bots = MaxPlayers - _members.Count;
+        if (!lobby.AddBots || bots <= 0)
+        {
+            return;
+        }
+
+        var begin = lobby.TimeBeforeBotsAdded * 1000L;
+        var spacing = Math.Max(1, ((_timerValue * 1000L) - begin - CountdownDelayMs) / bots);
+        for (var k = 0; k < bots; k++)
+        {
+            At(_now + begin + (k * spacing), () => AddBot());
+        }
+    }
+
+    private void SecondTick()
+    {
+        _timerEvent.TimerValue = _timerValue;
+        ToAll(_timerEvent);
+        if (_timerValue > 0)
+        {
+            _timerValue--;
+            After(1000, _cachedSecond);
+            return;
+        }
+
+        if (Phase == RoomPhase.Lobby)
+        {
+            while (Content.GameOf(GameType.Lobby).AddBots && AddBot())
+            {
+            }
+
+            Close();
+            StartRound();
+        }
+        else if (Phase == RoomPhase.Running)
+        {
+            FinishRound();
+        }
+    }
+
+    private void StartRound()
+    {
+        _rounds++;
+        var type = _order[(_rounds - 1) % _order.Count];
+        SwitchGame(Content.GameOf(type).Id, Content.MapOf(type).Id, Settings.SwitchInMs);
+    }
+
+    private void StartPlay()
+    {
+        Phase = RoomPhase.Running;
+        foreach (var actor in _actors)
+        {
+            if (actor is { Alive: true, Bot: { } bot })
+            {
+                BeginBot(actor, bot);
+            }
+        }
+
+        if (Mode != RoomMode.Auto)
+        {
+            return;
+        }
+
+        _timerValue = Game.TotalMatchTimeSec;
+        At(_now, _cachedSecond);
+        StartModeTimers();
+    }
+
+    private void FinishRound()
+    {
+        if (_rounds >= Settings.RoundsPerCycle || LiveCount() <= 1)
+        {
+            Win();
+        }
+        else
+        {
+            EndRound();
+        }
+    }
+
+    private void CloseRound()
+    {
+        if (Phase == RoomPhase.Running && Game.GameType == GameType.ReachFinish && Map.Finish is { } finish)
+        {
+            foreach (var actor in LiveActors().ToList())
+            {
+                if (!finish.Contains(actor.Position))
+                {
+                    Eliminate(actor, null);
+                }
+            }
+        }
+
+        _timeline.Clear();
+        if (Phase != RoomPhase.Ended)
+        {
+            Phase = RoomPhase.RoundOver;
+        }
+
+        _red = false;
+    }
+
+    private void PlaceAtSpawnPoints()
+    {
+        foreach (var actor in _actors)
+        {
+            if (!actor.Alive)
+            {
+                continue;
+            }
+
+            var point = FreeSpawnPoint();
+            actor.Position = point.Position;
+            actor.RotX = 0;
+            actor.RotY = point.RotationY;
+            actor.Platform = null;
+            actor.SpawnPointId = point.Id;
+            actor.RedAnchor = null;
+            if (actor.Bot is { } bot)
+            {
+                bot.Reset();
+            }
+
+            actor.SyncSample();
+            if (actor.Owner.Client is { } client)
+            {
+                // The own index travels to its client only here: the one correction of its position.
+                Deliver(client, new TransformSyncEvent { Transforms = [Copy(actor.Sample)], ServerTime = _now });
+            }
+        }
+    }
+
+    private void RefillHealth()
+    {
+        var updates = new List<CharacterUpdate>();
+        foreach (var actor in LiveActors())
+        {
+            if (actor.Record.CurrentHealth < actor.Record.MaxHealth)
+            {
+                actor.Record.CurrentHealth = actor.Record.MaxHealth;
+                updates.Add(HealthOf(actor));
+            }
+        }
+
+        if (updates.Count > 0)
+        {
+            ToAll(new UpdateCharactersEvent { Updates = updates });
+        }
+    }
+
+    private static CharacterUpdate HealthOf(Actor actor) => new()
+    {
+        Mask = CharacterUpdateMask.None | CharacterUpdateMask.CurrentHealth,
+        CharacterIndex = actor.Index,
+        CurrentHealth = actor.Record.CurrentHealth,
+    };
+
+    private int LiveCount()
+    {
+        var count = 0;
+        foreach (var actor in _actors)
+        {
+            if (actor.Alive)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private void Eliminate(Actor actor, Actor? killer)
+    {
+        if (!actor.Alive || Phase == RoomPhase.Ended)
+        {
+            return;
+        }
+
+        actor.Alive = false;
+        actor.Owner.Record.Status = ClientStatus.Dead;
+        _dead.Add(new DeadCharacterDataLight { Index = actor.Index, KillerCharacterIndex = killer?.Index, KillerPlayerIndex = killer?.Owner.PlayerIndex });
+        _killedThisRound.Add(actor.Index);
+        _revision++;
+        ToAll(DeathOf(actor.Index, killer));
+    }
+
+    private static UpdateDeadCharacterEvent DeathOf(int characterIndex, Actor? killer) => new()
+    {
+        Updates =
+        [
+            new DeadCharacterUpdate
+            {
+                Mask = DeadCharacterUpdateMask.None,
+                WasInserted = true,
+                DeadCharacterIndex = characterIndex,
+                KillerCharacterIndex = killer?.Index,
+                KillerPlayerIndex = killer?.Owner.PlayerIndex,
+            },
+        ],
+    };
+
+    private void Damage(Actor target, float amount, Actor? by)
+    {
+        target.Record.CurrentHealth = Math.Max(0, target.Record.CurrentHealth - amount);
+        ToAll(new UpdateCharactersEvent { Updates = [HealthOf(target)] });
+        if (target.Record.CurrentHealth <= 0)
+        {
+            Eliminate(target, by);
+        }
+    }
+
+    /// <summary>The rules that an upload or a bot's step can break at once.</summary>
+    private void CheckPosition(Actor actor)
+    {
+        if (Phase != RoomPhase.Running || !actor.Alive)
+        {
+            return;
+        }
+
+        var position = actor.Position;
+        if (position.Y < Map.KillOnThisY || (_lavaY is { } lava && position.Y < lava))
+        {
+            Eliminate(actor, null);
+            return;
+        }
+
+        if (_red && actor.RedAnchor is { } anchor && Vector3.Distance(anchor, position) > RedMoveLimit)
+        {
+            Eliminate(actor, null);
+        }
+    }
+
+    private void OnPush(Actor by, int? targetIndex, Position? direction, bool projectile)
+    {
+        if (Phase != RoomPhase.Running || _actors.Find(a => a.Index == targetIndex && a.Alive) is not { } target)
+        {
+            return;
+        }
+
+        if (direction is not null && target.Bot is { } bot)
+        {
+            var force = projectile ? (Game.ProjectilePush ? 2.5f : 0) : 5f;
+            var push = new Vector3(direction.X, 0, direction.Z) * force;
+            target.Position += push;
+            bot.VelocityY = force * 0.5f;
+        }
+
+        if (Game.WeaponDamage is { } damage && (projectile || Game.GameType == GameType.MeatRoom))
+        {
+            Damage(target, damage, by);
+        }
+    }
+
+    private void Step(float dt)
+    {
+        if (Phase == RoomPhase.Running)
+        {
+            foreach (var actor in _actors)
+            {
+                if (actor is { Alive: true, Bot: { } bot })
+                {
+                    StepBot(actor, bot, dt);
+                    if (Phase != RoomPhase.Running)
+                    {
+                        break;
+                    }
+                }
+            }
+
+            if (Mode == RoomMode.Auto && Phase == RoomPhase.Running && LiveCount() <= 1)
+            {
+                FinishRound();
+            }
+        }
+
+        SendSyncs();
+    }
+
+    private static bool Over(float[] position, float[] size, float x, float z) =>
+        Math.Abs(x - position[0]) <= size[0] / 2 && Math.Abs(z - position[2]) <= size[2] / 2;
+
+    private static float TopOf(float[] position, float[] size) => position[1] + (size[1] / 2);
+
+    /// <summary>The highest floor under (x, z) whose top is at most <paramref name="limit"/>, or NaN.</summary>
+    private float FloorTop(float x, float z, float limit)
+    {
+        var best = float.NaN;
+        foreach (var piece in Map.Pieces)
+        {
+            if (piece.Layer == "Floor" && Over(piece.Position, piece.Size, x, z))
+            {
+                best = Higher(best, TopOf(piece.Position, piece.Size), limit);
+            }
+        }
+
+        foreach (var platform in Map.Platforms)
+        {
+            if (!_broken.Contains((platform.Row, platform.Place)) && Over(platform.Box.Position, platform.Box.Size, x, z))
+            {
+                best = Higher(best, TopOf(platform.Box.Position, platform.Box.Size), limit);
+            }
+        }
+
+        foreach (var tile in Map.Tiles)
+        {
+            if (Over(tile.Box.Position, tile.Box.Size, x, z))
+            {
+                best = Higher(best, TopOf(tile.Box.Position, tile.Box.Size), limit);
+            }
+        }
+
+        foreach (var island in Map.Islands)
+        {
+            if (!_sunk.Contains(island.Index) && Over(island.Box.Position, island.Box.Size, x, z))
+            {
+                best = Higher(best, TopOf(island.Box.Position, island.Box.Size), limit);
+            }
+        }
+
+        return best;
+    }
+
+    private static float Higher(float best, float top, float limit) =>
+        top <= limit && (float.IsNaN(best) || top > best) ? top : best;
+
+    private static ArenaTile? TileUnder(List<ArenaTile> tiles, Vector3 position)
+    {
+        foreach (var tile in tiles)
+        {
+            if (Over(tile.Box.Position, tile.Box.Size, position.X, position.Z))
+            {
+                return tile;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,699 @@
+using System.Numerics;
+using Plix.Shared.Data.Arenas;
+using Plix.Shared.Data.Entity.Gameplay;
+using Plix.Shared.Data.Entity.Games;
+using Plix.Shared.Data.Replication;
+using Plix.Shared.Data.RoomMessages;
+using Talvex.Serialization.Messages.Udp;
+
+namespace DevServer.Match;
+
+/// <summary>Where a room's messages go: each call is one datagram to one client.</summary>
+public interface IRoomOutput
+{
+    void Send(int client, MessageBase message);
+
+    void SendBatch(int client, IReadOnlyList<MessageBase> messages);
+
+    /// <summary>Closes the client's connection from the server side.</summary>
+    void Close(int client);
+}
+
+/// <summary>Whether a room plays the match by itself or only answers and waits for a script's steps.</summary>
+public enum RoomMode
+{
+    /// <summary>Lobby, bots, rounds and the end run by themselves.</summary>
+    Auto,
+
+    /// <summary>Requests are answered and ready players spawn; everything else waits for steps.</summary>
+    StartupOnly,
+}
+
+public enum RoomPhase
+{
+    /// <summary>No player is ready yet.</summary>
+    Open,
+    Lobby,
+    Switching,
+    Running,
+    RoundOver,
+    Ended,
+}
+
+/// <summary>
+/// One authoritative match, free of any transport: client messages and clock ticks go in, messages per
+/// recipient come out through <see cref="IRoomOutput"/>. Its clock is milliseconds since it was made and
+/// moves only through <see cref="Tick"/>. Every public member is safe to call from any thread.
+/// </summary>
+public sealed partial class MatchRoom
+{
+    private const float FullHealth = 100;
+    private const int FirstCharacterIndex = 100;
+
+    private readonly Lock _gate = new();
+    private readonly IRoomOutput _output;
+    private readonly Action<string>? _log;
+    private readonly Random _random;
+    private readonly PriorityQueue<Action, (long At, long Seq)> _timeline = new();
+    private readonly PriorityQueue<Action, (long At, long Seq)> _deferred = new();
+    private readonly Dictionary<int, Member> _clients = [];
+    private readonly List<Member> _members = [];
+    private readonly List<Actor> _actors = [];
+    private readonly List<DeadCharacterDataLight> _dead = [];
+    private readonly List<int> _killedThisRound = [];
+    private readonly List<GameType> _order;
+    private readonly HashSet<int> _usedSpawnPoints = [];
+    private long _now;
+    private long _nextStepAt;
+    private long _seq;
+    private int _nextPlayerIndex;
+    private int _nextCharacterIndex = FirstCharacterIndex;
+    private int _nextClientId = 1;
+    private int _revision;
+    private int _rounds;
+    private bool _silent;
+
+    public MatchRoom(MatchContent content, IRoomOutput output, RoomMode mode = RoomMode.Auto, int? seed = null, Action<string>? log = null)
+    {
+        Content = content;
+        _output = output;
+        Mode = mode;
+        _log = log;
+        Seed = seed ?? content.Settings.Seed ?? Random.Shared.Next();
+        _random = new Random(Seed);
+        MaxPlayers = content.Settings.MaxPlayers ?? content.Games.IntParameter("MaxPlayers");
+        _order = content.Settings.GameOrder.Count > 0
+            ? [.. content.Settings.GameOrder]
+            : [.. Enum.GetValues<GameType>().Where(t => t != GameType.Lobby).OrderBy(_ => _random.Next())];
+        Game = content.GameOf(GameType.Lobby);
+        Map = content.MapOf(GameType.Lobby);
+        Script = new RoomScript(this);
+        _nextStepAt = Settings.SyncIntervalMs;
+        _cachedSecond = SecondTick;
+        _cachedLava = LavaTick;
+    }
+
+    public MatchContent Content { get; }
+
+    public MatchSettings Settings => Content.Settings;
+
+    public RoomMode Mode { get; }
+
+    public int Seed { get; }
+
+    /// <summary>Players of the room, humans and bots together.</summary>
+    public int MaxPlayers { get; }
+
+    public RoomScript Script { get; }
+
+    public GameParameters Game { get; private set; }
+
+    public ArenaData Map { get; private set; }
+
+    public RoomPhase Phase { get; private set; }
+
+    /// <summary>Rounds switched in since the lobby.</summary>
+    public int Rounds => _rounds;
+
+    /// <summary>Milliseconds since the room was made, as far as it has been ticked.</summary>
+    public long Now
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _now;
+            }
+        }
+    }
+
+    /// <summary>False once the lobby has ended, the room is full or the match is over.</summary>
+    public bool IsOpen
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Phase is RoomPhase.Open or RoomPhase.Lobby && _members.Count < MaxPlayers;
+            }
+        }
+    }
+
+    public bool IsEnded => Phase == RoomPhase.Ended;
+
+    /// <summary>Raised once when the room stops taking joins.</summary>
+    public event Action? Closed;
+
+    /// <summary>Raised once when the match is over or the last human left.</summary>
+    public event Action? Ended;
+
+    public int HumanCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _clients.Count;
+            }
+        }
+    }
+
+    /// <summary>A copy of the live characters' state for inspection.</summary>
+    public IReadOnlyList<CharacterView> Characters
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _actors.Where(a => !a.Gone).Select(a => new CharacterView(a.Index, a.Owner.PlayerIndex, a.Owner.IsBot, a.Alive, a.Position, a.Record.CurrentHealth))];
+            }
+        }
+    }
+
+    /// <summary>The client's character index, once it has spawned.</summary>
+    public int? CharacterOf(int client)
+    {
+        lock (_gate)
+        {
+            return _clients.TryGetValue(client, out var member) ? member.Actor?.Index : null;
+        }
+    }
+
+    public int? PlayerOf(int client)
+    {
+        lock (_gate)
+        {
+            return _clients.TryGetValue(client, out var member) ? member.PlayerIndex : null;
+        }
+    }
+
+    /// <summary>Adds a human; the first is player 0. Fails when the room no longer takes joins.</summary>
+    public int Connect(string stringId, string nickname)
+    {
+        lock (_gate)
+        {
+            if (!IsOpen)
+            {
+                throw new InvalidOperationException("The room takes no more players");
+            }
+
+            var member = new Member(_nextPlayerIndex++, isBot: false, stringId, nickname) { Client = _nextClientId++ };
+            member.Record.IsControlledBy = member.PlayerIndex;
+            _members.Add(member);
+            _clients[member.Client.Value] = member;
+            _revision++;
+            CloseWhenFull();
+            return member.Client.Value;
+        }
+    }
+
+    /// <summary>The client left: the others learn it, and a room without humans ends.</summary>
+    public void Disconnect(int client)
+    {
+        lock (_gate)
+        {
+            if (!_clients.Remove(client, out var member))
+            {
+                return;
+            }
+
+            member.Client = null;
+            _members.Remove(member);
+            if (member.Actor is { } actor)
+            {
+                actor.Gone = true;
+                actor.Alive = false;
+            }
+
+            _revision++;
+            ToAll(new UpdatePlayerEvent { Updates = [new PlayerUpdate { WasDeleted = true, PlayerIndex = member.PlayerIndex }] });
+            if (_clients.Count == 0)
+            {
+                EndRoom();
+            }
+        }
+    }
+
+    /// <summary>Moves the room clock on to <paramref name="nowMs"/>, running everything due on the way.</summary>
+    public void Tick(long nowMs)
+    {
+        lock (_gate)
+        {
+            while (true)
+            {
+                var next = _nextStepAt;
+                var queue = (PriorityQueue<Action, (long At, long Seq)>?)null;
+                if (_deferred.TryPeek(out _, out var deferred) && deferred.At <= next)
+                {
+                    next = deferred.At;
+                    queue = _deferred;
+                }
+
+                if (_timeline.TryPeek(out _, out var due) && due.At <= next && (queue is null || due.At < next))
+                {
+                    next = due.At;
+                    queue = _timeline;
+                }
+
+                if (next > nowMs)
+                {
+                    break;
+                }
+
+                _now = next;
+                if (queue is not null)
+                {
+                    queue.Dequeue()();
+                }
+                else
+                {
+                    Step(Settings.SyncIntervalMs / 1000f);
+                    _nextStepAt += Settings.SyncIntervalMs;
+                }
+            }
+
+            _now = Math.Max(_now, nowMs);
+        }
+    }
+
+    /// <summary>Handles one decoded message from a client.</summary>
+    public void Receive(int client, MessageBase message)
+    {
+        lock (_gate)
+        {
+            if (!_clients.TryGetValue(client, out var member))
+            {
+                return;
+            }
+
+            switch (message)
+            {
+                case RequestBase request:
+                    Answer(member, request);
+                    break;
+                case PlayerIsReadyToSpawnEvent ready:
+                    OnReady(member, ready.CharacterId);
+                    break;
+                case TransformSyncEvent upload:
+                    OnUpload(member, upload);
+                    break;
+                case ClientUpdateCharactersEvent updates:
+                    foreach (var update in updates.Updates)
+                    {
+                        OwnOrDrop(member, update.CharacterIndex, nameof(ClientUpdateCharactersEvent));
+                    }
+
+                    break;
+                case AttackEvent attack when OwnOrDrop(member, attack.CharacterIndex, nameof(AttackEvent)):
+                    ToOthers(member, attack);
+                    break;
+                case PushEvent push when OwnOrDrop(member, push.CharacterIndex, nameof(PushEvent)):
+                    ToOthers(member, push);
+                    OnPush(member.Actor!, push.TargetCharacterIndex, push.Position, projectile: false);
+                    break;
+                case ProjectileHitEvent hit when OwnOrDrop(member, hit.CharacterIndex, nameof(ProjectileHitEvent)):
+                    ToOthers(member, hit);
+                    OnPush(member.Actor!, hit.TargetCharacterIndex, hit.Position, projectile: true);
+                    break;
+                case PlatformCrackedEvent cracked when member.Actor is { Alive: true }:
+                    ToOthers(member, cracked);
+                    Crack(cracked.Row, cracked.IndexInRow);
+                    break;
+                case HeatBeatEvent:
+                    break;
+                default:
+                    Log($"Dropped {message.GetType().Name} from player {member.PlayerIndex}");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Sends messages to one client as one datagram, whatever the room's state.</summary>
+    public void Send(int client, params MessageBase[] messages)
+    {
+        lock (_gate)
+        {
+            if (!_silent)
+            {
+                _output.SendBatch(client, messages);
+            }
+        }
+    }
+
+    /// <summary>Stops every message of the room from leaving; requests still arrive.</summary>
+    public void GoSilent()
+    {
+        lock (_gate)
+        {
+            _silent = true;
+        }
+    }
+
+    /// <summary>Closes one client's connection from the server side.</summary>
+    public void CloseClient(int client)
+    {
+        lock (_gate)
+        {
+            _output.Close(client);
+        }
+    }
+
+    public IReadOnlyList<int> Clients
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _clients.Keys];
+            }
+        }
+    }
+
+    internal void Deliver(int client, MessageBase message)
+    {
+        if (!_silent && _clients.ContainsKey(client))
+        {
+            _output.Send(client, message);
+        }
+    }
+
+    internal void Later(long delayMs, Action action) => _deferred.Enqueue(action, (_now + delayMs, _seq++));
+
+    internal void InGate(Action action)
+    {
+        lock (_gate)
+        {
+            action();
+        }
+    }
+
+    private void At(long at, Action action) => _timeline.Enqueue(action, (at, _seq++));
+
+    private void After(long ms, Action action) => At(_now + ms, action);
+
+    private void ToAll(MessageBase message)
+    {
+        foreach (var client in _clients.Keys)
+        {
+            Deliver(client, message);
+        }
+    }
+
+    private void ToOthers(Member except, MessageBase message)
+    {
+        foreach (var client in _clients.Keys)
+        {
+            if (client != except.Client)
+            {
+                Deliver(client, message);
+            }
+        }
+    }
+
+    private bool OwnOrDrop(Member member, int characterIndex, string what)
+    {
+        if (member.Actor is { } actor && actor.Index == characterIndex)
+        {
+            return true;
+        }
+
+        Log($"Dropped {what} of player {member.PlayerIndex} naming character {characterIndex}");
+        return false;
+    }
+
+    private void Log(string line) => _log?.Invoke($"[MatchRoom] {line}");
+
+    private void Answer(Member member, RequestBase request)
+    {
+        var client = member.Client!.Value;
+        Script.Handle(client, request, () => AutoAnswer(request));
+    }
+
+    /// <summary>What the room answers to a request right now.</summary>
+    internal MessageBase AutoAnswer(RequestBase request) => request switch
+    {
+        GetAllPlayersRequest => new GetAllPlayersResponse { Records = [.. _members.Select(m => m.Record)], Revision = _revision },
+        GetAllLiveCharactersRequest => new GetAllLiveCharactersResponse { Records = [.. LiveActors().Select(a => a.Record)], Revision = _revision },
+        GetAllDeadCharactersRequest => new GetAllDeadCharactersResponse { Records = [.. _dead], Revision = _revision },
+        GetGameServerTimeRequest => new GetGameServerTimeResponse { ServerTimeMs = _now },
+        GetGameModeDataRequest => new GetGameModeDataResponse { GameParametersId = Game.Id, MapId = Map.Id },
+        GetTransformsRequest => new GetTransformsResponse { Transforms = [.. LiveActors().Select(a => Copy(a.Sample))] },
+        GetCharacterRequest character => new GetCharacterResponse { Character = LiveActors().FirstOrDefault(a => a.Index == character.CharacterIndex)?.Record },
+        GetPlayerDataRequest player => new GetPlayerDataResponse { PlayerData = _members.FirstOrDefault(m => m.PlayerIndex == player.PlayerIndex)?.Record },
+        GetSafePlatformsRequest => new GetSafePlatformsResponse { SafePlatforms = SafePlatforms() },
+        _ => Unknown(request),
+    };
+
+    private static ResponseBase Unknown(RequestBase request)
+    {
+        var response = new GetGameServerTimeResponse();
+        response.SetError($"Unknown request {request.OperationCode}");
+        return response;
+    }
+
+    private static TransformData Copy(TransformData sample) => new(sample.CharacterIndex)
+    {
+        PlatformIndex = sample.PlatformIndex,
+        Position = new Position(sample.Position!.X, sample.Position.Y, sample.Position.Z),
+        RotationXEuler = sample.RotationXEuler,
+        RotationYEuler = sample.RotationYEuler,
+    };
+
+    private IEnumerable<Actor> LiveActors() => _actors.Where(a => a.Alive);
+
+    private void OnReady(Member member, int characterId)
+    {
+        if (member.Ready)
+        {
+            Log($"Player {member.PlayerIndex} was ready already");
+            return;
+        }
+
+        member.Ready = true;
+        Spawn(member, characterId > 0 ? characterId : 1, skinId: null);
+        if (Mode == RoomMode.Auto && Phase == RoomPhase.Open)
+        {
+            StartLobby();
+        }
+    }
+
+    private void Spawn(Member member, int characterId, int? skinId)
+    {
+        var point = FreeSpawnPoint();
+        var actor = new Actor(_nextCharacterIndex++, member)
+        {
+            Position = point.Position,
+            RotY = point.RotationY,
+            SpawnPointId = point.Id,
+        };
+        actor.Record.CharacterId = characterId;
+        actor.Record.SkinId = skinId;
+        actor.SyncSample();
+        member.Actor = actor;
+        member.Record.Status = ClientStatus.Playing;
+        _actors.Add(actor);
+        _revision++;
+        ToOthers(member, new UpdatePlayerEvent { Updates = [InsertOf(member)] });
+        ToAll(new SpawnedEvent
+        {
+            PlayerIndex = member.PlayerIndex,
+            CharacterId = characterId,
+            SpawnPointId = point.Id,
+            Player = member.Record,
+            Character = actor.Record,
+        });
+        CloseWhenFull();
+    }
+
+    private static PlayerUpdate InsertOf(Member member) => new()
+    {
+        WasInserted = true,
+        PlayerIndex = member.PlayerIndex,
+        IsControlledBy = member.Record.IsControlledBy,
+        IsBot = member.IsBot,
+        StringId = member.Record.StringId,
+        Nickname = member.Record.Nickname,
+        Team = Team.Neutral,
+        Status = member.Record.Status,
+    };
+
+    private ArenaSpawnPoint FreeSpawnPoint()
+    {
+        var points = Map.SpawnPoints;
+        foreach (var point in points)
+        {
+            if (_usedSpawnPoints.Add(point.Id))
+            {
+                return point;
+            }
+        }
+
+        // More players than points: they share, in turn.
+        return points[_actors.Count % points.Count];
+    }
+
+    private void CloseWhenFull()
+    {
+        if (_members.Count >= MaxPlayers && !_closed)
+        {
+            Close();
+        }
+    }
+
+    private bool _closed;
+
+    private void Close()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        Closed?.Invoke();
+    }
+
+    private void EndRoom()
+    {
+        if (Phase == RoomPhase.Ended)
+        {
+            return;
+        }
+
+        Phase = RoomPhase.Ended;
+        _timeline.Clear();
+        Close();
+        Ended?.Invoke();
+    }
+
+    private void OnUpload(Member member, TransformSyncEvent upload)
+    {
+        foreach (var transform in upload.Transforms)
+        {
+            if (!OwnOrDrop(member, transform.CharacterIndex, nameof(TransformSyncEvent)))
+            {
+                continue;
+            }
+
+            var actor = member.Actor!;
+            if (!actor.Alive)
+            {
+                continue;
+            }
+
+            if (transform.Position is { } position)
+            {
+                actor.Position = new Vector3(position.X, position.Y, position.Z);
+            }
+
+            actor.RotX = transform.RotationXEuler;
+            actor.RotY = transform.RotationYEuler;
+            actor.Platform = transform.PlatformIndex;
+            actor.SyncSample();
+            CheckPosition(actor);
+        }
+    }
+
+    private void SendSyncs()
+    {
+        if (_silent || _clients.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var (client, member) in _clients)
+        {
+            var sync = member.Sync;
+            sync.Transforms.Clear();
+            foreach (var actor in _actors)
+            {
+                if (actor.Alive && actor != member.Actor)
+                {
+                    sync.Transforms.Add(actor.Sample);
+                }
+            }
+
+            if (sync.Transforms.Count > 0)
+            {
+                sync.ServerTime = _now;
+                _output.Send(client, sync);
+            }
+        }
+    }
+
+    /// <summary>A character as the room sees it.</summary>
+    public sealed record CharacterView(int Index, int PlayerIndex, bool IsBot, bool Alive, Vector3 Position, float Health);
+
+    private sealed class Member(int playerIndex, bool isBot, string stringId, string nickname)
+    {
+        public int PlayerIndex { get; } = playerIndex;
+
+        public bool IsBot { get; } = isBot;
+
+        public int? Client { get; set; }
+
+        public bool Ready { get; set; }
+
+        public Actor? Actor { get; set; }
+
+        public PlayerDataLight Record { get; } = new()
+        {
+            Index = playerIndex,
+            IsBot = isBot,
+            StringId = stringId,
+            Nickname = nickname,
+            Status = ClientStatus.New,
+        };
+
+        public TransformSyncEvent Sync { get; } = new();
+    }
+
+    private sealed class Actor
+    {
+        public Actor(int index, Member owner)
+        {
+            Index = index;
+            Owner = owner;
+            Record = new LiveCharacterDataLight { Index = index, PlayerIndex = owner.PlayerIndex, MaxHealth = FullHealth, CurrentHealth = FullHealth };
+            Sample = new TransformData(index) { Position = new Position() };
+        }
+
+        public int Index { get; }
+
+        public Member Owner { get; }
+
+        public LiveCharacterDataLight Record { get; }
+
+        public TransformData Sample { get; }
+
+        public Vector3 Position { get; set; }
+
+        public int RotX { get; set; }
+
+        public int RotY { get; set; }
+
+        public byte? Platform { get; set; }
+
+        public bool Alive { get; set; } = true;
+
+        /// <summary>Left the room: out of the syncs without a death.</summary>
+        public bool Gone { get; set; }
+
+        public int SpawnPointId { get; set; }
+
+        /// <summary>Where the character stood when the red light's grace ended.</summary>
+        public Vector3? RedAnchor { get; set; }
+
+        public Bot? Bot { get; set; }
+
+        public void SyncSample()
+        {
+            Sample.Position!.X = Position.X;
+            Sample.Position.Y = Position.Y;
+            Sample.Position.Z = Position.Z;
+            Sample.RotationXEuler = RotX;
+            Sample.RotationYEuler = RotY;
+            Sample.PlatformIndex = Platform;
+        }
+    }
+}

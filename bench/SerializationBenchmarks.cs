@@ -96,6 +96,15 @@ public class SerializationBenchmarks
         return _stream.Length;
     }
 
+    // The record's own calls on a writer already attached: the serializer's share is the difference.
+    [Benchmark, BenchmarkCategory(Primitive)]
+    public long RecordDirect_Primitive()
+    {
+        _stream.Reset();
+        ((ISerializable)_primitive).Serialize(_writer);
+        return _stream.Length;
+    }
+
     [Benchmark, BenchmarkCategory(Primitive)]
     public int SenderStream_Primitive() => _sender.Send(_primitive, default, _discard);
 

@@ -174,13 +174,17 @@ public sealed class EngineLoop : IDisposable
         Instantiate(template, parent).GetComponentInChildren<T>(includeInactive: true)
         ?? throw new InvalidOperationException($"Template '{template.Name}' has no {typeof(T).Name}");
 
+    /// <summary>Another object built from the template <paramref name="original"/> was made from.</summary>
+    public GameObject Instantiate(GameObject original, GameObject? parent = null) =>
+        Instantiate(original.Origin ?? throw new InvalidOperationException($"Object '{original.Name}' was not made from a template"), parent);
+
     internal GameObject Instantiate(Template template, GameObject? parent, Scene? scene)
     {
         _buildDepth++;
         GameObject? root = null;
         try
         {
-            root = new GameObject(this, template.Name, parent, parent == null ? scene ?? Scenes.SceneForNewObjects() : null);
+            root = new GameObject(this, template.Name, parent, parent == null ? scene ?? Scenes.SceneForNewObjects() : null) { Origin = template };
             template.Build(root);
             return root;
         }

@@ -45,6 +45,9 @@ public sealed class GameObject
     public bool ActiveInHierarchy => _activeSelf && (Parent == null || Parent.ActiveInHierarchy);
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The template this object was built from as a root; null for objects made otherwise.</summary>
+    public Template? Origin { get; internal set; }
+
     /// <summary>Changes the active flag; disable hooks of the subtree run before this returns.</summary>
     public void SetActive(bool active)
     {
@@ -140,6 +143,7 @@ public sealed class GameObject
         if (Parent != null) Parent.ChildList.Remove(this);
         else Scene.RootList.Remove(this);
         Parent = parent;
+        Transform.Touch();
         if (parent != null)
         {
             parent.ChildList.Add(this);

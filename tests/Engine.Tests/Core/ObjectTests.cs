@@ -197,6 +197,29 @@ public class ObjectTests
         protected override void Update() => throw new InvalidOperationException("update boom");
     }
 
+    [Fact]
+    public void An_object_made_from_a_template_remembers_it_and_can_be_made_again()
+    {
+        using var host = Headless.Create(out _);
+        var built = 0;
+        var template = new Template("crate", root =>
+        {
+            built++;
+            new GameObject("lid", root);
+        });
+        var first = host.Loop.Instantiate(template);
+        var parent = host.Loop.CreateObject("parent");
+        var copy = host.Loop.Instantiate(first, parent);
+        Assert.Same(template, first.Origin);
+        Assert.Same(template, copy.Origin);
+        Assert.Equal(2, built);
+        Assert.Same(parent, copy.Parent);
+        Assert.Equal("lid", Assert.Single(copy.Children).Name);
+        Assert.Null(first.Children[0].Origin);
+        Assert.Null(parent.Origin);
+        Assert.Throws<InvalidOperationException>(() => host.Loop.Instantiate(parent));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

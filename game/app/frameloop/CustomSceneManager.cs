@@ -1,0 +1,98 @@
+using Engine;
+using Engine.Scenes;
+
+namespace Code.App.FrameLoop;
+
+public enum CustomSceneEnum
+{
+    Start = 1,
+    Main = 2,
+    Game = 3,
+    GameSingle = 4,
+}
+
+public static class CustomSceneNames
+{
+    public const string Start = "Start";
+    public const string Main = "Main";
+    public const string Game = "Game";
+    public const string GameSingle = "Game_Single";
+}
+
+/// <summary>Switches between the main menu and the match scenes, loaded one at a time next to the start scene.</summary>
+public interface ICustomSceneManager
+{
+    void LoadSceneAndSetActive(CustomSceneEnum scene);
+}
+
+/// <summary>
+/// "Start" stays loaded; each switch starts the unload of the scene loaded last and the additive load of
+/// the new one, neither awaited. The engine runs both in request order, so an unload waits for a load before it.
+/// </summary>
+public sealed class CustomSceneManager : Component, ICustomSceneManager
+{
+    private CustomSceneEnum? _currentScene;
+    private IScenes _scenes = null!;
+
+    /// <summary>The scene this manager loaded last, if any.</summary>
+    public CustomSceneEnum? CurrentScene => _currentScene;
+
+    protected override void OnCreate()
+    {
+        _scenes = Loop.Scenes;
+        _scenes.SceneLoaded += s => OnSceneLoaded(s, LoadSceneMode.Additive);
+    }
+
+    public void LoadSceneAndSetActive(CustomSceneEnum scene)
+    {
+        // Checked before anything changes: a bad value leaves the current scene and the next switch intact.
+        var name = GetSceneName(scene);
+        if (_currentScene == scene)
+        {
+            // A second request (a double click) would build the scene twice and run its controller twice.
+            Loop.Log.Warning($"[{nameof(CustomSceneManager)}] Scene '{name}' is already loaded or loading");
+            return;
+        }
+        if (_currentScene.HasValue) UnloadCurrentScene();
+        _currentScene = scene;
+        _scenes.LoadAsync(name).ContinueWith(static (t, state) =>
+        {
+            var (manager, requested) = ((CustomSceneManager, CustomSceneEnum))state!;
+            // A load that failed (already logged by the engine) must not block a later switch to the same scene.
+            if (t.IsFaulted && manager._currentScene == requested) manager._currentScene = null;
+        }, (this, scene), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    public static string GetSceneName(CustomSceneEnum scene) => scene switch
+    {
+        CustomSceneEnum.Main => CustomSceneNames.Main,
+        CustomSceneEnum.Game => CustomSceneNames.Game,
+        CustomSceneEnum.GameSingle => CustomSceneNames.GameSingle,
+        _ => throw new ArgumentOutOfRangeException(nameof(scene), scene, null),
+    };
+
+    public void UnloadCurrentScene()
+    {
+        if (_currentScene is { } current) _scenes.UnloadAsync(GetSceneName(current)).Forget(Loop.Log);
+    }
+
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name is CustomSceneNames.Main or CustomSceneNames.Game) _scenes.SetActiveScene(scene);
+    }
+}
+
+/// <summary>How a scene was loaded; every scene of this game loads next to the others.</summary>
+public enum LoadSceneMode
+{
+    Single = 0,
+    Additive = 1,
+}
+
+/// <summary>Base of the component that starts a scene's logic once the scene is built.</summary>
+public abstract class SceneControllerBase : Component
+{
+    protected override void OnCreate() => Initialize().Forget(Loop.Log);
+
+    public virtual Task Initialize() => Task.CompletedTask;
+}

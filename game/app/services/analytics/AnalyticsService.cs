@@ -1,0 +1,221 @@
+using Code.App.Services.Platform;
+using Engine;
+
+namespace Code.App.Services.Analytics;
+
+[Flags]
+public enum AnalyticsModuleType
+{
+    Undefined = 0,
+    Engine = 1,
+    AppMetrica = 2,
+    Firebase = 4,
+}
+
+/// <summary>One module entry of the configuration: its type, the SDK template it names, and two switches.</summary>
+public sealed record AnalyticsModuleInfo
+{
+    public AnalyticsModuleType Type { get; init; }
+    /// <summary>Name of the SDK template; empty makes a placeholder.</summary>
+    public string Object { get; init; } = "";
+    public bool Enabled { get; init; }
+    public bool Debug { get; init; }
+}
+
+/// <summary>content/analytics.json: the modules, and the SDK's API key and activation switches.</summary>
+public sealed record AnalyticsSettings
+{
+    public const string Path = "analytics.json";
+
+    public AnalyticsModuleInfo[] Modules { get; init; } = [];
+    public string ApiKey { get; init; } = "";
+    public bool CrashReporting { get; init; } = true;
+    public bool StatisticsSending { get; init; } = true;
+    public bool Logs { get; init; } = true;
+    public bool LocationTracking { get; init; }
+
+    public AnalyticsActivation Activation => new(ApiKey, CrashReporting, StatisticsSending, Logs, LocationTracking);
+
+    public static AnalyticsSettings Load(IResources resources) => ContentFile.Load<AnalyticsSettings>(resources, Path);
+}
+
+/// <summary>The analytics modules to register at start-up.</summary>
+public interface IAnalyticsConfiguration
+{
+    AnalyticsModuleInfo[] GetModuleConfigs();
+}
+
+public sealed class AnalyticsConfiguration : IAnalyticsConfiguration
+{
+    private readonly AnalyticsModuleInfo[] _modules;
+
+    public AnalyticsConfiguration(AnalyticsSettings settings) => _modules = settings.Modules;
+
+    public AnalyticsModuleInfo[] GetModuleConfigs() => (AnalyticsModuleInfo[])_modules.Clone();
+}
+
+/// <summary>Analytics facade: events routed to modules by type, default parameters, loading steps once per run.</summary>
+public interface IAnalyticsService
+{
+    Task<bool> Initialize();
+
+    void ReportEvent(string eventName, bool sendDefaultParameters);
+
+    void ReportEvent(string eventName, bool sendDefaultParameters, AnalyticsModuleType moduleType);
+
+    /// <summary>Reaches only modules whose SDK is activated.</summary>
+    void ReportEvent(string eventName, string parameter, object value, bool sendDefaultParameters, bool sendBuffer);
+
+    void ReportEvent(string eventName, string parameter, object value, bool sendDefaultParameters, AnalyticsModuleType moduleType);
+
+    void ReportEvent(string eventName, Dictionary<string, object> parameters, bool sendDefaultParameters, bool sendBuffer);
+
+    void ReportEvent(string eventName, Dictionary<string, object> parameters, bool sendDefaultParameters, AnalyticsModuleType moduleType);
+
+    void SetDefaultParameter(string parameterName, object value);
+
+    void ClearDefaultParameters();
+
+    /// <summary>Reports a loading step, once per run per name.</summary>
+    void ReportProgressState(string state);
+
+    void ReportProgressError(string step, string errorMessage);
+}
+
+public sealed class AnalyticsService : IAnalyticsService
+{
+    private readonly Dictionary<AnalyticsModuleType, IAnalyticsModule> _modules = [];
+    private readonly HashSet<string> _loadingStepNamesSent = [];
+    private readonly IAnalyticsConfiguration _config;
+    private readonly IAnalyticsSdkTemplates _templates;
+    private readonly ITime _time;
+    private readonly ILog _log;
+
+    public AnalyticsService(IAnalyticsConfiguration config, IAnalyticsSdkTemplates templates, ITime time, ILog log)
+    {
+        _config = config;
+        _templates = templates;
+        _time = time;
+        _log = log;
+    }
+
+    public bool Initialized { get; private set; }
+
+    public int ModuleCount => _modules.Count;
+
+    /// <summary>False, with a log line, when registering throws: start-up goes on without analytics.</summary>
+    public async Task<bool> Initialize()
+    {
+        try
+        {
+            foreach (var info in _config.GetModuleConfigs())
+                if (info.Enabled) await Register(info);
+            Initialized = true;
+            return true;
+        }
+        catch (Exception e)
+        {
+            _log.Error($"[{nameof(AnalyticsService)}] initialization failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Registers each enabled entry; with none, the default placeholder entry.</summary>
+    public async Task SetModuleConfigs(AnalyticsModuleInfo[]? configs)
+    {
+        configs ??= [new AnalyticsModuleInfo { Type = AnalyticsModuleType.AppMetrica, Enabled = true }];
+        foreach (var info in configs)
+            if (info.Enabled) await Register(info);
+    }
+
+    private async Task Register(AnalyticsModuleInfo info)
+    {
+        if (info.Type != AnalyticsModuleType.AppMetrica) return;
+        var module = AppMetricaModule.TryCreateModule(info.Object, _templates, _log);
+        if (module == null) return;
+        module.Debug = info.Debug;
+        await module.Activate();
+        _modules[info.Type] = module;
+    }
+
+    public void ReportEvent(string eventName, bool sendDefaultParameters)
+    {
+        foreach (var module in _modules.Values) module.ReportEvent(eventName, sendDefaultParameters, false);
+    }
+
+    public void ReportEvent(string eventName, bool sendDefaultParameters, AnalyticsModuleType moduleType)
+    {
+        foreach (var module in Routed(moduleType)) module.ReportEvent(eventName, sendDefaultParameters, false);
+    }
+
+    public void ReportEvent(string eventName, string parameter, object value, bool sendDefaultParameters, bool sendBuffer)
+    {
+        foreach (var module in _modules.Values)
+            if (module.IsReady) module.ReportEvent(eventName, parameter, value, sendDefaultParameters, false);
+    }
+
+    public void ReportEvent(string eventName, string parameter, object value, bool sendDefaultParameters, AnalyticsModuleType moduleType)
+    {
+        if (moduleType == AnalyticsModuleType.Undefined)
+        {
+            ReportEvent(eventName, parameter, value, sendDefaultParameters, false);
+            return;
+        }
+        foreach (var module in Routed(moduleType)) module.ReportEvent(eventName, parameter, value, sendDefaultParameters, false);
+    }
+
+    public void ReportEvent(string eventName, Dictionary<string, object> parameters, bool sendDefaultParameters, bool sendBuffer)
+    {
+        if (eventName == AnalyticsEvents.LoadingSteps)
+        {
+            parameters.TryGetValue(AnalyticsParameters.StepName, out var step);
+            _log.Info($"LOADING STEP: {step}, active modules: {_modules.Count}");
+        }
+        foreach (var module in _modules.Values) module.ReportEvent(eventName, parameters, sendDefaultParameters, sendBuffer);
+    }
+
+    public void ReportEvent(string eventName, Dictionary<string, object> parameters, bool sendDefaultParameters, AnalyticsModuleType moduleType)
+    {
+        if (moduleType == AnalyticsModuleType.Undefined)
+        {
+            ReportEvent(eventName, parameters, sendDefaultParameters, false);
+            return;
+        }
+        foreach (var module in Routed(moduleType)) module.ReportEvent(eventName, parameters, sendDefaultParameters, false);
+    }
+
+    public void SetDefaultParameter(string parameterName, object value)
+    {
+        foreach (var module in _modules.Values) module.SetDefaultParameter(parameterName, value);
+    }
+
+    public void ClearDefaultParameters()
+    {
+        foreach (var module in _modules.Values) module.ClearDefaultParameters();
+    }
+
+    public void ReportProgressState(string state)
+    {
+        if (!_loadingStepNamesSent.Add(state)) return;
+        ReportEvent(AnalyticsEvents.LoadingSteps, new Dictionary<string, object>
+        {
+            [AnalyticsParameters.Time] = _time.Time,
+            [AnalyticsParameters.StepName] = state,
+        }, true, true);
+    }
+
+    public void ReportProgressError(string step, string errorMessage) =>
+        ReportEvent(AnalyticsEvents.LoadingError, new Dictionary<string, object>
+        {
+            [AnalyticsParameters.StepName] = step,
+            [AnalyticsParameters.ErrorDescription] = errorMessage,
+            [AnalyticsParameters.Time] = _time.Time,
+        }, true, false);
+
+    /// <summary>Modules whose type flags all lie inside the mask; a mask of 0 means every module.</summary>
+    private IEnumerable<IAnalyticsModule> Routed(AnalyticsModuleType mask)
+    {
+        foreach (var (type, module) in _modules)
+            if (mask == AnalyticsModuleType.Undefined || (type & ~mask) == 0) yield return module;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Engine;
+using Engine.Ui;
+
+namespace Code.App.Services.Platform;
+
+/// <summary>
+/// Desktop advertisements: every load fills; a show covers the window with "Advertisement: {placement}", counts
+/// down, then offers Close (a rewarded one has then been watched to the end); the banner is a strip at the top centre.
+/// Nothing touches the network.
+/// </summary>
+public sealed class DesktopAdMediationSdk : IAdMediationSdk
+{
+    public const int OverlaySortOrder = 1000;
+    public const int BannerSortOrder = 900;
+    public static readonly Rgba OverlayColor = new(16, 18, 30, 240);
+    public static readonly Rgba BannerColor = new(250, 200, 60);
+
+    private readonly EngineLoop _loop;
+    private readonly float _countdown;
+    private readonly Dictionary<string, GameObject> _banners = [];
+    private readonly FullscreenAdUnits _rewarded;
+    private readonly FullscreenAdUnits _interstitial;
+    private AdOverlay? _overlay;
+
+    public DesktopAdMediationSdk(EngineLoop loop, float countdownSeconds = 3f)
+    {
+        _loop = loop;
+        _countdown = Math.Max(0, countdownSeconds);
+        _rewarded = new FullscreenAdUnits(AdKind.Rewarded, u => Load(AdKind.Rewarded, u), (u, p) => Show(AdKind.Rewarded, u, p));
+        _interstitial = new FullscreenAdUnits(AdKind.Interstitial, u => Load(AdKind.Interstitial, u), (u, p) => Show(AdKind.Interstitial, u, p));
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public AdSdkConfiguration? Configuration { get; private set; }
+
+    public event Action<AdSdkConfiguration>? Initialized;
+
+    public IFullscreenAdUnits Rewarded => _rewarded;
+
+    public IFullscreenAdUnits Interstitial => _interstitial;
+
+    /// <summary>The advertisement on screen, if any.</summary>
+    public AdOverlay? Overlay => _overlay is { IsDestroyed: false } ? _overlay : null;
+
+    public void SetSdkKey(string sdkKey) { }
+
+    public void SetUserId(string userId) { }
+
+    public void Initialize() => _loop.Post(() =>
+    {
+        IsInitialized = true;
+        // No consent dialog on the desktop: nothing is collected.
+        Configuration = new AdSdkConfiguration(ConsentDialogState.DoesNotApply);
+        Initialized?.Invoke(Configuration);
+    });
+
+    public void SetHasUserConsent(bool consent) { }
+
+    public void ShowMediationDebugger() => _loop.Log.Info("[Ads] the desktop advertisements have no mediation debugger");
+
+    private FullscreenAdUnits Units(AdKind kind) => kind == AdKind.Rewarded ? _rewarded : _interstitial;
+
+    private void Load(AdKind kind, string unit) => _loop.Post(() => Units(kind).RaiseLoaded(unit));
+
+    private void Show(AdKind kind, string unit, string? placement)
+    {
+        var ad = new AdInfo(unit, placement ?? "");
+        _loop.Post(() =>
+        {
+            var units = Units(kind);
+            if (Overlay != null)
+            {
+                units.RaiseDisplayFailed(ad, -23);
+                return;
+            }
+            units.RaiseDisplayed(ad);
+            _overlay = AdOverlay.Open(_loop, ad, _countdown, () =>
+            {
+                if (kind == AdKind.Rewarded) units.RaiseRewardReceived(ad);
+                units.RaiseHidden(ad);
+            });
+        });
+    }
+
+    public void CreateBanner(string adUnitId, BannerPosition position)
+    {
+        if (_banners.TryGetValue(adUnitId, out var old) && !old.IsDestroyed) return;
+        var canvas = UiFactory.Canvas(_loop, "AdBanner", BannerSortOrder);
+        canvas.GameObject.DontDestroyOnLoad();
+        var strip = UiFactory.Image(canvas.GameObject, "Strip", BannerColor, 8);
+        strip.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(728, 90), new Vector2(0.5f, 0f));
+        var label = UiFactory.Label(strip.GameObject, "Advertisement banner", UiTheme.FontSize, new Rgba(30, 30, 40), HorizontalAlign.Center);
+        label.RectTransform.Stretch();
+        canvas.GameObject.SetActive(false);
+        _banners[adUnitId] = canvas.GameObject;
+    }
+
+    public bool IsBannerShown(string adUnitId) => _banners.TryGetValue(adUnitId, out var b) && !b.IsDestroyed && b.ActiveSelf;
+
+    public void ShowBanner(string adUnitId)
+    {
+        if (_banners.TryGetValue(adUnitId, out var banner) && !banner.IsDestroyed) banner.SetActive(true);
+    }
+
+    public void HideBanner(string adUnitId)
+    {
+        if (_banners.TryGetValue(adUnitId, out var banner) && !banner.IsDestroyed) banner.SetActive(false);
+    }
+}
+
+/// <summary>The full-window desktop advertisement: its text, a countdown on unscaled time, then a Close button.</summary>
+public sealed class AdOverlay : Component
+{
+    private UiText _countdownLabel = null!;
+    private Button _close = null!;
+    private float _left;
+    private Action _onClosed = null!;
+
+    public float SecondsLeft => _left;
+
+    public Button CloseButton => _close;
+
+    public static AdOverlay Open(EngineLoop loop, AdInfo ad, float countdown, Action onClosed)
+    {
+        var canvas = UiFactory.Canvas(loop, "AdOverlay", DesktopAdMediationSdk.OverlaySortOrder);
+        canvas.GameObject.DontDestroyOnLoad();
+        var cover = UiFactory.Image(canvas.GameObject, "Cover", DesktopAdMediationSdk.OverlayColor);
+        cover.RectTransform.Stretch();
+        var title = UiFactory.Label(cover.GameObject, $"Advertisement: {ad.Placement}", UiTheme.TitleFontSize, UiTheme.Text,
+            HorizontalAlign.Center, "Title");
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(1400, 80));
+        var counter = UiFactory.Label(cover.GameObject, "", UiTheme.FontSize, UiTheme.Text, HorizontalAlign.Center, "Countdown");
+        counter.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 50));
+        var close = UiFactory.Button(cover.GameObject, "Close", name: "Close");
+        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(260, 72));
+
+        var overlay = canvas.GameObject.AddComponent<AdOverlay>();
+        overlay._countdownLabel = counter;
+        overlay._close = close;
+        overlay._left = countdown;
+        overlay._onClosed = onClosed;
+        close.OnClick.AddListener(overlay.Close);
+        overlay.Refresh();
+        return overlay;
+    }
+
+    protected override void Update()
+    {
+        if (_left <= 0) return;
+        _left = Math.Max(0, _left - Loop.Time.UnscaledDeltaTime);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var done = _left <= 0;
+        _close.GameObject.SetActive(done);
+        _countdownLabel.Text = done ? "" : $"Close in {(int)MathF.Ceiling(_left)}";
+    }
+
+    public void Close()
+    {
+        if (_left > 0 || IsDestroyed) return;
+        GameObject.Destroy();
+        _onClosed();
+    }
+}

@@ -143,6 +143,14 @@ public class SerializationBenchmarks
         return _stream.Length;
     }
 
+    // Reading has no hand-written baseline here: these rows stand alone, without a ratio.
+    [Benchmark, BenchmarkCategory("Read")]
+    public int Deserialize_Message() => _serializer.DeserializeAs<JoinInfoEvent>(_messageBytes, 0, _messageBytes.Length).JoinInfo!.MaxPlayers;
+
+    [Benchmark, BenchmarkCategory("Read")]
+    public int Deserialize_EntityDictionary20() =>
+        _serializer.DeserializeAs<DictionaryMessage>(_dictionaryBytes, 0, _dictionaryBytes.Length).Records.Count;
+
     // The same bytes as JoinInfoEvent.Serialize, written by hand.
     private ReadOnlySpan<byte> PlainJoinInfoEvent()
     {

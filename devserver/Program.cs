@@ -11,7 +11,8 @@ public static class Program
     // dotnet run --project devserver -- [--game-port N] [--connection-key KEY]
     public static int Main(string[] args)
     {
-        var options = new GameServerOptions { Port = 7777, Log = Console.Error.WriteLine };
+        // Nothing inspects what clients sent here, so nothing of it is kept.
+        var options = new GameServerOptions { Port = 7777, Log = Console.Error.WriteLine, RecordDatagrams = false };
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -30,12 +31,15 @@ public static class Program
 
         using var host = DevServerHost.Start(options);
         var meta = Backend.MetaServices.StartAsync(host.GameServer.Port).GetAwaiter().GetResult();
+        meta.Router.Web.Log = Console.Error.WriteLine;
+        meta.Backend.Web.Log = Console.Error.WriteLine;
         var rooms = Match.MatchModule.Of(host.GameServer);
-        rooms.Log = Console.Error.WriteLine;
+        rooms.Log = new Web.RateLimitedLog(Console.Error.WriteLine).Write;
         rooms.Profiles = session => meta.Backend.FindPlayerBySession(session) is { } player
             ? new Match.RoomProfile(player.StringId ?? string.Empty, player.NickName ?? string.Empty)
             : null;
         var createRoom = JoinModule.StartCreateRoomEndpointAsync(host.GameServer, CreateRoomPort).GetAwaiter().GetResult();
+        createRoom.Log = Console.Error.WriteLine;
         using var matchMaker = new MatchMaker.MatchMakerServer(host.GameServer, options with { Port = MatchMakerPort });
         Console.WriteLine($"Game server listening on 127.0.0.1:{host.GameServer.Port}. Ctrl+C stops.");
         Console.WriteLine($"Room creation on {createRoom.BaseUrl}, match maker on 127.0.0.1:{matchMaker.Port}.");

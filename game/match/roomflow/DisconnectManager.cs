@@ -21,7 +21,8 @@ public sealed class DisconnectManager : Component, IDisconnectManager
     private bool _badDisconnected;
     private bool _goodDisconnected;
     private bool _closeRoundOnGoodDisconnect;
-    private bool _left;
+    // Set once the connection is over, by our disconnect or a loss: later callbacks are the same ending.
+    private bool _ended;
     private TaskCompletionSource<bool>? _disconnectCompletionSource;
 
     [Inject] private IRoomApi _roomApi = null!;
@@ -59,8 +60,9 @@ public sealed class DisconnectManager : Component, IDisconnectManager
     {
         lock (_mutex)
         {
-            if (!_goodDisconnected && !_left)
+            if (!_goodDisconnected && !_ended)
                 _badDisconnected = true;
+            _ended = true;
             _disconnectCompletionSource?.TrySetResult(true);
         }
     }
@@ -99,7 +101,7 @@ public sealed class DisconnectManager : Component, IDisconnectManager
                 _gameStatsProvider.SetRoundFinishReason(GameFinishReason.Leave);
             _goodDisconnected = true;
             _closeRoundOnGoodDisconnect |= leave;
-            _left = true;
+            _ended = true;
         }
 
         try

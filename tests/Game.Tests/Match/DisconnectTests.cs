@@ -84,17 +84,25 @@ public sealed class DisconnectTests : IDisposable
     }
 
     [Fact]
-    public void A_loss_outside_a_round_sends_nothing_and_a_failed_rating_reads_minus_one()
+    public void A_loss_outside_a_round_sends_nothing_and_a_later_callback_opens_no_second_panel()
     {
         _manager.OnDisconnected();
         _rig.Host.Step();
+        _manager.OnDisconnected();
+        _rig.Host.Step();
+
         Assert.Empty(_analytics.Events);
         Assert.Equal(["open alone DisconnectPanel"], _panels.Journal);
+    }
 
+    [Fact]
+    public void A_failed_rating_reads_minus_one()
+    {
         _backend.Answer = () => new GetMyRatingResponse { ResultCode = Talvex.Serialization.Messages.ResultCode.SendRequestError };
         _stats.RoundStarted = true;
         _manager.OnDisconnected();
         _rig.Host.Step();
+
         Assert.Equal((-1, -1L), (_analytics.Events[1].Parameters["leaderboard_placement"], _analytics.Events[1].Parameters["leaderboard_points"]));
     }
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Code.Match.RoomFlow;
 using Code.Match.Roster;
 using Code.Network;
 using Code.Network.Repositories;

@@ -1,5 +1,9 @@
+using Code.App.Input;
 using Code.App.Startup;
+using Code.Configuration;
+using Code.Network;
 using Engine;
+using Engine.Ui;
 
 namespace Code;
 
@@ -33,8 +37,11 @@ public static class Program
             PreferencesPath = preferencesPath,
         };
         using var host = new WindowHost(new WindowOptions { Title = "Party Game", ClearColor = PlaceholderStartScene.Background }, options);
+        DefaultKeyBindings.Apply(UiSystem.Of(host.Loop).Actions);
         PlaceholderStartScene.Register(host.Loop.Scenes);
-        host.Boot(null, PlaceholderStartScene.Name).Forget(host.Loop.Log);
+        // The network client's project services; a broken network.json stops the start with its error.
+        var network = NetworkSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", NetworkSettings.DefaultFileName));
+        host.Boot(new NetClientInstaller(network), PlaceholderStartScene.Name).Forget(host.Loop.Log);
 
         if (screenshot == null)
         {

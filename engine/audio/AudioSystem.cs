@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Raylib_cs;
-
 namespace Engine.Audio;
 
 /// <summary>Plays sounds for <see cref="AudioSystem"/>; the window path has a device, servers and CI do not.</summary>
@@ -65,21 +62,16 @@ public sealed class AudioSystem : IDisposable
     public IAudioBackend Backend { get; }
     public bool IsSilent => Backend.IsSilent;
 
-    private static readonly ConditionalWeakTable<EngineLoop, AudioSystem> ByLoop = new();
-
     /// <summary>
-    /// The audio of a loop, made on first use: the device when the loop runs in a window, silence
-    /// (with one log line) on the headless host or without a device. Music is fed once a frame.
+    /// The audio of a loop (its <see cref="EngineLoop.Audio"/>), made on first use: the platform's device
+    /// when the loop runs in a window, silence (with one log line) on the headless host or without a device.
+    /// Music is fed once a frame.
     /// </summary>
-    public static AudioSystem Of(EngineLoop loop) => ByLoop.GetValue(loop, static l =>
+    public static AudioSystem Of(EngineLoop loop) => loop.Audio;
+
+    internal static AudioSystem Create(EngineLoop l)
     {
-        AudioSystem audio;
-        if (WindowHost.Drives(l)) audio = Open(l.Log);
-        else
-        {
-            l.Log.Info("No window: sound is off");
-            audio = new AudioSystem(new SilentAudioBackend());
-        }
+        var audio = new AudioSystem(l.Platform.OpenAudio(l.Log));
         // The pump is made at the next frame's start, never inside another component's hook.
         l.Post(() =>
         {
@@ -89,28 +81,12 @@ public sealed class AudioSystem : IDisposable
         });
         l.Application.Quitting += audio.Dispose;
         return audio;
-    });
+    }
 
     private sealed class AudioPump : Component
     {
         public AudioSystem? Audio;
         protected override void Update() => Audio?.Update();
-    }
-
-    /// <summary>The device's audio, or silence with one log line when there is no device.</summary>
-    public static AudioSystem Open(ILog log)
-    {
-        try
-        {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new AudioSystem(new RaylibAudioBackend());
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
-        {
-            // native library missing: fall through to silence
-        }
-        log.Warning("No audio device: sound is off");
-        return new AudioSystem(new SilentAudioBackend());
     }
 
     /// <summary>Plays a clip once on a group at a volume in 0..1; silent groups skip the play.</summary>

@@ -42,9 +42,10 @@ public sealed class EngineLoop : IDisposable
     private bool _holes;
     private readonly GameClock _clock;
 
-    public EngineLoop(EngineOptions? options = null)
+    public EngineLoop(EngineOptions? options = null, IPlatform? platform = null)
     {
         options ??= new EngineOptions();
+        Platform = platform ?? NullPlatform.Instance;
         Log = new EngineLog(options.LogSinks ?? [new ConsoleLogSink()]);
         Context = new MainThreadContext(Log) { Owner = this };
         _clock = new GameClock(Context)
@@ -91,6 +92,18 @@ public sealed class EngineLoop : IDisposable
     public IPreferences Preferences { get; }
     public Resources Resources { get; }
     public TemplateRegistry Templates { get; } = new();
+
+    /// <summary>The machine the host runs this loop on: window, input, audio device, image decoding.</summary>
+    public IPlatform Platform { get; }
+
+    private Ui.UiSystem? _ui;
+    private Audio.AudioSystem? _audio;
+
+    /// <summary>The loop's UI, made on first use; also bound in the project scope.</summary>
+    public Ui.UiSystem Ui => _ui ??= Engine.Ui.UiSystem.Create(this);
+
+    /// <summary>The loop's audio, made on first use from the platform's device; also bound in the project scope.</summary>
+    public Audio.AudioSystem Audio => _audio ??= Engine.Audio.AudioSystem.Create(this);
 
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     internal bool InFrame { get; private set; }

@@ -16,6 +16,7 @@ public interface ILog
     void Exception(Exception exception);
 }
 
+/// <summary>Where log lines go: the console, a file, a capture.</summary>
 public interface ILogSink
 {
     void Write(LogSeverity severity, string message);
@@ -72,7 +73,7 @@ public sealed class ConsoleLogSink : ILogSink
 
 /// <summary>
 /// Appends lines to a file, flushing each so a crash loses nothing. A file already over
-/// <paramref name="maxBytes"/> when opened is kept as "name.1" and a new one started.
+/// the size limit when opened is kept as "name.1" and a new one started.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {

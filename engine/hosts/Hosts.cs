@@ -18,10 +18,10 @@ public static class HostExtensions
     }
 }
 
-/// <summary>No window, no audio: the caller steps frames with the frame times it chooses.</summary>
+/// <summary>No window, no audio, no native library (the <see cref="NullPlatform"/>): the caller steps frames with the frame times it chooses.</summary>
 public sealed class HeadlessHost : IHost
 {
-    public HeadlessHost(EngineOptions? options = null) => Loop = new EngineLoop(options);
+    public HeadlessHost(EngineOptions? options = null) => Loop = new EngineLoop(options, NullPlatform.Instance);
 
     public EngineLoop Loop { get; }
 

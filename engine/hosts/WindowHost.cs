@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Ui;
 using Raylib_cs;
 
 namespace Engine;
@@ -8,7 +9,7 @@ public sealed record WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Game";
-    public Color ClearColor { get; init; } = Color.Black;
+    public Rgba ClearColor { get; init; } = new(0, 0, 0);
     public bool Resizable { get; init; } = true;
 }
 
@@ -22,14 +23,8 @@ public sealed class WindowHost : IHost
     public WindowHost(WindowOptions? window = null, EngineOptions? options = null)
     {
         _window = window ?? new WindowOptions();
-        Loop = new EngineLoop(options);
-        WindowLoops.AddOrUpdate(Loop, this);
+        Loop = new EngineLoop(options, new RaylibPlatform());
     }
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineLoop, WindowHost> WindowLoops = new();
-
-    /// <summary>True for a loop that a window host drives (its window may not be open yet).</summary>
-    public static bool Drives(EngineLoop loop) => WindowLoops.TryGetValue(loop, out _);
 
     public EngineLoop Loop { get; }
 
@@ -52,8 +47,6 @@ public sealed class WindowHost : IHost
         // Escape is the screens' back key; closing stays with the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
-        // Escape belongs to the game (closing panels), not to the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
         var targetFps = -1;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
@@ -75,7 +68,7 @@ public sealed class WindowHost : IHost
                 last = now;
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(_window.ClearColor);
+                Raylib.ClearBackground(new Color(_window.ClearColor.R, _window.ClearColor.G, _window.ClearColor.B, _window.ClearColor.A));
                 Loop.Render();
                 if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
                 Raylib.EndDrawing();

@@ -29,6 +29,10 @@ public sealed class InjectionRoot
         builder.RegisterInstance(loop.Application).As<IApplication>().ExternallyOwned();
         builder.RegisterInstance(loop.Preferences).As<IPreferences>().ExternallyOwned();
         builder.RegisterInstance(loop.Resources).As<IResources>().ExternallyOwned();
+        builder.RegisterInstance(loop.Platform).As<IPlatform>().ExternallyOwned();
+        // Made when first asked for, as the loop makes them: a scope that never plays a sound opens no device.
+        builder.Register(_ => loop.Ui).AsSelf().ExternallyOwned();
+        builder.Register(_ => loop.Audio).AsSelf().ExternallyOwned();
         installer?.InstallBindings(new Bindings(builder, loop, null));
         _project = builder.Build();
         loop.Scenes.Persistent.Scope = _project;

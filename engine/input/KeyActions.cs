@@ -39,16 +39,4 @@ public sealed class KeyActions
             if (test(Input, key)) return true;
         return false;
     }
-
-    /// <summary>Movement on WASD and the arrows, jump, attack, sprint, dance and back.</summary>
-    public static KeyActions Defaults(IInputSource? input = null) => new KeyActions(input)
-        .Bind("move_up", Key.W, Key.Up)
-        .Bind("move_down", Key.S, Key.Down)
-        .Bind("move_left", Key.A, Key.Left)
-        .Bind("move_right", Key.D, Key.Right)
-        .Bind("jump", Key.Space)
-        .Bind("attack", Key.F, Key.Enter)
-        .Bind("sprint", Key.LeftShift, Key.RightShift)
-        .Bind("dance", Key.G)
-        .Bind("back", Key.Escape);
 }

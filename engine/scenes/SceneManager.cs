@@ -1,6 +1,8 @@
 namespace Engine.Scenes;
 
 /// <summary>A named scene: a builder of its root objects and the installer of its scope.</summary>
+/// <param name="Name">The name scenes are loaded by.</param>
+/// <param name="Build">Makes the scene's root objects.</param>
 /// <param name="Installer">An <see cref="Injection.IInstaller"/> type: a component of the built scene, or a class the project scope makes.</param>
 public sealed record SceneDefinition(string Name, Action<Scene> Build, Type? Installer = null);
 

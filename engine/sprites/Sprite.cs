@@ -27,8 +27,8 @@ public sealed class Sprite
     /// </summary>
     public (int Left, int Top, int Right, int Bottom) Border { get; init; }
 
-    /// <summary>Renderer-owned texture; engine-internal.</summary>
-    internal object? RendererState { get; set; }
+    /// <summary>Renderer-owned texture, freed by disposing it; engine-internal.</summary>
+    internal IDisposable? RendererState { get; set; }
 
     /// <summary>
     /// Frees the texture made from this sprite (main thread); it is made again if the sprite is drawn
@@ -36,8 +36,9 @@ public sealed class Sprite
     /// </summary>
     public void ReleaseTexture()
     {
-        if (RendererState is Raylib_cs.Texture2D texture && Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.UnloadTexture(texture);
+        var texture = RendererState;
         RendererState = null;
+        texture?.Dispose();
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";

@@ -34,12 +34,19 @@ public sealed class PointerEvent
     internal Canvas? PressCanvas;
 }
 
+/// <summary>Told when a pointer goes down on the widget.</summary>
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+/// <summary>Told when a pointer that went down on the widget lifts.</summary>
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+/// <summary>Told when a press and release land on the widget.</summary>
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+/// <summary>Told when a drag starts on the widget.</summary>
 public interface IBeginDragHandler { void OnBeginDrag(PointerEvent e); }
+/// <summary>Told each frame a drag over the widget moves.</summary>
 public interface IDragHandler { void OnDrag(PointerEvent e); }
+/// <summary>Told when a drag that started on the widget ends.</summary>
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
+/// <summary>Told when the wheel scrolls over the widget.</summary>
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
 
 /// <summary>Receives the keyboard while it is the selected object.</summary>
@@ -48,7 +55,9 @@ public interface IKeyboardHandler
     void OnKeyboard(UiSystem ui, Input.IInputSource input, float unscaledDeltaTime);
 }
 
+/// <summary>Told when the widget becomes the selection.</summary>
 public interface ISelectHandler { void OnSelect(); }
+/// <summary>Told when the widget loses the selection.</summary>
 public interface IDeselectHandler { void OnDeselect(); }
 
 /// <summary>

@@ -65,7 +65,7 @@ public sealed class GridLayout : LayoutGroup
 /// <summary>
 /// Stacks the active children one after another (top to bottom or left to right) with spacing and
 /// padding; children keep their own length along the axis and fill the cross axis. With
-/// <see cref="FitContent"/> the object grows to hold them, as a scroll view's content does.
+/// <see cref="LayoutGroup.FitContent"/> the object grows to hold them, as a scroll view's content does.
 /// </summary>
 public sealed class StackLayout : LayoutGroup
 {

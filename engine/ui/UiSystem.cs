@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Input;
 
 namespace Engine.Ui;
@@ -12,8 +11,6 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<EngineLoop, UiSystem> ByLoop = new();
-
     private readonly List<Canvas> _canvases = [];
     private readonly Dictionary<int, PointerEvent> _pointers = new();
     private readonly List<PointerEvent> _tracked = [];
@@ -27,23 +24,25 @@ public sealed class UiSystem
 
     public UiSystem(EngineLoop? loop = null) => _loop = loop;
 
-    /// <summary>The UI of a loop, made on first use.</summary>
-    public static UiSystem Of(EngineLoop loop) => ByLoop.GetValue(loop, static l =>
+    /// <summary>The UI of a loop (its <see cref="EngineLoop.Ui"/>), made on first use.</summary>
+    public static UiSystem Of(EngineLoop loop) => loop.Ui;
+
+    internal static UiSystem Create(EngineLoop loop)
     {
-        var ui = new UiSystem(l);
+        var ui = new UiSystem(loop);
         // Drawn after every other draw hook, so the UI lies over the scene.
-        l.Rendered += ui.DrawOverScene;
+        loop.Rendered += ui.DrawOverScene;
         return ui;
-    });
+    }
 
     /// <summary>Where pointers, keys and the window size come from; the window's own input when unset.</summary>
     public IInputSource? Input { get; set; }
 
     /// <summary>
-    /// Named key actions over the current input (the default desktop bindings until rebound). The
+    /// Named key actions over the current input (empty until the game binds its keys). The
     /// input is read once a frame by the first running canvas.
     /// </summary>
-    public KeyActions Actions => _actions ??= KeyActions.Defaults(CurrentInputProxy);
+    public KeyActions Actions => _actions ??= new KeyActions(CurrentInputProxy);
 
     /// <summary>True while a focused widget takes the keyboard: game key actions should not fire then.</summary>
     public bool KeyboardCaptured => Selected != null && FindUp<IKeyboardHandler>(Selected, false) != null;
@@ -148,9 +147,9 @@ public sealed class UiSystem
 
     internal void RenderToWindow()
     {
-        if (!Platform.RaylibUi.WindowReady) return;
-        _windowRenderer ??= new Platform.RaylibUiRenderer();
-        Input ??= new Engine.Input.RaylibInput();
+        if (_loop is not { Platform: { WindowReady: true } platform }) return;
+        _windowRenderer ??= platform.UiRenderer;
+        Input ??= platform.Input;
         Render(_windowRenderer);
     }
 

@@ -35,6 +35,7 @@ public interface IEngineMetaPeer
     DateTime? LastPlayerUpdateTime { get; set; }
 }
 
+/// <summary>Owner of the single backend session, made on first use.</summary>
 public interface IEngineMetaPeerFactory
 {
     IEngineMetaPeer Get();

@@ -1,5 +1,6 @@
 namespace Code.Configuration;
 
+/// <summary>The client version sent with the backend initialisation.</summary>
 public interface IClientVersionProvider
 {
     string ClientVersion { get; }

@@ -4,19 +4,23 @@ namespace Code.Configuration;
 
 /// <summary>
 /// Network settings of a build, read from a JSON data file (content/network.json):
-/// the network configuration, the client version and the connection key.
+/// the network configuration, the client version, the connection key and the tunables.
 /// </summary>
 public sealed class NetworkSettings
 {
     public const string DefaultConnectionKey = "talvex-party";
     public const string DefaultFileName = "network.json";
 
-    public NetworkSettings(NetworkConfiguration configuration, string clientVersion, string connectionKey)
+    public NetworkSettings(NetworkConfiguration configuration, string clientVersion, string connectionKey, NetworkTunables? tunables = null)
     {
         Configuration = configuration;
         ClientVersion = clientVersion;
         ConnectionKey = connectionKey;
+        Tunables = tunables ?? NetworkTunables.Default;
     }
+
+    /// <summary>Ticks, sizes and limits of the network client ("tunables"; absent keys keep their defaults).</summary>
+    public NetworkTunables Tunables { get; }
 
     public NetworkConfiguration Configuration { get; }
 
@@ -84,7 +88,8 @@ public sealed class NetworkSettings
             if (key.Length == 0)
                 key = DefaultConnectionKey;
 
-            return new NetworkSettings(configuration, clientVersion, key);
+            var tunables = NetworkTunables.Read(Section(root, "tunables"));
+            return new NetworkSettings(configuration, clientVersion, key, tunables);
         }
     }
 

@@ -1,5 +1,6 @@
 namespace Code.Network.WebRequesters;
 
+/// <summary>Sends one HTTP request and hands back the status and body.</summary>
 public interface IWebRequester
 {
     void Initialize();

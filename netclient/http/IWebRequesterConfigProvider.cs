@@ -1,5 +1,6 @@
 namespace Code.Network.WebRequesters;
 
+/// <summary>Time limits of the HTTP requester.</summary>
 public interface IWebRequesterConfigProvider
 {
     /// <summary>Limit for connecting, sending the body and receiving the response headers.</summary>

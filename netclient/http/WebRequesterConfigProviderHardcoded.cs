@@ -1,12 +1,20 @@
+using Code.Configuration;
+
 namespace Code.Network.WebRequesters;
 
-public sealed class WebRequesterConfigProviderHardcoded : IWebRequesterConfigProvider
+/// <summary>The HTTP limits of a tunables table (the shipped defaults when none is given).</summary>
+public sealed class WebRequesterConfigProviderHardcoded(NetworkTunables tunables) : IWebRequesterConfigProvider
 {
-    public int RequestTimeoutMilliseconds => 2000;
+    public WebRequesterConfigProviderHardcoded()
+        : this(NetworkTunables.Default)
+    {
+    }
 
-    public int RequestStreamTimeoutMilliseconds => 2000;
+    public int RequestTimeoutMilliseconds => tunables.HttpRequestTimeoutMs;
+
+    public int RequestStreamTimeoutMilliseconds => tunables.HttpConnectTimeoutMs;
 
     public bool EnableThrowingExceptions => false;
 
-    public int ResponseBodyTimeoutMilliseconds => 30000;
+    public int ResponseBodyTimeoutMilliseconds => tunables.HttpBodyTimeoutMs;
 }

@@ -10,21 +10,30 @@ public sealed class WebRequesterSystem : IWebRequester
     public const int MaxResponseBodyBytes = 32 * 1024 * 1024;
 
     private static readonly HttpRequestOptionsKey<int> ConnectTimeoutKey = new("talvex.connect-timeout-ms");
+    private static readonly HttpRequestOptionsKey<TimeProvider> ClockKey = new("talvex.clock");
     private static readonly MediaTypeHeaderValue OctetStream = new("application/octet-stream");
     private static readonly HttpClient SharedClient = CreateClient();
 
     private readonly IWebRequesterConfigProvider _config;
     private readonly int _maxResponseBodyBytes;
+    private readonly TimeProvider _clock;
 
     public WebRequesterSystem(IWebRequesterConfigProvider config)
-        : this(config, MaxResponseBodyBytes)
+        : this(config, TimeProvider.System)
     {
     }
 
-    internal WebRequesterSystem(IWebRequesterConfigProvider config, int maxResponseBodyBytes)
+    /// <summary>With the clock the connect, header and body limits run on.</summary>
+    public WebRequesterSystem(IWebRequesterConfigProvider config, TimeProvider clock)
+        : this(config, MaxResponseBodyBytes, clock)
+    {
+    }
+
+    internal WebRequesterSystem(IWebRequesterConfigProvider config, int maxResponseBodyBytes, TimeProvider? clock = null)
     {
         _config = config;
         _maxResponseBodyBytes = maxResponseBodyBytes;
+        _clock = clock ?? TimeProvider.System;
     }
 
     /// <summary>
@@ -78,9 +87,10 @@ public sealed class WebRequesterSystem : IWebRequester
         request.Headers.TransferEncodingChunked = false;
         request.Headers.ExpectContinue = false;
         request.Options.Set(ConnectTimeoutKey, _config.RequestStreamTimeoutMilliseconds);
+        request.Options.Set(ClockKey, _clock);
 
         var headerLimit = _config.RequestTimeoutMilliseconds;
-        using var headersCts = new CancellationTokenSource(headerLimit);
+        using var headersCts = new CancellationTokenSource(TimeSpan.FromMilliseconds(headerLimit), _clock);
         HttpResponseMessage response;
         try
         {
@@ -100,7 +110,7 @@ public sealed class WebRequesterSystem : IWebRequester
                 throw new InvalidDataException($"Response body of {declared} bytes exceeds the limit of {_maxResponseBodyBytes} bytes");
 
             var bodyLimit = _config.ResponseBodyTimeoutMilliseconds;
-            using var bodyCts = new CancellationTokenSource(bodyLimit);
+            using var bodyCts = new CancellationTokenSource(TimeSpan.FromMilliseconds(bodyLimit), _clock);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(bodyCts.Token).ConfigureAwait(false);
@@ -143,8 +153,9 @@ public sealed class WebRequesterSystem : IWebRequester
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
         var limit = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var ms) ? ms : Timeout.Infinite;
-        using var connectCts = CancellationTokenSource.CreateLinkedTokenSource(token);
-        connectCts.CancelAfter(limit);
+        var clock = context.InitialRequestMessage.Options.TryGetValue(ClockKey, out var c) ? c : TimeProvider.System;
+        using var limitCts = new CancellationTokenSource(TimeSpan.FromMilliseconds(limit), clock);
+        using var connectCts = CancellationTokenSource.CreateLinkedTokenSource(token, limitCts.Token);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {

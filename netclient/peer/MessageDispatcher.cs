@@ -12,16 +12,24 @@ namespace Talvex.Client.Peers;
 public sealed class MessageDispatcher
 {
     /// <summary>Limit of a game request's response.</summary>
-    public static readonly TimeSpan ReceiveEventTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ReceiveEventTimeout = Code.Configuration.NetworkTunables.Default.RequestTimeout;
 
     private readonly ITalvexLogger _logger;
     private readonly IMessageTransport _transport;
     private readonly MessageHandler _talvexMessageHandler;
     private readonly MessageHandler _bundleMessageHandler;
+    private readonly TimeProvider _clock;
 
     public MessageDispatcher(ITalvexLogger logger, ISerializer serializer, IMessageTransport transport)
+        : this(logger, serializer, transport, TimeProvider.System)
+    {
+    }
+
+    /// <summary>With the clock the request limits run on.</summary>
+    public MessageDispatcher(ITalvexLogger logger, ISerializer serializer, IMessageTransport transport, TimeProvider clock)
     {
         _logger = logger;
+        _clock = clock;
         _transport = transport;
         _talvexMessageHandler = new MessageHandler(logger, serializer);
         _bundleMessageHandler = new MessageHandler(logger, serializer);
@@ -82,7 +90,7 @@ public sealed class MessageDispatcher
         where TResponse : ResponseBase, new()
     {
         ArgumentNullException.ThrowIfNull(request);
-        var pending = new PendingRequest<TResponse>(this, RequestTimeout);
+        var pending = new PendingRequest<TResponse>(this, RequestTimeout, _clock);
         SendEvent(request);
         return pending.Task;
     }
@@ -200,10 +208,10 @@ public sealed class MessageDispatcher
         private readonly MessageDispatcher _owner;
         private readonly Guid _handlerId;
 
-        public PendingRequest(MessageDispatcher owner, TimeSpan timeout)
+        public PendingRequest(MessageDispatcher owner, TimeSpan timeout, TimeProvider clock)
         {
             _owner = owner;
-            _timeout = new CancellationTokenSource(timeout);
+            _timeout = new CancellationTokenSource(timeout, clock);
             _handlerId = owner.RegisterOperationHandler<TResponse>(OnResponse, callOnce: true);
             _registration = _timeout.Token.Register(OnTimeout);
         }

@@ -35,6 +35,7 @@ public sealed class MessageHandleException : Exception
     }
 }
 
+/// <summary>Routes received messages to their registered handlers and pending requests.</summary>
 public interface IMessageHandler
 {
     Guid RegisterOperationHandler<T>(Action<T> handler, bool callOnce)

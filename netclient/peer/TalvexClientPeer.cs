@@ -27,12 +27,13 @@ namespace Talvex.Client.Peers;
 /// </remarks>
 public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
 {
-    public static readonly TimeSpan JoinGameTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan JoinGameTimeout = Code.Configuration.NetworkTunables.Default.JoinTimeout;
     public static readonly TimeSpan ReceiveEventTimeout = MessageDispatcher.ReceiveEventTimeout;
 
     private readonly ClientPeer _clientPeer;
     private readonly ITalvexLogger _logger;
     private readonly ITaskScheduler _taskScheduler;
+    private readonly TimeProvider _clock;
     private int _status;
     private IPendingTask? _pollingTask;
     private readonly int _pollPackageQueueIntervalMs;
@@ -82,15 +83,18 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         _listener = listener;
         _directRandomJoinRoomProperties = new PropertyDictionary();
         _taskScheduler = taskSchedulerFactory.GetTaskScheduler();
+        _clock = taskSchedulerFactory.Clock;
         _clientPeer = socketFactory is null
             ? new ClientPeer(logger, taskSchedulerFactory, config.MaxPacketSize, config.SendTickMs)
             : new ClientPeer(logger, taskSchedulerFactory, config.MaxPacketSize, config.SendTickMs, socketFactory);
-        _dispatcher = new MessageDispatcher(logger, serializer, _clientPeer)
+        _dispatcher = new MessageDispatcher(logger, serializer, _clientPeer, _clock)
         {
             OnMessageFailure = e => SetAndReportStatus(GetStatus(), false, e.Message),
         };
         _clientPeer.OnDisconnectedFromServer += OnTransportDisconnected;
         _pollPackageQueueIntervalMs = config.PollPackageQueueIntervalMs;
+        JoinTimeout = config.JoinTimeout;
+        RequestTimeout = config.RequestTimeout;
         if (config.StartOtherThreadMessageProcessing)
         {
             _pollingTask = _dispatcher.StartOtherThreadProcessing(_taskScheduler, _pollPackageQueueIntervalMs);
@@ -137,7 +141,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
     {
         ThrowIfDisposed();
         _joinType = JoinType.RandomJoin;
-        var join = new JoinOperation(JoinTimeout);
+        var join = new JoinOperation(JoinTimeout, _clock);
         try
         {
             StartConnect(matchMakerAddress, matchMakerPort, matchMakingProperties, joinGameProperties, join.OnStatus, sessionId);
@@ -173,7 +177,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         _joinGameProperties = joinGameProperties;
         _joinType = JoinType.DirectJoin;
         SessionId = sessionId;
-        var join = new JoinOperation(JoinTimeout);
+        var join = new JoinOperation(JoinTimeout, _clock);
         try
         {
             JoinInfo = new JoinInfo(gameServerAddress, gameServerPort, roomId, JoinStatus.RoomIsReady, 1, 1, false);
@@ -237,7 +241,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
 
         ThrowIfDisposed();
 
-        var stopwatch = Stopwatch.StartNew();
+        var started = _clock.GetTimestamp();
         long elapsed;
         try
         {
@@ -250,7 +254,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         }
         finally
         {
-            elapsed = stopwatch.ElapsedMilliseconds;
+            elapsed = (long)_clock.GetElapsedTime(started).TotalMilliseconds;
             Disconnect();
         }
 
@@ -298,7 +302,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
     private async Task ConnectTo(string address, ushort port, int timeoutMs)
     {
         var connected = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var timeout = new CancellationTokenSource(timeoutMs);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMs), _clock);
         using var registration = timeout.Token.Register(() => connected.TrySetCanceled());
         lock (_reportSync)
         {
@@ -668,9 +672,9 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         private readonly TaskCompletionSource<JoinInfo> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly CancellationTokenSource _timeout;
 
-        public JoinOperation(TimeSpan limit)
+        public JoinOperation(TimeSpan limit, TimeProvider clock)
         {
-            _timeout = new CancellationTokenSource(limit);
+            _timeout = new CancellationTokenSource(limit, clock);
             _timeout.Token.Register(() => _completion.TrySetCanceled());
         }
 

@@ -25,6 +25,7 @@ public sealed class TalvexClientPeerLegacy : IDisposable
     private readonly ClientPeer _clientPeer;
     private readonly ITalvexLogger _logger;
     private readonly ITaskScheduler _taskScheduler;
+    private readonly TimeProvider _clock;
     private int _status;
     private IPendingTask? _pollingTask;
     private readonly IRequestSender _requestSender;
@@ -44,7 +45,7 @@ public sealed class TalvexClientPeerLegacy : IDisposable
     private IPendingTask? _pingTask;
     private IPendingTask? _resetPingTask;
     private bool _isPinging;
-    private DateTime? _pingRequestSentOn;
+    private DateTimeOffset? _pingRequestSentOn;
     private int _rtt = int.MaxValue;
     private bool _roomReadyTaken;
 
@@ -65,6 +66,7 @@ public sealed class TalvexClientPeerLegacy : IDisposable
         _serializer = serializer;
         _requestSender = requestSender;
         _taskScheduler = taskSchedulerFactory.GetTaskScheduler();
+        _clock = taskSchedulerFactory.Clock;
         _clientPeer = socketFactory is null
             ? new ClientPeer(logger, taskSchedulerFactory, maxPacketSize, sendTickMs)
             : new ClientPeer(logger, taskSchedulerFactory, maxPacketSize, sendTickMs, socketFactory);
@@ -78,10 +80,10 @@ public sealed class TalvexClientPeerLegacy : IDisposable
     public JoinInfo? JoinInfo { get; private set; }
 
     /// <summary>Period of the in-room ping.</summary>
-    internal int PingIntervalMs { get; set; } = 1000;
+    internal int PingIntervalMs { get; set; } = Code.Configuration.NetworkTunables.Default.RoomPingIntervalMs;
 
     /// <summary>How long a ping may stay unanswered before it no longer counts.</summary>
-    internal int PingResetMs { get; set; } = 2000;
+    internal int PingResetMs { get; set; } = Code.Configuration.NetworkTunables.Default.RoomPingResetMs;
 
     public Guid SessionId { get; private set; }
 
@@ -531,7 +533,7 @@ public sealed class TalvexClientPeerLegacy : IDisposable
             }
 
             _isPinging = true;
-            _pingRequestSentOn = DateTime.UtcNow;
+            _pingRequestSentOn = _clock.GetUtcNow();
             var handlerId = RegisterOperationHandler(FrameworkOperationCode.PingResponse, OnPingResponse, true);
             _resetPingTask = _taskScheduler.Schedule(() =>
             {
@@ -570,7 +572,7 @@ public sealed class TalvexClientPeerLegacy : IDisposable
 
             if (message is PingResponse { Success: true } && _pingRequestSentOn is { } sentOn)
             {
-                Volatile.Write(ref _rtt, (int)(DateTime.UtcNow - sentOn).TotalMilliseconds);
+                Volatile.Write(ref _rtt, (int)(_clock.GetUtcNow() - sentOn).TotalMilliseconds);
             }
             else
             {

@@ -2,6 +2,7 @@ using Plix.Shared.Data.Replication;
 
 namespace Code.Network.Repositories;
 
+/// <summary>The room's repositories of players, live and dead characters, with their change events.</summary>
 public interface IRepositoryContainer
 {
     event Action<HashSet<int>>? PlayersConnectedEvent;

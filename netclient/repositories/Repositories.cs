@@ -3,12 +3,16 @@ using Plix.Shared.Data.Replication;
 
 namespace Code.Network.Repositories;
 
+/// <summary>The room's players by index.</summary>
 public interface IPlayerRepository : ISyncedRepository<PlayerDataLight>;
 
+/// <summary>The room's live characters by index.</summary>
 public interface ILiveCharacterRepository : ISyncedRepository<LiveCharacterDataLight>;
 
+/// <summary>The room's dead characters by character index.</summary>
 public interface IDeadCharacterRepository : ISyncedRepository<DeadCharacterDataLight>;
 
+/// <summary>The room's scene objects by index.</summary>
 public interface ISceneObjectRepository : ISyncedRepository<SceneObjectDataLight>;
 
 public sealed class PlayerRepository(ITalvexLogger logger) : SyncedRepositoryBase<PlayerDataLight>(logger), IPlayerRepository;

@@ -1,4 +1,3 @@
-using Engine;
 using Talvex.Contract.Common.Logging;
 using Talvex.Messages.General.DTO.Responses.RepositorySync;
 using Talvex.Messages.General.Entity;
@@ -11,19 +10,12 @@ namespace Code.Network.Repositories;
 /// <summary>Loads the room snapshots at match start and re-raises the update path's notifications.</summary>
 public sealed class RepositoryContainer : IRepositoryContainer
 {
-    private readonly IConnectionStatusProvider _connectionStatusProvider;
-    private readonly IEngineClientPeerConfig _engineClientPeerConfig;
     private readonly ITalvexLogger _logger;
     private readonly IRepositoryContainerApiProvider _repositoryContainerApiProvider;
     private readonly ILiveCharacterRepository _liveCharacterSyncedRepository;
     private readonly IDeadCharacterRepository _deadCharacterSyncedRepository;
     private readonly IPlayerRepository _playerSyncedRepository;
     private readonly IRoomApi _roomApi;
-    private readonly ITime _time;
-
-    // Kept for the queue-processing cadence; nothing reads them yet.
-    private float _lastQueuesProcessedOn;
-    private int _syncersProcessQueuesIntervalMs;
 
     private Action<Dictionary<int, HashSet<ChangeFieldIndexes>>>? _liveCharactersUpdatedEvent;
     private Action<HashSet<int>>? _onLiveCharacterInsertedValues;
@@ -32,25 +24,19 @@ public sealed class RepositoryContainer : IRepositoryContainer
     private Action<HashSet<int>>? _playerRemovedEvent;
 
     public RepositoryContainer(
-        IConnectionStatusProvider connectionStatusProvider,
-        IEngineClientPeerConfig engineClientPeerConfig,
         ITalvexLogger logger,
         IRepositoryContainerApiProvider repositoryContainerApiProvider,
         ILiveCharacterRepository liveCharacterRepository,
         IDeadCharacterRepository deadCharacterRepository,
         IPlayerRepository playerRepository,
-        IRoomApi roomApi,
-        ITime time)
+        IRoomApi roomApi)
     {
-        _connectionStatusProvider = connectionStatusProvider;
-        _engineClientPeerConfig = engineClientPeerConfig;
         _logger = logger;
         _repositoryContainerApiProvider = repositoryContainerApiProvider;
         _liveCharacterSyncedRepository = liveCharacterRepository;
         _deadCharacterSyncedRepository = deadCharacterRepository;
         _playerSyncedRepository = playerRepository;
         _roomApi = roomApi;
-        _time = time;
     }
 
     public event Action<HashSet<int>>? PlayersConnectedEvent
@@ -91,9 +77,6 @@ public sealed class RepositoryContainer : IRepositoryContainer
 
     public async Task Initialize()
     {
-        _lastQueuesProcessedOn = _time.Time;
-        _syncersProcessQueuesIntervalMs = _engineClientPeerConfig.SyncersQueueProcessIntervalMs;
-
         var onLive = _onLiveCharacterInsertedValues;
         await LoadSnapshot<LiveCharacterDataLight, GetAllLiveCharactersRequest, GetAllLiveCharactersResponse>(
             _liveCharacterSyncedRepository,

@@ -1,8 +1,9 @@
+using Code.Configuration;
 using Talvex.Client.Peers;
 
 namespace Code.Network;
 
-/// <summary>Tuning of the room peer and of the framework peer it owns.</summary>
+/// <summary>Tuning of the room peer and of the framework peer it owns: a view over <see cref="NetworkTunables"/>.</summary>
 public sealed class EngineClientPeerConfig : ITalvexClientPeerConfig, IEngineClientPeerConfig
 {
     public EngineClientPeerConfig()
@@ -25,8 +26,20 @@ public sealed class EngineClientPeerConfig : ITalvexClientPeerConfig, IEngineCli
         SyncersQueueProcessIntervalMs = syncersQueueProcessIntervalMs;
     }
 
+    public EngineClientPeerConfig(NetworkTunables tunables)
+        : this(tunables.PollTickMs, tunables.ProcessMessagesOnThreadPool, tunables.MaxPacketSizeBytes, tunables.SendTickMs,
+            tunables.ReceiveRatePerSecond, tunables.SyncersQueueProcessIntervalMs)
+    {
+        RequestTimeout = tunables.RequestTimeout;
+        JoinTimeout = tunables.JoinTimeout;
+    }
+
     /// <summary>The values the game runs with.</summary>
-    public static EngineClientPeerConfig Default() => new(20, false, 300, 20, 30f, 33);
+    public static EngineClientPeerConfig Default() => new(NetworkTunables.Default);
+
+    public TimeSpan RequestTimeout { get; } = NetworkTunables.Default.RequestTimeout;
+
+    public TimeSpan JoinTimeout { get; } = NetworkTunables.Default.JoinTimeout;
 
     public int PollPackageQueueIntervalMs { get; }
 

@@ -10,8 +10,8 @@ namespace Code.Network;
 public sealed class RoutesContainer : IRoutesContainer
 {
     public const int PING_COUNT = 1;
-    public const int PingTimeoutMs = 1000;
-    public const int GoodEnoughPingMs = 100;
+    public static readonly int PingTimeoutMs = NetworkTunables.Default.RoutePingTimeoutMs;
+    public static readonly int GoodEnoughPingMs = NetworkTunables.Default.GoodEnoughPingMs;
     public const string DefaultRegion = "EUR";
 
     private readonly INetworkConfiguration _networkConfiguration;
@@ -21,6 +21,8 @@ public sealed class RoutesContainer : IRoutesContainer
     private readonly IEngineClientPeerFactory _engineClientPeerFactory;
     private readonly IRouteProvider _routeProvider;
     private readonly IAnalyticsService _analyticsService;
+    private readonly int _pingTimeoutMs;
+    private readonly int _goodEnoughPingMs;
 
     public RoutesContainer(
         INetworkConfiguration networkConfiguration,
@@ -30,7 +32,24 @@ public sealed class RoutesContainer : IRoutesContainer
         IEngineClientPeerFactory engineClientPeerFactory,
         IRouteProvider routeProvider,
         IAnalyticsService analyticsService)
+        : this(networkConfiguration, serverInfoProvider, logger, clientVersionProvider, engineClientPeerFactory, routeProvider,
+            analyticsService, NetworkTunables.Default)
     {
+    }
+
+    /// <summary>With the ping limits of a tunables table.</summary>
+    public RoutesContainer(
+        INetworkConfiguration networkConfiguration,
+        IClientServerInfoProvider serverInfoProvider,
+        ITalvexLogger logger,
+        IClientVersionProvider clientVersionProvider,
+        IEngineClientPeerFactory engineClientPeerFactory,
+        IRouteProvider routeProvider,
+        IAnalyticsService analyticsService,
+        NetworkTunables tunables)
+    {
+        _pingTimeoutMs = tunables.RoutePingTimeoutMs;
+        _goodEnoughPingMs = tunables.GoodEnoughPingMs;
         _networkConfiguration = networkConfiguration;
         _serverInfoProvider = serverInfoProvider;
         _logger = logger;
@@ -119,9 +138,9 @@ public sealed class RoutesContainer : IRoutesContainer
             {
                 foreach (var route in routes)
                 {
-                    var ping = await _engineClientPeerFactory.Get().Ping(route.MatchMakerAddress, route.MatchMakerPort, PingTimeoutMs);
+                    var ping = await _engineClientPeerFactory.Get().Ping(route.MatchMakerAddress, route.MatchMakerPort, _pingTimeoutMs);
                     var stored = Store(pings, route, ping);
-                    if (stored < GoodEnoughPingMs)
+                    if (stored < _goodEnoughPingMs)
                     {
                         result.RoutesWithPings = (route, stored);
                         return result;

@@ -26,7 +26,7 @@ public interface IMessageTransport
 /// </summary>
 public sealed class ClientPeer : IMessageTransport, IDisposable
 {
-    private const int BasePacketBufferSize = 64;
+    private static readonly int BasePacketBufferSize = Code.Configuration.NetworkTunables.Default.PacketBufferBytes;
 
     private readonly ITalvexLogger _logger;
     private readonly object _queueSync = new();

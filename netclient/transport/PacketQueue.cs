@@ -4,6 +4,7 @@ using Talvex.Contract.Common.Logging;
 
 namespace Talvex.Client.Peers;
 
+/// <summary>Limits of outgoing batches: packet size and messages per packet.</summary>
 public interface IPacketSenderConfig
 {
     int MaxPacketSize { get; }
@@ -35,11 +36,13 @@ public interface IPeerSender
     void Send(PacketInfo packetInfo);
 }
 
+/// <summary>Sends one batch of packets on the socket.</summary>
 public interface IPacketSender
 {
     void AddPacket(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload);
 }
 
+/// <summary>The outgoing packets waiting for the next batch.</summary>
 public interface IPacketQueue : IEnumerable<PacketInfo>
 {
     int Count { get; }

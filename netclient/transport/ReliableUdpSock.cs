@@ -13,12 +13,20 @@ public sealed record ReliableUdpSockSettings
     /// <summary>The game's values; the library's defaults except the connect retries.</summary>
     public static readonly ReliableUdpSockSettings Default = new();
 
-    public int ReconnectDelayMs { get; init; } = 100;
+    public int ReconnectDelayMs { get; init; } = Code.Configuration.NetworkTunables.Default.UdpReconnectDelayMs;
 
-    public int MaxConnectAttempts { get; init; } = 50;
+    public int MaxConnectAttempts { get; init; } = Code.Configuration.NetworkTunables.Default.UdpMaxConnectAttempts;
 
     /// <summary>Silence after which a connection counts as lost.</summary>
-    public int DisconnectTimeoutMs { get; init; } = 5000;
+    public int DisconnectTimeoutMs { get; init; } = Code.Configuration.NetworkTunables.Default.UdpDisconnectTimeoutMs;
+
+    /// <summary>The library settings of a tunables table.</summary>
+    public static ReliableUdpSockSettings From(Code.Configuration.NetworkTunables tunables) => new()
+    {
+        ReconnectDelayMs = tunables.UdpReconnectDelayMs,
+        MaxConnectAttempts = tunables.UdpMaxConnectAttempts,
+        DisconnectTimeoutMs = tunables.UdpDisconnectTimeoutMs,
+    };
 }
 
 /// <summary>

@@ -13,6 +13,7 @@ public enum TalvexDisconnectReason
     ConnectionLost = 1,
 }
 
+/// <summary>Why and how a reliable-UDP connection ended.</summary>
 public interface IDisconnectInfo : IDisposable
 {
     TalvexDisconnectReason Reason { get; }

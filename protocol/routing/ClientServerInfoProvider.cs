@@ -4,6 +4,7 @@ using Talvex.Serialization.Messages;
 
 namespace Talvex.Contract.Routing.Balancing
 {
+    /// <summary>Fetches the server list from the router.</summary>
     public interface IRouterClient
     {
         /// <summary>The router's server list; null when its answer was not OK.</summary>
@@ -16,6 +17,7 @@ namespace Talvex.Client.Providers
     using System.Net.Sockets;
     using Talvex.Contract.Routing.Balancing;
 
+    /// <summary>The server list the client routes by, and its refresh.</summary>
     public interface IClientServerInfoProvider
     {
         /// <summary>Fetches the list and passes the routes to the callback; errors fail the task.</summary>

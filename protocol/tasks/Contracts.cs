@@ -5,7 +5,7 @@ namespace Talvex.Contract.Common
     {
     }
 
-    /// <summary>Runs actions on thread-pool timers.</summary>
+    /// <summary>Runs actions on timers of its clock.</summary>
     public interface ITaskScheduler : IDisposable
     {
         /// <summary>Runs the action once after the delay; the task is short-living.</summary>
@@ -21,9 +21,13 @@ namespace Talvex.Contract.Common
         void Remove(IPendingTask task);
     }
 
+    /// <summary>Makes schedulers of timed tasks.</summary>
     public interface ITaskSchedulerFactory
     {
         ITaskScheduler GetTaskScheduler();
+
+        /// <summary>The clock the schedulers run on; time limits and measurements of their users read it too.</summary>
+        TimeProvider Clock => TimeProvider.System;
     }
 }
 
@@ -36,6 +40,7 @@ namespace Talvex.Contract.Common.Logging
         Debug = 2,
     }
 
+    /// <summary>The network stack's logger, callable from any thread.</summary>
     public interface ITalvexLogger
     {
         void Error(string text);

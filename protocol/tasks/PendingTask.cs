@@ -3,18 +3,21 @@ using Talvex.Contract.Common.Logging;
 
 namespace Talvex.Common.Utils.TaskScheduling;
 
-/// <summary>One scheduled action on its own thread-pool timer.</summary>
+/// <summary>One scheduled action on its own timer, made by the scheduler's clock.</summary>
 public sealed class PendingTask : IPendingTask
 {
     /// <summary>Largest delay or interval a thread-pool timer accepts.</summary>
     internal const long MaxTimerMs = 0xFFFF_FFFEL;
 
-    private static long s_maxShortLifeTicks = TimeSpan.FromMinutes(15).Ticks;
+    /// <summary>Longest life of a short-living task unless <see cref="DurationMonitoringTime"/> is set.</summary>
+    public static readonly TimeSpan DefaultShortLifeLimit = TimeSpan.FromMinutes(15);
+
+    private static long s_maxShortLifeTicks = DefaultShortLifeLimit.Ticks;
 
     private readonly long _firstInMs;
     private readonly long _intervalInMs;
     private volatile Action? _action;
-    private Timer? _timer;
+    private ITimer? _timer;
     private volatile bool _cancelled;
     private readonly ITalvexLogger? _logger;
     private readonly bool _shortLiving;
@@ -64,9 +67,9 @@ public sealed class PendingTask : IPendingTask
     internal void Start()
     {
         // Armed only after the field is set, so a run that disposes the task always sees its timer.
-        var timer = new Timer(static state => ((PendingTask)state!).Run(), this, Timeout.Infinite, Timeout.Infinite);
+        var timer = _clock.CreateTimer(static state => ((PendingTask)state!).Run(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _timer = timer;
-        timer.Change(_firstInMs, _periodic ? _intervalInMs : Timeout.Infinite);
+        timer.Change(TimeSpan.FromMilliseconds(_firstInMs), _periodic ? TimeSpan.FromMilliseconds(_intervalInMs) : Timeout.InfiniteTimeSpan);
     }
 
     public void Dispose() => TryDispose();
@@ -90,7 +93,7 @@ public sealed class PendingTask : IPendingTask
 
         try
         {
-            timer.Change(Timeout.Infinite, Timeout.Infinite);
+            timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             timer.Dispose();
         }
         catch (Exception e)

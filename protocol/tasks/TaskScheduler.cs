@@ -3,10 +3,11 @@ using Talvex.Contract.Common.Logging;
 
 namespace Talvex.Common.Utils.TaskScheduling;
 
-/// <summary>Owns a list of thread-pool timer tasks and sweeps the ended ones every second.</summary>
+/// <summary>Owns a list of timer tasks on one clock and sweeps the ended ones every second.</summary>
 public sealed class TaskScheduler : ITaskScheduler
 {
-    internal const long HousekeepingIntervalMs = 1000;
+    /// <summary>Milliseconds between two sweeps of ended tasks unless the factory is given another.</summary>
+    public const long DefaultHousekeepingIntervalMs = 1000;
 
     private readonly List<PendingTask> _tasks = new();
     private readonly object _lock = new();
@@ -18,11 +19,17 @@ public sealed class TaskScheduler : ITaskScheduler
     {
     }
 
-    internal TaskScheduler(ITalvexLogger? logger, TimeProvider clock)
+    /// <summary>On a given clock: <see cref="TimeProvider.System"/> in production, a manual one in tests.</summary>
+    public TaskScheduler(ITalvexLogger? logger, TimeProvider clock)
+        : this(logger, clock, DefaultHousekeepingIntervalMs)
+    {
+    }
+
+    public TaskScheduler(ITalvexLogger? logger, TimeProvider clock, long housekeepingIntervalMs)
     {
         _logger = logger;
         _clock = clock;
-        ScheduleOnInterval(Housekeeping, 0, HousekeepingIntervalMs, false);
+        ScheduleOnInterval(Housekeeping, 0, housekeepingIntervalMs, false);
     }
 
     internal int TaskCount
@@ -115,15 +122,26 @@ public sealed class TaskScheduler : ITaskScheduler
     }
 }
 
+/// <summary>Makes schedulers on one clock, which it also hands to everything that measures or waits.</summary>
 public sealed class TaskSchedulerFactory : ITaskSchedulerFactory
 {
     private readonly ITalvexLogger? _logger;
+    private readonly long _housekeepingIntervalMs;
 
     public TaskSchedulerFactory(ITalvexLogger? logger)
+        : this(logger, TimeProvider.System)
     {
-        _logger = logger;
     }
 
+    public TaskSchedulerFactory(ITalvexLogger? logger, TimeProvider clock, long housekeepingIntervalMs = TaskScheduler.DefaultHousekeepingIntervalMs)
+    {
+        _logger = logger;
+        Clock = clock;
+        _housekeepingIntervalMs = housekeepingIntervalMs;
+    }
+
+    public TimeProvider Clock { get; }
+
     /// <summary>Makes a new scheduler, with its own housekeeping, on every call.</summary>
-    public ITaskScheduler GetTaskScheduler() => new TaskScheduler(_logger);
+    public ITaskScheduler GetTaskScheduler() => new TaskScheduler(_logger, Clock, _housekeepingIntervalMs);
 }

@@ -1,6 +1,6 @@
-using Engine;
+using System.Numerics;
 using Engine.Scenes;
-using Raylib_cs;
+using Engine.Ui;
 
 namespace Code.App.Startup;
 
@@ -8,26 +8,19 @@ namespace Code.App.Startup;
 public static class PlaceholderStartScene
 {
     public const string Name = "Start";
-    public static readonly Color Background = new(24, 28, 44, 255);
+    public static readonly Rgba Background = new(24, 28, 44);
 
-    public static void Register(SceneManager scenes) =>
-        scenes.Register(Name, scene => scene.CreateObject("Title").AddComponent<TitleCard>());
+    private const string Title = "Party Game";
+    private const string Subtitle = "loading...";
 
-    private sealed class TitleCard : Component
+    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+
+    private static void Build(Scene scene)
     {
-        private const string Title = "Party Game";
-        private const string Subtitle = "loading...";
-
-        protected override void Draw()
-        {
-            var width = Raylib.GetScreenWidth();
-            var height = Raylib.GetScreenHeight();
-            var titleSize = Math.Max(24, height / 8);
-            var titleWidth = Raylib.MeasureText(Title, titleSize);
-            Raylib.DrawText(Title, (width - titleWidth) / 2, height / 2 - titleSize, titleSize, new Color(255, 208, 64, 255));
-            var subtitleSize = Math.Max(12, titleSize / 3);
-            var subtitleWidth = Raylib.MeasureText(Subtitle, subtitleSize);
-            Raylib.DrawText(Subtitle, (width - subtitleWidth) / 2, height / 2 + subtitleSize, subtitleSize, Color.RayWhite);
-        }
+        var canvas = UiFactory.Canvas(scene.Loop, "TitleCard");
+        var title = UiFactory.Label(canvas.GameObject, Title, 135, new Rgba(255, 208, 64), HorizontalAlign.Center, "Title");
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(1800, 180));
+        var subtitle = UiFactory.Label(canvas.GameObject, Subtitle, 45, new Rgba(245, 245, 245), HorizontalAlign.Center, "Subtitle");
+        subtitle.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1800, 70));
     }
 }

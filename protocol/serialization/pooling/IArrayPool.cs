@@ -1,5 +1,6 @@
 namespace Talvex.Serialization.Utils.Pooling;
 
+/// <summary>Rents and returns byte buffers.</summary>
 public interface IArrayPool
 {
     /// <summary>An array of at least <paramref name="length"/> bytes, possibly longer.</summary>

@@ -41,7 +41,7 @@ public class WindowHostTests
     {
         var shot = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}.png");
         var log = new CapturingLogSink();
-        var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Resizable = false, ClearColor = Color.Blue },
+        var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Resizable = false, ClearColor = new Engine.Ui.Rgba(Color.Blue.R, Color.Blue.G, Color.Blue.B) },
             new EngineOptions { LogSinks = [log] });
         var quits = 0;
         host.Loop.Application.Quitting += () => quits++;

@@ -230,7 +230,10 @@ public class UiKeyboardTests
     public void Key_actions_follow_their_keys_and_the_keyboard_is_captured_while_a_field_has_focus()
     {
         using var ui = new UiFixture();
-        var actions = ui.Ui.Actions;
+        var actions = ui.Ui.Actions
+            .Bind("move_left", Key.A, Key.Left)
+            .Bind("move_right", Key.D, Key.Right)
+            .Bind("jump", Key.Space);
         var field = UiFixture.At(UiFactory.TextInput(ui.Root), 0, 0, 300, 60);
 
         ui.Input.KeyDown(Key.Space);

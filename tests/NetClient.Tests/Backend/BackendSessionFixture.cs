@@ -21,7 +21,7 @@ public sealed class BackendSession : IAsyncDisposable
     private BackendSession(LocalBackend backend, IWebRequesterConfigProvider httpConfig)
     {
         Backend = backend;
-        Sender = new EngineRequestSender(new WebRequesterSystem(httpConfig), Logger, new BinarySerializer());
+        Sender = new EngineRequestSender(new WebRequesterSystem(httpConfig, Clock), Logger, new BinarySerializer());
         Storage = new ClientStorageContainer(Sender, Logger, new BinarySerializer(), new TaskSchedulerFactory(null));
         Routes.Route = new Route("EUR", "local", "127.0.0.1", 0, "http", "127.0.0.1", (ushort)backend.Port, 1, "127.0.0.1", 0);
         NewFactory();
@@ -30,6 +30,9 @@ public sealed class BackendSession : IAsyncDisposable
     public LocalBackend Backend { get; }
 
     public RecordingLogger Logger { get; } = new();
+
+    /// <summary>The clock of the HTTP limits: they pass only when a test moves it.</summary>
+    public ManualClock Clock { get; } = new();
 
     public RecordingAnalytics Analytics { get; } = new();
 

@@ -129,13 +129,18 @@ public sealed class EngineMetaPeerTests : IAsyncLifetime
     [Fact]
     public async Task A_backend_slower_than_two_seconds_fails_the_step_at_the_limit()
     {
-        _s.Backend.Faults(LocalBackend.AuthTokenEndpoint).Delay = TimeSpan.FromMilliseconds(3500);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var faults = _s.Backend.Faults(LocalBackend.AuthTokenEndpoint);
+        faults.Delay = TimeSpan.FromSeconds(30);
 
-        var thrown = await Assert.ThrowsAsync<InvalidOperationException>(() => _s.Peer.Connect());
+        var connect = _s.Peer.Connect();
+        Assert.True(await NetClient.Tests.Fixtures.Eventually.True(() => faults.Hits == 1));
+        _s.Clock.Advance(TimeSpan.FromMilliseconds(1999));
+        await Task.Delay(20);
+        Assert.False(connect.IsCompleted);
+        _s.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        var thrown = await Assert.ThrowsAsync<InvalidOperationException>(() => connect);
 
         Assert.Equal("AuthToken get error: No response from '" + _s.Backend.BaseUrl + "/Region/GetAuthToken' within 2000 ms", thrown.Message);
-        Assert.InRange(watch.ElapsedMilliseconds, 1900, 3400);
     }
 
     [Fact]

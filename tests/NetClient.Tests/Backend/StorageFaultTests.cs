@@ -23,11 +23,19 @@ public sealed class StorageFaultTests
     [MemberData(nameof(Faults))]
     public async Task Storage_faults_fail_the_setup_but_not_the_session_start(string endpoint, string fault, string logged)
     {
-        // Real limits throughout: a shortened one would also apply to the auth and initialisation requests of a loaded machine.
         await using var s = await BackendSession.StartAsync();
-        Apply(s.Backend, s.Backend.Faults(endpoint), fault);
+        var faults = s.Backend.Faults(endpoint);
+        Apply(s.Backend, faults, fault);
 
-        await s.Peer.Connect();
+        var connect = s.Peer.Connect();
+        if (fault == "delay")
+        {
+            // The held request times out when the manual clock passes the limit; the others never see it move.
+            Assert.True(await NetClient.Tests.Fixtures.Eventually.True(() => faults.Hits == 1));
+            s.Clock.Advance(TimeSpan.FromMilliseconds(2000));
+        }
+
+        await connect;
 
         Assert.Equal(StorageContainerStatus.OperationFailed, s.Storage.Status);
         Assert.False(s.Storage.IsReadyForRequests());
@@ -69,7 +77,7 @@ public sealed class StorageFaultTests
             case "http500": faults.Http500 = true; break;
             case "empty": faults.EmptyBody = true; break;
             case "garbage": faults.GarbageBody = true; break;
-            case "delay": faults.Delay = TimeSpan.FromMilliseconds(3500); break;
+            case "delay": faults.Delay = TimeSpan.FromSeconds(30); break;
             case "code":
                 faults.ForcedResultCode = (byte)ResultCode.RequestProcessingError;
                 faults.ForcedMessage = "refused";

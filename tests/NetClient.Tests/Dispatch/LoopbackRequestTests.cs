@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using DevServer.Game;
+using Microsoft.Extensions.Time.Testing;
 using NetClient.Tests.Fixtures;
 using Talvex.Client.Peers;
 using Talvex.Messages.Authorization;
@@ -12,7 +12,9 @@ namespace NetClient.Tests.Dispatch;
 public sealed class LoopbackRequestTests : IAsyncLifetime
 {
     private readonly GameServer _server = new();
-    private readonly LoopbackClient _client = new();
+    private readonly FakeTimeProvider _clock = new();
+    private readonly LoopbackClient _client;
+    public LoopbackRequestTests() => _client = new LoopbackClient(requestClock: _clock);
     private ServerSession _session = null!;
 
     public async Task InitializeAsync()
@@ -64,22 +66,22 @@ public sealed class LoopbackRequestTests : IAsyncLifetime
     [Fact]
     public async Task An_unanswered_request_is_cancelled_after_five_seconds_and_a_late_answer_is_dropped()
     {
-        _server.Script.Delay(game: true, EchoRequest.Code, TimeSpan.FromMilliseconds(6000));
-        // The limit runs on a timer, not on message processing: with the pump stopped the late
-        // answer stays queued however slowly the machine reaches the checks below.
+        // The limit runs on the clock, not on message processing: with the pump stopped the answer
+        // stays queued, so it is late whenever the clock passes the limit.
         await _client.StopPumpAsync();
         var failures = 0;
         _client.Dispatcher.OnMessageFailure = _ => failures++;
-        var watch = Stopwatch.StartNew();
 
         var request = _client.Dispatcher.SendRequest<EchoResponse>(new EchoRequest { Value = 1 });
+        Assert.True(await Eventually.True(() => _client.Transport.GetMessagesCountInQueue() == 1, 20_000));
 
+        _clock.Advance(TimeSpan.FromMilliseconds(4999));
+        Assert.False(request.IsCompleted);
+        _clock.Advance(TimeSpan.FromMilliseconds(1));
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => request.WaitAsync(TimeSpan.FromSeconds(30)));
-        Assert.InRange(watch.Elapsed.TotalSeconds, 4.9, 20);
         Assert.Equal(0, ((MessageHandler)_client.Dispatcher.BundleMessageHandler).CountHandlers(EchoResponse.Code));
 
-        // The late answer arrives and finds no handler: nothing runs, nothing fails.
-        Assert.True(await Eventually.True(() => _client.Transport.GetMessagesCountInQueue() == 1, 20_000));
+        // The late answer finds no handler: nothing runs, nothing fails.
         var linesBefore = _client.Logger.Lines.Count;
 
         _client.Dispatcher.ProcessMessages();

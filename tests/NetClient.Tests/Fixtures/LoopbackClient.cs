@@ -20,11 +20,16 @@ public sealed class LoopbackClient : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _pump;
 
-    public LoopbackClient(int sendTickMs = DefaultSendTickMs, ReliableUdpSockSettings? socket = null, string connectionKey = GameServerOptions.DefaultConnectionKey)
+    /// <param name="requestClock">Clock of the request limits; the sockets and send ticks keep the real one.</param>
+    public LoopbackClient(
+        int sendTickMs = DefaultSendTickMs,
+        ReliableUdpSockSettings? socket = null,
+        string connectionKey = GameServerOptions.DefaultConnectionKey,
+        TimeProvider? requestClock = null)
     {
         Logger = new RecordingLogger();
         Transport = new ClientPeer(Logger, new TaskSchedulerFactory(Logger), 300, sendTickMs, new ReliableUdpSockFactory(connectionKey, socket));
-        Dispatcher = new MessageDispatcher(Logger, new BinarySerializer(), Transport);
+        Dispatcher = new MessageDispatcher(Logger, new BinarySerializer(), Transport, requestClock ?? TimeProvider.System);
         Transport.OnDisconnectedFromServer = info =>
         {
             DisconnectReason = info.Reason;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Code.Network;
 using Code.Network.WebRequesters;
 using DevServer.Web;
+using NetClient.Tests.Fixtures;
 using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
@@ -14,6 +15,7 @@ public sealed class RequestSenderTests : IAsyncLifetime
 
     private readonly BinarySerializer _serializer = new();
     private readonly RecordingLogger _logger = new();
+    private readonly ManualClock _clock = new();
     private LocalWebServer _server = null!;
     private EndpointFaults _echo = null!;
     private byte[] _lastBody = [];
@@ -32,7 +34,7 @@ public sealed class RequestSenderTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private EngineRequestSender Sender(int headerMs = 2000, int bodyMs = 30000, int maxBody = WebRequesterSystem.MaxResponseBodyBytes) =>
-        new(new WebRequesterSystem(new TestConfig(headerMs, bodyMs), maxBody), _logger, _serializer);
+        new(new WebRequesterSystem(new TestConfig(headerMs, bodyMs), maxBody, _clock), _logger, _serializer);
 
     [Fact]
     public async Task Ok_body_is_posted_in_binary_and_the_response_decoded()
@@ -78,14 +80,23 @@ public sealed class RequestSenderTests : IAsyncLifetime
             case "http500": _echo.Http500 = true; break;
             case "empty": _echo.EmptyBody = true; break;
             case "garbage": _echo.GarbageBody = true; break;
-            case "headers-late": _echo.Delay = TimeSpan.FromMilliseconds(2000); break;
+            case "headers-late": _echo.Delay = TimeSpan.FromSeconds(30); break;
             case "body-too-large": maxBody = 4; break;
         }
 
         var watch = Stopwatch.StartNew();
-        // Only the late-headers case needs a short limit; the others keep the real one so a loaded machine cannot trip them.
-        var headerMs = fault == "headers-late" ? 300 : 2000;
-        var response = await Sender(headerMs, maxBody: maxBody).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
+        var sending = Sender(maxBody: maxBody).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
+        if (fault == "headers-late")
+        {
+            // The server holds the request (until the client gives up); the limit runs on the manual clock.
+            Assert.True(await Eventually.True(() => _echo.Hits == 1));
+            _clock.Advance(TimeSpan.FromMilliseconds(1999));
+            await Task.Delay(20);
+            Assert.False(sending.IsCompleted);
+            _clock.Advance(TimeSpan.FromMilliseconds(1));
+        }
+
+        var response = await sending;
 
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
         Assert.Equal(ResultCode.SendRequestError, response.ResultCode);
@@ -111,10 +122,21 @@ public sealed class RequestSenderTests : IAsyncLifetime
     [Fact]
     public async Task Slow_body_is_allowed_beyond_the_header_limit_up_to_its_own_limit()
     {
-        _echo.BodyDelay = TimeSpan.FromMilliseconds(1500);
+        // Half the body comes with the headers, the rest after the delay (or when the client gives up).
+        _echo.BodyDelay = TimeSpan.FromMilliseconds(300);
+        var within = Sender(headerMs: 1000, bodyMs: 8000).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
+        await _clock.WaitForTimerAsync(TimeSpan.FromMilliseconds(8000));
+        _clock.Advance(TimeSpan.FromMilliseconds(1000)); // past the header limit: the body still has its own
+        var slowButWithin = await within;
 
-        var slowButWithin = await Sender(headerMs: 1000, bodyMs: 8000).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
-        var beyond = await Sender(headerMs: 1000, bodyMs: 200).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
+        _echo.BodyDelay = TimeSpan.FromSeconds(30);
+        var late = Sender(headerMs: 1000, bodyMs: 200).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
+        await _clock.WaitForTimerAsync(TimeSpan.FromMilliseconds(200));
+        _clock.Advance(TimeSpan.FromMilliseconds(199));
+        await Task.Delay(20);
+        Assert.False(late.IsCompleted);
+        _clock.Advance(TimeSpan.FromMilliseconds(1));
+        var beyond = await late;
 
         Assert.Equal((ResultCode.OK, 2), (slowButWithin.ResultCode, slowButWithin.Value));
         Assert.Equal(ResultCode.SendRequestError, beyond.ResultCode);

@@ -96,10 +96,19 @@ public sealed class ClientPeerJoinTests : IAsyncLifetime
     [Fact]
     public async Task Join_without_an_answer_is_cancelled_at_its_time_limit_and_stays_where_it_stopped()
     {
+        var clock = new ManualClock();
+        _peer.Dispose();
+        _peer = TestPeers.Create(_logger, _listener, new ManualLimitsFactory(new Talvex.Common.Utils.TaskScheduling.TaskSchedulerFactory(_logger), clock));
         _servers.GameServer.Script.Withhold(false, new Talvex.Messages.RoomFlow.DirectJoinRandomRoomRequest().OperationCode);
         _peer.JoinTimeout = TimeSpan.FromMilliseconds(400);
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => JoinRandomRoom().WaitAsync(Limit));
+        var join = JoinRandomRoom();
+        await WaitUntil(() => _peer.GetStatus() == S.JoiningRoom);
+        clock.Advance(TimeSpan.FromMilliseconds(399));
+        await Task.Delay(20);
+        Assert.False(join.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => join.WaitAsync(Limit));
 
         Assert.Equal(S.JoiningRoom, _peer.GetStatus());
     }
@@ -260,12 +269,19 @@ public sealed class ClientPeerJoinTests : IAsyncLifetime
     [Fact]
     public async Task A_join_abandoned_by_disconnect_never_reaches_the_room()
     {
+        var clock = new ManualClock();
+        _peer.Dispose();
+        _peer = TestPeers.Create(_logger, _listener, new ManualLimitsFactory(new Talvex.Common.Utils.TaskScheduling.TaskSchedulerFactory(_logger), clock));
         _servers.GameServer.Script.Delay(false, new Talvex.Messages.Authorization.AuthorizationRequest().OperationCode, TimeSpan.FromMilliseconds(300));
         _peer.JoinTimeout = TimeSpan.FromMilliseconds(1500);
         var join = JoinRandomRoom();
         await WaitUntil(() => _peer.GetStatus() == S.AuthorizingGameServer);
 
         _peer.Disconnect();
+        // Past the server's late authorisation answer, which must not move the abandoned join on.
+        await Task.Delay(400);
+        Assert.False(join.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1500));
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => join.WaitAsync(Limit));
         Assert.Equal(S.Offline, _peer.GetStatus());

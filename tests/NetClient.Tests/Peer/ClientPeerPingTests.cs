@@ -32,14 +32,19 @@ public sealed class ClientPeerPingTests
     public async Task Ping_to_a_silent_target_is_cancelled_at_its_timeout()
     {
         using var target = Target(PingTargetMode.Silent);
-        using var peer = TestPeers.Create(_logger);
+        var clock = new ManualClock();
+        using var peer = TestPeers.Create(_logger, null, new Peer.ManualLimitsFactory(new Talvex.Common.Utils.TaskScheduling.TaskSchedulerFactory(_logger), clock));
         var reasons = new List<TalvexDisconnectReason>();
         peer.OnDisconnected = i => reasons.Add(i.Reason);
-        var started = DateTime.UtcNow;
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => peer.Ping(Host, (ushort)target.Port, 300));
+        var ping = peer.Ping(Host, (ushort)target.Port, 300);
+        Assert.True(await NetClient.Tests.Fixtures.Eventually.True(() => target.RequestCount > 0));
+        clock.Advance(TimeSpan.FromMilliseconds(299));
+        await Task.Delay(20);
+        Assert.False(ping.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => ping);
 
-        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 250, 3000);
         Assert.Equal(1, _logger.Count("Ping timeout: " + Host));
         Assert.Equal([TalvexDisconnectReason.PeerLeave], reasons);
         Assert.True(target.RequestCount > 0);

@@ -10,6 +10,8 @@ internal sealed class TrackingSchedulerFactory(ITaskSchedulerFactory inner) : IT
 
     public int Undisposed => _made.Count(s => !s.Disposed);
 
+    public TimeProvider Clock => inner.Clock;
+
     public ITaskScheduler GetTaskScheduler()
     {
         var scheduler = new Tracked(inner.GetTaskScheduler());
@@ -36,4 +38,15 @@ internal sealed class TrackingSchedulerFactory(ITaskSchedulerFactory inner) : IT
             inner.Dispose();
         }
     }
+}
+
+/// <summary>
+/// Real-clock schedulers (send and poll ticks keep moving over real sockets) with a manual clock for the
+/// time limits, which then pass exactly when the test advances it.
+/// </summary>
+internal sealed class ManualLimitsFactory(ITaskSchedulerFactory ticks, TimeProvider limits) : ITaskSchedulerFactory
+{
+    public TimeProvider Clock => limits;
+
+    public ITaskScheduler GetTaskScheduler() => ticks.GetTaskScheduler();
 }

@@ -19,9 +19,9 @@ public class RepositoryContainerTests
     public RepositoryContainerTests()
     {
         _container = new RepositoryContainer(
-            new ConnectionStatusProvider(_logger), new FixedPeerConfig(), _logger, _api,
+            _logger, _api,
             new LiveCharacterRepository(_logger), new DeadCharacterRepository(_logger), new PlayerRepository(_logger),
-            _room, new HeadlessHost().Loop.Time);
+            _room);
         _updater = new LocalRepositoryUpdater(_container, _logger, _api);
     }
 

@@ -1,3 +1,5 @@
+using Autofac;
+using Code.Network;
 using Code.Network.Repositories;
 using DevServer.Game;
 using Plix.Shared.Data.Replication;
@@ -28,13 +30,11 @@ public sealed class RepositoryLoopbackTests : IAsyncLifetime
             live.Add(new LiveCharacterDataLight { Index = 10, PlayerIndex = 0, CharacterId = 2, MaxHealth = 100, CurrentHealth = 100 });
             dead.Add(new DeadCharacterDataLight { Index = 3, KillerCharacterIndex = 10 });
         });
-        var api = _loop.Api();
-        var provider = new RepositoryContainerApiProvider();
-        var container = new RepositoryContainer(
-            _loop.Status, _loop.Factory.EngineClientPeerConfig, _loop.Logger, provider,
-            new LiveCharacterRepository(_loop.Logger), new DeadCharacterRepository(_loop.Logger), new PlayerRepository(_loop.Logger),
-            api, _loop.Host.Loop.Time);
-        var applier = new RoomUpdatesApplier(container, new LocalRepositoryUpdater(container, _loop.Logger, provider), provider, _loop.Logger);
+        // The match scene's graph as the installer binds it.
+        var scope = _loop.LoadMatchScene();
+        var api = scope.Resolve<IRoomApi>();
+        var container = scope.Resolve<IRepositoryContainer>();
+        var handlers = scope.Resolve<RoomUpdateHandlers>();
         var inserted = new List<string>();
         container.OnLiveCharacterInsertedValues += s => inserted.Add("live " + string.Join(",", s.Order()));
         container.OnDeadCharacterInsertedValues += s => { inserted.Add("dead " + string.Join(",", s.Order())); return Task.CompletedTask; };
@@ -44,7 +44,8 @@ public sealed class RepositoryLoopbackTests : IAsyncLifetime
 
         await _loop.OnMainThread(() => api.Connect(null));
         await _loop.OnMainThread(container.Initialize);
-        api.RegisterEventHandler<UpdateCharactersEvent>(e => applier.ApplyCharacterUpdates(e.Updates), callOnce: false);
+        handlers.Register();
+        handlers.Register();
         var record = container.LiveCharacterRepository.Get(10)!;
         var hit = new CharacterUpdate { CharacterIndex = 10, CurrentHealth = 35, State = 4 };
         hit.Mask |= CharacterUpdateMask.CurrentHealth | CharacterUpdateMask.State;
@@ -71,9 +72,9 @@ public sealed class RepositoryLoopbackTests : IAsyncLifetime
         _loop.Factory.Create();
         var provider = new RepositoryContainerApiProvider();
         var container = new RepositoryContainer(
-            _loop.Status, _loop.Factory.EngineClientPeerConfig, _loop.Logger, provider,
+            _loop.Logger, provider,
             new LiveCharacterRepository(_loop.Logger), new DeadCharacterRepository(_loop.Logger), new PlayerRepository(_loop.Logger),
-            api, _loop.Host.Loop.Time);
+            api);
 
         await _loop.OnMainThread(container.Initialize);
 

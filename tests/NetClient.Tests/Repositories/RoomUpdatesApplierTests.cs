@@ -23,9 +23,9 @@ public class RoomUpdatesApplierTests
         room.Answer<GetAllDeadCharactersRequest>(() => new GetAllDeadCharactersResponse { Records = [] });
         room.Answer<GetAllPlayersRequest>(() => new GetAllPlayersResponse { Records = [new PlayerDataLight { Index = 0, Status = ClientStatus.New }] });
         _container = new RepositoryContainer(
-            new ConnectionStatusProvider(_logger), new FixedPeerConfig(), _logger, _api,
+            _logger, _api,
             new LiveCharacterRepository(_logger), new DeadCharacterRepository(_logger), new PlayerRepository(_logger),
-            room, new HeadlessHost().Loop.Time);
+            room);
         _applier = new RoomUpdatesApplier(_container, new LocalRepositoryUpdater(_container, _logger, _api), _api, _logger);
         _container.Initialize().GetAwaiter().GetResult();
         _container.LiveCharactersUpdatedEvent += _characterChanges.Add;

@@ -38,5 +38,25 @@ public class SyncedRepositoryTests
         repository.SetRevision(12);
 
         Assert.Equal(12, repository.GetRevision());
+
+        // A writer on another thread waits while the revision's lock is held, and lands once it is let go.
+        var mutex = (Lock)typeof(SyncedRepositoryBase<PlayerDataLight>)
+            .GetField("_revisionMutex", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(repository)!;
+        using var written = new ManualResetEventSlim();
+        var writer = new Thread(() =>
+        {
+            repository.SetRevision(7);
+            written.Set();
+        });
+        lock (mutex)
+        {
+            writer.Start();
+            Assert.False(written.Wait(200), "the revision was written past its lock");
+            Assert.Equal(12, repository.GetRevision());
+        }
+
+        Assert.True(written.Wait(10_000));
+        Assert.Equal(7, repository.GetRevision());
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Contract.Common;
 using TaskScheduler = Talvex.Common.Utils.TaskScheduling.TaskScheduler;
@@ -9,78 +10,85 @@ public class TaskSchedulerTests
     [Fact]
     public void OneShotRunsOnceAfterDelay_IsCompleted_AndIsSweptByHousekeeping()
     {
-        using var scheduler = new TaskScheduler(null);
+        var clock = new FakeTimeProvider();
+        using var scheduler = new TaskScheduler(null, clock);
         var runs = 0;
-        var started = Environment.TickCount64;
-        long ranAt = 0;
-        var task = scheduler.Schedule(() => { ranAt = Environment.TickCount64; Interlocked.Increment(ref runs); }, 50);
+        var task = scheduler.Schedule(() => runs++, 50);
 
-        Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted));
-        Assert.True(ranAt - started >= 40, $"ran after {ranAt - started} ms");
-        Assert.True(Wait.Until(() => scheduler.TaskCount == 1), "housekeeping did not drop the ended task");
-        Thread.Sleep(100);
-        Assert.Equal(1, Volatile.Read(ref runs));
+        clock.Advance(TimeSpan.FromMilliseconds(49));
+        Assert.Equal(0, runs);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(((PendingTask)task).IsCompleted);
+        Assert.Equal(2, scheduler.TaskCount);
+        clock.Advance(TimeSpan.FromMilliseconds(950));
+        Assert.Equal(1, scheduler.TaskCount); // housekeeping at 1 s dropped the ended task
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, runs);
     }
 
     [Fact]
     public void PeriodicTaskKeepsRunning_EvenWhenItsActionFails_AndStopsOnRemove()
     {
         var logger = new RecordingLogger();
-        using var scheduler = new TaskScheduler(logger);
+        var clock = new FakeTimeProvider();
+        using var scheduler = new TaskScheduler(logger, clock);
         var runs = 0;
         var task = scheduler.ScheduleOnInterval(() =>
         {
-            Interlocked.Increment(ref runs);
+            runs++;
             throw new InvalidOperationException("boom");
         }, 0, 10, false);
 
-        Assert.True(Wait.Until(() => Volatile.Read(ref runs) >= 3));
+        clock.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(3, runs); // at 0, 10 and 20 ms
         Assert.Contains(logger.Lines, l => l.StartsWith("Task ") && l.Contains("executing error:") && l.Contains("boom"));
         Assert.False(((PendingTask)task).IsCompleted);
 
         scheduler.Remove(task);
         scheduler.Remove(task);
         Assert.True(((PendingTask)task).IsCompleted);
-        var after = Wait.Settled(() => Volatile.Read(ref runs));
-        Thread.Sleep(100);
-        Assert.Equal(after, Volatile.Read(ref runs));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(3, runs);
         Assert.Equal(1, scheduler.TaskCount);
     }
 
     [Fact]
     public void RemoveOfForeignOrUnknownHandle_DoesNothing()
     {
-        using var a = new TaskScheduler(null);
-        using var b = new TaskScheduler(null);
+        var clock = new FakeTimeProvider();
+        using var a = new TaskScheduler(null, clock);
+        using var b = new TaskScheduler(null, clock);
         var runs = 0;
-        var task = a.ScheduleOnInterval(() => Interlocked.Increment(ref runs), 0, 10, false);
+        var task = a.ScheduleOnInterval(() => runs++, 0, 10, false);
 
         b.Remove(task);
         b.Remove(new ForeignHandle());
 
-        var before = Volatile.Read(ref runs);
-        Assert.True(Wait.Until(() => Volatile.Read(ref runs) > before + 2));
+        clock.Advance(TimeSpan.FromMilliseconds(30));
+        Assert.Equal(4, runs);
         Assert.Equal(2, a.TaskCount);
     }
 
     [Fact]
     public void RemoveAll_EmptiesListAndStopsHousekeeping_ButLaterTasksStillRun()
     {
-        using var scheduler = new TaskScheduler(null);
+        var clock = new FakeTimeProvider();
+        using var scheduler = new TaskScheduler(null, clock);
         var periodicRuns = 0;
-        scheduler.ScheduleOnInterval(() => Interlocked.Increment(ref periodicRuns), 0, 10, false);
+        scheduler.ScheduleOnInterval(() => periodicRuns++, 0, 10, false);
 
         scheduler.RemoveAll();
         Assert.Equal(0, scheduler.TaskCount);
-        var frozen = Wait.Settled(() => Volatile.Read(ref periodicRuns));
+        var frozen = periodicRuns;
 
-        using var ran = new ManualResetEventSlim();
-        var late = scheduler.Schedule(ran.Set, 0);
-        Assert.True(ran.Wait(5000));
-        Assert.True(Wait.Until(() => ((PendingTask)late).IsCompleted));
-        Thread.Sleep(1300);
+        var ran = false;
+        var late = scheduler.Schedule(() => ran = true, 0);
+        clock.Advance(TimeSpan.Zero);
+        Assert.True(ran);
+        Assert.True(((PendingTask)late).IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1300));
         Assert.Equal(1, scheduler.TaskCount); // no housekeeping sweeps the ended task any more
-        Assert.Equal(frozen, Volatile.Read(ref periodicRuns));
+        Assert.Equal(frozen, periodicRuns);
     }
 
     [Theory]
@@ -89,43 +97,58 @@ public class TaskSchedulerTests
     public void ShortLivingTaskOlderThanLimit_IsDestroyedWithoutRunning(bool oneShot)
     {
         var logger = new RecordingLogger();
-        var clock = new ShiftedClock();
+        var clock = new FakeTimeProvider();
         using var scheduler = new TaskScheduler(logger, clock);
         var runs = 0;
-        Action action = () => Interlocked.Increment(ref runs);
-        // Aged right after the task takes its birth time: advancing after Schedule loses to a timer firing first.
-        clock.AdvanceAfterNextRead(PendingTask.DurationMonitoringTime + TimeSpan.FromMinutes(1));
+        Action action = () => runs++;
         var task = oneShot ? scheduler.Schedule(action, 30) : scheduler.ScheduleOnInterval(action, 30, 10, true);
 
-        Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted && logger.Lines.Count > 0));
-        Thread.Sleep(60);
-        Assert.Equal(0, Volatile.Read(ref runs));
+        // The first run comes due only after the task has outlived the limit.
+        clock.Advance(PendingTask.DurationMonitoringTime + TimeSpan.FromMinutes(1) + TimeSpan.FromMilliseconds(30));
+
+        Assert.True(((PendingTask)task).IsCompleted);
+        Assert.Equal(0, runs);
         var line = Assert.Single(logger.Lines);
         Assert.StartsWith("SHORT-LIVING TASK LIVES TOO LONG. Declaring type: 'Talvex.Protocol.Tests.Tasks.TaskSchedulerTests", line);
         Assert.Matches(@"\(00:1\d:\d\d\.\d+\)'\. TASK WILL BE SELF DESTROYED!$", line);
     }
 
     [Fact]
+    public void ShortLivingTaskWithinLimit_Runs()
+    {
+        var clock = new FakeTimeProvider();
+        using var scheduler = new TaskScheduler(null, clock);
+        var runs = 0;
+        var firstAt = PendingTask.DurationMonitoringTime - TimeSpan.FromMinutes(1);
+        var task = scheduler.ScheduleOnInterval(() => runs++, (long)firstAt.TotalMilliseconds, 1000, true);
+
+        clock.Advance(firstAt);
+        Assert.Equal(1, runs);
+        Assert.False(((PendingTask)task).IsCompleted);
+    }
+
+    [Fact]
     public void MissingActionIsLoggedAndCancelsTheTask()
     {
         var logger = new RecordingLogger();
-        using var scheduler = new TaskScheduler(logger);
+        var clock = new FakeTimeProvider();
+        using var scheduler = new TaskScheduler(logger, clock);
         var task = scheduler.ScheduleOnInterval(null!, 0, 10, false);
-        Assert.True(Wait.Until(() => ((PendingTask)task).IsCompleted));
-        Assert.NotEmpty(logger.Lines);
-        Assert.All(logger.Lines, l => Assert.Equal("Action is null", l));
+        clock.Advance(TimeSpan.FromMilliseconds(50));
+        Assert.True(((PendingTask)task).IsCompleted);
+        Assert.Equal("Action is null", Assert.Single(logger.Lines));
     }
 
     [Fact]
     public void LongLivingTaskIsNotWatched()
     {
-        var clock = new ShiftedClock();
+        var clock = new FakeTimeProvider();
         using var scheduler = new TaskScheduler(null, clock);
-        clock.Advance(TimeSpan.FromDays(1));
         var runs = 0;
-        scheduler.ScheduleOnInterval(() => Interlocked.Increment(ref runs), 0, 10, false);
+        scheduler.ScheduleOnInterval(() => runs++, 0, 10, false);
         clock.Advance(TimeSpan.FromDays(1));
-        Assert.True(Wait.Until(() => Volatile.Read(ref runs) >= 2));
+        clock.Advance(TimeSpan.FromMilliseconds(10));
+        Assert.True(runs >= 2);
     }
 
     [Fact]
@@ -157,12 +180,22 @@ public class TaskSchedulerTests
     }
 
     [Fact]
-    public void FactoryMakesANewSchedulerEachCall()
+    public void FactoryMakesANewSchedulerEachCall_OnItsClock()
     {
         var factory = new TaskSchedulerFactory(null);
         using var a = factory.GetTaskScheduler();
         using var b = factory.GetTaskScheduler();
         Assert.NotSame(a, b);
+        Assert.Same(TimeProvider.System, factory.Clock);
+
+        var clock = new FakeTimeProvider();
+        ITaskSchedulerFactory manual = new TaskSchedulerFactory(null, clock);
+        Assert.Same(clock, manual.Clock);
+        var runs = 0;
+        using var scheduler = manual.GetTaskScheduler();
+        scheduler.Schedule(() => runs++, 100);
+        clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(1, runs);
     }
 
     private sealed class ForeignHandle : IPendingTask

@@ -24,6 +24,7 @@ public sealed class EngineMetaPeerFactory : IEngineMetaPeerFactory
     private readonly IPlayerStorage _playerStorage;
     private readonly IAnalyticsService _analyticsService;
     private readonly IPreferences _preferences;
+    private readonly TimeProvider _clock;
     private IEngineMetaPeer? _engineMetaPeer;
 
     public EngineMetaPeerFactory(
@@ -38,8 +39,10 @@ public sealed class EngineMetaPeerFactory : IEngineMetaPeerFactory
         IRouteProvider routeProvider,
         IPlayerStorage playerStorage,
         IAnalyticsService analyticsService,
-        IPreferences preferences)
+        IPreferences preferences,
+        TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         _networkConfiguration = networkConfiguration;
         _logger = logger;
         _storageContainer = storageContainer;
@@ -58,7 +61,7 @@ public sealed class EngineMetaPeerFactory : IEngineMetaPeerFactory
     {
         if (_engineMetaPeer is null)
         {
-            var peer = new EngineMetaPeer(_preferences);
+            var peer = new EngineMetaPeer(_preferences, _clock);
             peer.Initialize(
                 _networkConfiguration, _logger, _storageContainer, _requestSender, _serverProvider, _clientVersionProvider,
                 _sessionProvider, _routesContainer, _routeProvider, _playerStorage, _analyticsService);

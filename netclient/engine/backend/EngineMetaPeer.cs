@@ -23,6 +23,7 @@ public sealed class EngineMetaPeer : IEngineMetaPeer
     public const string RouteIsNullMessage = "_route is null";
 
     private readonly IPreferences _preferences;
+    private readonly TimeProvider _clock;
     private INetworkConfiguration? _networkConfiguration;
     private ITalvexLogger _logger = null!;
     private ClientStorageContainer _storageContainer = null!;
@@ -36,9 +37,10 @@ public sealed class EngineMetaPeer : IEngineMetaPeer
     private Guid _authToken;
     private string _currentLoadingStep = "unknown";
 
-    public EngineMetaPeer(IPreferences preferences)
+    public EngineMetaPeer(IPreferences preferences, TimeProvider? clock = null)
     {
         _preferences = preferences;
+        _clock = clock ?? TimeProvider.System;
     }
 
     public event Action<StorageContainerStatus>? OnStorageStatusChanged;
@@ -144,7 +146,7 @@ public sealed class EngineMetaPeer : IEngineMetaPeer
             held.CopyFrom(player, response.SerializationRules);
         }
 
-        LastPlayerUpdateTime = DateTime.UtcNow;
+        LastPlayerUpdateTime = _clock.GetUtcNow().UtcDateTime;
     }
 
     private void ApplyInitialization(InitializationResponse response)

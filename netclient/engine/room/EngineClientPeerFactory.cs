@@ -29,7 +29,7 @@ public class EngineClientPeerFactory : Component, IEngineClientPeerFactory
     private IEngineClientPeer? _engineClientPeer;
 
     /// <summary>Socket settings handed to every new room peer; the defaults when null.</summary>
-    internal ISocketFactory? SocketFactory { get; set; }
+    [Inject(Optional = true)] public ISocketFactory? SocketFactory;
 
     /// <summary>Template of the room peer's object; it must carry an <see cref="IEngineClientPeer"/> component.</summary>
     public Template? EngineClientPeerTemplate { get; set; } = DefaultTemplate;

@@ -7,14 +7,12 @@ namespace Engine.Ui.Platform;
 
 internal static class RaylibUi
 {
-    public static bool WindowReady => Raylib.IsWindowReady();
-
     public static Color ToColor(this Rgba c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>A texture made from the sprite's pixels on first use (main thread only).</summary>
     public static unsafe Texture2D TextureOf(Sprite sprite)
     {
-        if (sprite.RendererState is Texture2D cached) return cached;
+        if (sprite.RendererState is RaylibTexture cached) return cached.Texture;
         fixed (byte* pixels = sprite.Pixels)
         {
             var image = new Image
@@ -24,7 +22,7 @@ internal static class RaylibUi
             };
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            sprite.RendererState = texture;
+            sprite.RendererState = new RaylibTexture(texture);
             return texture;
         }
     }

@@ -1,0 +1,75 @@
+using Autofac;
+using Code.Analytics;
+using Code.Configuration;
+using Code.Logging;
+using Code.Network;
+using Code.Network.WebRequesters;
+using Engine;
+using Engine.Injection;
+using Microsoft.Extensions.Time.Testing;
+using NetClient.Tests.Backend;
+using Plix.Shared.BL;
+using Plix.Shared.Data.Storage;
+using Talvex.Client;
+using Talvex.Client.Providers;
+using Talvex.Common.Utils.TaskScheduling;
+using Talvex.Contract.Common;
+using Talvex.Contract.Common.Logging;
+using Talvex.ReliableUdpAdapter;
+using Talvex.Serialization;
+
+namespace NetClient.Tests.Installer;
+
+public class NetClientInstallerTests
+{
+    private static readonly NetworkSettings Settings = NetworkSettings.Parse("""
+        { "connectType": "Cluster", "routerUrl": "http://127.0.0.1:1", "clientVersion": "2.1.0", "connectionKey": "k",
+          "tunables": { "shortLivingTaskLimitMs": 900000 } }
+        """);
+
+    private sealed class GameSide(NetClientInstaller network) : IInstaller
+    {
+        public void InstallBindings(Bindings bindings)
+        {
+            network.InstallBindings(bindings);
+            bindings.Instance<IPlayerStorage>(new BackendSession.HeldPlayer());
+            bindings.Instance<IAnalyticsService>(new RecordingAnalytics());
+        }
+    }
+
+    [Fact]
+    public void The_project_scope_holds_one_of_each_network_service_on_the_given_clock()
+    {
+        var log = new CapturingLogSink();
+        using var host = new HeadlessHost(new EngineOptions { LogSinks = [log] });
+        var clock = new FakeTimeProvider();
+        var scope = host.Loop.Injection.Install(new GameSide(new NetClientInstaller(Settings, clock)));
+
+        Type[] services =
+        [
+            typeof(NetworkSettings), typeof(NetworkTunables), typeof(INetworkConfiguration), typeof(TimeProvider), typeof(ITalvexLogger),
+            typeof(ITaskSchedulerFactory), typeof(ISerializer), typeof(IWebRequesterConfigProvider), typeof(IWebRequester),
+            typeof(IRequestSender), typeof(IClientVersionProvider), typeof(ICurrentSessionProvider), typeof(IRouteProvider),
+            typeof(IConnectionStatusProvider), typeof(IEngineClientPeerConfig), typeof(IClientServerInfoProvider),
+            typeof(IRoutesContainer), typeof(IStorageContainer), typeof(IEngineMetaPeerFactory), typeof(IEngineClientPeerFactory),
+            typeof(ISocketFactory),
+        ];
+        foreach (var service in services)
+            Assert.Same(scope.Resolve(service), scope.Resolve(service));
+
+        Assert.Same(clock, scope.Resolve<ITaskSchedulerFactory>().Clock);
+        Assert.Same(Settings.Tunables, scope.Resolve<NetworkTunables>());
+        Assert.Equal("2.1.0", scope.Resolve<IClientVersionProvider>().ClientVersion);
+        Assert.IsType<ClientStorageContainer>(scope.Resolve<IStorageContainer>());
+        Assert.NotNull(scope.Resolve<IEngineMetaPeerFactory>().Get());
+
+        var peers = Assert.IsType<EngineClientPeerFactory>(scope.Resolve<IEngineClientPeerFactory>());
+        host.Step();
+        Assert.Same(peers, host.Loop.Find(NetClientInstaller.PeersObjectName)!.GetComponent<EngineClientPeerFactory>());
+        Assert.Same(scope.Resolve<ISocketFactory>(), peers.SocketFactory);
+        Assert.Same(scope.Resolve<ITaskSchedulerFactory>(), peers.TaskSchedulerFactory);
+
+        scope.Resolve<ITalvexLogger>().Error("probe");
+        Assert.Contains(log.Lines, l => l.Message.EndsWith(" ERROR: probe", StringComparison.Ordinal));
+    }
+}

@@ -18,11 +18,11 @@ namespace Code.App.Startup;
 public sealed class StartScenePostResolveAction : Component, IPostResolve
 {
     public const string GDPR_ACCEPTED_PREFS_KEY = GdprPanel.GDPR_ACCEPTED_PREFS_KEY;
-    public const string OptionsStep = "1_Game_options_initialization";
-    public const string AudioStep = "2_Audio_manager_initialization";
-    public const string SocialStep = "3_Facebook_initialization";
-    public const string AdsStep = "4_AppLovin initialization";
-    public const string MainSceneStep = "5_Main_scene_loading";
+    public const string OptionsStep = GameLoadingStepNames.GameOptionsInitialization;
+    public const string AudioStep = GameLoadingStepNames.AudioManagerInitialization;
+    public const string SocialStep = GameLoadingStepNames.FacebookInitialization;
+    public const string AdsStep = GameLoadingStepNames.AppLovinInitialization;
+    public const string MainSceneStep = GameLoadingStepNames.MainSceneLoading;
 
     [Inject] private ICustomSceneManager _customSceneManager = null!;
     [Inject] private IGameOptions _gameOptions = null!;

@@ -111,7 +111,7 @@ public static class Program
             try
             {
                 servers = DevServerHost.StartAllAsync(plan.Ports,
-                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write }, network.ClientVersion).GetAwaiter().GetResult();
+                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write, RecordDatagrams = false }, network.ClientVersion).GetAwaiter().GetResult();
             }
             catch (PortInUseException e)
             {

@@ -172,7 +172,7 @@ public sealed class BinaryTypeReader : ITypeReader
             var b = ReadByte();
             if (shift == 28 && b > 0x0F)
             {
-                throw new FormatException("Bad 7-bit encoded string length.");
+                throw new MalformedDataException("Bad 7-bit encoded string length.");
             }
 
             result |= (uint)(b & 0x7F) << shift;
@@ -180,13 +180,13 @@ public sealed class BinaryTypeReader : ITypeReader
             {
                 if ((int)result < 0)
                 {
-                    throw new FormatException($"Negative string length: {(int)result}.");
+                    throw new MalformedDataException($"Negative string length: {(int)result}.");
                 }
 
                 return (int)result;
             }
         }
 
-        throw new FormatException("Bad 7-bit encoded string length.");
+        throw new MalformedDataException("Bad 7-bit encoded string length.");
     }
 }

@@ -217,14 +217,18 @@ public class PlatformColorEvent() : EventBase(Codes.PlatformColorEvent)
         var count = reader.ReadInt();
         if (count > reader.Remaining / 2)
         {
-            throw new EndOfStreamException($"Platform count {count} does not fit the input");
+            throw new MalformedDataException($"Platform count {count} does not fit the input");
         }
 
         var platforms = new Dictionary<byte, TrafficLightColor>(Math.Max(count, 0));
         for (var i = 0; i < count; i++)
         {
-            // A platform named twice is a broken stream: Add refuses the second entry.
-            platforms.Add(reader.ReadByte(), (TrafficLightColor)reader.ReadByte());
+            // A platform named twice is a broken stream.
+            var platform = reader.ReadByte();
+            if (!platforms.TryAdd(platform, (TrafficLightColor)reader.ReadByte()))
+            {
+                throw WireErrors.DuplicateKey(platform);
+            }
         }
 
         Platforms = platforms;
@@ -453,7 +457,7 @@ internal static class IntListCodec
             var count = reader.ReadInt();
             if (count > reader.Remaining / 2)
             {
-                throw new EndOfStreamException($"Count {count} does not fit the input");
+                throw new MalformedDataException($"Count {count} does not fit the input");
             }
 
             var list = new List<int>(Math.Max(count, 0));
@@ -466,7 +470,7 @@ internal static class IntListCodec
         }
         catch (Exception e)
         {
-            throw new InvalidDataException($"Error deserializing list<int>: {e.Message}", e);
+            throw new MalformedDataException($"Error deserializing list<int>: {e.Message}", e);
         }
     }
 }

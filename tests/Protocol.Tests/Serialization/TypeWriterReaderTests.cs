@@ -171,15 +171,15 @@ public class TypeWriterReaderTests
     [Theory]
     [MemberData(nameof(TruncatedInputs))]
     public void ReadingPastTheEnd_FailsWithEndOfData(string hex, Func<ITypeReader, object> read) =>
-        Assert.Throws<EndOfStreamException>(() => read(Wire.Reader(hex)));
+        Assert.Throws<MalformedDataException>(() => read(Wire.Reader(hex)));
 
     [Theory]
     [InlineData("80 80 80 80 80 01")] // more than five groups
     [InlineData("FF FF FF FF 0F")] // negative
     public void String_MalformedLength_FailsAsFormatError(string hex) =>
-        Assert.Throws<FormatException>(() => Wire.Reader(hex).ReadString());
+        Assert.Throws<MalformedDataException>(() => Wire.Reader(hex).ReadString());
 
     [Fact]
     public void ByteArray_NegativeLength_FailsAsMalformed() =>
-        Assert.Throws<InvalidDataException>(() => Wire.Reader("02 FF FF").ReadBytes());
+        Assert.Throws<MalformedDataException>(() => Wire.Reader("02 FF FF").ReadBytes());
 }

@@ -22,6 +22,9 @@ public sealed class ClientPeerJoinTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _servers = await StartAsync();
+        // The peer takes its response and the join infos on different pool threads: the match starts once
+        // the response is taken, as it would after a real match maker's matching time.
+        _servers.MatchMaker.Controls.HoldFirstEvent = () => _listener.Heard(S.OnMatchMaking);
         _peer = TestPeers.Create(_logger, _listener);
     }
 

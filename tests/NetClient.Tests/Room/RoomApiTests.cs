@@ -169,6 +169,7 @@ public sealed class RoomApiTests : IAsyncLifetime
     public async Task Connect_to_a_game_server_that_never_answers_fails_with_the_lost_connection()
     {
         using var silent = new DevServer.MatchMaker.PingTarget(DevServer.MatchMaker.PingTargetMode.Silent, 0, DevServer.Game.GameServerOptions.DefaultConnectionKey);
+        _factory.SocketFactory = TestPeers.QuickLossSocketFactory;
         var connected = false;
 
         var connect = OnMainThread(() =>
@@ -251,6 +252,11 @@ public sealed class RoomApiTests : IAsyncLifetime
     [InlineData(true)]
     public async Task Server_side_end_raises_the_room_callback_twice(bool connectionLost)
     {
+        if (connectionLost)
+        {
+            _factory.SocketFactory = TestPeers.QuickLossSocketFactory;
+        }
+
         var api = Api(ConnectType.Standalone);
         await OnMainThread(() => api.Connect(null));
 

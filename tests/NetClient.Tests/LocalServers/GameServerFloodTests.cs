@@ -86,13 +86,17 @@ public sealed class GameServerFloodTests
             }
 
             var session = Assert.Single(server.Sessions);
-            while (server.DatagramsReceived < 6 && waiting.Elapsed < TimeSpan.FromSeconds(10))
+            // The count goes up before the datagram is kept, and the ring takes its oldest out after the newest
+            // went in: wait for what is kept, not for the count.
+            int[] Kept() => [.. session.Datagrams.Select(d => (int)d.Bytes[1])];
+            while (!Kept().SequenceEqual([4, 5, 6]) && waiting.Elapsed < TimeSpan.FromSeconds(10))
             {
                 client.PollEvents();
                 Thread.Sleep(1);
             }
 
-            Assert.Equal([4, 5, 6], session.Datagrams.Select(d => (int)d.Bytes[1]));
+            Assert.Equal(6, server.DatagramsReceived);
+            Assert.Equal([4, 5, 6], Kept());
         }
         finally
         {

@@ -3,7 +3,6 @@ using Code.Network;
 using DevServer.Game;
 using DevServer.MatchMaker;
 using DevServer.Web;
-using NetClient.Tests.Http;
 using Talvex.Client.Peers;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Contract.Common;
@@ -133,7 +132,16 @@ internal static class TestPeers
             RequestSender(logger), listener, config, SocketFactory);
     }
 
+    /// <summary>Gives up a connect after four tries 50 ms apart: only for targets that never answer at all.</summary>
+    public static readonly ReliableUdpSockSettings NeverAnsweredSocket = QuickLossSocket with
+    {
+        ReconnectDelayMs = 50,
+        MaxConnectAttempts = 4,
+    };
+
     public static readonly ReliableUdpSockFactory SocketFactory = new(GameServerOptions.DefaultConnectionKey);
+
+    public static readonly ReliableUdpSockFactory NeverAnsweredSocketFactory = new(GameServerOptions.DefaultConnectionKey, NeverAnsweredSocket);
 
     public static readonly ReliableUdpSockFactory QuickLossSocketFactory = new(GameServerOptions.DefaultConnectionKey, QuickLossSocket);
 

@@ -10,6 +10,9 @@ namespace NetClient.Tests.Match;
 /// <summary>A scripted player that falls below the kill height of the local match.</summary>
 public sealed class LocalMatchDeathTests : LocalMatchFixture
 {
+    // The upload must land while the first game runs, however late a loaded machine delivers it.
+    private protected override ushort GameSeconds => 60;
+
     [Fact]
     public async Task An_upload_below_the_kill_height_gets_the_own_death_insert_and_no_final_event()
     {

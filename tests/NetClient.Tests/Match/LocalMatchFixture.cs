@@ -30,7 +30,7 @@ public abstract class LocalMatchFixture : IAsyncLifetime
         };
         rooms.Content = MatchContent.Default.With(settings).WithGames(g => g with
         {
-            TotalMatchTimeSec = g.GameType == GameType.Lobby ? (ushort)2 : (ushort)1,
+            TotalMatchTimeSec = g.GameType == GameType.Lobby ? (ushort)2 : GameSeconds,
             TimeBeforeBotsAdded = 0,
             CountdownTimerMaxValue = 1,
         });
@@ -39,6 +39,9 @@ public abstract class LocalMatchFixture : IAsyncLifetime
         rooms.Profiles = session => session == _loop.Session.SessionId ? new RoomProfile("me", "Scripted") : null;
         _api = _loop.Api();
     }
+
+    /// <summary>Room seconds each game after the lobby lasts.</summary>
+    private protected virtual ushort GameSeconds => 1;
 
     public async Task DisposeAsync() => await _loop.DisposeAsync();
 

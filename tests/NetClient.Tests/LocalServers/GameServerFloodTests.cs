@@ -110,7 +110,8 @@ public sealed class GameServerFloodTests
         Assert.True(client.Start());
         var peer = client.Connect("127.0.0.1", server.Port, GameServerOptions.DefaultConnectionKey);
         var connecting = Stopwatch.StartNew();
-        while (server.Sessions.Count == 0 && connecting.Elapsed < TimeSpan.FromSeconds(10))
+        // The server takes the session before the client hears it is accepted; a send before that is dropped.
+        while ((server.Sessions.Count == 0 || peer.ConnectionState != ConnectionState.Connected) && connecting.Elapsed < TimeSpan.FromSeconds(10))
         {
             client.PollEvents();
             Thread.Sleep(1);

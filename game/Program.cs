@@ -69,7 +69,10 @@ public static class Program
 {
     private const string ApplicationName = "PartyGame";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>The whole program; <paramref name="attach"/> sees the window host before it runs (scripted players).</summary>
+    public static int Run(IReadOnlyList<string> args, Action<WindowHost>? attach = null)
     {
         var (line, error) = GameCommandLine.Parse(args);
         if (line == null)
@@ -124,7 +127,7 @@ public static class Program
 
         try
         {
-            return Play(line, network, servers, serverLog);
+            return Play(line, network, servers, serverLog, attach);
         }
         finally
         {
@@ -132,7 +135,7 @@ public static class Program
         }
     }
 
-    private static int Play(GameCommandLine line, NetworkSettings network, DevServerHost? servers, ServerLog serverLog)
+    private static int Play(GameCommandLine line, NetworkSettings network, DevServerHost? servers, ServerLog serverLog, Action<WindowHost>? attach)
     {
         var preferencesPath = FilePreferences.DefaultPath(ApplicationName);
         var logPath = Path.Combine(Path.GetDirectoryName(preferencesPath)!, "engine.log");
@@ -170,6 +173,7 @@ public static class Program
             return 1;
         }
 
+        attach?.Invoke(host);
         if (line.Screenshot == null)
         {
             host.Run();

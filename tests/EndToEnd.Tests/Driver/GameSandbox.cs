@@ -1,0 +1,107 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace EndToEnd.Tests.Driver;
+
+/// <summary>
+/// One player's machine in a temporary folder: its own configuration and data folders (preferences, log, the local
+/// servers' state) and a network file with free ports, so runs side by side never meet. Runs the whole program in-process.
+/// </summary>
+internal sealed class GameSandbox : IDisposable
+{
+    public const string ApplicationName = "PartyGame";
+    private static readonly string[] Variables = ["XDG_CONFIG_HOME", "XDG_DATA_HOME"];
+
+    public GameSandbox(string name)
+    {
+        Root = Path.Combine(Path.GetTempPath(), $"party-e2e-{name}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(ConfigHome);
+        Directory.CreateDirectory(DataHome);
+        NetworkPath = WriteNetworkWithFreePorts();
+        // Kept where CI can pick them up; copied to docs/screenshots by hand when the screens change.
+        Shots = Path.Combine(AppContext.BaseDirectory, "screens", name);
+    }
+
+    public string Root { get; }
+    public string ConfigHome => Path.Combine(Root, "config");
+    public string DataHome => Path.Combine(Root, "data");
+    public string NetworkPath { get; private set; }
+    public string Shots { get; }
+    public string LogPath => Path.Combine(ConfigHome, ApplicationName, "engine.log");
+    public string PreferencesPath => Path.Combine(ConfigHome, ApplicationName, "preferences.json");
+
+    /// <summary>Runs the program with the sandbox's folders until its window closes; the program's exit code.</summary>
+    public int Play(ScriptedPlayer player, params string[] args)
+    {
+        var saved = Variables.Select(Environment.GetEnvironmentVariable).ToArray();
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", ConfigHome);
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", DataHome);
+        try
+        {
+            return Code.Program.Run(["--network", NetworkPath, .. args], player.Attach);
+        }
+        finally
+        {
+            for (var i = 0; i < Variables.Length; i++) Environment.SetEnvironmentVariable(Variables[i], saved[i]);
+        }
+    }
+
+    /// <summary>The log's lines so far.</summary>
+    public string[] Log() => File.Exists(LogPath) ? ReadShared(LogPath).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [];
+
+    /// <summary>Lines the start-up always logs at error level, whatever happens (the social SDK's result).</summary>
+    public static readonly string[] AlwaysLogged = ["[error] Facebook init: True"];
+
+    /// <summary>Error lines of the log, less those the run caused on purpose.</summary>
+    public string[] Errors(params string[] expected) =>
+        [.. Log().Where(l => l.Contains("[error]", StringComparison.Ordinal)
+            && !AlwaysLogged.Concat(expected).Any(e => l.Contains(e, StringComparison.Ordinal)))];
+
+    /// <summary>Rewrites the network file (e.g. to point the router elsewhere).</summary>
+    public void EditNetwork(Func<string, string> edit) => File.WriteAllText(NetworkPath, edit(File.ReadAllText(NetworkPath)));
+
+    private string WriteNetworkWithFreePorts()
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "network.json"));
+        json = json.Replace("http://127.0.0.1:5080", $"http://127.0.0.1:{FreeTcp()}")
+            .Replace("\"backendPort\": 5081", $"\"backendPort\": {FreeTcp()}")
+            .Replace("\"gameServerHttpPort\": 5082", $"\"gameServerHttpPort\": {FreeTcp()}")
+            .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreeUdp()}")
+            .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreeUdp()}");
+        if (json.Contains("5080", StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json changed its ports");
+        var path = Path.Combine(Root, "network.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    public static int FreeTcp()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public static int FreeUdp()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

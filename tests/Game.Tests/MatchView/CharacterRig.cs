@@ -57,6 +57,14 @@ internal sealed class FakeStorage : IStorageContainer
     public Action<StorageContainerStatus>? SubscribeOnStorageUpdated(Action<StorageContainerStatus> action) => action;
 }
 
+internal sealed class FakeProjectiles : IProjectileManager
+{
+    public bool Enabled => ProjectilesUsingAvailable;
+    public bool ProjectilesUsingAvailable { get; set; }
+    public int ProjectileId => 0;
+    public void Initialize() { }
+}
+
 internal sealed class FakeCameraProvider(Func<FollowCamera> get) : ICameraFollowScriptProvider
 {
     public FollowCamera Get() => get();
@@ -82,6 +90,8 @@ internal sealed class CharacterRig : IDisposable
     public FakeRoomApi RoomApi { get; } = new();
     public FakeStorage Storage { get; } = new();
     public FollowCamera? Camera { get; set; }
+    public FakeProjectiles Projectiles { get; } = new();
+    public GameOptions Options { get; } = new(new GameOptionsConfiguration(new GameOptionsSettings()), new InMemoryPreferences());
     public List<string> Errors => Rig.Log.Errors.ToList();
 
     /// <summary>A floor whose top is at y = 0 (and, optionally, a tagged platform beside it).</summary>
@@ -138,6 +148,8 @@ internal sealed class CharacterRig : IDisposable
             b.Instance<ICharacterTransformDataProvider>(rig.Transforms);
             b.Instance<IRoomApi>(rig.RoomApi);
             b.Instance<IStorageContainer>(rig.Storage);
+            b.Instance<IProjectileManager>(rig.Projectiles);
+            b.Instance<IGameOptions>(rig.Options);
             b.Instance<ICameraFollowScriptProvider>(new FakeCameraProvider(() => rig.Camera!));
         }
     }

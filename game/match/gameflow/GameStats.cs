@@ -103,6 +103,9 @@ public interface IGameStatsProvider
     /// <summary>Stamps the lobby entry in engine game time (seconds).</summary>
     void SetEnterLobbyTime(float time);
 
+    /// <summary>The lobby-entry stamp in engine game seconds; 0 until one is set.</summary>
+    float EnterLobbyTime { get; }
+
     void SetLastRoundReward(int reward);
 
     void SetLastRoundIncreasedReward(int reward);

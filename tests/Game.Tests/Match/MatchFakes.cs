@@ -88,3 +88,70 @@ internal sealed class FixedRoomInfo : IMyRoomInfoProvider
     public int? MyPlayerIndex { get; set; }
     public int? MyCharacterIndex { get; set; }
 }
+
+internal sealed class RecordingAnalytics : Code.App.Services.Analytics.IAnalyticsService
+{
+    public List<(string Name, Dictionary<string, object> Parameters, bool Defaults)> Events { get; } = [];
+    public Dictionary<string, object> Defaults { get; } = new();
+
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void ReportEvent(string eventName, bool sendDefaultParameters) => Events.Add((eventName, new(), sendDefaultParameters));
+    public void ReportEvent(string eventName, bool sendDefaultParameters, Code.App.Services.Analytics.AnalyticsModuleType moduleType) => ReportEvent(eventName, sendDefaultParameters);
+    public void ReportEvent(string eventName, string parameter, object value, bool sendDefaultParameters, bool sendBuffer) => Events.Add((eventName, new() { [parameter] = value }, sendDefaultParameters));
+    public void ReportEvent(string eventName, string parameter, object value, bool sendDefaultParameters, Code.App.Services.Analytics.AnalyticsModuleType moduleType) => ReportEvent(eventName, parameter, value, sendDefaultParameters, false);
+    public void ReportEvent(string eventName, Dictionary<string, object> parameters, bool sendDefaultParameters, bool sendBuffer) => Events.Add((eventName, parameters, sendDefaultParameters));
+    public void ReportEvent(string eventName, Dictionary<string, object> parameters, bool sendDefaultParameters, Code.App.Services.Analytics.AnalyticsModuleType moduleType) => ReportEvent(eventName, parameters, sendDefaultParameters, false);
+    public void SetDefaultParameter(string parameterName, object value) => Defaults[parameterName] = value;
+    public void ClearDefaultParameters() => Defaults.Clear();
+    public void ReportProgressState(string state) { }
+    public void ReportProgressError(string step, string errorMessage) { }
+}
+
+internal sealed class FixedStorage(Plix.Shared.Data.Storage.DataStorage? storage) : Plix.Shared.Data.Storage.IStorageContainer
+{
+    public Plix.Shared.Data.Storage.DataStorage? Storage { get; set; } = storage;
+    public Plix.Shared.Data.Storage.DataStorage? GetStorage() => Storage;
+    public bool IsReadyForRequests() => Storage is not null;
+    public Action<Plix.Shared.Data.Storage.StorageContainerStatus>? SubscribeOnStorageUpdated(Action<Plix.Shared.Data.Storage.StorageContainerStatus> action) => action;
+}
+
+/// <summary>A scheduler whose interval tasks run only when the test ticks them.</summary>
+internal sealed class SteppedScheduler : Talvex.Contract.Common.ITaskScheduler
+{
+    private readonly List<Handle> _tasks = [];
+
+    public int Scheduled => _tasks.Count;
+
+    public (long First, long Interval, bool ShortLiving) LastSchedule { get; private set; }
+
+    public Talvex.Contract.Common.IPendingTask Schedule(Action action, long firstInMs) => ScheduleOnInterval(action, firstInMs, -1, true);
+
+    public Talvex.Contract.Common.IPendingTask ScheduleOnInterval(Action action, long firstInMs, long intervalInMs, bool shortLiving)
+    {
+        LastSchedule = (firstInMs, intervalInMs, shortLiving);
+        var handle = new Handle(action);
+        _tasks.Add(handle);
+        return handle;
+    }
+
+    public void ScheduleOnceOnNow(Action action) => action();
+
+    public void Remove(Talvex.Contract.Common.IPendingTask task) => ((Handle)task).Dispose();
+
+    /// <summary>Runs every live task once, as one timer period would.</summary>
+    public void Tick()
+    {
+        foreach (var task in _tasks.ToArray())
+            if (!task.Removed)
+                task.Action();
+    }
+
+    public void Dispose() { }
+
+    private sealed class Handle(Action action) : Talvex.Contract.Common.IPendingTask
+    {
+        public Action Action { get; } = action;
+        public bool Removed { get; private set; }
+        public void Dispose() => Removed = true;
+    }
+}

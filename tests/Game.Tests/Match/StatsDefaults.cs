@@ -43,7 +43,8 @@ internal abstract class StatsDefaults
     public void SetRoundFinishReason(GameFinishReason reason) => LastRoundFinishReason = reason;
     public void SetRoundStarted(bool started) => RoundStarted = started;
     public int GetTotalCurrentRoundTime() => 0;
-    public void SetEnterLobbyTime(float time) { }
+    public float EnterLobbyTime { get; set; }
+    public void SetEnterLobbyTime(float time) => EnterLobbyTime = time;
     public void SetLastRoundReward(int reward) => LastRoundReward = reward;
     public void SetLastRoundIncreasedReward(int reward) => LastRoundIncreasedReward = reward;
     public void SetCurrentCycleTotalReward(int reward) => CurrentCycleTotalReward = reward;
@@ -53,4 +54,13 @@ internal abstract class StatsDefaults
     public int GetGameCycleCount() => CycleCount;
     public void SetWinGameCycleCount(int winGameCycleCount) => WinCycleCount = winGameCycleCount;
     public int GetWinGameCycleCount() => WinCycleCount;
+}
+
+/// <summary>A statistics double with plain values throughout.</summary>
+internal sealed class StatsStub : StatsDefaults, Code.Match.GameFlow.IGameStatsProvider
+{
+    public GameEndResult LastRoundResult => LastResult;
+    public string RateUsReason { get; set; } = "";
+    public int RateUsResult { get; set; }
+    public string GetLastGameCycleId() => StoredCycleId;
 }

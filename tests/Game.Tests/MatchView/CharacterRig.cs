@@ -7,6 +7,8 @@ using Code.Match.Roster;
 using Code.Match.RoomFlow;
 using Code.Match.Sync;
 using Code.MatchView.Characters;
+using Code.MatchView.Characters.Movement;
+using Code.MatchView.Combat;
 using Code.Network;
 using Engine;
 using Engine.Camera;

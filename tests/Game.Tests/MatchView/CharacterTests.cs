@@ -1,5 +1,7 @@
 using System.Numerics;
 using Code.MatchView.Characters;
+using Code.MatchView.Characters.Movement;
+using Code.MatchView.Combat;
 using Engine;
 
 namespace Game.Tests.MatchView;

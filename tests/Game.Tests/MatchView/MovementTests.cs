@@ -1,6 +1,8 @@
 using System.Numerics;
 using Code.Match.Sync;
 using Code.MatchView.Characters;
+using Code.MatchView.Characters.Movement;
+using Code.MatchView.Combat;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Replication;
 

@@ -1,4 +1,6 @@
-namespace Code.MatchView.Characters;
+using Code.MatchView.Characters;
+
+namespace Code.MatchView.Combat;
 
 /// <summary>The hook the character calls at its death; the listeners (a puff, a sound) are bound on the template.</summary>
 public sealed class DeathHandler : CharacterComponent, ICharacterDeathHandler

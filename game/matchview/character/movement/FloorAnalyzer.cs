@@ -6,7 +6,9 @@ using Engine.Injection;
 using Engine.Physics;
 using Plix.Shared.Data.Entity.Games;
 
-namespace Code.MatchView.Characters;
+using Code.MatchView.Characters;
+
+namespace Code.MatchView.Characters.Movement;
 
 /// <summary>Whether the character stands on ground; for the own character in the platform games, which platform.</summary>
 public sealed class FloorAnalyzer : CharacterComponent

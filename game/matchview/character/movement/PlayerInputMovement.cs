@@ -4,7 +4,9 @@ using Engine;
 using Engine.Injection;
 using Engine.Physics;
 
-namespace Code.MatchView.Characters;
+using Code.MatchView.Characters;
+
+namespace Code.MatchView.Characters.Movement;
 
 /// <summary>
 /// The own character's movement on its character controller from the shared input: eased walk and sprint,

@@ -3,7 +3,9 @@ using Code.Match.Sync;
 using Engine;
 using Engine.Injection;
 
-namespace Code.MatchView.Characters;
+using Code.MatchView.Characters;
+
+namespace Code.MatchView.Characters.Movement;
 
 /// <summary>Puts a remote character at its interpolated server transform each frame.</summary>
 public sealed class NetMovement : CharacterComponent

@@ -71,8 +71,8 @@ public static class Program
 
     public static int Main(string[] args) => Run(args);
 
-    /// <summary>The whole program; <paramref name="attach"/> sees the window host before it runs (scripted players).</summary>
-    public static int Run(IReadOnlyList<string> args, Action<WindowHost>? attach = null)
+    /// <summary>The whole program; <paramref name="attach"/> sees the window host and the local servers before the window runs (scripted players).</summary>
+    public static int Run(IReadOnlyList<string> args, Action<WindowHost, DevServerHost?>? attach = null)
     {
         var (line, error) = GameCommandLine.Parse(args);
         if (line == null)
@@ -135,7 +135,7 @@ public static class Program
         }
     }
 
-    private static int Play(GameCommandLine line, NetworkSettings network, DevServerHost? servers, ServerLog serverLog, Action<WindowHost>? attach)
+    private static int Play(GameCommandLine line, NetworkSettings network, DevServerHost? servers, ServerLog serverLog, Action<WindowHost, DevServerHost?>? attach)
     {
         var preferencesPath = FilePreferences.DefaultPath(ApplicationName);
         var logPath = Path.Combine(Path.GetDirectoryName(preferencesPath)!, "engine.log");
@@ -174,7 +174,7 @@ public static class Program
             return 1;
         }
 
-        attach?.Invoke(host);
+        attach?.Invoke(host, servers);
         if (line.Screenshot == null)
         {
             host.Run();

@@ -69,6 +69,8 @@ public sealed class WindowHost : IHost
                 var now = clock.Elapsed;
                 Loop.Frame((float)(now - last).TotalSeconds);
                 last = now;
+                // F11 after the frame, read from the input the UI used (a scripted player's too).
+                if ((Loop.Ui.Input ?? Loop.Platform.Input).IsKeyPressed(Input.Key.F11)) ToggleFullScreen();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(_window.ClearColor.R, _window.ClearColor.G, _window.ClearColor.B, _window.ClearColor.A));
@@ -86,6 +88,9 @@ public sealed class WindowHost : IHost
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
+
+    /// <summary>Borderless full screen on the window's monitor, or back to the window it was.</summary>
+    public static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
     private void SaveScreenshot(string path)
     {

@@ -46,6 +46,7 @@ public sealed class ScriptedInput : IInputSource
     public int PointerCount => _pointerScripted ? Script.PointerCount : Inner.PointerCount;
     public PointerSample GetPointer(int index) => _pointerScripted ? Script.GetPointer(index) : Inner.GetPointer(index);
     public Vector2 Wheel => Inner.Wheel + Script.Wheel;
+    public bool SecondaryButtonDown => Script.SecondaryButtonDown || Inner.SecondaryButtonDown;
     public bool IsKeyDown(Key key) => Script.IsKeyDown(key) || Inner.IsKeyDown(key);
     public bool IsKeyPressed(Key key) => Script.IsKeyPressed(key) || Inner.IsKeyPressed(key);
     public bool IsKeyReleased(Key key) => Script.IsKeyReleased(key) || Inner.IsKeyReleased(key);

@@ -32,6 +32,9 @@ internal sealed class ScriptedPlayer
     public UiSystem Ui => UiSystem.Of(Loop);
     public ScriptedInput Input { get; private set; } = null!;
 
+    /// <summary>The in-process local servers, for faults a test causes on purpose.</summary>
+    public DevServer.DevServerHost? Servers { get; private set; }
+
     /// <summary>What went wrong in the script (a failed wait, an exception); null after a clean run.</summary>
     public Exception? Failure { get; private set; }
 
@@ -44,9 +47,10 @@ internal sealed class ScriptedPlayer
     public long FrameCount { get; private set; }
 
     /// <summary>Hooks into the host before it runs: the scripted input and a per-frame driver in the persistent scene.</summary>
-    public void Attach(WindowHost host)
+    public void Attach(WindowHost host, DevServer.DevServerHost? servers)
     {
         _host = host;
+        Servers = servers;
         var platform = host.Loop.Platform;
         Input = new ScriptedInput(() => platform.Input);
         Ui.Input = Input;

@@ -1,0 +1,33 @@
+using Code.App.FrameLoop;
+using Code.App.Startup;
+
+namespace EndToEnd.Tests.Driver;
+
+/// <summary>Stretches of play several scripts share.</summary>
+internal static class Steps
+{
+    /// <summary>Start-up from its first loading step to a drawn main scene; the step texts seen, in order.</summary>
+    public static async Task<List<string>> ReachMain(ScriptedPlayer p)
+    {
+        var steps = new List<string>();
+        await p.Until(() => p.Loop.Scenes.ActiveScene?.Name == CustomSceneNames.Start, "the start scene", 20);
+        var step = await p.Until(() => p.Loop.Scenes.FindComponent<LoadingScreen>(true)?.Step, "the loading step", 10);
+        while (p.Loop.Scenes.ActiveScene?.Name != CustomSceneNames.Main)
+        {
+            if (steps.Count == 0 || steps[^1] != step.Text) steps.Add(step.Text);
+            if (p.Loop.Scenes.FindComponent<StartScenePostResolveAction>(true)?.Failure is { } failure)
+                throw new InvalidOperationException("start-up stopped: " + failure);
+            await p.NextFrame();
+        }
+        await p.Frames(30);
+        return steps;
+    }
+
+    /// <summary>Presses the window's close button and waits for the loop to stop (the script never resumes after).</summary>
+    public static async Task Quit(ScriptedPlayer p)
+    {
+        p.CloseWindow(StartScene.Title);
+        await p.Frames(600);
+        throw new TimeoutException("the window did not close");
+    }
+}

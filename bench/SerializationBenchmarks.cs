@@ -20,7 +20,7 @@ namespace Bench;
 [Config(typeof(ShortRunConfig))]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class SerializationBenchmarks
+public partial class SerializationBenchmarks
 {
     private const string Join = "JoinInfoEvent 44 B";
     private const string Primitive = "Primitive 21 B";
@@ -235,7 +235,8 @@ public class SerializationBenchmarks
     }
 
     /// <summary>Only fixed-size fields: what the writer costs without strings or GUIDs.</summary>
-    public sealed class PrimitiveEvent() : EventBase(201)
+    [GeneratedWriter]
+    public sealed partial class PrimitiveEvent() : EventBase(201)
     {
         public int Count { get; set; }
 

@@ -6,4 +6,10 @@ public interface ISerializable
     void Serialize(ITypeWriter writer);
 
     void Deserialize(ITypeReader reader);
+
+    /// <summary>
+    /// The same bytes as <see cref="Serialize(ITypeWriter)"/> without an interface call per value.
+    /// Records marked <see cref="GeneratedWriterAttribute"/> get a generated body; the rest take their interface path.
+    /// </summary>
+    void WriteFast(BinaryTypeWriter writer) => Serialize(writer);
 }

@@ -75,6 +75,11 @@ public sealed class WriterGenerator : IIncrementalGenerator
     {
         var name = type.ToDisplayString();
         var location = type.Locations.FirstOrDefault();
+        if (type.IsGenericType)
+        {
+            return Result.Fail(name, location, "generic records are not supported");
+        }
+
         string? header = null;
         for (var b = type.BaseType; b is not null; b = b.BaseType)
         {
@@ -108,8 +113,8 @@ public sealed class WriterGenerator : IIncrementalGenerator
 
         var parameter = method.ParameterList.Parameters[0].Identifier.ValueText;
         var statements = method.ExpressionBody is { } arrow
-            ? new[] { arrow.Expression }
-            : method.Body?.Statements.Select(s => (s as ExpressionStatementSyntax)?.Expression).ToArray() ?? [];
+            ? new SyntaxNode[] { arrow.Expression }
+            : method.Body?.Statements.Select(s => (s as ExpressionStatementSyntax)?.Expression ?? (SyntaxNode)s).ToArray() ?? [];
 
         var calls = new List<(string Kind, string Type, int Size, string Argument)>
         {

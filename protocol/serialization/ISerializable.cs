@@ -10,6 +10,7 @@ public interface ISerializable
     /// <summary>
     /// The same bytes as <see cref="Serialize(ITypeWriter)"/> without an interface call per value.
     /// Records marked <see cref="GeneratedWriterAttribute"/> get a generated body; the rest take their interface path.
+    /// Generated bodies write in memory order, so the serializer calls this on little-endian machines only.
     /// </summary>
     void WriteFast(BinaryTypeWriter writer) => Serialize(writer);
 }

@@ -3,9 +3,14 @@ using Protocol.Tests.Fuzz;
 
 // Run by hand: dotnet run -c Release --project bench -- --filter '*'
 // Long fuzzing:  dotnet run -c Release --project bench -- fuzz [cases per form] [seed]
+// A session:     xvfb-run -a dotnet run -c Release --project bench -- session [idle seconds]
 if (args.Length > 0 && args[0] == "fuzz")
 {
     return FuzzCommand.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == "session")
+{
+    return SessionMeasure.Run(args[1..]);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

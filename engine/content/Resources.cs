@@ -20,7 +20,7 @@ public interface IResources
 /// </summary>
 public sealed class Resources : IResources
 {
-    private static readonly string[] Extensions = ["", ".json", ".txt", ".bytes"];
+    private static readonly string[] Extensions = ["", ".json", ".txt", ".csv", ".bytes"];
     private readonly ConcurrentDictionary<Type, Func<string, object?>> _loaders = new();
     private readonly ConcurrentDictionary<(string, Type), object> _cache = new();
     private readonly ILog _log;

@@ -407,7 +407,15 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         }
         else
         {
-            SetAndReportStatus(epoch, TalvexClientStatus.OnMatchMaking, true, string.Empty);
+            // The response and the first join info race each other: once a join info has moved the join on
+            // (room ready, connecting), a late "on matchmaking" must not step the status back.
+            lock (_reportSync)
+            {
+                if (GetStatus() == TalvexClientStatus.JoiningMatchMaking)
+                {
+                    SetAndReportStatus(epoch, TalvexClientStatus.OnMatchMaking, true, string.Empty);
+                }
+            }
         }
     }
 

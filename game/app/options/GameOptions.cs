@@ -61,9 +61,16 @@ public sealed class GameOptionsConfiguration : IGameOptionsConfiguration
         foreach (var volume in new[] { settings.MasterVolume, settings.EffectsVolume, settings.MusicVolume, settings.UiVolume })
             if (volume.Min < 0f || volume.Max > 1f)
                 throw new InvalidDataException($"content/{GameOptionsSettings.Path}: volume range [{volume.Min}, {volume.Max}] leaves 0..1");
-        _audio = new AudioOptions(settings.MasterVolume.ToParameter(), settings.EffectsVolume.ToParameter(),
-            settings.MusicVolume.ToParameter(), settings.UiVolume.ToParameter());
-        _sensitivity = settings.Sensitivity.ToParameter();
+        try
+        {
+            _audio = new AudioOptions(settings.MasterVolume.ToParameter(), settings.EffectsVolume.ToParameter(),
+                settings.MusicVolume.ToParameter(), settings.UiVolume.ToParameter());
+            _sensitivity = settings.Sensitivity.ToParameter();
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException($"content/{GameOptionsSettings.Path}: {e.Message}", e);
+        }
     }
 
     public AudioOptions Audio => _audio;

@@ -151,6 +151,10 @@ public class OptionsTests
     {
         var e = Assert.Throws<InvalidDataException>(() => ContentFile.Parse<VibrationSettings>("{ \"death\": \"Huge\" }", VibrationSettings.Path));
         Assert.Contains("content/vibration.json", e.Message);
+        var range = Assert.Throws<InvalidDataException>(() => new GameOptionsConfiguration(new GameOptionsSettings
+            { Sensitivity = new() { Min = 2f, Max = 1f } }));
+        Assert.Contains("content/options.json", range.Message);
+        Assert.Throws<InvalidDataException>(() => new GameOptionsConfiguration(new GameOptionsSettings { UiVolume = new() { Max = 2f } }));
     }
 }
 

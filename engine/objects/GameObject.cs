@@ -143,6 +143,7 @@ public sealed class GameObject
         if (Parent != null) Parent.ChildList.Remove(this);
         else Scene.RootList.Remove(this);
         Parent = parent;
+        Transform.Touch();
         if (parent != null)
         {
             parent.ChildList.Add(this);

@@ -18,7 +18,7 @@ internal sealed class FakeApplication : IApplication
     public bool OpenUrl(string url) => false;
 }
 
-internal sealed class FakeStats : IGameStatsProvider
+internal sealed class FakeStats : Game.Tests.Match.StatsDefaults, IGameStatsProvider
 {
     public string CycleId = "";
     public string GetLastGameCycleId() => CycleId;

@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Engine.Render3D;
+
+/// <summary>
+/// Triangles as vertex arrays (three vertices per triangle, each with its face's normal, so shading
+/// is flat). Shared between renderers; the window renderer uploads it once, on first draw.
+/// Primitives are the unit shapes: a 1-unit box, a sphere of diameter 1, a capsule and a cylinder
+/// 2 high and 1 wide, a 10 by 10 plane, a 1 by 1 quad facing -z, a ramp rising towards +z, a disc.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs)
+    {
+        if (positions.Length % 3 != 0) throw new ArgumentException("Three vertices per triangle", nameof(positions));
+        if (normals.Length != positions.Length || uvs.Length != positions.Length)
+            throw new ArgumentException("Normals and texture coordinates must match the positions");
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        BoundsMin = positions.Length > 0 ? min : Vector3.Zero;
+        BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
+    }
+
+    public string Name { get; }
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+    public int TriangleCount => Positions.Length / 3;
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
+
+    /// <summary>Renderer-owned GPU copy; engine-internal.</summary>
+    internal object? RendererState { get; set; }
+
+    /// <summary>A mesh from triangle vertices (three per triangle); normals are the faces' when not given.</summary>
+    public static Mesh FromArrays(string name, Vector3[] positions, Vector2[]? uvs = null, Vector3[]? normals = null)
+    {
+        if (normals == null)
+        {
+            normals = new Vector3[positions.Length];
+            for (var i = 0; i + 2 < positions.Length; i += 3)
+            {
+                var n = Vector3.Cross(positions[i + 1] - positions[i], positions[i + 2] - positions[i]);
+                n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+                normals[i] = normals[i + 1] = normals[i + 2] = n;
+            }
+        }
+        return new Mesh(name, positions, normals, uvs ?? new Vector2[positions.Length]);
+    }
+
+    private static readonly Lazy<Mesh> BoxMesh = new(() => MeshBuilder.Box());
+    private static readonly Lazy<Mesh> SphereMesh = new(() => MeshBuilder.Sphere(16, 10));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule(16, 4));
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder(20));
+    private static readonly Lazy<Mesh> PlaneMesh = new(() => MeshBuilder.Plane());
+    private static readonly Lazy<Mesh> QuadMesh = new(() => MeshBuilder.Quad());
+    private static readonly Lazy<Mesh> RampMesh = new(() => MeshBuilder.Ramp());
+    private static readonly Lazy<Mesh> DiscMesh = new(() => MeshBuilder.Disc(24));
+
+    public static Mesh Box => BoxMesh.Value;
+    public static Mesh Sphere => SphereMesh.Value;
+    public static Mesh Capsule => CapsuleMesh.Value;
+    public static Mesh Cylinder => CylinderMesh.Value;
+    public static Mesh Plane => PlaneMesh.Value;
+    public static Mesh Quad => QuadMesh.Value;
+    public static Mesh Ramp => RampMesh.Value;
+    public static Mesh Disc => DiscMesh.Value;
+
+    public override string ToString() => $"{Name} ({TriangleCount} triangles)";
+}
+
+/// <summary>Builds the primitives; every shape is convex, so normals are turned away from its centre.</summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> _p = [];
+    private readonly List<Vector3> _n = [];
+    private readonly List<Vector2> _uv = [];
+    private readonly Vector3 _inside;
+
+    private MeshBuilder(Vector3 inside) => _inside = inside;
+
+    private void Tri(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f) return;
+        n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, (a + b + c) / 3 - _inside) < 0)
+        {
+            n = -n;
+            (b, c) = (c, b);
+            (ub, uc) = (uc, ub);
+        }
+        _p.Add(a); _p.Add(b); _p.Add(c);
+        _n.Add(n); _n.Add(n); _n.Add(n);
+        _uv.Add(ua); _uv.Add(ub); _uv.Add(uc);
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Tri(a, b, c, new(0, 1), new(1, 1), new(1, 0));
+        Tri(a, c, d, new(0, 1), new(1, 0), new(0, 0));
+    }
+
+    private Mesh Build(string name) => new(name, [.. _p], [.. _n], [.. _uv]);
+
+    public static Mesh Box()
+    {
+        var b = new MeshBuilder(Vector3.Zero);
+        const float h = 0.5f;
+        Vector3 V(float x, float y, float z) => new(x * h, y * h, z * h);
+        b.Quad(V(-1, -1, -1), V(1, -1, -1), V(1, 1, -1), V(-1, 1, -1));
+        b.Quad(V(1, -1, 1), V(-1, -1, 1), V(-1, 1, 1), V(1, 1, 1));
+        b.Quad(V(-1, -1, 1), V(-1, -1, -1), V(-1, 1, -1), V(-1, 1, 1));
+        b.Quad(V(1, -1, -1), V(1, -1, 1), V(1, 1, 1), V(1, 1, -1));
+        b.Quad(V(-1, 1, -1), V(1, 1, -1), V(1, 1, 1), V(-1, 1, 1));
+        b.Quad(V(-1, -1, 1), V(1, -1, 1), V(1, -1, -1), V(-1, -1, -1));
+        return b.Build("Box");
+    }
+
+    public static Mesh Ramp()
+    {
+        var b = new MeshBuilder(new Vector3(0, 0.25f, 0.15f));
+        Vector3 fl = new(-0.5f, -0.5f, -0.5f), fr = new(0.5f, -0.5f, -0.5f);
+        Vector3 bl = new(-0.5f, -0.5f, 0.5f), br = new(0.5f, -0.5f, 0.5f);
+        Vector3 tl = new(-0.5f, 0.5f, 0.5f), tr = new(0.5f, 0.5f, 0.5f);
+        b.Quad(fl, fr, tr, tl); // the slope
+        b.Quad(bl, br, tr, tl); // the back
+        b.Quad(fl, fr, br, bl); // the bottom
+        b.Tri(fl, bl, tl, new(0, 1), new(1, 1), new(1, 0));
+        b.Tri(fr, br, tr, new(0, 1), new(1, 1), new(1, 0));
+        return b.Build("Ramp");
+    }
+
+    public static Mesh Plane()
+    {
+        var b = new MeshBuilder(new Vector3(0, -1, 0));
+        b.Quad(new(-5, 0, -5), new(5, 0, -5), new(5, 0, 5), new(-5, 0, 5));
+        return b.Build("Plane");
+    }
+
+    public static Mesh Quad()
+    {
+        var b = new MeshBuilder(new Vector3(0, 0, 1));
+        b.Quad(new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0));
+        return b.Build("Quad");
+    }
+
+    public static Mesh Disc(int segments)
+    {
+        var b = new MeshBuilder(new Vector3(0, -1, 0));
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = MathF.Tau * i / segments;
+            var a1 = MathF.Tau * (i + 1) / segments;
+            var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 0.5f;
+            var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.5f;
+            b.Tri(Vector3.Zero, p0, p1, new(0.5f, 0.5f), new(p0.X + 0.5f, p0.Z + 0.5f), new(p1.X + 0.5f, p1.Z + 0.5f));
+        }
+        return b.Build("Disc");
+    }
+
+    public static Mesh Cylinder(int segments)
+    {
+        var b = new MeshBuilder(Vector3.Zero);
+        for (var i = 0; i < segments; i++)
+        {
+            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
+            var a0 = MathF.Tau * u0;
+            var a1 = MathF.Tau * u1;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 0.5f;
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.5f;
+            var up = new Vector3(0, 1, 0);
+            b.Quad(d0 - up, d1 - up, d1 + up, d0 + up);
+            b.Tri(up, d0 + up, d1 + up, new(0.5f, 0.5f), new(0, 0), new(1, 0));
+            b.Tri(-up, d0 - up, d1 - up, new(0.5f, 0.5f), new(0, 0), new(1, 0));
+        }
+        return b.Build("Cylinder");
+    }
+
+    public static Mesh Sphere(int slices, int stacks) => Round("Sphere", slices, stacks, 0.5f, 0);
+
+    public static Mesh Capsule(int slices, int capStacks) => Round("Capsule", slices, capStacks * 2, 0.5f, 0.5f);
+
+    /// <summary>A sphere of <paramref name="radius"/> whose two halves are pulled apart by 2 × <paramref name="halfCore"/>.</summary>
+    private static Mesh Round(string name, int slices, int stacks, float radius, float halfCore)
+    {
+        var rings = new List<(float Y, float R)>();
+        for (var j = 0; j <= stacks; j++)
+        {
+            var phi = MathF.PI * j / stacks; // 0 at the top
+            var y = MathF.Cos(phi) * radius;
+            var r = MathF.Sin(phi) * radius;
+            var shift = j <= stacks / 2 ? halfCore : -halfCore;
+            rings.Add((y + shift, r));
+            if (halfCore > 0 && j == stacks / 2) rings.Add((y - halfCore, r));
+        }
+        var b = new MeshBuilder(Vector3.Zero);
+        for (var j = 0; j + 1 < rings.Count; j++)
+        {
+            var (y0, r0) = rings[j];
+            var (y1, r1) = rings[j + 1];
+            for (var i = 0; i < slices; i++)
+            {
+                var a0 = MathF.Tau * i / slices;
+                var a1 = MathF.Tau * (i + 1) / slices;
+                Vector3 P(float a, float y, float r) => new(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+                var p00 = P(a0, y0, r0);
+                var p01 = P(a1, y0, r0);
+                var p10 = P(a0, y1, r1);
+                var p11 = P(a1, y1, r1);
+                float v0 = (float)j / (rings.Count - 1), v1 = (float)(j + 1) / (rings.Count - 1);
+                float u0 = (float)i / slices, u1 = (float)(i + 1) / slices;
+                b.Tri(p00, p10, p11, new(u0, v0), new(u0, v1), new(u1, v1));
+                b.Tri(p00, p11, p01, new(u0, v0), new(u1, v1), new(u1, v0));
+            }
+        }
+        return b.Build(name);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Sprites;
+using Engine.Text;
+using Engine.Ui;
+using Engine.Ui.Platform;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Engine.Render3D.Platform;
+
+/// <summary>
+/// Draws the 3D scene with raylib: meshes through a small flat-shading shader with one directional
+/// light (unlit, with one log line, when the shader does not compile), quads through raylib's batch.
+/// Meshes and textures are uploaded on first use and kept.
+/// </summary>
+internal sealed unsafe class RaylibRenderer3D : IRenderer3D
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            vec3 light = mix(vec3(1.0), ambient + lightColor * d, lit);
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+    private const int RlQuads = 7;
+    private const int TextBaseSize = 48;
+
+    private readonly EngineLog? _log;
+    private readonly Dictionary<FontFace, Font> _fonts = [];
+    private RlMaterial _material;
+    private Shader _shader;
+    private bool _shaded;
+    private bool _ready;
+    private int _litLoc, _lightDirLoc, _lightColorLoc, _ambientLoc;
+    private float _litValue = -1;
+    private bool _inQuads;
+
+    public RaylibRenderer3D(EngineLog? log) => _log = log;
+
+    public static bool WindowReady => Raylib.IsWindowReady();
+
+    public Vector2 TargetSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void Init()
+    {
+        _ready = true;
+        _material = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(shader))
+        {
+            _log?.Warning("3D shader did not compile: drawing the scene unlit");
+            return;
+        }
+        _shader = shader;
+        _shaded = true;
+        _litLoc = Raylib.GetShaderLocation(shader, "lit");
+        _lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
+        _lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+        _ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
+        _material.Shader = shader;
+    }
+
+    public void Begin(in RenderView view)
+    {
+        if (!_ready) Init();
+        Rlgl.DrawRenderBatchActive();
+        if (view.Background is { } bg) Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (_shaded)
+        {
+            var light = view.Light;
+            var dir = light.Direction;
+            var color = new Vector3(light.Color.R, light.Color.G, light.Color.B) / 255f * light.Intensity;
+            var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B) / 255f;
+            Raylib.SetShaderValue(_shader, _lightDirLoc, &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _lightColorLoc, &color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _ambientLoc, &ambient, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    public void DrawMesh(Engine.Render3D.Mesh mesh, in Matrix4x4 world, Engine.Render3D.Material material)
+    {
+        LeaveQuads();
+        var gpu = GpuMesh(mesh);
+        _material.Maps[0].Color = new Color(material.Color.R, material.Color.G, material.Color.B, material.Color.A);
+        _material.Maps[0].Texture = material.Texture is { } t ? RaylibUi.TextureOf(t) : WhiteTexture;
+        if (_shaded)
+        {
+            var lit = material.Lit ? 1f : 0f;
+            if (lit != _litValue)
+            {
+                _litValue = lit;
+                Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Float);
+            }
+        }
+        if (material.IsTransparent) Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        if (material.IsTransparent) Rlgl.EnableDepthMask();
+    }
+
+    private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public void DrawQuad(Sprite? texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Rgba color)
+    {
+        if (!_inQuads)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            _inQuads = true;
+        }
+        var id = texture != null ? RaylibUi.TextureOf(texture).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Corner(centre - halfRight - halfUp, 0, 1);
+        Corner(centre + halfRight - halfUp, 1, 1);
+        Corner(centre + halfRight + halfUp, 1, 0);
+        Corner(centre - halfRight + halfUp, 0, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    private void LeaveQuads()
+    {
+        if (!_inQuads) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _inQuads = false;
+    }
+
+    public void End()
+    {
+        LeaveQuads();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static RlMesh GpuMesh(Engine.Render3D.Mesh mesh)
+    {
+        if (mesh.RendererState is RlMesh uploaded) return uploaded;
+        var n = mesh.Positions.Length;
+        var gpu = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        MemoryMarshal.Cast<Vector3, float>(mesh.Positions).CopyTo(new Span<float>(gpu.Vertices, n * 3));
+        MemoryMarshal.Cast<Vector3, float>(mesh.Normals).CopyTo(new Span<float>(gpu.Normals, n * 3));
+        MemoryMarshal.Cast<Vector2, float>(mesh.Uvs).CopyTo(new Span<float>(gpu.TexCoords, n * 2));
+        Raylib.UploadMesh(ref gpu, false);
+        mesh.RendererState = gpu;
+        return gpu;
+    }
+
+    public Sprite RenderText(FontFace font, string text, int pixelSize)
+    {
+        if (!_fonts.TryGetValue(font, out var f))
+        {
+            // The largest size that still holds the face's whole character set.
+            var set = font.CodepointsOf(FontFace.AtlasIndex(TextBaseSize));
+            var type = ".ttf"u8;
+            fixed (byte* data = font.Data)
+            fixed (int* codepoints = set)
+            fixed (byte* fileType = type)
+            {
+                f = Raylib.LoadFontFromMemory((sbyte*)fileType, data, font.Data.Length, TextBaseSize, codepoints, set.Length);
+            }
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            _fonts[font] = f;
+        }
+        var image = Raylib.ImageTextEx(f, text.Length == 0 ? " " : text, pixelSize, 0, Color.White);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new Sprite("text:" + text, image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

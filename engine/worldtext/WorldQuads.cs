@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine.Sprites;
+using Engine.Text;
+using Engine.Ui;
+
+namespace Engine.Render3D;
+
+public enum QuadFacing
+{
+    /// <summary>As the transform turns it; readable from either side.</summary>
+    Transform,
+    /// <summary>Upright, turned about the vertical towards the camera drawing it.</summary>
+    YawToCamera,
+}
+
+/// <summary>A textured quad in the world centred on its object.</summary>
+public abstract class WorldQuad : Component, IQuadSource
+{
+    public QuadFacing Facing { get; set; }
+    public Rgba Color { get; set; } = Rgba.White;
+    public int Layer { get; set; }
+    public Vector3 SortPosition => Transform.Position;
+
+    protected override void OnEnable() => RenderWorld.Of(Loop).Add(this);
+    protected override void OnDisable() => RenderWorld.Of(Loop).Remove(this);
+
+    /// <summary>The texture and world size for this frame; false draws nothing.</summary>
+    protected abstract bool Prepare(IRenderer3D renderer, out Sprite? texture, out Vector2 size);
+
+    public void DrawQuads(IRenderer3D renderer, Camera3D camera)
+    {
+        if (!Prepare(renderer, out var texture, out var size)) return;
+        var centre = Transform.Position;
+        Vector3 right, up;
+        if (Facing == QuadFacing.YawToCamera)
+        {
+            var r = camera.Transform.Right;
+            r.Y = 0;
+            right = r.LengthSquared() > 1e-8f ? Vector3.Normalize(r) : Vector3.UnitX;
+            up = Vector3.UnitY;
+        }
+        else
+        {
+            right = Transform.Right;
+            up = Transform.Up;
+            // Seen from behind, the quad is mirrored back so its text reads the right way.
+            if (Vector3.Dot(camera.Transform.Right, right) < 0) right = -right;
+        }
+        var scale = Transform.LossyScale;
+        renderer.DrawQuad(texture, centre, right * (size.X * 0.5f * scale.X), up * (size.Y * 0.5f * scale.Y), Color);
+    }
+}
+
+/// <summary>A quad showing a texture that can be swapped at any time.</summary>
+public sealed class WorldSprite : WorldQuad
+{
+    public Sprite? Texture { get; set; }
+    /// <summary>World size in units.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    protected override bool Prepare(IRenderer3D renderer, out Sprite? texture, out Vector2 size)
+    {
+        texture = Texture;
+        size = Size;
+        return Texture != null;
+    }
+}
+
+/// <summary>One line of text in the shipped font on a quad; its image is made again only when the text changes.</summary>
+public sealed class WorldText : WorldQuad
+{
+    private Sprite? _image;
+    private string? _imageText;
+    private FontFace? _imageFont;
+
+    public string Text { get; set; } = "";
+    public FontFace Font { get; set; } = FontFace.Default;
+    /// <summary>World height of the line, units.</summary>
+    public float Height { get; set; } = 0.4f;
+    /// <summary>Pixel size the text is drawn at.</summary>
+    public int PixelSize { get; set; } = 48;
+    /// <summary>How many times the text image was made.</summary>
+    public int RenderCount { get; private set; }
+
+    protected override bool Prepare(IRenderer3D renderer, out Sprite? texture, out Vector2 size)
+    {
+        texture = null;
+        size = default;
+        if (string.IsNullOrEmpty(Text)) return false;
+        if (_image == null || _imageText != Text || _imageFont != Font)
+        {
+            _image?.ReleaseTexture();
+            _image = renderer.RenderText(Font, Text, PixelSize);
+            _imageText = Text;
+            _imageFont = Font;
+            RenderCount++;
+        }
+        texture = _image;
+        size = new Vector2(Height * _image.Width / _image.Height, Height);
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        _image?.ReleaseTexture();
+        _image = null;
+    }
+}

@@ -73,7 +73,8 @@ public static class Program
         try
         {
             host = DevServerHost.StartAllAsync(line.Ports,
-                new GameServerOptions { ConnectionKey = line.ConnectionKey, Log = Console.Error.WriteLine }).GetAwaiter().GetResult();
+                new GameServerOptions { ConnectionKey = line.ConnectionKey, Log = Console.Error.WriteLine },
+                statePath: Backend.PlayerStateFile.DefaultPath()).GetAwaiter().GetResult();
         }
         catch (PortInUseException e)
         {

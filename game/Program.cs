@@ -111,7 +111,8 @@ public static class Program
             try
             {
                 servers = DevServerHost.StartAllAsync(plan.Ports,
-                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write }, network.ClientVersion).GetAwaiter().GetResult();
+                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write }, network.ClientVersion,
+                    plan.StatePath ?? DevServer.Backend.PlayerStateFile.DefaultPath()).GetAwaiter().GetResult();
             }
             catch (PortInUseException e)
             {

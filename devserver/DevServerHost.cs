@@ -78,13 +78,20 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
                 ("router", ports.Router, "--router-port"), ("backend", ports.Backend, "--backend-port")).ConfigureAwait(false);
             host._meta = meta;
             meta.Backend.Log = options.Log;
+            if (options.Log is { } log)
+            {
+                meta.Router.Web.Log = log;
+                meta.Backend.Web.Log = log;
+            }
             var rooms = Match.MatchModule.Of(host.GameServer);
-            rooms.Log = options.Log;
+            // A flood of bad room data must not flood the log.
+            rooms.Log = options.Log == null ? null : new RateLimitedLog(options.Log).Write;
             rooms.Profiles = session => meta.Backend.FindPlayerBySession(session) is { } player
                 ? new Match.RoomProfile(player.StringId ?? string.Empty, player.NickName ?? string.Empty)
                 : null;
             host._createRoom = await GuardAsync(() => JoinModule.StartCreateRoomEndpointAsync(host.GameServer, ports.Room),
                 ("room creation", ports.Room, "--room-port")).ConfigureAwait(false);
+            if (options.Log is { } roomLog) host._createRoom.Log = roomLog;
             host._matchMaker = Guard(() => new MatchMakerServer(host.GameServer, options with { Port = ports.MatchMaker }),
                 "match maker", ports.MatchMaker, "--match-maker-port", udp: true);
             return host;

@@ -73,7 +73,13 @@ public static class Program
         try
         {
             host = DevServerHost.StartAllAsync(line.Ports,
-                new GameServerOptions { ConnectionKey = line.ConnectionKey, Log = Console.Error.WriteLine },
+                new GameServerOptions
+                {
+                    ConnectionKey = line.ConnectionKey,
+                    Log = Console.Error.WriteLine,
+                    // Nothing inspects what clients sent here, so nothing of it is kept.
+                    RecordDatagrams = false,
+                },
                 statePath: Backend.PlayerStateFile.DefaultPath()).GetAwaiter().GetResult();
         }
         catch (PortInUseException e)

@@ -111,7 +111,7 @@ public static class Program
             try
             {
                 servers = DevServerHost.StartAllAsync(plan.Ports,
-                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write }, network.ClientVersion,
+                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write, RecordDatagrams = false }, network.ClientVersion,
                     plan.StatePath ?? DevServer.Backend.PlayerStateFile.DefaultPath()).GetAwaiter().GetResult();
             }
             catch (PortInUseException e)

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Reflection;
 using LiteNetLib;
+using DevServer.Web;
 using Talvex.Messages.General.DTO.Events;
 using Talvex.Serialization.Messages.Udp;
 
@@ -20,13 +21,16 @@ public sealed class GameServer : IDisposable
     private readonly ConcurrentDictionary<int, ServerSession> _sessions = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _pollThread;
+    private readonly RateLimitedLog _log;
     private volatile bool _silent;
     private long _messagesReceived;
+    private long _datagramsReceived;
     private int _disposed;
 
     public GameServer(GameServerOptions? options = null)
     {
         _options = options ?? new GameServerOptions();
+        _log = new RateLimitedLog(_options.Log, _options.Time, _options.LogLinesPerSecond);
         _listener.ConnectionRequestEvent += request => Guard(() => request.AcceptIfKey(_options.ConnectionKey));
         _listener.PeerConnectedEvent += peer => Guard(() => OnConnected(peer));
         _listener.PeerDisconnectedEvent += (peer, _) => Guard(() => OnDisconnected(peer));
@@ -70,6 +74,9 @@ public sealed class GameServer : IDisposable
 
     /// <summary>Messages announced by the count bytes of every datagram received.</summary>
     public long MessagesReceived => Interlocked.Read(ref _messagesReceived);
+
+    /// <summary>Datagrams received from connected clients.</summary>
+    public long DatagramsReceived => Interlocked.Read(ref _datagramsReceived);
 
     public IReadOnlyCollection<ServerSession> Sessions => (IReadOnlyCollection<ServerSession>)_sessions.Values;
 
@@ -177,7 +184,7 @@ public sealed class GameServer : IDisposable
 
     private void OnConnected(NetPeer peer)
     {
-        var session = new ServerSession(this, peer);
+        var session = new ServerSession(this, peer, _options.RecordedDatagramLimit);
         _sessions[peer.Id] = session;
         SessionConnected?.Invoke(session);
         session.SendFramework(new ConnectedEvent());
@@ -199,7 +206,7 @@ public sealed class GameServer : IDisposable
         }
         catch (Exception ex)
         {
-            _options.Log?.Invoke($"Game server receive error: {ex}");
+            _log.Write("Game server receive error: " + RateLimitedLog.Reason(ex));
         }
     }
 
@@ -212,6 +219,7 @@ public sealed class GameServer : IDisposable
 
         var datagram = reader.GetRemainingBytesSpan();
         Interlocked.Add(ref _messagesReceived, Datagram.Count(datagram));
+        Interlocked.Increment(ref _datagramsReceived);
         if (_options.RecordDatagrams)
         {
             session.Record(new ReceivedDatagram(datagram.ToArray(), method != DeliveryMethod.Unreliable, method));
@@ -235,13 +243,14 @@ public sealed class GameServer : IDisposable
             }
             catch (Exception ex)
             {
-                _options.Log?.Invoke($"Game server handler error: {ex}");
+                // One line per bad message, never a stack trace: a hostile client decides how many there are.
+                _log.Write($"Game server refused {(game ? "game" : "framework")} message {entry.Code} of {entry.SliceLength} bytes from {session.EndPoint}: {RateLimitedLog.Reason(ex)}");
             }
         }
 
         if (walk.Truncated)
         {
-            _options.Log?.Invoke($"Truncated datagram of {datagram.Length} bytes from {session.EndPoint}");
+            _log.Write($"Truncated datagram of {datagram.Length} bytes from {session.EndPoint}");
         }
     }
 
@@ -254,7 +263,7 @@ public sealed class GameServer : IDisposable
         }
         catch (Exception ex)
         {
-            _options.Log?.Invoke($"Game server handler error: {ex}");
+            _log.Write("Game server handler error: " + RateLimitedLog.Reason(ex));
         }
     }
 }

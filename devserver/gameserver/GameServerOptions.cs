@@ -19,9 +19,17 @@ public sealed record GameServerOptions
     /// <summary>Registers every <see cref="IGameServerModule"/> of this assembly at start.</summary>
     public bool LoadModules { get; init; } = true;
 
-    /// <summary>Keeps every received datagram on its session for inspection; off for load runs.</summary>
+    /// <summary>Keeps the latest received datagrams on their session for inspection (tests); the program turns it off.</summary>
     public bool RecordDatagrams { get; init; } = true;
 
-    /// <summary>Receives the server's own diagnostics; none by default.</summary>
+    /// <summary>How many of a session's latest datagrams are kept when recording; older ones are dropped.</summary>
+    public int RecordedDatagramLimit { get; init; } = 1024;
+
+    /// <summary>Receives the server's own diagnostics, one rate-limited line each; none by default.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>Most diagnostic lines per second; a flood of bad input is summed up in one more line.</summary>
+    public int LogLinesPerSecond { get; init; } = DevServer.Web.RateLimitedLog.DefaultLinesPerSecond;
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -16,9 +16,12 @@ public sealed class ServerSession
 
     private readonly NetPeer _peer;
     private readonly ConcurrentQueue<ReceivedDatagram> _datagrams = new();
+    private readonly int _recordLimit;
+    private int _recorded;
 
-    internal ServerSession(GameServer server, NetPeer peer)
+    internal ServerSession(GameServer server, NetPeer peer, int recordLimit)
     {
+        _recordLimit = recordLimit;
         Server = server;
         _peer = peer;
         EndPoint = new IPEndPoint(peer.Address, peer.Port);
@@ -35,13 +38,22 @@ public sealed class ServerSession
 
     public bool IsConnected => _peer.ConnectionState == ConnectionState.Connected;
 
-    /// <summary>Every datagram received from this client, oldest first.</summary>
+    /// <summary>The latest datagrams received from this client (a bounded number), oldest first.</summary>
     public IReadOnlyCollection<ReceivedDatagram> Datagrams => _datagrams;
 
     /// <summary>Per-session state that modules keep (rooms, players).</summary>
     public ConcurrentDictionary<string, object> Items { get; } = new();
 
-    public bool TryTakeDatagram(out ReceivedDatagram datagram) => _datagrams.TryDequeue(out datagram!);
+    public bool TryTakeDatagram(out ReceivedDatagram datagram)
+    {
+        if (!_datagrams.TryDequeue(out datagram!))
+        {
+            return false;
+        }
+
+        Interlocked.Decrement(ref _recorded);
+        return true;
+    }
 
     /// <summary>Sends a framework message alone in a datagram.</summary>
     public void SendFramework(MessageBase message) => SendMessages(message.IsReliable, Serializer.Serialize(message));
@@ -86,5 +98,13 @@ public sealed class ServerSession
         }
     }
 
-    internal void Record(ReceivedDatagram datagram) => _datagrams.Enqueue(datagram);
+    // A ring: a client that keeps sending cannot grow what is kept.
+    internal void Record(ReceivedDatagram datagram)
+    {
+        _datagrams.Enqueue(datagram);
+        if (Interlocked.Increment(ref _recorded) > _recordLimit)
+        {
+            TryTakeDatagram(out _);
+        }
+    }
 }

@@ -156,7 +156,7 @@ public sealed class MatchRooms
         {
             decoded = MessageFactory.DeserializeMessage(message.Code, Serializer, message.Bytes);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or FormatException)
+        catch (MalformedDataException e)
         {
             Log?.Invoke($"Malformed game message {message.Code} from {message.Session.EndPoint}: {e.Message}");
             return;

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Talvex.Serialization.Messages;
 
 namespace DevServer.Web;
 
@@ -18,10 +19,14 @@ public sealed class LocalWebServer : IAsyncDisposable
     /// <summary>Largest request body read; the client never sends more than a few kilobytes.</summary>
     public const int MaxRequestBodyBytes = 1024 * 1024;
 
+    /// <summary>Text of the answer to a request body no handler can read.</summary>
+    public const string BadBodyMessage = "Bad request body";
+
     private static readonly byte[] Garbage = [0xFF, 0xFE, 0xFD, 0x7F, 0x80, 0x81, 0x00, 0x13];
 
     private readonly ConcurrentDictionary<string, Endpoint> _endpoints = new(StringComparer.Ordinal);
     private readonly WebApplication _app;
+    private RateLimitedLog _log = new(null);
 
     private LocalWebServer(WebApplication app, int port)
     {
@@ -37,6 +42,12 @@ public sealed class LocalWebServer : IAsyncDisposable
     public string? LastRequestPath { get; private set; }
 
     public string? LastContentType { get; private set; }
+
+    /// <summary>Receives one rate-limited line per refused request; none by default.</summary>
+    public Action<string>? Log
+    {
+        set => _log = new RateLimitedLog(value);
+    }
 
     /// <summary>Starts listening on 127.0.0.1 with a free port (or the given one).</summary>
     public static async Task<LocalWebServer> StartAsync(int port = 0)
@@ -96,13 +107,13 @@ public sealed class LocalWebServer : IAsyncDisposable
         var path = Normalise(context.Request.Path.Value ?? string.Empty);
         if (!_endpoints.TryGetValue(path, out var endpoint))
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            Refuse(context, StatusCodes.Status404NotFound, "no such endpoint");
             return;
         }
 
         if (!HttpMethods.IsPost(context.Request.Method))
         {
-            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            Refuse(context, StatusCodes.Status405MethodNotAllowed, "not a POST");
             return;
         }
 
@@ -136,9 +147,9 @@ public sealed class LocalWebServer : IAsyncDisposable
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    // A body the handler cannot read is the client's fault, not the server's.
-                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                    return;
+                    // Every body the handler cannot read gets the one answer the client knows how to read.
+                    _log.Write($"Refused {context.Request.Method} /{path} ({request.Length} bytes): {RateLimitedLog.Reason(e)}");
+                    body = BodilessResponse.Write((byte)ResultCode.MessageProcessingError, BadBodyMessage);
                 }
             }
 
@@ -148,10 +159,16 @@ public sealed class LocalWebServer : IAsyncDisposable
         {
             // The client gave up; nothing to answer.
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
-            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            Refuse(context, StatusCodes.Status413PayloadTooLarge, e.Message);
         }
+    }
+
+    private void Refuse(HttpContext context, int status, string reason)
+    {
+        context.Response.StatusCode = status;
+        _log.Write($"Refused {context.Request.Method} {context.Request.Path.Value} with {status}: {reason}");
     }
 
     private static async Task<byte[]> ReadBodyAsync(HttpRequest request, CancellationToken token)

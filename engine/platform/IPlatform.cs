@@ -11,7 +11,6 @@ namespace Engine;
 /// decoding and the window's facts. The window host hands the loop a <see cref="RaylibPlatform"/>, the
 /// headless host a <see cref="NullPlatform"/>; core code asks the loop's platform instead of a library.
 /// </summary>
-/// <remarks>The 3D renderer joins here as a <c>Renderer3D</c> member (null on the null platform) when the 3D layer lands.</remarks>
 public interface IPlatform
 {
     /// <summary>True once a window is open to draw into.</summary>
@@ -31,6 +30,12 @@ public interface IPlatform
 
     /// <summary>Opens the sound device, or silence with one log line when there is none.</summary>
     IAudioBackend OpenAudio(ILog log);
+
+    /// <summary>
+    /// The 3D scene's renderer for the open window, made once the window is there; null where nothing can
+    /// be drawn (the null platform, no window yet).
+    /// </summary>
+    Render3D.IRenderer3D? OpenRenderer3D(ILog log) => null;
 }
 
 /// <summary>Turns encoded image bytes (PNG and the like) into RGBA sprites.</summary>

@@ -31,7 +31,7 @@ public sealed class RenderWorld
 
     public Lighting Light { get; } = new();
 
-    /// <summary>What the cameras draw with in the window's pass; the window's own renderer when unset.</summary>
+    /// <summary>What the cameras draw with in the window's pass; the loop's platform renderer when unset.</summary>
     public IRenderer3D? Renderer { get; set; }
 
     public IReadOnlyList<Camera3D> Cameras => _cameras;
@@ -58,8 +58,9 @@ public sealed class RenderWorld
         if (_drawnFrame == frame) return;
         if (Renderer == null)
         {
-            if (!Platform.RaylibRenderer3D.WindowReady) return;
-            Renderer = new Platform.RaylibRenderer3D(_loop?.Log);
+            if (_loop == null || !_loop.Platform.WindowReady) return;
+            Renderer = _loop.Platform.OpenRenderer3D(_loop.Log);
+            if (Renderer == null) return;
         }
         _drawnFrame = frame;
         RenderAll(Renderer);

@@ -2,7 +2,6 @@ using Plix.Shared.Data.DTO.Requests;
 using Plix.Shared.Data.DTO.Responses;
 using Plix.Shared.Data.Storage;
 using Talvex.Client;
-using Talvex.Common.Utils.Helpers;
 using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
 using Talvex.Serialization;
@@ -12,10 +11,8 @@ namespace Code.Network;
 /// <summary>Checks the backend's storage versions, downloads a newer static-data storage and swaps it in whole.</summary>
 public sealed class ClientStorageContainer : StorageContainer
 {
-    /// <summary>Largest decompressed storage accepted; a larger blob is treated as broken.</summary>
-    public const int MaxDecompressedStorageBytes = CompressHelper.MaxDecompressedBytes;
-
     private readonly Lock _syncRoot = new();
+    private readonly WireLimits _limits;
     private readonly IRequestSender _requestSender;
     private bool _isLoadingData;
     private string _backendUrl = string.Empty;
@@ -24,11 +21,16 @@ public sealed class ClientStorageContainer : StorageContainer
         IRequestSender requestSender,
         ITalvexLogger logger,
         ISerializer serializer,
-        ITaskSchedulerFactory taskSchedulerFactory)
+        ITaskSchedulerFactory taskSchedulerFactory,
+        WireLimits? limits = null)
         : base(null!, logger, serializer, taskSchedulerFactory)
     {
         _requestSender = requestSender;
+        _limits = (limits ?? WireLimits.Default).Validated();
     }
+
+    /// <summary>Largest decompressed storage accepted; a larger blob is treated as broken.</summary>
+    public int MaxDecompressedStorageBytes => _limits.MaxDecompressedBytes;
 
     /// <summary>Keeps the backend address and drops every status subscriber of an earlier session.</summary>
     public void Initialize(string backendUrl)
@@ -75,7 +77,7 @@ public sealed class ClientStorageContainer : StorageContainer
 
             var blob = download.SerializedAndCompressedStorage
                 ?? throw new InvalidDataException("Storage response carries no storage");
-            var read = SerializerFactory.DeserializeAs<DataStorage>(CompressHelper.Decompress(blob));
+            var read = DataStorage.ReadCompressed(blob, _limits);
 
             // Filled completely before the swap, so readers never see a half-built storage.
             var fresh = new DataStorage();

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Talvex.Common.Utils.TaskScheduling;
+using Talvex.Serialization;
 
 namespace Code.Configuration;
 
@@ -79,6 +80,27 @@ public sealed record NetworkTunables
 
     /// <summary>Milliseconds of silence after which the reliable-UDP library counts a connection as lost. Default 5000.</summary>
     [Limits(100, 600_000)] public int UdpDisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Most records one dictionary of the downloaded static-data storage may declare. Default 10000.</summary>
+    [Limits(1, 10_000_000)] public int StorageMaxRecordsPerDictionary { get; init; } = WireLimits.Default.MaxRecordsPerDictionary;
+
+    /// <summary>Most records the whole static-data storage may declare. Default 50000.</summary>
+    [Limits(1, 10_000_000)] public int StorageMaxRecords { get; init; } = WireLimits.Default.MaxStorageRecords;
+
+    /// <summary>Largest inflated static-data storage accepted, in bytes. Default 4194304 (4 MiB).</summary>
+    [Limits(1, 64 * 1024 * 1024)] public int StorageMaxDecompressedBytes { get; init; } = WireLimits.Default.MaxDecompressedBytes;
+
+    /// <summary>Most characters of a server's text kept for logs and screens. Default 512.</summary>
+    [Limits(1, 65_536)] public int ServerTextMaxLength { get; init; } = WireLimits.Default.MaxServerTextLength;
+
+    /// <summary>The limits on what a server's bytes may make the client hold, as the protocol's readers take them.</summary>
+    public WireLimits WireLimits => new()
+    {
+        MaxRecordsPerDictionary = StorageMaxRecordsPerDictionary,
+        MaxStorageRecords = StorageMaxRecords,
+        MaxDecompressedBytes = StorageMaxDecompressedBytes,
+        MaxServerTextLength = ServerTextMaxLength,
+    };
 
     public TimeSpan RequestTimeout => TimeSpan.FromMilliseconds(RequestTimeoutMs);
 

@@ -15,12 +15,14 @@ public sealed class EngineRequestSender : IRequestSender
     private readonly IWebRequester _webRequester;
     private readonly ITalvexLogger _logger;
     private readonly ISerializer _serializer;
+    private readonly WireLimits _limits;
 
-    public EngineRequestSender(IWebRequester webRequester, ITalvexLogger logger, ISerializer serializer)
+    public EngineRequestSender(IWebRequester webRequester, ITalvexLogger logger, ISerializer serializer, WireLimits? limits = null)
     {
         _webRequester = webRequester;
         _logger = logger;
         _serializer = serializer;
+        _limits = (limits ?? WireLimits.Default).Validated();
     }
 
     public async Task<T> SendRequest<T>(string serviceUri, HttpRequestBase request) where T : HttpResponseBase, new()
@@ -40,18 +42,35 @@ public sealed class EngineRequestSender : IRequestSender
                 throw result.Exception ?? new InvalidOperationException("Request failed without an error");
             if (result.Data is null)
                 throw new InvalidDataException("Response has no body");
-            return _serializer.DeserializeAs<T>(result.Data);
+            var response = _serializer.DeserializeAs<T>(result.Data);
+
+            // The text is the server's: whoever logs or shows it gets it cut and without control characters.
+            response.Message = _limits.CleanServerText(response.Message);
+            return response;
         }
         catch (Exception e)
         {
             // Only the failure and the request type are logged; request bodies may carry tokens.
-            _logger.Error($"Backend response deserializing error ({request.GetType().FullName}): {e}");
-            return Failed<T>(e.Message);
+            // Messages can quote the server (a status reason phrase), so they are cleaned as well.
+            _logger.Error($"Backend response deserializing error ({request.GetType().FullName}): {Describe(e)}");
+            return Failed<T>(_limits.CleanServerText(e.Message));
         }
     }
 
     public Task SendRequest<T>(string serviceUri, HttpRequestBase request, Action<T> callback) where T : HttpResponseBase, new() =>
         throw new NotImplementedException();
+
+    private string Describe(Exception e)
+    {
+        // Kind, message and trace, as the full text would give them, with the messages cleaned.
+        var text = $"{e.GetType().FullName}: {_limits.CleanServerText(e.Message)}";
+        if (e.InnerException is { } inner)
+        {
+            text += $" ---> {inner.GetType().FullName}: {_limits.CleanServerText(inner.Message)}";
+        }
+
+        return e.StackTrace is { } trace ? text + Environment.NewLine + trace : text;
+    }
 
     private static T Failed<T>(string message) where T : HttpResponseBase, new() =>
         new() { ResultCode = ResultCode.SendRequestError, Message = message };

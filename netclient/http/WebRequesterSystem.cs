@@ -9,6 +9,8 @@ public sealed class WebRequesterSystem : IWebRequester
     /// <summary>Largest response body accepted; the static-data download is the biggest body by far.</summary>
     public const int MaxResponseBodyBytes = 32 * 1024 * 1024;
 
+    private const int InitialBodyBuffer = 64 * 1024;
+
     private static readonly HttpRequestOptionsKey<int> ConnectTimeoutKey = new("talvex.connect-timeout-ms");
     private static readonly HttpRequestOptionsKey<TimeProvider> ClockKey = new("talvex.clock");
     private static readonly MediaTypeHeaderValue OctetStream = new("application/octet-stream");
@@ -123,9 +125,10 @@ public sealed class WebRequesterSystem : IWebRequester
         }
     }
 
-    private static async Task<byte[]> ReadCappedAsync(Stream body, long? declared, int maxBytes, CancellationToken token)
+    internal static async Task<byte[]> ReadCappedAsync(Stream body, long? declared, int maxBytes, CancellationToken token)
     {
-        using var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 256);
+        // The declared length only bounds the start: the buffer grows from what actually arrives.
+        using var buffer = new MemoryStream(declared is > 0 ? (int)Math.Min(declared.Value, InitialBodyBuffer) : 256);
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
@@ -144,6 +147,9 @@ public sealed class WebRequesterSystem : IWebRequester
         {
             // Certificates are validated by the platform as usual; only connecting gets its own limit.
             ConnectCallback = ConnectAsync,
+
+            // A redirect would re-post the body, session id included, to wherever the server points: any 3xx fails.
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             MaxConnectionsPerServer = int.MaxValue,
         };

@@ -63,9 +63,8 @@ namespace Talvex.Client.Providers
         /// <summary>
         /// One route per region, in the order regions first appear among approved servers of the version:
         /// the region's least-loaded game server and its first backend. Records with an address that is
-        /// not a plain host or IP, or whose port is 0, are skipped with a log line.
+        /// not a plain host or IP, whose ports do not parse or whose port is 0, are skipped with a log line.
         /// </summary>
-        /// <exception cref="FormatException">The chosen game server's ports do not parse.</exception>
         public List<Route>? BuildRoutes(string clientVersion, EntityDictionary<ServerInfo>? serverInfoList)
         {
             if (serverInfoList is null)
@@ -136,7 +135,17 @@ namespace Talvex.Client.Providers
                     continue;
                 }
 
-                port = server.GetLessLoadedPort();
+                try
+                {
+                    port = server.GetLessLoadedPort();
+                }
+                catch (FormatException e)
+                {
+                    // One bad record must not cost every other route.
+                    Skip(server, e.Message);
+                    continue;
+                }
+
                 if (port == 0)
                 {
                     Skip(server, "port is 0");

@@ -58,7 +58,7 @@ public class ServerIdentity : ISerializable
         var count = reader.ReadInt();
         if (count < 0 || count > reader.Remaining / 2)
         {
-            throw new InvalidDataException($"Port count {count} does not fit the input");
+            throw new MalformedDataException($"Port count {count} does not fit the input");
         }
 
         Ports = new List<ushort>(count);

@@ -68,10 +68,30 @@ public static class BaseTypesSerializationExtensions
     public static DateTime? ReadNullableDate(this ITypeReader reader)
     {
         var raw = reader.ReadLong();
-        return raw == 0 ? null : DateTime.FromBinary(raw);
+        return raw == 0 ? null : DecodeDate(raw);
     }
 
-    public static DateTime ReadDate(this ITypeReader reader) => DateTime.FromBinary(reader.ReadLong());
+    public static DateTime ReadDate(this ITypeReader reader) => DecodeDate(reader.ReadLong());
+
+    /// <summary>The binary form back to a date-time; ticks past the calendar's end, or a local time that leaves its range, are malformed.</summary>
+    public static DateTime DecodeDate(long raw)
+    {
+        const long TicksMask = 0x3FFF_FFFF_FFFF_FFFF;
+        if ((raw & TicksMask) > DateTime.MaxValue.Ticks)
+        {
+            throw new MalformedDataException($"Date-time ticks out of range: 0x{raw:X16}");
+        }
+
+        try
+        {
+            // Kind 2 and 3 are local times stored as UTC ticks; the shift to local time can still fall outside.
+            return DateTime.FromBinary(raw);
+        }
+        catch (ArgumentException e)
+        {
+            throw new MalformedDataException($"Date-time out of range: 0x{raw:X16}", e);
+        }
+    }
 
     public static T Read<T>(this ITypeReader reader)
         where T : ISerializable, new()

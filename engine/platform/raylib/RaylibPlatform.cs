@@ -24,6 +24,8 @@ public sealed class RaylibPlatform : IPlatform
 
     public IImageDecoder Images => RaylibImageDecoder.Instance;
 
+    public Render3D.IRenderer3D? OpenRenderer3D(ILog log) => WindowReady ? new Render3D.Platform.RaylibRenderer3D(log) : null;
+
     public IAudioBackend OpenAudio(ILog log)
     {
         try

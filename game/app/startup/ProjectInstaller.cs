@@ -123,6 +123,7 @@ public sealed class ProjectInstaller : IInstaller
         bindings.NewComponentOnNewObject<ICustomSceneManager, CustomSceneManager>("[SceneManager]");
         bindings.Single<IGameOptions, GameOptions>();
         bindings.Single<IAnalyticsService, AnalyticsService>();
+        b.Register(c => new NetworkAnalytics(c.Resolve<IAnalyticsService>())).As<Code.Analytics.IAnalyticsService>().SingleInstance();
         bindings.Single<IAudioVolumeManager, AudioVolumeManager>();
         bindings.Single<IProjectileManager, ProjectileManager>();
         bindings.Single<IVibrationService, VibrationService>();

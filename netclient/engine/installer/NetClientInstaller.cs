@@ -58,6 +58,7 @@ public sealed class NetClientInstaller : IInstaller
 
         b.RegisterInstance(settings).ExternallyOwned();
         b.RegisterInstance(tunables).ExternallyOwned();
+        b.RegisterInstance(tunables.WireLimits).ExternallyOwned();
         b.RegisterInstance(settings.Configuration).As<INetworkConfiguration>().ExternallyOwned();
         b.RegisterInstance(clock).As<TimeProvider>().ExternallyOwned();
         b.Register(c => new EngineConsoleLogger(logLevel, c.Resolve<ILog>())).As<ITalvexLogger>().SingleInstance();

@@ -188,7 +188,7 @@ public sealed class CreateRoomRequest : HttpRequestBase
             var player = reader.ReadGuid();
             if (!players.TryAdd(player, reader.ReadDictionary()))
             {
-                throw new InvalidDataException($"Player {player} appears twice.");
+                throw new MalformedDataException($"Player {player} appears twice.");
             }
         }
 

@@ -72,7 +72,7 @@ public static class PropertyDictionaryExtensions
             var value = ReadValue(reader, reader.ReadByte());
             if (!dictionary.TryAdd(key, value))
             {
-                throw new InvalidDataException($"Property key {key} appears twice.");
+                throw new MalformedDataException($"Property key {key} appears twice.");
             }
         }
 
@@ -144,7 +144,7 @@ public static class PropertyDictionaryExtensions
         PropertyTypeCode.ByteArray => reader.ReadBytes(),
         PropertyTypeCode.SByte => reader.ReadSByte(),
         PropertyTypeCode.String => reader.ReadString(),
-        _ => throw new InvalidDataException($"Unknown property type code: {code}"),
+        _ => throw new MalformedDataException($"Unknown property type code: {code}"),
     };
 }
 

@@ -31,7 +31,14 @@ public abstract class HttpResponseBase : ISerializable
 
     public void Deserialize(ITypeReader reader)
     {
-        ResultCode = (ResultCode)reader.ReadByte();
+        var code = reader.ReadByte();
+        if (!Enum.IsDefined((ResultCode)code))
+        {
+            // Garbage read as a failure would carry an arbitrary code; a code nobody defined is no answer at all.
+            throw new MalformedDataException($"Unknown result code {code}");
+        }
+
+        ResultCode = (ResultCode)code;
         Message = reader.ReadString();
         if (Success)
         {

@@ -14,6 +14,9 @@ public static class CollectionsSerializationExtensions
     // Field index byte and the shortest value form.
     private const int MinFieldSize = 2;
 
+    // A field index is one byte, so no record holds more distinct fields.
+    private const int MaxPresizedFields = 256;
+
     /// <summary>Tagged count, then each id tagged, in the set's order; null goes as an empty set.</summary>
     public static void Write(this ITypeWriter writer, HashSet<int>? set)
     {
@@ -58,7 +61,7 @@ public static class CollectionsSerializationExtensions
         }
         catch (Exception e)
         {
-            throw new Exception($"Error deserializing HashSet<int>: {e.Message}", e);
+            throw new MalformedDataException($"Error deserializing HashSet<int>: {e.Message}", e);
         }
     }
 
@@ -128,21 +131,20 @@ public static class CollectionsSerializationExtensions
         {
             var map = new ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, T>>();
             var records = reader.ReadInt();
-            if (records > 0)
-            {
-                WireErrors.EnsureFits(reader, records, MinRecordSize);
-            }
-
             for (var i = 0; i < records; i++)
             {
+                // Every record still to come needs its own bytes; charged before this one reads its fields.
+                WireErrors.EnsureFits(reader, records - i, MinRecordSize);
                 var index = reader.ReadInt();
-                var fields = new ConcurrentDictionary<ChangeFieldIndexes, T>();
-                var count = reader.ReadInt();
-                if (count > 0)
+                var count = Math.Max(reader.ReadInt(), 0);
+                var later = (long)(records - i - 1) * MinRecordSize;
+                if ((long)count * MinFieldSize > reader.Remaining - later)
                 {
-                    WireErrors.EnsureFits(reader, count, MinFieldSize);
+                    throw WireErrors.EndOfData();
                 }
 
+                // Sized to what the record carries: a record without fields gets the smallest map (about 200 bytes, not 1 KB).
+                var fields = new ConcurrentDictionary<ChangeFieldIndexes, T>(1, Math.Min(count, MaxPresizedFields));
                 for (var j = 0; j < count; j++)
                 {
                     var field = (ChangeFieldIndexes)reader.ReadByte();
@@ -157,7 +159,7 @@ public static class CollectionsSerializationExtensions
         }
         catch (Exception e)
         {
-            throw new Exception(
+            throw new MalformedDataException(
                 $"Error serializing ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, {valueType}>>: {e.Message}", e);
         }
     }

@@ -37,7 +37,7 @@ public static class EntitySerializationExtensions
         }
         catch (Exception e)
         {
-            throw EntityError<T>(e);
+            throw new MalformedDataException(EntityErrorText<T>(e), e);
         }
     }
 
@@ -68,6 +68,10 @@ public static class EntitySerializationExtensions
     }
 
     public static EntityDictionary<T> ReadEntityDictionary<T>(this ITypeReader reader)
+        where T : EntityBase, new() => reader.ReadEntityDictionary<T>(int.MaxValue);
+
+    /// <summary>As the plain reader, but a count above <paramref name="maxCount"/> fails before any record is made.</summary>
+    public static EntityDictionary<T> ReadEntityDictionary<T>(this ITypeReader reader, int maxCount)
         where T : EntityBase, new()
     {
         try
@@ -77,6 +81,11 @@ public static class EntitySerializationExtensions
             if (count <= 0)
             {
                 return dictionary;
+            }
+
+            if (count > maxCount)
+            {
+                throw WireErrors.TooMany(typeof(T).Name, count, maxCount);
             }
 
             WireErrors.EnsureFits(reader, count, MinEntitySize);
@@ -93,10 +102,12 @@ public static class EntitySerializationExtensions
         }
         catch (Exception e)
         {
-            throw new Exception($"Error deserializing EntityDictionary<{typeof(T).FullName}>: {e.Message}", e);
+            throw new MalformedDataException($"Error deserializing EntityDictionary<{typeof(T).FullName}>: {e.Message}", e);
         }
     }
 
-    private static Exception EntityError<T>(Exception e) =>
-        new($"Error serializing entity <{typeof(T).FullName}>: {e.Message}", e);
+    private static Exception EntityError<T>(Exception e) => new(EntityErrorText<T>(e), e);
+
+    // The reading side uses the same text; only the type tells the directions apart.
+    private static string EntityErrorText<T>(Exception e) => $"Error serializing entity <{typeof(T).FullName}>: {e.Message}";
 }

@@ -18,7 +18,7 @@ internal static class GuidBytes
         var bytes = reader.ReadBytes();
         if (bytes.Length != Length)
         {
-            throw new InvalidDataException($"{field} must be {Length} bytes, got {bytes.Length}");
+            throw new MalformedDataException($"{field} must be {Length} bytes, got {bytes.Length}");
         }
 
         return new Guid(bytes);

@@ -85,8 +85,8 @@ public class Player : EntityBase
             StringId = reader.ReadString();
             GuestId = reader.ReadString();
             NickName = reader.ReadString();
-            RegistrationDate = DateTime.FromBinary(reader.ReadLong());
-            LastOnline = DateTime.FromBinary(reader.ReadLong());
+            RegistrationDate = reader.ReadDate();
+            LastOnline = reader.ReadDate();
             Blocked = reader.ReadBool();
             Experience = reader.ReadInt();
             IsPayer = reader.ReadBool();

@@ -47,7 +47,7 @@ public static class SerializationExtensions
         }
         catch (Exception e)
         {
-            throw PlayerError(e);
+            throw new MalformedDataException(PlayerErrorText(e), e);
         }
     }
 
@@ -74,7 +74,7 @@ public static class SerializationExtensions
             // Each element takes at least two bytes; refuse counts the input cannot hold before sizing.
             if (count < 0 || (long)count * 2 > reader.Remaining)
             {
-                throw new InvalidDataException($"Invalid int list count {count}");
+                throw new MalformedDataException($"Invalid int list count {count}");
             }
 
             var list = new List<int>(count);
@@ -87,9 +87,12 @@ public static class SerializationExtensions
         }
         catch (Exception e)
         {
-            throw new Exception($"Error deserializing list<int>: {e.Message}", e);
+            throw new MalformedDataException($"Error deserializing list<int>: {e.Message}", e);
         }
     }
 
-    private static Exception PlayerError(Exception e) => new($"Error serializing entity Player: {e.Message}", e);
+    private static Exception PlayerError(Exception e) => new(PlayerErrorText(e), e);
+
+    // The text says "serializing" on reads too; only the type tells the directions apart.
+    private static string PlayerErrorText(Exception e) => $"Error serializing entity Player: {e.Message}";
 }

@@ -51,7 +51,7 @@ public class Position : EntityBase, IEquatable<Position>, IComparable
         var length = Math.Min(reader.ReadInt(), reader.Remaining);
         if (length < PositionPacking.PackedLength)
         {
-            throw new FormatException($"Packed position needs {PositionPacking.PackedLength} bytes, got {length}");
+            throw new MalformedDataException($"Packed position needs {PositionPacking.PackedLength} bytes, got {length}");
         }
 
         Span<byte> packed = stackalloc byte[PositionPacking.PackedLength];

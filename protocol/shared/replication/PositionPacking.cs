@@ -1,3 +1,5 @@
+using Talvex.Serialization;
+
 namespace Plix.Shared.Data.Replication;
 
 /// <summary>Packs three axes into 7 bytes: 17-bit magnitudes (X, Z, Y) in hundredths, two spare bits, signs (X, Y, Z).</summary>
@@ -29,7 +31,7 @@ internal static class PositionPacking
     {
         if (source.Length < PackedLength)
         {
-            throw new FormatException($"Packed position needs {PackedLength} bytes, got {source.Length}");
+            throw new MalformedDataException($"Packed position needs {PackedLength} bytes, got {source.Length}");
         }
 
         ulong bits = 0;

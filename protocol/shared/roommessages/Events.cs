@@ -8,13 +8,21 @@ using Codes = Plix.Shared.Data.RoomMessages.GameOperationCodes;
 namespace Plix.Shared.Data.RoomMessages;
 
 /// <summary>Base of the events that carry a list of masked update records.</summary>
-public abstract class UpdateEventBase<T> : EventBase
+public abstract class UpdateEventBase<T> : EventBase, IReusableMessage
     where T : UpdateBase, new()
 {
+    // Set by the sender once it has the bytes, so the batcher that made the event may fill it again.
+    private int _sent;
+
     protected UpdateEventBase(byte operationCode)
         : base(operationCode)
     {
     }
+
+    void IReusableMessage.OnSent() => Volatile.Write(ref _sent, 1);
+
+    /// <summary>Whether the sender has finished with the event since it was last asked; clears the mark.</summary>
+    internal bool TakeSent() => Interlocked.Exchange(ref _sent, 0) == 1;
 
     public List<T> Updates { get; set; } = new();
 
@@ -217,14 +225,18 @@ public class PlatformColorEvent() : EventBase(Codes.PlatformColorEvent)
         var count = reader.ReadInt();
         if (count > reader.Remaining / 2)
         {
-            throw new EndOfStreamException($"Platform count {count} does not fit the input");
+            throw new MalformedDataException($"Platform count {count} does not fit the input");
         }
 
         var platforms = new Dictionary<byte, TrafficLightColor>(Math.Max(count, 0));
         for (var i = 0; i < count; i++)
         {
-            // A platform named twice is a broken stream: Add refuses the second entry.
-            platforms.Add(reader.ReadByte(), (TrafficLightColor)reader.ReadByte());
+            // A platform named twice is a broken stream.
+            var platform = reader.ReadByte();
+            if (!platforms.TryAdd(platform, (TrafficLightColor)reader.ReadByte()))
+            {
+                throw WireErrors.DuplicateKey(platform);
+            }
         }
 
         Platforms = platforms;
@@ -453,7 +465,7 @@ internal static class IntListCodec
             var count = reader.ReadInt();
             if (count > reader.Remaining / 2)
             {
-                throw new EndOfStreamException($"Count {count} does not fit the input");
+                throw new MalformedDataException($"Count {count} does not fit the input");
             }
 
             var list = new List<int>(Math.Max(count, 0));
@@ -466,7 +478,7 @@ internal static class IntListCodec
         }
         catch (Exception e)
         {
-            throw new InvalidDataException($"Error deserializing list<int>: {e.Message}", e);
+            throw new MalformedDataException($"Error deserializing list<int>: {e.Message}", e);
         }
     }
 }

@@ -11,6 +11,7 @@ using Plix.Shared.Data.Entity.Rating;
 using Plix.Shared.Data.Entity.SceneObjects;
 using Plix.Shared.Data.Entity.Shopping;
 using Plix.Shared.Data.Entity.Skins;
+using Talvex.Common.Utils.Helpers;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 
@@ -30,6 +31,9 @@ public class DataStorage : EntityBase
     public bool IsStorageLocked { get; private set; }
 
     public bool IsInitialized { get; private set; }
+
+    /// <summary>Record bounds applied while reading; not on the wire.</summary>
+    public WireLimits Limits { get; init; } = WireLimits.Default;
 
     public EntityDictionary<GlobalParameter>? Parameters { get; set; }
 
@@ -172,34 +176,69 @@ public class DataStorage : EntityBase
         writer.Write(LootBoxItems);
     }
 
+    /// <summary>
+    /// Reads an inflated storage blob, which must hold the storage and nothing else: the blob is a
+    /// whole body, so bytes left after it mean it is not what the backend built.
+    /// </summary>
+    public static DataStorage ReadWhole(byte[] data, WireLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var storage = new DataStorage { Limits = limits ?? WireLimits.Default };
+        var reader = new BinaryTypeReader(data);
+        storage.Deserialize(reader);
+        if (reader.Remaining != 0)
+        {
+            throw new MalformedDataException($"{reader.Remaining} bytes left unread after the storage.");
+        }
+
+        return storage;
+    }
+
+    /// <summary>The storage's gzipped blob as the backend sends it, inflated within the limits' cap and read whole.</summary>
+    public static DataStorage ReadCompressed(byte[] blob, WireLimits? limits = null)
+    {
+        limits ??= WireLimits.Default;
+        return ReadWhole(CompressHelper.Decompress(blob, limits.MaxDecompressedBytes), limits);
+    }
+
     public override void DeserializeBody(ITypeReader reader)
     {
+        var budget = Limits.MaxStorageRecords;
         DatabaseVersion = reader.ReadString();
         ServerVersion = reader.ReadString();
-        Parameters = reader.ReadEntityDictionary<GlobalParameter>();
-        Currencies = reader.ReadEntityDictionary<Currency>();
-        GameParameters = reader.ReadEntityDictionary<GameParameters>();
-        Maps = reader.ReadEntityDictionary<Map>();
-        PlayerLevels = reader.ReadEntityDictionary<PlayerLevel>();
-        ShopItems = reader.ReadEntityDictionary<ShopItem>();
-        Characters = reader.ReadEntityDictionary<Character>();
-        Skins = reader.ReadEntityDictionary<Skin>();
-        SceneObjects = reader.ReadEntityDictionary<SceneObject>();
-        BotConfigs = reader.ReadEntityDictionary<BotConfig>();
-        SkinsToItems = reader.ReadEntityDictionary<SkinToItem>();
-        PlayerLevelRewards = reader.ReadEntityDictionary<PlayerLevelReward>();
-        ProfileCustomizationCollections = reader.ReadEntityDictionary<ProfileCustomizationCollection>();
-        ProfileCustomizationCollectionItems = reader.ReadEntityDictionary<ProfileCustomizationCollectionItem>();
-        ProfileCustomizationCollectionRewards = reader.ReadEntityDictionary<ProfileCustomizationCollectionReward>();
-        CharacterStats = reader.ReadEntityDictionary<CharacterStats>();
-        LeaderBoardRewards = reader.ReadEntityDictionary<LeaderBoardReward>();
-        LeaderBoardLeagues = reader.ReadEntityDictionary<LeaderBoardLeague>();
-        LeaderBoardRewardConfigs = reader.ReadEntityDictionary<LeaderBoardRewardConfig>();
-        Packages = reader.ReadEntityDictionary<Package>();
-        PackageItems = reader.ReadEntityDictionary<PackageItem>();
-        LootBoxes = reader.ReadEntityDictionary<LootBox>();
-        LootBoxItems = reader.ReadEntityDictionary<LootBoxItem>();
+        Parameters = Bounded<GlobalParameter>(reader, ref budget);
+        Currencies = Bounded<Currency>(reader, ref budget);
+        GameParameters = Bounded<GameParameters>(reader, ref budget);
+        Maps = Bounded<Map>(reader, ref budget);
+        PlayerLevels = Bounded<PlayerLevel>(reader, ref budget);
+        ShopItems = Bounded<ShopItem>(reader, ref budget);
+        Characters = Bounded<Character>(reader, ref budget);
+        Skins = Bounded<Skin>(reader, ref budget);
+        SceneObjects = Bounded<SceneObject>(reader, ref budget);
+        BotConfigs = Bounded<BotConfig>(reader, ref budget);
+        SkinsToItems = Bounded<SkinToItem>(reader, ref budget);
+        PlayerLevelRewards = Bounded<PlayerLevelReward>(reader, ref budget);
+        ProfileCustomizationCollections = Bounded<ProfileCustomizationCollection>(reader, ref budget);
+        ProfileCustomizationCollectionItems = Bounded<ProfileCustomizationCollectionItem>(reader, ref budget);
+        ProfileCustomizationCollectionRewards = Bounded<ProfileCustomizationCollectionReward>(reader, ref budget);
+        CharacterStats = Bounded<CharacterStats>(reader, ref budget);
+        LeaderBoardRewards = Bounded<LeaderBoardReward>(reader, ref budget);
+        LeaderBoardLeagues = Bounded<LeaderBoardLeague>(reader, ref budget);
+        LeaderBoardRewardConfigs = Bounded<LeaderBoardRewardConfig>(reader, ref budget);
+        Packages = Bounded<Package>(reader, ref budget);
+        PackageItems = Bounded<PackageItem>(reader, ref budget);
+        LootBoxes = Bounded<LootBox>(reader, ref budget);
+        LootBoxItems = Bounded<LootBoxItem>(reader, ref budget);
         FillRelatedEntities();
+    }
+
+    // Each dictionary is bounded on its own and by what the ones before it left of the total.
+    private EntityDictionary<T> Bounded<T>(ITypeReader reader, ref int budget)
+        where T : EntityBase, new()
+    {
+        var dictionary = reader.ReadEntityDictionary<T>(Math.Min(Limits.MaxRecordsPerDictionary, budget));
+        budget -= dictionary.Count;
+        return dictionary;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Talvex.Serialization;
+using Talvex.Serialization.Extensions;
 using Talvex.Serialization.Messages;
 
 namespace Plix.Shared.Data.Entity;
@@ -80,7 +81,7 @@ public class GlobalParameter : EntityBase
         IntValue = ReadFlag(reader) ? reader.ReadInt() : null;
         FloatValue = ReadFlag(reader) ? reader.ReadFloat() : null;
         BoolValue = ReadFlag(reader) ? reader.ReadBool() : null;
-        DateTimeValue = ReadFlag(reader) ? DateTime.FromBinary(reader.ReadLong()) : null;
+        DateTimeValue = ReadFlag(reader) ? reader.ReadDate() : null;
         LongValue = ReadFlag(reader) ? reader.ReadLong() : null;
     }
 

@@ -26,7 +26,6 @@ public class StartupSequenceTests
         Assert.Empty(rig.ErrorSteps);
         Assert.Null(rig.StartUp.Failure);
         Assert.Equal(Application.NeverSleep, rig.Loop.Application.SleepTimeout);
-        Assert.Equal(TimeSpan.FromHours(3), Talvex.Common.Utils.TaskScheduling.PendingTask.DurationMonitoringTime);
         Assert.NotNull(rig.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainSceneController>());
         // Timers and the frame loop were started on the way.
         Assert.True(rig.Scope.Resolve<Code.App.FrameLoop.ITimerService>().Initialized);

@@ -3,6 +3,7 @@ using Code.Network;
 using Code.Network.WebRequesters;
 using Talvex.Client.Peers;
 using Talvex.ReliableUdpAdapter;
+using Talvex.Serialization;
 
 namespace NetClient.Tests.Config;
 
@@ -46,6 +47,15 @@ public class NetworkTunablesTests
         Assert.Equal(TimeSpan.FromSeconds(5), MessageDispatcher.ReceiveEventTimeout);
         Assert.Equal(TimeSpan.FromSeconds(30), TalvexClientPeer.JoinGameTimeout);
         Assert.Equal(NetworkTunables.Default, NetworkSettings.Parse("""{ "connectType": "Cluster", "clientVersion": "1" }""").Tunables);
+    }
+
+    [Fact]
+    public void The_wire_limits_are_tunables_with_the_protocols_defaults()
+    {
+        Assert.Equal(WireLimits.Default, NetworkTunables.Default.WireLimits);
+        var t = Parse("""{ "storageMaxRecordsPerDictionary": 7, "storageMaxRecords": 70, "storageMaxDecompressedBytes": 1000, "serverTextMaxLength": 64 }""");
+        Assert.Equal(new WireLimits { MaxRecordsPerDictionary = 7, MaxStorageRecords = 70, MaxDecompressedBytes = 1000, MaxServerTextLength = 64 }, t.WireLimits);
+        Assert.Throws<InvalidDataException>(() => Parse("""{ "storageMaxDecompressedBytes": 67108865 }"""));
     }
 
     [Theory]

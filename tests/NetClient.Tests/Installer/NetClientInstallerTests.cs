@@ -38,6 +38,20 @@ public class NetClientInstallerTests
     }
 
     [Fact]
+    public void The_storage_container_reads_with_the_wire_limits_of_the_tunables()
+    {
+        var settings = NetworkSettings.Parse("""
+            { "connectType": "Cluster", "routerUrl": "http://127.0.0.1:1", "clientVersion": "2.1.0", "connectionKey": "k",
+              "tunables": { "storageMaxDecompressedBytes": 12345 } }
+            """);
+        using var host = new HeadlessHost(new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        var scope = host.Loop.Injection.Install(new GameSide(new NetClientInstaller(settings, new FakeTimeProvider())));
+
+        Assert.Equal(12345, Assert.IsType<ClientStorageContainer>(scope.Resolve<IStorageContainer>()).MaxDecompressedStorageBytes);
+        Assert.Equal(settings.Tunables.WireLimits, scope.Resolve<WireLimits>());
+    }
+
+    [Fact]
     public void The_project_scope_holds_one_of_each_network_service_on_the_given_clock()
     {
         var log = new CapturingLogSink();

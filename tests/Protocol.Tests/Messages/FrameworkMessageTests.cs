@@ -128,6 +128,6 @@ public class FrameworkMessageTests
     {
         var bytes = Wire.Bytes(Zero + " 0A 63 72 65 61 74 65 72 6F 6F 6D 01 00 " + count + " " + Zero);
         var e = Record.Exception(() => new BinarySerializer().DeserializeAs<CreateRoomRequest>(bytes));
-        Assert.True(e is EndOfStreamException or InvalidDataException, e?.ToString());
+        Assert.IsType<MalformedDataException>(e);
     }
 }

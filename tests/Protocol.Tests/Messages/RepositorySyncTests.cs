@@ -72,7 +72,7 @@ public class RepositorySyncTests
     {
         var e = Assert.ThrowsAny<Exception>(() => Wire.Reader("03 FF FF FF 7F 01 00").ReadNullableFloatFieldDictionary());
         Assert.StartsWith("Error serializing ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, float?>>: ", e.Message);
-        Assert.IsType<EndOfStreamException>(e.InnerException);
+        Assert.IsType<MalformedDataException>(e.InnerException);
     }
 
     [Fact]

@@ -39,8 +39,8 @@ public class PositionCodecTests
         new Position().Deserialize(reader);
         Assert.Equal(0x05, reader.ReadByte());
 
-        Assert.Throws<FormatException>(() => Wire.Read<Position>("0100 0106 0032004B0019"));
-        Assert.Throws<FormatException>(() => Wire.Read<Position>("0100 0107 0032004B00")); // array cut short by the input
+        Assert.Throws<MalformedDataException>(() => Wire.Read<Position>("0100 0106 0032004B0019"));
+        Assert.Throws<MalformedDataException>(() => Wire.Read<Position>("0100 0107 0032004B00")); // array cut short by the input
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Talvex.Serialization;
 using Plix.Shared.Data.Replication;
 
 namespace Talvex.Protocol.Tests.Replication;
@@ -47,6 +48,6 @@ public class PositionPackingTests
     [Fact]
     public void ShortInputIsAFormatError()
     {
-        Assert.Throws<FormatException>(() => PositionPacking.Unpack(new byte[6], out _, out _, out _));
+        Assert.Throws<MalformedDataException>(() => PositionPacking.Unpack(new byte[6], out _, out _, out _));
     }
 }

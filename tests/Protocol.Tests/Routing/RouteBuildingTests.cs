@@ -150,14 +150,23 @@ public class RouteBuildingTests
     [InlineData("")]
     [InlineData("5055,x")]
     [InlineData("70000")]
-    public async Task UnparsablePortsOfChosenGameServerFailBuilding_AndGetRoutesYieldsNullWithLog(string ports)
+    [InlineData("77x7")]
+    public async Task UnparsablePortsSkipThatGameServerWithALogLine_AndKeepTheOtherRoutes(string ports)
     {
         var (provider, log) = Provider(() => List(Server(ServerRole.GameServer, "EUR", ports: ports), Server(ServerRole.BackEnd, "EUR")));
-        var error = Assert.Throws<FormatException>(() => provider.BuildRoutes(Version, List(Server(ServerRole.GameServer, "EUR", ports: ports), Server(ServerRole.BackEnd, "EUR"))));
-        Assert.Equal("Can not parse string as List<ushort> " + ports, error.Message);
+        Assert.Empty((await provider.GetRoutes("unused", Version))!);
+        Assert.Contains(log.Lines, l => l.StartsWith("Route building skips GameServer server") && l.EndsWith("Can not parse string as List<ushort> " + ports));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("GetRoutes error:"));
 
-        Assert.Null(await provider.GetRoutes("unused", Version));
-        Assert.Contains(log.Lines, l => l.StartsWith("GetRoutes error:") && l.Contains("Can not parse string as List<ushort>"));
+        var routes = provider.BuildRoutes(Version, List(
+            Server(ServerRole.GameServer, "EUR", ports: ports, peers: 0),
+            Server(ServerRole.GameServer, "EUR", peers: 5),
+            Server(ServerRole.BackEnd, "EUR"),
+            Server(ServerRole.GameServer, "ASIA", ports: ports),
+            Server(ServerRole.GameServer, "ASIA", ports: "6000"),
+            Server(ServerRole.BackEnd, "ASIA")))!;
+        Assert.Equal(["EUR", "ASIA"], routes.Select(r => r.Region));
+        Assert.Equal(6000, routes[1].MatchMakerPort);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class EntityCodecTests
     {
         var e = Assert.ThrowsAny<Exception>(() => Wire.Reader("01 01 04 05").ReadEntity<Named>());
         Assert.StartsWith($"Error serializing entity <{typeof(Named).FullName}>: ", e.Message);
-        Assert.IsType<EndOfStreamException>(e.InnerException);
+        Assert.IsType<MalformedDataException>(e.InnerException);
     }
 
     [Fact]
@@ -51,11 +51,11 @@ public class EntityCodecTests
     [InlineData("03 FF FF FF 7F")] // a count the input cannot hold
     [InlineData("01 03 01 01 00")]
     public void List_CountBeyondInput_FailsWithEndOfData(string hex) =>
-        Assert.Throws<EndOfStreamException>(() => Wire.Reader(hex).ReadList<Sample>());
+        Assert.Throws<MalformedDataException>(() => Wire.Reader(hex).ReadList<Sample>());
 
     [Fact]
     public void List_NegativeCount_FailsAsMalformed() =>
-        Assert.Throws<InvalidDataException>(() => Wire.Reader("02 FF FF").ReadList<Sample>());
+        Assert.Throws<MalformedDataException>(() => Wire.Reader("02 FF FF").ReadList<Sample>());
 
     [Fact]
     public void EntityDictionary_WritesInInsertionOrder()
@@ -93,7 +93,7 @@ public class EntityCodecTests
     {
         var e = Assert.ThrowsAny<Exception>(() => Wire.Reader("03 FF FF FF 7F 01 01").ReadEntityDictionary<Named>());
         Assert.StartsWith($"Error deserializing EntityDictionary<{typeof(Named).FullName}>: ", e.Message);
-        Assert.IsType<EndOfStreamException>(e.InnerException);
+        Assert.IsType<MalformedDataException>(e.InnerException);
     }
 
     [Fact]

@@ -54,11 +54,11 @@ public class PropertyDictionaryTests
             Wire.Written(w => w.WriteDictionary((IReadOnlyDictionary<byte, object?>)null!)));
 
     [Theory]
-    [InlineData("01 01 05 00 00", typeof(InvalidDataException))] // type code 0
-    [InlineData("01 01 05 0D 00", typeof(InvalidDataException))] // type code 13
-    [InlineData("01 02 05 02 01 05 02 02", typeof(InvalidDataException))] // repeated key
-    [InlineData("02 FF FF", typeof(InvalidDataException))] // negative count
-    [InlineData("03 FF FF FF 7F 05 02 01", typeof(EndOfStreamException))] // count beyond input
+    [InlineData("01 01 05 00 00", typeof(MalformedDataException))] // type code 0
+    [InlineData("01 01 05 0D 00", typeof(MalformedDataException))] // type code 13
+    [InlineData("01 02 05 02 01 05 02 02", typeof(MalformedDataException))] // repeated key
+    [InlineData("02 FF FF", typeof(MalformedDataException))] // negative count
+    [InlineData("03 FF FF FF 7F 05 02 01", typeof(MalformedDataException))] // count beyond input
     public void BrokenInput_Fails(string hex, Type error) =>
         Assert.IsType(error, Record.Exception(() => Wire.Reader(hex).ReadDictionary()));
 

@@ -18,7 +18,7 @@ public class SerializerTests
         Assert.Equal((5, "hi"), (record.Number, record.Text));
 
         // The string's last byte lies just outside the slice.
-        Assert.Throws<EndOfStreamException>(() => _serializer.DeserializeAs<Sample>(data, 2, 4));
+        Assert.Throws<MalformedDataException>(() => _serializer.DeserializeAs<Sample>(data, 2, 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => _serializer.DeserializeAs<Sample>(data, 5, 5));
     }
 

@@ -1,3 +1,4 @@
+using Talvex.Serialization;
 using System.IO.Compression;
 using Talvex.Common.Utils;
 using Talvex.Common.Utils.Helpers;
@@ -26,14 +27,14 @@ public class UtilsTests
     [InlineData("1F8B0800000000000003CB48CDC9C9070086A6103605000001")] // wrong size
     public void Decompress_CorruptStreamFails(string hex)
     {
-        Assert.ThrowsAny<InvalidDataException>(() => CompressHelper.Decompress(Convert.FromHexString(hex)));
+        Assert.ThrowsAny<MalformedDataException>(() => CompressHelper.Decompress(Convert.FromHexString(hex)));
     }
 
     [Fact]
     public void Decompress_StreamCutInsideTheDataFails_ConcatenatedMembersRead()
     {
         var gz = Gzip(System.Text.Encoding.ASCII.GetBytes(string.Join(",", Enumerable.Range(0, 5000))));
-        Assert.Throws<InvalidDataException>(() => CompressHelper.Decompress(gz[..(gz.Length / 2)]));
+        Assert.Throws<MalformedDataException>(() => CompressHelper.Decompress(gz[..(gz.Length / 2)]));
 
         Assert.Equal("hellohello"u8.ToArray(), CompressHelper.Decompress(Convert.FromHexString(Hello + Hello)));
     }
@@ -43,7 +44,7 @@ public class UtilsTests
     {
         var gz = Gzip(new byte[1000]);
         Assert.Equal(1000, CompressHelper.Decompress(gz, 1000).Length);
-        Assert.Throws<InvalidDataException>(() => CompressHelper.Decompress(gz, 999));
+        Assert.Throws<MalformedDataException>(() => CompressHelper.Decompress(gz, 999));
         Assert.Equal(64 * 1024 * 1024, CompressHelper.MaxDecompressedBytes);
     }
 

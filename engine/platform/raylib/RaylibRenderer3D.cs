@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private const int RlQuads = 7;
     private const int TextBaseSize = 48;
 
-    private readonly EngineLog? _log;
+    private readonly ILog? _log;
     private readonly Dictionary<FontFace, Font> _fonts = [];
     private RlMaterial _material;
     private Shader _shader;
@@ -67,9 +67,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private float _litValue = -1;
     private bool _inQuads;
 
-    public RaylibRenderer3D(EngineLog? log) => _log = log;
-
-    public static bool WindowReady => Raylib.IsWindowReady();
+    public RaylibRenderer3D(ILog? log) => _log = log;
 
     public Vector2 TargetSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 

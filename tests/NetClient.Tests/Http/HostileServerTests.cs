@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Text;
+using Code.Network;
+using Code.Network.WebRequesters;
+using Talvex.Protocol.Tests.Tasks;
+using Talvex.Serialization;
+using Talvex.Serialization.Messages;
+
+namespace NetClient.Tests.Http;
+
+/// <summary>The request sender against a server that misbehaves: every exchange ends as a failure value, within its limit.</summary>
+public sealed class HostileServerTests
+{
+    private const int HeaderMs = 2000;
+    private const int BodyMs = 700;
+
+    private static readonly byte[] Garbage = [0xFF, 0xFE, 0xFD, 0x7F, 0x80, 0x81, 0x00, 0x13];
+
+    public static TheoryData<string, string> Faults() => new()
+    {
+        { "garbage", "Unknown result code 255" },
+        { "unknown-code", "Unknown result code 200" },
+        { "truncated", "" },
+        { "huge-declared-then-close", "" },
+        { "huge-declared-then-stall", "not received within 700 ms" },
+        { "stalled-body", "not received within 700 ms" },
+        { "over-cap", "exceeds the limit" },
+        { "http500", "500" },
+        { "garbage-head", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task Each_misbehaviour_ends_as_a_send_request_error_within_its_limit(string fault, string fragment)
+    {
+        var (answer, stall) = fault switch
+        {
+            "garbage" => (Ok(Garbage), false),
+            "unknown-code" => (Ok([200, 5, .. "hello"u8]), false),
+            "truncated" => (HostileHttpServer.Answer("200 OK", "Content-Length: 100\r\n", [0, 0, 1, 2]), false),
+            "huge-declared-then-close" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes}\r\n", new byte[10]), false),
+            "huge-declared-then-stall" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes}\r\n", new byte[10]), true),
+            "stalled-body" => (HostileHttpServer.Answer("200 OK", "Content-Length: 20\r\n", []), true),
+            "over-cap" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes + 1}\r\n", []), true),
+            "http500" => (HostileHttpServer.Answer("500 Internal Server Error", "Content-Length: 0\r\n", []), false),
+            _ => ("NOT HTTP AT ALL\r\n\r\n"u8.ToArray(), false),
+        };
+        await using var server = new HostileHttpServer(answer, stall);
+        var logger = new RecordingLogger();
+
+        var watch = Stopwatch.StartNew();
+        var response = await Sender(logger).SendRequest<EchoResponse>(server.BaseUrl, new EchoRequest { Value = 1 });
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+        Assert.Equal(ResultCode.SendRequestError, response.ResultCode);
+        Assert.Contains(fragment, response.Message);
+        Assert.Equal(1, server.Requests);
+        Assert.Single(logger.Lines);
+    }
+
+    [Theory]
+    [InlineData("302 Found")]
+    [InlineData("307 Temporary Redirect")]
+    [InlineData("308 Permanent Redirect")]
+    public async Task A_redirect_is_a_failure_with_its_status_and_nothing_goes_to_the_named_host(string status)
+    {
+        await using var elsewhere = new HostileHttpServer(Ok([0, 0, 1, 9]));
+        await using var server = new HostileHttpServer(HostileHttpServer.Answer(status, $"Location: {elsewhere.BaseUrl}/Test/Echo\r\nContent-Length: 0\r\n", []));
+
+        var response = await Sender(new RecordingLogger()).SendRequest<EchoResponse>(server.BaseUrl, new EchoRequest { Value = 1, SessionId = Guid.NewGuid() });
+
+        Assert.Equal(ResultCode.SendRequestError, response.ResultCode);
+        Assert.Contains(status[..3], response.Message);
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(0, elsewhere.Requests);
+    }
+
+    [Fact]
+    public async Task Server_text_is_cut_and_cleared_of_control_characters_before_anyone_sees_it()
+    {
+        var text = "line one\nline two\r\u001b[31m" + new string('x', 100_000);
+        await using var server = new HostileHttpServer(Ok([(byte)ResultCode.RequestProcessingError, .. Utf8String(text)]));
+
+        var response = await Sender(new RecordingLogger()).SendRequest<EchoResponse>(server.BaseUrl, new EchoRequest { Value = 1 });
+
+        Assert.Equal(ResultCode.RequestProcessingError, response.ResultCode);
+        Assert.Equal(WireLimits.Default.MaxServerTextLength, response.Message.Length);
+        Assert.StartsWith("line oneline two[31mxxx", response.Message);
+        Assert.DoesNotContain(response.Message, char.IsControl);
+    }
+
+    [Fact]
+    public async Task A_body_that_declares_far_more_than_arrives_allocates_only_what_arrives()
+    {
+        using var body = new MemoryStream(new byte[10]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var read = await WebRequesterSystem.ReadCappedAsync(body, WebRequesterSystem.MaxResponseBodyBytes, WebRequesterSystem.MaxResponseBodyBytes, CancellationToken.None);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10, read.Length);
+        Assert.True(allocated < 256 * 1024, $"allocated {allocated} bytes");
+    }
+
+    private static EngineRequestSender Sender(RecordingLogger logger) =>
+        new(new WebRequesterSystem(new Config()), logger, new BinarySerializer());
+
+    private static byte[] Ok(byte[] body) =>
+        HostileHttpServer.Answer("200 OK", $"Content-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n", body);
+
+    private static byte[] Utf8String(string text)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(text);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private sealed class Config : IWebRequesterConfigProvider
+    {
+        public int RequestTimeoutMilliseconds => HeaderMs;
+
+        public int RequestStreamTimeoutMilliseconds => HeaderMs;
+
+        public bool EnableThrowingExceptions => false;
+
+        public int ResponseBodyTimeoutMilliseconds => BodyMs;
+    }
+}

@@ -20,7 +20,7 @@ public class StartupSequenceTests
         using var rig = new StartupRig();
         rig.RunToEnd();
 
-        Assert.True(rig.MainActive, string.Join("\n", rig.Log.Lines.Select(l => l.Message)));
+        Assert.True(rig.MainActive);
         // The main scene goes on with its own steps after these.
         Assert.Equal(FiveSteps, rig.Steps[..5]);
         Assert.Empty(rig.ErrorSteps);
@@ -59,7 +59,7 @@ public class StartupSequenceTests
         });
         rig.RunToEnd();
 
-        Assert.Equal(FiveSteps[..steps], rig.Steps);
+        Assert.Equal(FiveSteps[..steps], rig.Steps.Take(5));
         if (errorStep == null)
         {
             Assert.Empty(rig.ErrorSteps);

@@ -5,6 +5,7 @@ using Plix.Shared.Data.Entity.Characters;
 using Plix.Shared.Data.Entity.Currency;
 using Plix.Shared.Helpers;
 using Plix.Shared.Data.Storage;
+using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 using Talvex.Serialization.Messages.Http;
 
@@ -44,6 +45,19 @@ public sealed partial class LocalBackend
             a.Player.Characters = [];
             foreach (var id in characterIds) a.Player.Characters.Add(new PlayerCharacter { Id = id, CharacterId = id });
         });
+
+    /// <summary>Serves the storage without one global parameter (test hook).</summary>
+    public void DropParameter(string name)
+    {
+        lock (_storageLock)
+        {
+            var kept = new EntityDictionary<GlobalParameter>();
+            foreach (var p in _storage.Parameters ?? []) if (p.Name != name) kept.Add(p);
+            _storage.Parameters = kept;
+            _storage.DatabaseVersion += "-" + name;
+            RebuildBlob();
+        }
+    }
 
     public void SetPayer(string guestId, bool payer) => ChangeAccount(guestId, a => a.Player.IsPayer = payer);
 

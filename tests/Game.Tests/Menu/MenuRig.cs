@@ -17,11 +17,15 @@ internal sealed class RecordingDelays(EngineLoop loop) : IDelayAwaiter
 {
     public List<int> WallDelays { get; } = [];
 
+    /// <summary>Runs at each wall-clock wait with its number (1-based): a test changes the servers between tries here.</summary>
+    public Action<int>? OnWallDelay { get; set; }
+
     public Task Delay(int milliseconds) => Task.CompletedTask;
 
     public Task Delay(int milliseconds, Action? callback)
     {
         WallDelays.Add(milliseconds);
+        OnWallDelay?.Invoke(WallDelays.Count);
         var done = new TaskCompletionSource();
         loop.Post(() =>
         {

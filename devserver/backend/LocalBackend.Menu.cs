@@ -47,12 +47,27 @@ public sealed partial class LocalBackend
         });
 
     /// <summary>Serves the storage without one global parameter (test hook).</summary>
-    public void DropParameter(string name)
+    public void DropParameter(string name) => ReplaceParameter(name, null);
+
+    /// <summary>Serves the storage with a long parameter set (test hook).</summary>
+    public void SetLongParameter(string name, long value) => ReplaceParameter(name, new GlobalParameter { Name = name, LongValue = value });
+
+    private void ReplaceParameter(string name, GlobalParameter? replacement)
     {
         lock (_storageLock)
         {
             var kept = new EntityDictionary<GlobalParameter>();
-            foreach (var p in _storage.Parameters ?? []) if (p.Name != name) kept.Add(p);
+            var nextId = 1;
+            foreach (var p in _storage.Parameters ?? [])
+            {
+                nextId = Math.Max(nextId, p.Id + 1);
+                if (p.Name != name) kept.Add(p);
+            }
+            if (replacement != null)
+            {
+                replacement.Id = nextId;
+                kept.Add(replacement);
+            }
             _storage.Parameters = kept;
             _storage.DatabaseVersion += "-" + name;
             RebuildBlob();

@@ -36,6 +36,27 @@ internal sealed class RecordingDelays(EngineLoop loop) : IDelayAwaiter
     }
 }
 
+/// <summary>The application as the menu sees it: addresses recorded, never opened; Android, so the store review runs scripted.</summary>
+internal sealed class MenuApplication : IApplication
+{
+    public List<string> OpenedUrls { get; } = [];
+    public int QuitCalls { get; private set; }
+    public string Version => "1.0.0";
+    public string OperatingSystem => "Android OS 13 / API-33 (TQ3A/123)";
+    public bool IsMobile => false;
+    public NetworkReachability InternetReachability => NetworkReachability.ReachableViaLocalAreaNetwork;
+    public int SleepTimeout { get; set; }
+    public bool IsQuitting => false;
+    public event Action? Quitting { add { } remove { } }
+    public void Quit() => QuitCalls++;
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+}
+
 /// <summary>
 /// The real project installer with the scripted stand-ins, over the local servers on free ports of 127.0.0.1, booted
 /// into "Start" and on to the menu. The backend keeps its state in a temporary folder.
@@ -62,6 +83,7 @@ internal sealed class MenuRig : IAsyncDisposable
     public InMemoryPreferences Preferences { get; } = new();
     public ILifetimeScope Scope => Loop.Injection.Project;
     public RecordingDelays Delays { get; private set; } = null!;
+    public MenuApplication Application { get; } = new();
 
     public ScriptedAnalyticsSdk Analytics => Scope.Resolve<ScriptedAnalyticsSdk>();
     public ScriptedAdMediationSdk Ads => Scope.Resolve<ScriptedAdMediationSdk>();
@@ -89,6 +111,7 @@ internal sealed class MenuRig : IAsyncDisposable
             Overrides = b =>
             {
                 b.Instance<IDelayAwaiter>(Delays);
+                b.Instance<IApplication>(Application);
                 overrides?.Invoke(b);
             },
         };
@@ -118,6 +141,20 @@ internal sealed class MenuRig : IAsyncDisposable
     }
 
     public void RunToHub() => RunUntil(() => Controller is { FinishedRuns: > 0 });
+
+    /// <summary>Opens a panel as its button would and runs frames until its refresh is done.</summary>
+    public T Open<T>(Dictionary<string, object>? properties = null, Func<T, bool>? until = null) where T : Code.App.Ui.CustomPanelBase
+    {
+        var panel = Panel<T>();
+        var opened = Panels.Open<T>(false, properties, true);
+        RunUntil(() => opened.IsCompleted && (until == null || until(panel)));
+        return panel;
+    }
+
+    /// <summary>The main scene's panel controller (the start scene has its own).</summary>
+    public Code.App.Ui.IPanelController Panels => Panel<MainPanel>().GameObject.Parent!.GetComponent<Code.App.Ui.PanelController>()!;
+
+    public Plix.Shared.Data.Entity.Player Player => Scope.Resolve<Plix.Shared.BL.IPlayerStorage>().Get()!;
 
     public string[] Steps => Events(Code.App.Services.Analytics.AnalyticsEvents.LoadingSteps);
 

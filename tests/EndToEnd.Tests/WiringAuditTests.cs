@@ -23,14 +23,17 @@ public sealed partial class WiringAuditTests
     [
         "Code.MatchView.Combat.Attack", "Code.MatchView.Combat.ProjectileSkinProvider", "Code.MatchView.Combat.ProjectileProvider",
         "Code.MatchView.Combat.EffectPlayer", "Code.MatchView.Scene.GameModesPanelDataStandIn",
+        "Code.Menu.Lootbox.EmptyShopItemProvider", "Code.Menu.Lootbox.IdleAdsLootboxTimer", "Code.Menu.Lootbox.NoEveryDayReward",
+        "Code.Menu.Lootbox.NoLootboxOpener", "Code.Menu.Progress.NoCharactersProgress", "Code.Menu.Progress.NoDebtManager",
+        "Code.Menu.Shop.NoCharacterShop",
     ];
 
     /// <summary>Members the match's design leaves unimplemented on purpose (bound, never started).</summary>
     private static readonly string[] LeftUnimplemented =
         ["Code.Match.RoomFlow.VisualEffectManager.Initialize", "Code.Match.RoomFlow.VisualEffectManager.Flush"];
 
-    /// <summary>Services the match scenes need that the main menu binds, until it lands.</summary>
-    private static readonly string[] RemainingUnbound = ["Code.Menu.Progress.ISelectedCharacterProvider"];
+    /// <summary>Match-scene services whose components come with the arenas still landing.</summary>
+    private static readonly string[] RemainingUnbound = ["Code.Match.Modes.IFragilePlatformsModeLogic"];
 
     /// <summary>The platform SDKs' own interfaces: their implementations are the stand-ins the desktop build ships.</summary>
     private static readonly Type[] SdkInterfaces =
@@ -41,7 +44,7 @@ public sealed partial class WiringAuditTests
           "debugServer": { "backendAddress": "127.0.0.1", "backendPort": 1, "gameServerAddress": "127.0.0.1", "gameServerPort": 1 } }
         """;
 
-    [Fact(Skip = "stand-ins remain until the main menu, combat, projectiles and HUD land (Attack, ProjectileSkinProvider, ProjectileProvider, EffectPlayer, GameModesPanelDataStandIn), and the match scenes need the main menu's ISelectedCharacterProvider")]
+    [Fact(Skip = "stand-ins remain until combat, projectiles, HUD, loot boxes, debt and shop land (Attack, ProjectileSkinProvider, ProjectileProvider, EffectPlayer, GameModesPanelDataStandIn, EmptyShopItemProvider, IdleAdsLootboxTimer, NoEveryDayReward, NoLootboxOpener, NoCharactersProgress, NoDebtManager, NoCharacterShop), and the match scenes' IFragilePlatformsModeLogic comes with the arenas")]
     public void No_scope_binds_a_stand_in_and_no_game_code_throws_not_implemented()
     {
         var (standIns, unresolved) = Audit();
@@ -65,7 +68,7 @@ public sealed partial class WiringAuditTests
         using var host = new HeadlessHost(new EngineOptions { LogSinks = [log], Preferences = new InMemoryPreferences() });
         var loop = host.Loop;
         StartScene.Register(loop.Scenes);
-        Code.Menu.MainMenu.PlaceholderMainScene.Register(loop.Scenes);
+        Code.Menu.MainMenu.MainScene.Register(loop.Scenes);
         Code.MatchView.Scene.MatchScenes.Register(loop.Scenes);
         var installer = new ProjectInstaller(NetworkSettings.Parse(Offline), new StartupPaths(Path.Combine(Path.GetTempPath(), "audit.log"), Path.Combine(Path.GetTempPath(), "audit-prefs.json")));
         host.Boot(installer, StartScene.Name).Forget(loop.Log);
@@ -105,7 +108,7 @@ public sealed partial class WiringAuditTests
             }
             catch (DependencyResolutionException e)
             {
-                unresolved.Add($"{name}: {service.ServiceType.FullName}: {e.Message}");
+                unresolved.Add($"{name}: {service.ServiceType.FullName}: {Messages(e)}");
                 continue;
             }
             foreach (var type in new[] { registration.Activator.LimitType, instance.GetType() })

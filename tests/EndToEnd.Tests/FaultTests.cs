@@ -23,7 +23,7 @@ public sealed class FaultTests
 
         Assert.Null(player.Failure);
         Assert.Single(sandbox.Log(), l => l.Contains("Preferences file", StringComparison.Ordinal) && l.Contains("could not be read and is ignored", StringComparison.Ordinal));
-        Assert.Empty(sandbox.Errors());
+        Assert.True(sandbox.Errors().Length == 0, string.Join("\n", sandbox.Errors()));
     }
 
     [DisplayFact]
@@ -62,6 +62,6 @@ public sealed class FaultTests
 
         Assert.Equal(0, sandbox.Play(player));
         Assert.Null(player.Failure);
-        Assert.Empty(sandbox.Errors());
+        Assert.True(sandbox.Errors().Length == 0, string.Join("\n", sandbox.Errors()));
     }
 }

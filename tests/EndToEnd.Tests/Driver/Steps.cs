@@ -23,6 +23,28 @@ internal static class Steps
         return steps;
     }
 
+    /// <summary>From the main scene to the hub: closes the entry advertisement once it offers Close, waits for the main panel.</summary>
+    public static async Task ReachHub(ScriptedPlayer p, double seconds = 20)
+    {
+        await CloseAdvertisements(p, () => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsActiveAndEnabled: true }, "the hub", seconds);
+        await p.Until(() => p.FindButton("Play"), "the hub's Play button", 5);
+        await p.Frames(20);
+    }
+
+    /// <summary>Waits for <paramref name="condition"/>, closing any advertisement on the way as a player would.</summary>
+    public static async Task CloseAdvertisements(ScriptedPlayer p, Func<bool> condition, string what, double seconds)
+    {
+        var until = Environment.TickCount64 + (long)(seconds * 1000);
+        while (!condition())
+        {
+            if (Environment.TickCount64 > until) throw new TimeoutException($"{what}: not within {seconds} s");
+            if (p.Loop.Scenes.FindComponent<Code.App.Services.Platform.AdOverlay>() is { SecondsLeft: <= 0 } && p.FindButton("Close") is { } close)
+                await p.Click(close.GameObject);
+            else
+                await p.NextFrame();
+        }
+    }
+
     /// <summary>Presses the window's close button and waits for the loop to stop (the script never resumes after).</summary>
     public static async Task Quit(ScriptedPlayer p)
     {

@@ -127,3 +127,36 @@ internal static class MenuStorage
         return storage;
     }
 }
+
+/// <summary>A panel controller that only names its current panel and records openings.</summary>
+internal sealed class NamedPanels(string current) : Code.App.Ui.IPanelController
+{
+    public List<(Type Panel, Dictionary<string, object>? Properties)> Opened { get; } = [];
+    public Task<Code.App.Ui.ICustomPanel?> Open<T>(bool isInStack = false, Dictionary<string, object>? paramsDict = null, bool toInitialize = true)
+        where T : Code.App.Ui.ICustomPanel
+    {
+        Opened.Add((typeof(T), paramsDict));
+        return Task.FromResult<Code.App.Ui.ICustomPanel?>(null);
+    }
+
+    public Task Close<T>() where T : Code.App.Ui.ICustomPanel => Task.CompletedTask;
+    public bool IsOnTop<T>() where T : Code.App.Ui.ICustomPanel => false;
+    public void CloseAllOpened() { }
+    public void SendDataToStack(Code.App.Ui.IPanelPropertiesProvider? provider) { }
+    public void OnClosed() { }
+    public string GetCurrentPanelName() => current;
+}
+
+/// <summary>A selection the test sets; changes raise the event as the real provider does.</summary>
+internal sealed class HeldSelection(int selected) : Code.Menu.Progress.ISelectedCharacterProvider
+{
+    public event Func<Task>? SelectedCharacterChangedEvent;
+    public int Subscribers => SelectedCharacterChangedEvent?.GetInvocationList().Length ?? 0;
+    public int SelectedCharacterId { get; private set; } = selected;
+    public void Initialize() { }
+    public void SelectCharacter(int characterId)
+    {
+        SelectedCharacterId = characterId;
+        SelectedCharacterChangedEvent?.Invoke();
+    }
+}

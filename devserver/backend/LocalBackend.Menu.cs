@@ -5,6 +5,7 @@ using Plix.Shared.Data.Entity.Characters;
 using Plix.Shared.Data.Entity.Currency;
 using Plix.Shared.Helpers;
 using Plix.Shared.Data.Storage;
+using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 using Talvex.Serialization.Messages.Http;
 
@@ -44,6 +45,34 @@ public sealed partial class LocalBackend
             a.Player.Characters = [];
             foreach (var id in characterIds) a.Player.Characters.Add(new PlayerCharacter { Id = id, CharacterId = id });
         });
+
+    /// <summary>Serves the storage without one global parameter (test hook).</summary>
+    public void DropParameter(string name) => ReplaceParameter(name, null);
+
+    /// <summary>Serves the storage with a long parameter set (test hook).</summary>
+    public void SetLongParameter(string name, long value) => ReplaceParameter(name, new GlobalParameter { Name = name, LongValue = value });
+
+    private void ReplaceParameter(string name, GlobalParameter? replacement)
+    {
+        lock (_storageLock)
+        {
+            var kept = new EntityDictionary<GlobalParameter>();
+            var nextId = 1;
+            foreach (var p in _storage.Parameters ?? [])
+            {
+                nextId = Math.Max(nextId, p.Id + 1);
+                if (p.Name != name) kept.Add(p);
+            }
+            if (replacement != null)
+            {
+                replacement.Id = nextId;
+                kept.Add(replacement);
+            }
+            _storage.Parameters = kept;
+            _storage.DatabaseVersion += "-" + name;
+            RebuildBlob();
+        }
+    }
 
     public void SetPayer(string guestId, bool payer) => ChangeAccount(guestId, a => a.Player.IsPayer = payer);
 

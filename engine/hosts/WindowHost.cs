@@ -77,6 +77,7 @@ public sealed class WindowHost : IHost
         finally
         {
             Loop.Dispose();
+            Ui.Platform.RaylibUi.ForgetWindowResources();
             Raylib.CloseWindow();
             _open = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);

@@ -52,6 +52,7 @@ public sealed class MainPanel : CustomPanelBase
     [Inject] private ILootboxOpener _lootboxOpener = null!;
     [Inject] private IEveryDayRewardService _everyDayRewardService = null!;
     [Inject] private IPreferences _preferences = null!;
+    [Inject] private MenuSettings _settings = null!;
 
     private int _leaderBoardPosition;
     private bool _subscribed;
@@ -78,7 +79,11 @@ public sealed class MainPanel : CustomPanelBase
 
     private string Interstitial => _applovin.Units.InterstitialUnitId;
 
-    protected override void OnCreate() => SubscribeButtons();
+    protected override void OnCreate()
+    {
+        View.NoUdpText.Text = _settings.NoUdpText;
+        SubscribeButtons();
+    }
 
     protected override void OnDestroy()
     {

@@ -17,11 +17,15 @@ internal sealed class RecordingDelays(EngineLoop loop) : IDelayAwaiter
 {
     public List<int> WallDelays { get; } = [];
 
+    /// <summary>Runs at each wall-clock wait with its number (1-based): a test changes the servers between tries here.</summary>
+    public Action<int>? OnWallDelay { get; set; }
+
     public Task Delay(int milliseconds) => Task.CompletedTask;
 
     public Task Delay(int milliseconds, Action? callback)
     {
         WallDelays.Add(milliseconds);
+        OnWallDelay?.Invoke(WallDelays.Count);
         var done = new TaskCompletionSource();
         loop.Post(() =>
         {
@@ -29,6 +33,27 @@ internal sealed class RecordingDelays(EngineLoop loop) : IDelayAwaiter
             done.SetResult();
         });
         return done.Task;
+    }
+}
+
+/// <summary>The application as the menu sees it: addresses recorded, never opened; Android, so the store review runs scripted.</summary>
+internal sealed class MenuApplication : IApplication
+{
+    public List<string> OpenedUrls { get; } = [];
+    public int QuitCalls { get; private set; }
+    public string Version => "1.0.0";
+    public string OperatingSystem => "Android OS 13 / API-33 (TQ3A/123)";
+    public bool IsMobile => false;
+    public NetworkReachability InternetReachability => NetworkReachability.ReachableViaLocalAreaNetwork;
+    public int SleepTimeout { get; set; }
+    public bool IsQuitting => false;
+    public event Action? Quitting { add { } remove { } }
+    public void Quit() => QuitCalls++;
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
     }
 }
 
@@ -42,22 +67,30 @@ internal sealed class MenuRig : IAsyncDisposable
 
     private readonly string _folder;
 
-    private MenuRig(DevServerHost servers, string folder)
+    private readonly IHost _host;
+
+    private MenuRig(DevServerHost servers, string folder, bool window)
     {
         Servers = servers;
         _folder = folder;
-        Host = new HeadlessHost(new EngineOptions { LogSinks = [Log], Preferences = Preferences });
+        var options = new EngineOptions { LogSinks = [Log], Preferences = Preferences };
+        _host = window
+            ? new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Title = "Menu" }, options)
+            : new HeadlessHost(options);
     }
 
     public DevServerHost Servers { get; }
     public LocalBackend Backend => Servers.Meta!.Backend;
     public DevServer.Router.LocalRouter Router => Servers.Meta!.Router;
-    public HeadlessHost Host { get; }
-    public EngineLoop Loop => Host.Loop;
+    /// <summary>The headless host; a window rig runs through <see cref="Window"/> instead.</summary>
+    public HeadlessHost Host => (HeadlessHost)_host;
+    public WindowHost? Window => _host as WindowHost;
+    public EngineLoop Loop => _host.Loop;
     public CapturingLogSink Log { get; } = new();
     public InMemoryPreferences Preferences { get; } = new();
     public ILifetimeScope Scope => Loop.Injection.Project;
     public RecordingDelays Delays { get; private set; } = null!;
+    public MenuApplication Application { get; } = new();
 
     public ScriptedAnalyticsSdk Analytics => Scope.Resolve<ScriptedAnalyticsSdk>();
     public ScriptedAdMediationSdk Ads => Scope.Resolve<ScriptedAdMediationSdk>();
@@ -65,12 +98,13 @@ internal sealed class MenuRig : IAsyncDisposable
     public T Panel<T>() where T : Component => Loop.Scenes.FindComponent<T>(true)!;
     public string GuestId => Preferences.GetString("GuestId");
 
-    public static async Task<MenuRig> StartAsync(Action<Bindings>? overrides = null, Action<MenuRig>? beforeBoot = null, string clientVersion = ClientVersion)
+    public static async Task<MenuRig> StartAsync(Action<Bindings>? overrides = null, Action<MenuRig>? beforeBoot = null, string clientVersion = ClientVersion,
+        bool window = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "menu-rig-" + Guid.NewGuid().ToString("N"));
         var servers = await DevServerHost.StartAllAsync(DevServerPorts.Ephemeral, new GameServerOptions { ConnectionKey = "menu-rig" }, ClientVersion,
             Path.Combine(folder, PlayerStateFile.FileName));
-        var rig = new MenuRig(servers, folder);
+        var rig = new MenuRig(servers, folder, window);
         rig.Boot(overrides, beforeBoot, clientVersion);
         return rig;
     }
@@ -85,14 +119,15 @@ internal sealed class MenuRig : IAsyncDisposable
             Overrides = b =>
             {
                 b.Instance<IDelayAwaiter>(Delays);
+                b.Instance<IApplication>(Application);
                 overrides?.Invoke(b);
             },
         };
         StartScene.Register(Loop.Scenes);
         MainScene.Register(Loop.Scenes);
         beforeBoot?.Invoke(this);
-        Host.Boot(installer, StartScene.Name).Forget(Loop.Log);
-        Host.Step();
+        _host.Boot(installer, StartScene.Name).Forget(Loop.Log);
+        if (_host is HeadlessHost headless) headless.Step();
     }
 
     private string NetworkJson(string clientVersion) => $$"""
@@ -115,6 +150,20 @@ internal sealed class MenuRig : IAsyncDisposable
 
     public void RunToHub() => RunUntil(() => Controller is { FinishedRuns: > 0 });
 
+    /// <summary>Opens a panel as its button would and runs frames until its refresh is done.</summary>
+    public T Open<T>(Dictionary<string, object>? properties = null, Func<T, bool>? until = null) where T : Code.App.Ui.CustomPanelBase
+    {
+        var panel = Panel<T>();
+        var opened = Panels.Open<T>(false, properties, true);
+        RunUntil(() => opened.IsCompleted && (until == null || until(panel)));
+        return panel;
+    }
+
+    /// <summary>The main scene's panel controller (the start scene has its own).</summary>
+    public Code.App.Ui.IPanelController Panels => Panel<MainPanel>().GameObject.Parent!.GetComponent<Code.App.Ui.PanelController>()!;
+
+    public Plix.Shared.Data.Entity.Player Player => Scope.Resolve<Plix.Shared.BL.IPlayerStorage>().Get()!;
+
     public string[] Steps => Events(Code.App.Services.Analytics.AnalyticsEvents.LoadingSteps);
 
     public string[] ErrorSteps => Events(Code.App.Services.Analytics.AnalyticsEvents.LoadingError);
@@ -124,7 +173,7 @@ internal sealed class MenuRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
+        _host.Dispose();
         await Servers.DisposeAsync();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }

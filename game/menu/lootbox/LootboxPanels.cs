@@ -170,6 +170,7 @@ public sealed class ChestListPanel : CustomPanelBase
     public UiText MoneyCount { get; set; } = null!;
     public UiText AdCurrencyCount { get; set; } = null!;
     public WinStreakChest WinStreakChest { get; set; } = null!;
+    public AdsChest AdsChest { get; set; } = null!;
 
     protected override void OnCreate() => CloseButton.OnClick.AddListener(OnCloseButton);
 

@@ -177,13 +177,13 @@ public sealed class GameItemPresenter : Component
         card.RectTransform.SizeDelta = new System.Numerics.Vector2(220, 280);
         var go = card.GameObject;
         var icon = ItemIcon.Build(go, 140);
-        icon.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 100), new(140, 140));
+        icon.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 30), new(140, 140));
         var label = UiFactory.Label(go, "", 26, UiTheme.Text, HorizontalAlign.Center, "Label");
-        label.RectTransform.Place(new(0.5f, 1), new(0, -80), new(210, 40));
+        label.RectTransform.Place(new(0.5f, 1), new(0, -68), new(210, 40));
         var value = UiFactory.Label(go, "", 34, UiTheme.Warning, HorizontalAlign.Center, "Value");
-        value.RectTransform.Place(new(0.5f, 1), new(0, -35), new(210, 44));
+        value.RectTransform.Place(new(0.5f, 1), new(0, -18), new(210, 44));
         var shards = UiFactory.Group(go, "Shards");
-        shards.Place(new(0.5f, 1), new(0, -35), new(210, 44));
+        shards.Place(new(0.5f, 1), new(0, -18), new(210, 44));
         var shardIcon = UiFactory.Image(shards.GameObject, "ShardIcon", UiTheme.Success, 8);
         shardIcon.RectTransform.Place(new(0, 0.5f), new(20, 0), new(30, 30));
         var win = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Success, HorizontalAlign.Left, "Win");
@@ -191,7 +191,7 @@ public sealed class GameItemPresenter : Component
         var shardIcon2 = UiFactory.Image(shards.GameObject, "ShardIcon2", UiTheme.Success, 8);
         shardIcon2.RectTransform.Place(new(1, 0.5f), new(-90, 0), new(30, 30));
         var player = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Text, HorizontalAlign.Right, "Player");
-        player.RectTransform.Place(new(1, 0.5f), new(-35, 0), new(60, 40));
+        player.RectTransform.Place(new(1, 0.5f), new(-20, 0), new(60, 40));
         var view = go.AddComponent<GameItemPresenter>();
         view.Label = label;
         view.Icon = icon;
@@ -250,6 +250,8 @@ public sealed class LootboxShopItemPresenter : Component
     private ILootboxIconConfiguration _lootboxIconConfiguration = null!;
     private ShopItem? _shopItem;
     private Engine.Sprites.Sprite? _defaultIcon;
+
+    public const float OfferWidth = 180;
 
     public readonly UiEvent onCanBuy = new();
     public readonly UiEvent onCanNotBuy = new();
@@ -320,18 +322,18 @@ public sealed class LootboxShopItemPresenter : Component
     public static LootboxShopItemPresenter Build(GameObject parent)
     {
         var card = UiFactory.Image(parent, "Offer", UiTheme.SurfaceRaised, 18);
-        card.RectTransform.SizeDelta = new System.Numerics.Vector2(240, 300);
+        card.RectTransform.SizeDelta = new System.Numerics.Vector2(OfferWidth, 280);
         var go = card.GameObject;
         var box = UiFactory.Image(go, "BoxIcon", Rgba.Hex(0xB5793A), 16);
-        box.RectTransform.Place(new(0.5f, 0), new(0, 100), new(130, 110));
+        box.RectTransform.Place(new(0.5f, 0), new(0, 30), new(110, 100));
         var label = UiFactory.Label(go, "", 24, UiTheme.Text, HorizontalAlign.Center, "Label");
-        label.RectTransform.Place(new(0.5f, 0), new(0, 185), new(230, 36));
+        label.RectTransform.Place(new(0.5f, 0), new(0, 140), new(OfferWidth - 10, 36));
         var buy = UiFactory.Button(go, "", UiTheme.Success, "Buy");
-        buy.RectTransform.Place(new(0.5f, 1), new(0, -45), new(200, 64));
+        buy.RectTransform.Place(new(0.5f, 1), new(0, -20), new(OfferWidth - 20, 64));
         var currency = UiFactory.Image(buy.GameObject, "CurrencyIcon", UiTheme.Warning, 14);
-        currency.RectTransform.Place(new(0, 0.5f), new(35, 0), new(34, 34));
+        currency.RectTransform.Place(new(0, 0.5f), new(14, 0), new(34, 34));
         var price = UiFactory.Label(buy.GameObject, "", 32, UiTheme.Text, HorizontalAlign.Center, "Price");
-        price.RectTransform.Place(new(0.5f, 0.5f), new(20, 0), new(120, 50));
+        price.RectTransform.Place(new(0.5f, 0.5f), new(18, 0), new(100, 50));
         var view = go.AddComponent<LootboxShopItemPresenter>();
         view.Label = label;
         view.LootboxIcon = box;
@@ -355,7 +357,7 @@ public sealed class LootboxCollectionPresenter : Component
     [Engine.Injection.Inject] private ILootboxIconConfiguration _lootboxIconConfiguration = null!;
     private ViewPool<LootboxShopItemPresenter>? _pool;
 
-    public float Spacing { get; set; } = 260;
+    public float Spacing { get; set; } = 195;
 
     public IReadOnlyList<LootboxShopItemPresenter> Views => Pool.Created;
 
@@ -377,7 +379,7 @@ public sealed class LootboxCollectionPresenter : Component
         foreach (var item in shopItems)
         {
             var view = GetItem();
-            view.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(130 + i++ * Spacing, 0), new(240, 300));
+            view.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new((Spacing - LootboxShopItemPresenter.OfferWidth) / 2 + i++ * Spacing, 0), new(LootboxShopItemPresenter.OfferWidth, 280));
             view.Set(item);
             view.GameObject.SetActive(true);
         }

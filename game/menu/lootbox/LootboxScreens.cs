@@ -65,15 +65,15 @@ public static class LootboxScreens
 
         // Advertisement box, bottom left.
         var ad = UiFactory.Image(go, "AdsChest", Card, 20);
-        ad.RectTransform.Place(new(0.5f, 1), new(-400, -200), new(560, 240));
+        ad.RectTransform.Place(new(0.5f, 1), new(-400, -150), new(560, 240));
         Label(ad.GameObject, "Free chest", 36, UiTheme.Text, new(0.5f, 0), new(0, 40), new(500, 50), "Title");
         var adGet = Button(ad.GameObject, "Open (ad)", UiTheme.Accent, new(0.5f, 1), new(0, -70), new(300, 84), "Get");
         var adTimer = Label(ad.GameObject, "", 52, UiTheme.Warning, new(0.5f, 1), new(0, -70), new(300, 70), "Timer");
-        Add<AdsChest>(ad.GameObject, p => { p.GetButton = adGet; p.TimerText = adTimer; });
+        var adsChest = Add<AdsChest>(ad.GameObject, p => { p.GetButton = adGet; p.TimerText = adTimer; });
 
         // Win-streak box, bottom right.
         var streak = UiFactory.Image(go, "WinStreakChest", Card, 20);
-        streak.RectTransform.Place(new(0.5f, 1), new(400, -200), new(560, 240));
+        streak.RectTransform.Place(new(0.5f, 1), new(400, -150), new(560, 240));
         Label(streak.GameObject, "Win streak", 36, UiTheme.Text, new(0.5f, 0), new(0, 40), new(500, 50), "Title");
         var track = UiFactory.Image(streak.GameObject, "Track", StreakTrack, 14);
         track.RectTransform.Place(new(0.5f, 0.5f), new(0, -5), new(460, 44));
@@ -81,15 +81,15 @@ public static class LootboxScreens
         fill.RectTransform.Stretch();
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        var current = Label(streak.GameObject, "0", 40, UiTheme.Text, new(0.5f, 1), new(-60, -60), new(100, 60), "Current", HorizontalAlign.Right);
-        Label(streak.GameObject, "/", 40, UiTheme.TextMuted, new(0.5f, 1), new(0, -60), new(30, 60), "Slash");
-        var needed = Label(streak.GameObject, "0", 40, UiTheme.Text, new(0.5f, 1), new(60, -60), new(100, 60), "Needed", HorizontalAlign.Left);
-        var streakGet = Button(streak.GameObject, "Open (ad)", UiTheme.Success, new(1, 1), new(-110, -60), new(180, 70), "Get");
+        var current = Label(streak.GameObject, "0", 40, UiTheme.Text, new(0, 1), new(40, -40), new(80, 60), "Current", HorizontalAlign.Right);
+        Label(streak.GameObject, "/", 40, UiTheme.TextMuted, new(0, 1), new(125, -40), new(30, 60), "Slash");
+        var needed = Label(streak.GameObject, "0", 40, UiTheme.Text, new(0, 1), new(160, -40), new(80, 60), "Needed", HorizontalAlign.Left);
+        var streakGet = Button(streak.GameObject, "Open (ad)", UiTheme.Success, new(1, 1), new(-40, -30), new(200, 70), "Get");
         var winStreak = Add<WinStreakChest>(streak.GameObject, p => { p.CurrentWinStreakText = current; p.NeededWinStreakText = needed; p.ProgressBar = fill; p.GetButton = streakGet; });
         winStreak.onFull.AddListener(() => streakGet.GameObject.SetActive(true));
         winStreak.onNotFull.AddListener(() => streakGet.GameObject.SetActive(false));
 
-        return Add<ChestListPanel>(go, p => { p.CloseButton = close; p.Offers = offers; p.MoneyCount = money; p.AdCurrencyCount = tickets; p.WinStreakChest = winStreak; });
+        return Add<ChestListPanel>(go, p => { p.CloseButton = close; p.Offers = offers; p.MoneyCount = money; p.AdCurrencyCount = tickets; p.WinStreakChest = winStreak; p.AdsChest = adsChest; });
     }
 
     public static EverydayChestPanel BuildDaily(GameObject root)
@@ -112,7 +112,7 @@ public static class LootboxScreens
         back.RectTransform.Place(new(1, 0), position, new(260, 70));
         var icon = UiFactory.Image(back.GameObject, "Icon", color, 20);
         icon.RectTransform.Place(new(0, 0.5f), new(38, 0), new(44, 44));
-        return Label(back.GameObject, "0", 40, UiTheme.Text, new(0, 0.5f), new(160, 0), new(170, 60), "Count", HorizontalAlign.Center);
+        return Label(back.GameObject, "0", 40, UiTheme.Text, new(0, 0.5f), new(90, 0), new(160, 60), "Count", HorizontalAlign.Center);
     }
 
     // Set right after adding: the creation hook, which wires the buttons, runs when the scene starts.

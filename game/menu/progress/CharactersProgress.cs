@@ -11,6 +11,8 @@ namespace Code.Menu.Progress;
 public sealed class CharactersProgress : Component
 {
     public const float DefaultAnimationDuration = 2.0f;
+    public const int BarSpacing = 128;
+    public const int BarGap = 10;
 
     [Inject] private ISelectedCharacterProvider _selected = null!;
     [Inject] private ICharacterImageProvider _images = null!;
@@ -19,7 +21,7 @@ public sealed class CharactersProgress : Component
 
     public float ProgressBarsAnimationDuration { get; set; } = DefaultAnimationDuration;
     public List<CharacterProgressBar> ProgressWidgets { get; set; } = [];
-    public CharacterPortrait? Portrait { get; set; }
+    public CharacterPortrait Portrait { get; set; } = null!;
 
     protected override void OnEnable()
     {
@@ -35,7 +37,7 @@ public sealed class CharactersProgress : Component
 
     public async Task Refresh()
     {
-        if (Portrait != null) Portrait.Image = _images.TryGetLarge(_selected.SelectedCharacterId, out var image) ? image : null;
+        Portrait.Image = _images.TryGetLarge(_selected.SelectedCharacterId, out var image) ? image : null;
         var infos = _progress.GetCharactersInfo();
         var n = Math.Min(infos.Count, ProgressWidgets.Count);
         var deltas = new float[n];
@@ -64,11 +66,12 @@ public sealed class CharactersProgress : Component
     /// <summary>The strip under the hub's portrait: seven bars in a row.</summary>
     public static CharactersProgress Build(GameObject hub, CharacterPortrait portrait, int bars = CharactersProgressProvider.TRACK_CHARACTERS_COUNT)
     {
+        // Under the wallet, above the portrait, clear of the right column.
         var row = UiFactory.Group(hub, "CharactersProgress");
-        row.Place(new(0.5f, 0.5f), new(0, 250), new(bars * 150, 130));
+        row.Place(new(0.5f, 0), new(0, 195), new(bars * BarSpacing, 120));
         var strip = row.GameObject.AddComponent<CharactersProgress>();
         strip.Portrait = portrait;
-        for (var i = 0; i < bars; i++) strip.ProgressWidgets.Add(CharacterProgressBar.Build(row.GameObject, new(75 + i * 150, 0)));
+        for (var i = 0; i < bars; i++) strip.ProgressWidgets.Add(CharacterProgressBar.Build(row.GameObject, new(BarGap / 2f + i * BarSpacing, 0)));
         return strip;
     }
 }
@@ -144,18 +147,18 @@ public sealed class CharacterProgressBar : Component
     public static CharacterProgressBar Build(GameObject row, Vector2 position)
     {
         var button = UiFactory.Button(row, "", UiTheme.Surface, "Bar");
-        button.RectTransform.Place(new(0, 0.5f), position, new(136, 130));
+        button.RectTransform.Place(new(0, 0.5f), position, new(CharactersProgress.BarSpacing - CharactersProgress.BarGap, 120));
         var go = button.GameObject;
         var icon = CharacterPortrait.Build(go, 64, "Icon");
-        icon.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 40), new(64, 64));
+        icon.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 6), new(56, 56));
         var track = UiFactory.Image(go, "Track", LockedColor, 8);
-        track.RectTransform.Place(new(0.5f, 1), new(0, -38), new(116, 18));
+        track.RectTransform.Place(new(0.5f, 1), new(0, -40), new(100, 14));
         var fill = UiFactory.Image(track.GameObject, "Fill", FillColor, 8);
         fill.RectTransform.Stretch();
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         var money = UiFactory.Label(go, "", 22, UiTheme.Text, HorizontalAlign.Center, "Money");
-        money.RectTransform.Place(new(0.5f, 1), new(0, -14), new(130, 26));
+        money.RectTransform.Place(new(0.5f, 1), new(0, -8), new(116, 26));
         var bar = go.AddComponent<CharacterProgressBar>();
         bar.Icon = icon;
         bar.MoneyNeeded = money;

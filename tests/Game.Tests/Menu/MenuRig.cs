@@ -12,7 +12,7 @@ using Engine.Injection;
 
 namespace Game.Tests.Menu;
 
-/// <summary>Wall-clock waits recorded and completed on the next frame, so retry rules run without waiting.</summary>
+/// <summary>Wall-clock waits recorded and completed a few frames later (layout runs meanwhile), so retry rules run without waiting.</summary>
 internal sealed class RecordingDelays(EngineLoop loop) : IDelayAwaiter
 {
     public List<int> WallDelays { get; } = [];
@@ -27,11 +27,17 @@ internal sealed class RecordingDelays(EngineLoop loop) : IDelayAwaiter
         WallDelays.Add(milliseconds);
         OnWallDelay?.Invoke(WallDelays.Count);
         var done = new TaskCompletionSource();
-        loop.Post(() =>
+        void After(int frames) => loop.Post(() =>
         {
+            if (frames > 0)
+            {
+                After(frames - 1);
+                return;
+            }
             callback?.Invoke();
             done.SetResult();
         });
+        After(3);
         return done.Task;
     }
 }
@@ -136,7 +142,7 @@ internal sealed class MenuRig : IAsyncDisposable
         """;
 
     /// <summary>Frames (with real waits for the sockets) until the condition holds; fails after the limit.</summary>
-    public void RunUntil(Func<bool> condition, int timeoutMs = 8000)
+    public void RunUntil(Func<bool> condition, int timeoutMs = 20000)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (!condition())

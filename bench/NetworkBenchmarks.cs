@@ -10,30 +10,35 @@ using Talvex.Serialization.Messages.Udp;
 namespace Bench;
 
 /// <summary>
-/// Messages per second and allocations per message over loopback to the devserver's game server:
-/// our batcher, socket and dispatch against raw LiteNetLib sending the same messages one
-/// packet each, in the same run. Allocation figures are process-wide, so they include the
-/// in-process server and the library's threads.
+/// Sending over loopback to the devserver's game server, equal work on both sides: raw LiteNetLib
+/// sends the very datagrams our batcher makes (full 300-byte datagrams of the same message), against SendEvent through the
+/// sending worker, serialiser, batcher and socket. Wall time and process CPU per message; the
+/// allocation figures are process-wide (in-process server and library threads included).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(NetworkRunConfig))]
 public class NetworkBenchmarks
 {
     private const int Messages = 20_000;
+
+    // As the client's own configuration: messages join a datagram up to this size.
+    private const int MaxPacketSize = 300;
 
     private GameServer _server = null!;
     private ClientPeer _transport = null!;
     private MessageDispatcher _dispatcher = null!;
     private NetManager _raw = null!;
     private NetPeer _rawPeer = null!;
-    private readonly BenchEvent _message = new() { Value = 1234 };
+    private readonly BenchEvent _message = new() { Value = 123 };
     private byte[] _rawDatagram = null!;
+    private int _perDatagram;
 
     [GlobalSetup]
     public void Setup()
     {
         _server = new GameServer(new GameServerOptions { RecordDatagrams = false, LoadModules = false });
         var logger = new SilentLogger();
-        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), 300, 20, new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey));
+        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), MaxPacketSize, 20, new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey));
         _dispatcher = new MessageDispatcher(logger, new BinarySerializer(), _transport);
         _transport.Connect("127.0.0.1", _server.Port);
 
@@ -51,11 +56,18 @@ public class NetworkBenchmarks
         }) { IsBackground = true };
         rawPoll.Start();
 
-        // The same message, framed alone, as raw LiteNetLib sends it.
+        // A full datagram of the message, framed as our batcher frames it.
         var body = new BinarySerializer().Serialize(new BundleMessageWrapper<BenchEvent>(_message));
-        _rawDatagram = new byte[Datagram.SizeWithOne(body.Length)];
-        Datagram.Start(_rawDatagram, body);
+        _rawDatagram = new byte[MaxPacketSize];
+        var length = Datagram.Start(_rawDatagram, body);
+        _perDatagram = 1;
+        while (Datagram.CanAppend(_rawDatagram, length, body.Length, MaxPacketSize))
+        {
+            length = Datagram.Append(_rawDatagram, length, body);
+            _perDatagram++;
+        }
 
+        Array.Resize(ref _rawDatagram, length);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while ((_server.Sessions.Count < 2 || _rawPeer.ConnectionState != ConnectionState.Connected) && DateTime.UtcNow < deadline)
         {
@@ -77,20 +89,24 @@ public class NetworkBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
-    public void RawLiteNetLib()
+    public void RawLiteNetLib_SameDatagrams()
     {
-        var target = _server.MessagesReceived + Messages;
-        for (var i = 0; i < Messages; i++)
+        var cpu = CpuPerMessage.Start();
+        var datagrams = (Messages + _perDatagram - 1) / _perDatagram;
+        var target = _server.MessagesReceived + (long)datagrams * _perDatagram;
+        for (var i = 0; i < datagrams; i++)
         {
             _rawPeer.Send(_rawDatagram, DeliveryMethod.ReliableUnordered);
         }
 
         WaitFor(target);
+        CpuPerMessage.Stop(nameof(RawLiteNetLib_SameDatagrams), cpu, (long)datagrams * _perDatagram);
     }
 
     [Benchmark(OperationsPerInvoke = Messages)]
-    public void BatcherSocketDispatch()
+    public void SendEvent_WorkerBatcherSocket()
     {
+        var cpu = CpuPerMessage.Start();
         var target = _server.MessagesReceived + Messages;
         for (var i = 0; i < Messages; i++)
         {
@@ -98,6 +114,7 @@ public class NetworkBenchmarks
         }
 
         WaitFor(target);
+        CpuPerMessage.Stop(nameof(SendEvent_WorkerBatcherSocket), cpu, Messages);
     }
 
     private void WaitFor(long target)
@@ -122,11 +139,11 @@ public class NetworkBenchmarks
 
         public override void DeserializeBody(ITypeReader reader) => Value = reader.ReadInt();
     }
-
 }
 
 /// <summary>The send path alone, without the network: serialise, batch and flush to a null wire.</summary>
 [MemoryDiagnoser]
+[Config(typeof(ShortRunConfig))]
 public class SendPathBenchmarks
 {
     private const int Messages = 10_000;

@@ -10,11 +10,13 @@ using Talvex.Serialization.Messages.Udp;
 namespace Bench;
 
 /// <summary>
-/// The receiving side over loopback: the game server sends full datagrams of small game events;
-/// our socket, receive queue and dispatch (decode plus handler per message) against raw
-/// LiteNetLib polling the same datagrams. Each client has a server of its own.
+/// The receiving side over loopback, equal work on both sides: the game server sends full datagrams
+/// of small game events; raw LiteNetLib polls them and decodes every message itself, against our
+/// socket, receive queue and dispatch (decode plus handler per message). Each client has a server
+/// of its own. Wall time and process CPU per message.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(NetworkRunConfig))]
 public class NetworkReceiveBenchmarks
 {
     private const int Datagrams = 400;
@@ -32,6 +34,7 @@ public class NetworkReceiveBenchmarks
     private byte[] _datagram = null!;
     private long _ourReceived;
     private long _rawReceived;
+    private readonly BinarySerializer _rawDecoder = new();
 
     [GlobalSetup]
     public void Setup()
@@ -46,7 +49,30 @@ public class NetworkReceiveBenchmarks
         _transport.Connect("127.0.0.1", _ourServer.Port);
 
         var listener = new EventBasedNetListener();
-        listener.NetworkReceiveEvent += (_, reader, _, _) => _rawReceived += reader.GetRemainingBytesSpan()[0];
+        var decoded = new NetworkBenchmarks.BenchEvent();
+        listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            // The same walk and decode as the dispatch, into one reused record.
+            // Taken first: reading the remaining bytes moves the reader to the end.
+            var start = reader.Position;
+            var frames = Datagram.Read(reader.GetRemainingBytesSpan());
+            while (frames.MoveNext())
+            {
+                var entry = frames.Current;
+                if (entry.Kind == DatagramEntryKind.Game && entry.Code == 50)
+                {
+                    // Like the dispatch, a message that fails to decode is skipped.
+                    try
+                    {
+                        _rawDecoder.Deserialize(decoded, reader.RawData, start + entry.SliceOffset, entry.SliceLength);
+                        _rawReceived++;
+                    }
+                    catch (Exception)
+                    {
+                    }
+                }
+            }
+        };
         _raw = new NetManager(listener) { AutoRecycle = true };
         _raw.Start();
         _raw.Connect("127.0.0.1", _rawServer.Port, GameServerOptions.DefaultConnectionKey);
@@ -87,6 +113,7 @@ public class NetworkReceiveBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = Datagrams * PerDatagram)]
     public long RawLiteNetLibReceive()
     {
+        var cpu = CpuPerMessage.Start();
         var target = _rawReceived + (long)Datagrams * PerDatagram;
         for (var i = 0; i < Datagrams; i++)
         {
@@ -99,12 +126,14 @@ public class NetworkReceiveBenchmarks
             Thread.Yield();
         }
 
+        CpuPerMessage.Stop(nameof(RawLiteNetLibReceive), cpu, (long)Datagrams * PerDatagram);
         return _rawReceived;
     }
 
     [Benchmark(OperationsPerInvoke = Datagrams * PerDatagram)]
     public long SocketQueueDispatch()
     {
+        var cpu = CpuPerMessage.Start();
         var target = _ourReceived + (long)Datagrams * PerDatagram;
         for (var i = 0; i < Datagrams; i++)
         {
@@ -117,6 +146,7 @@ public class NetworkReceiveBenchmarks
             Thread.Yield();
         }
 
+        CpuPerMessage.Stop(nameof(SocketQueueDispatch), cpu, (long)Datagrams * PerDatagram);
         return _ourReceived;
     }
 
@@ -137,4 +167,70 @@ public class NetworkReceiveBenchmarks
         throw new InvalidOperationException("Benchmark client did not connect");
     }
 
+}
+
+/// <summary>
+/// Dispatch alone, no network: one full datagram of 42 events through the dispatcher (pooled packet
+/// wrapper, frame walk, handler lookup, decode, handler) against the same frame walk with a
+/// direct decode and handler call. The difference per message is the dispatch's own overhead.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(ShortRunConfig))]
+public class DispatchBenchmarks
+{
+    private const int PerDatagram = 42;
+
+    private readonly BinarySerializer _serializer = new();
+    private readonly ReceivedPacketPool _pool = new();
+    private MessageDispatcher _dispatcher = null!;
+    private byte[] _datagram = null!;
+    private long _handled;
+    private Action<NetworkBenchmarks.BenchEvent> _handler = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var logger = new SilentLogger();
+        _handler = m => _handled += m.Value;
+        _dispatcher = new MessageDispatcher(logger, _serializer, new NoTransport());
+        _dispatcher.RegisterOperationHandler(_handler, callOnce: false);
+        var message = _serializer.Serialize(new BundleMessageWrapper<NetworkBenchmarks.BenchEvent>(new NetworkBenchmarks.BenchEvent { Value = 1234 }));
+        _datagram = new byte[300];
+        var length = Datagram.Start(_datagram, message);
+        for (var i = 1; i < PerDatagram; i++)
+        {
+            length = Datagram.Append(_datagram, length, message);
+        }
+
+        Array.Resize(ref _datagram, length);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = PerDatagram)]
+    public long WalkDecodeCall()
+    {
+        var frames = Datagram.Read(_datagram);
+        while (frames.MoveNext())
+        {
+            var entry = frames.Current;
+            var message = new NetworkBenchmarks.BenchEvent();
+            _serializer.Deserialize(message, _datagram, entry.SliceOffset, entry.SliceLength);
+            _handler(message);
+        }
+
+        return _handled;
+    }
+
+    [Benchmark(OperationsPerInvoke = PerDatagram)]
+    public long Dispatcher()
+    {
+        _dispatcher.ClientOnPackageReceived(_pool.Rent(_datagram, 0, _datagram.Length, default));
+        return _handled;
+    }
+
+    private sealed class NoTransport : IMessageTransport
+    {
+        public int Send(ISerializable message, bool isReliable, bool isOrdered) => 0;
+
+        public IPacketInfo? PopNextPacket() => null;
+    }
 }

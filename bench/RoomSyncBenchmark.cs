@@ -2,13 +2,16 @@ using BenchmarkDotNet.Attributes;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
 using Talvex.Contract.Common;
+using Talvex.Protocol.Tests.Fixtures;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages.Udp;
+using Talvex.Serialization.Utils.Pooling;
 
 namespace Bench;
 
 /// <summary>The match's hot wire paths: a transform sync of 32 characters, and one upload batch of 32 changed characters.</summary>
 [MemoryDiagnoser]
+[Config(typeof(ShortRunConfig))]
 public class RoomSyncBenchmark
 {
     private const int Characters = 32;
@@ -18,6 +21,7 @@ public class RoomSyncBenchmark
     private TransformSyncEvent _sync = new();
     private byte[] _syncBytes = [];
     private UploadBatcher _batcher = null!;
+    private readonly PooledMemoryStream _uploadStream = new(ArrayPool.Shared, 512);
 
     [GlobalSetup]
     public void Setup()
@@ -37,7 +41,14 @@ public class RoomSyncBenchmark
         _sync = new TransformSyncEvent(transforms);
         _syncBytes = _serializer.Serialize(new BundleMessageWrapper<TransformSyncEvent>(_sync));
         _batcher = new UploadBatcher(new IdleScheduler());
-        _batcher.Start(50, e => _serializer.Serialize(new BundleMessageWrapper<EventBase>(e), Rewind()));
+        // As the sending worker does: the marker, the event into a pooled stream, then the report back.
+        _batcher.Start(50, e =>
+        {
+            _uploadStream.Reset();
+            _uploadStream.WriteByte(OperationCodeSpace.GameMarker);
+            _serializer.Serialize(e, _uploadStream);
+            ((IReusableMessage)e).OnSent();
+        });
     }
 
     [Benchmark]
@@ -57,11 +68,11 @@ public class RoomSyncBenchmark
     {
         for (var i = 0; i < Characters; i++)
         {
-            _batcher.RecordState(i, (byte)(i & 7));
+            _batcher.Record(i, (byte)(i & 7));
         }
 
         _batcher.Sync();
-        return _stream.Position;
+        return _uploadStream.Length;
     }
 
     private MemoryStream Rewind()
@@ -69,21 +80,6 @@ public class RoomSyncBenchmark
         _stream.Position = 0;
         _stream.SetLength(0);
         return _stream;
-    }
-
-    private sealed class UploadBatcher(ITaskScheduler scheduler)
-        : UpdateManagerBase<ClientCharacterUpdate, ClientUpdateCharactersEvent>(scheduler, null)
-    {
-        public void RecordState(int index, byte state)
-        {
-            lock (Mutex)
-            {
-                var update = _updates.GetOrAdd(index, static i => new ClientCharacterUpdate(i));
-                update.State = state;
-                update.AddToMask(CharacterUpdateMask.State);
-                AddToTracked(index);
-            }
-        }
     }
 
     /// <summary>Never fires: the benchmark drives Sync itself.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Talvex.Client.Peers;
 using Talvex.Messages.MM;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
@@ -10,12 +11,20 @@ using Talvex.Serialization.Utils.Pooling;
 namespace Bench;
 
 /// <summary>
-/// The send and dispatch paths: a framework message and a 20-entry entity dictionary through
-/// Serialize(record, stream) into a pooled stream, beside a plain BinaryPrimitives writer of the same bytes.
+/// The send path's serialisation: a 44-byte framework message and a 21-byte all-primitive event through
+/// Serialize(record, pooled stream) and through the sender's own stream, each beside a plain
+/// BinaryPrimitives writer of the same bytes; and a 20-entry entity dictionary.
+/// Ratios compare equal work only: each plain writer is the baseline of its own category.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ShortRunConfig))]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class SerializationBenchmarks
 {
+    private const string Join = "JoinInfoEvent 44 B";
+    private const string Primitive = "Primitive 21 B";
+
     private readonly BinarySerializer _serializer = new();
     private readonly PooledMemoryStream _stream = new(ArrayPool.Shared, 1024);
     private readonly byte[] _plain = new byte[1024];
@@ -24,6 +33,9 @@ public class SerializationBenchmarks
     private DictionaryMessage _dictionary = null!;
     private byte[] _messageBytes = null!;
     private byte[] _dictionaryBytes = null!;
+    private readonly PrimitiveEvent _primitive = new() { Count = 200, Speed = 1.5f, Stamp = 1234567890123L, Port = 7777, Flag = true, Delta = -3, Kind = 9 };
+    private TalvexSender _sender = null!;
+    private readonly DiscardingPacketSender _discard = new();
 
     [GlobalSetup]
     public void Setup()
@@ -45,15 +57,23 @@ public class SerializationBenchmarks
         {
             throw new InvalidOperationException("The plain writer does not match the message bytes.");
         }
+
+        var primitiveBytes = _serializer.Serialize(_primitive);
+        if (primitiveBytes.Length != 21 || !PlainPrimitive().SequenceEqual(primitiveBytes))
+        {
+            throw new InvalidOperationException("The plain writer does not match the primitive event's bytes.");
+        }
+
+        _sender = new TalvexSender(_serializer, _discard, new ClientPacketSenderConfig(300, 20, 64));
     }
 
     [GlobalCleanup]
     public void Cleanup() => _stream.Dispose();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory(Join)]
     public int PlainSpanWriter_Message() => PlainJoinInfoEvent().Length;
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory(Join)]
     public long Serialize_Message()
     {
         _stream.Reset();
@@ -61,8 +81,35 @@ public class SerializationBenchmarks
         return _stream.Length;
     }
 
+    // What SendEvent's worker runs per message: serialise into the sender's stream and hand the bytes on.
+    [Benchmark, BenchmarkCategory(Join)]
+    public int SenderStream_Message() => _sender.Send(_message, default, _discard);
+
+    [Benchmark(Baseline = true), BenchmarkCategory(Primitive)]
+    public int PlainSpanWriter_Primitive() => PlainPrimitive().Length;
+
+    [Benchmark, BenchmarkCategory(Primitive)]
+    public long Serialize_Primitive()
+    {
+        _stream.Reset();
+        _serializer.Serialize(_primitive, _stream);
+        return _stream.Length;
+    }
+
+    // The record's own calls on a writer already attached: the serializer's share is the difference.
+    [Benchmark, BenchmarkCategory(Primitive)]
+    public long RecordDirect_Primitive()
+    {
+        _stream.Reset();
+        ((ISerializable)_primitive).Serialize(_writer);
+        return _stream.Length;
+    }
+
+    [Benchmark, BenchmarkCategory(Primitive)]
+    public int SenderStream_Primitive() => _sender.Send(_primitive, default, _discard);
+
     // The same writes without the record's interface calls: separates writer cost from dispatch cost.
-    [Benchmark]
+    [Benchmark, BenchmarkCategory(Join)]
     public long WriterDirectCalls_Message()
     {
         _stream.Reset();
@@ -80,7 +127,7 @@ public class SerializationBenchmarks
         return _stream.Length;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory(Join)]
     public long RecordDirect_Message()
     {
         _stream.Reset();
@@ -88,10 +135,7 @@ public class SerializationBenchmarks
         return _stream.Length;
     }
 
-    [Benchmark]
-    public int Deserialize_Message() => _serializer.DeserializeAs<JoinInfoEvent>(_messageBytes, 0, _messageBytes.Length).JoinInfo!.MaxPlayers;
-
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("EntityDictionary 20")]
     public long Serialize_EntityDictionary20()
     {
         _stream.Reset();
@@ -99,25 +143,13 @@ public class SerializationBenchmarks
         return _stream.Length;
     }
 
-    [Benchmark]
+    // Reading has no hand-written baseline here: these rows stand alone, without a ratio.
+    [Benchmark, BenchmarkCategory("Read")]
+    public int Deserialize_Message() => _serializer.DeserializeAs<JoinInfoEvent>(_messageBytes, 0, _messageBytes.Length).JoinInfo!.MaxPlayers;
+
+    [Benchmark, BenchmarkCategory("Read")]
     public int Deserialize_EntityDictionary20() =>
         _serializer.DeserializeAs<DictionaryMessage>(_dictionaryBytes, 0, _dictionaryBytes.Length).Records.Count;
-
-    [Benchmark]
-    public int Datagram_BuildAndSplit()
-    {
-        var length = Datagram.Start(_plain, _messageBytes);
-        length = Datagram.Append(_plain, length, _messageBytes);
-        length = Datagram.Append(_plain, length, _dictionaryBytes);
-        var sum = 0;
-        var reader = Datagram.Read(_plain.AsSpan(0, length));
-        while (reader.MoveNext())
-        {
-            sum += reader.Current.SliceLength;
-        }
-
-        return sum;
-    }
 
     // The same bytes as JoinInfoEvent.Serialize, written by hand.
     private ReadOnlySpan<byte> PlainJoinInfoEvent()
@@ -140,6 +172,22 @@ public class SerializationBenchmarks
         n += PlainInt(span[n..], info.MaxPlayers);
         span[n++] = info.JoinToExisting ? (byte)1 : (byte)0;
         return span[..n];
+    }
+
+    // The same bytes as PrimitiveEvent.Serialize, written by hand.
+    private ReadOnlySpan<byte> PlainPrimitive()
+    {
+        var e = _primitive;
+        var span = _plain.AsSpan();
+        span[0] = e.OperationCode;
+        var n = 1 + PlainInt(span[1..], e.Count);
+        BinaryPrimitives.WriteSingleLittleEndian(span[n..], e.Speed);
+        BinaryPrimitives.WriteInt64LittleEndian(span[(n + 4)..], e.Stamp);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[(n + 12)..], e.Port);
+        span[n + 14] = e.Flag ? (byte)1 : (byte)0;
+        BinaryPrimitives.WriteInt16LittleEndian(span[(n + 15)..], e.Delta);
+        span[n + 17] = e.Kind;
+        return span[..(n + 18)];
     }
 
     private static int PlainInt(Span<byte> span, int value)
@@ -183,6 +231,57 @@ public class SerializationBenchmarks
             Index = reader.ReadInt();
             Health = reader.ReadFloat();
             State = reader.ReadByte();
+        }
+    }
+
+    /// <summary>Only fixed-size fields: what the writer costs without strings or GUIDs.</summary>
+    public sealed class PrimitiveEvent() : EventBase(201)
+    {
+        public int Count { get; set; }
+
+        public float Speed { get; set; }
+
+        public long Stamp { get; set; }
+
+        public ushort Port { get; set; }
+
+        public bool Flag { get; set; }
+
+        public short Delta { get; set; }
+
+        public byte Kind { get; set; }
+
+        public override void SerializeBody(ITypeWriter writer)
+        {
+            writer.Write(Count);
+            writer.Write(Speed);
+            writer.Write(Stamp);
+            writer.Write(Port);
+            writer.Write(Flag);
+            writer.Write(Delta);
+            writer.Write(Kind);
+        }
+
+        public override void DeserializeBody(ITypeReader reader)
+        {
+            Count = reader.ReadInt();
+            Speed = reader.ReadFloat();
+            Stamp = reader.ReadLong();
+            Port = reader.ReadUShort();
+            Flag = reader.ReadBool();
+            Delta = reader.ReadShort();
+            Kind = reader.ReadByte();
+        }
+    }
+
+    private sealed class DiscardingPacketSender : IPacketSender, IPeerSender
+    {
+        public void AddPacket(IPeerSender peer, Talvex.Contract.Common.DeliveryOptions deliveryOptions, Talvex.Contract.Common.Payload payload)
+        {
+        }
+
+        public void Send(PacketInfo packetInfo)
+        {
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class MessageDispatcher
     private readonly IMessageTransport _transport;
     private readonly MessageHandler _talvexMessageHandler;
     private readonly MessageHandler _bundleMessageHandler;
+    private readonly SendLoop _sendLoop;
     private readonly TimeProvider _clock;
 
     public MessageDispatcher(ITalvexLogger logger, ISerializer serializer, IMessageTransport transport)
@@ -33,6 +34,7 @@ public sealed class MessageDispatcher
         _transport = transport;
         _talvexMessageHandler = new MessageHandler(logger, serializer);
         _bundleMessageHandler = new MessageHandler(logger, serializer);
+        _sendLoop = new SendLoop(transport, logger);
     }
 
     /// <summary>
@@ -59,19 +61,19 @@ public sealed class MessageDispatcher
 
     public bool UnregisterTalvexOperationHandler(Guid id) => _talvexMessageHandler.UnregisterOperationHandler(id);
 
-    /// <summary>Sends a game message behind the marker, from the thread pool; returns at once.</summary>
+    /// <summary>Sends a game message behind the marker, from the sending worker on the thread pool; returns at once.</summary>
     public void SendEvent<TMessage>(TMessage eve)
         where TMessage : MessageBase
     {
         ArgumentNullException.ThrowIfNull(eve);
-        SendWorkItem.Queue(_transport, _logger, eve, bundled: true);
+        _sendLoop.Queue(eve, bundled: true);
     }
 
-    /// <summary>Sends a framework message as it is, from the thread pool; returns at once.</summary>
+    /// <summary>Sends a framework message as it is, from the sending worker on the thread pool; returns at once.</summary>
     public void SendTalvexEvent(MessageBase eve)
     {
         ArgumentNullException.ThrowIfNull(eve);
-        SendWorkItem.Queue(_transport, _logger, eve, bundled: false);
+        _sendLoop.Queue(eve, bundled: false);
     }
 
     /// <summary>Framework request: the callback hears the first response of its type; no time limit.</summary>

@@ -49,16 +49,19 @@ public interface IMessageHandler
 
 /// <summary>
 /// A handler table by operation code. Registration may come from any thread; processing reads
-/// the tables without locks and allocates nothing beyond the decoded message.
+/// the tables without locks and allocates nothing beyond the decoded message: the code indexes an
+/// array, and each set carries its parser and an array snapshot of its handlers.
 /// </summary>
 public sealed class MessageHandler : IMessageHandler
 {
     private readonly ITalvexLogger _logger;
     private readonly ISerializer _serializer;
-    private readonly ConcurrentDictionary<ushort, HandlerSet> _handlers = new();
+    private readonly object _tableGate = new();
     private readonly ConcurrentDictionary<Type, ushort> _opCodesMap = new();
-    private readonly ConcurrentDictionary<ushort, Func<byte[], int, int, MessageBase>> _parsers = new();
-    private readonly ConcurrentDictionary<Guid, ushort> _handlerIdToOperationCodes = new();
+    private readonly ConcurrentDictionary<Guid, HandlerSet> _handlerIdToSets = new();
+
+    // Indexed by operation code, grown to the highest code registered; replaced, never changed in place.
+    private volatile HandlerSet?[] _sets = [];
 
     public MessageHandler(ITalvexLogger logger, ISerializer serializer)
     {
@@ -72,28 +75,22 @@ public sealed class MessageHandler : IMessageHandler
         ArgumentNullException.ThrowIfNull(handler);
         var id = Guid.NewGuid();
         var code = GetOperationCode<T>();
-        var set = _handlers.GetOrAdd(code, static _ => new HandlerSet());
+        var set = GetOrAddSet(code);
         // The first type registered for a code decodes every message of that code.
-        _parsers.TryAdd(code, (buffer, offset, length) => _serializer.DeserializeAs<T>(buffer, offset, length));
+        set.SetParserOnce(Parser<T>.For(_serializer));
         var name = $"{handler.Method.DeclaringType?.FullName}.{handler.Method.Name}";
-        _handlerIdToOperationCodes[id] = code;
+        _handlerIdToSets[id] = set;
         set.Add(id, new EventHandler(message => handler((T)message), callOnce, name));
         return id;
     }
 
-    public bool UnregisterOperationHandler(Guid id)
-    {
-        if (!_handlerIdToOperationCodes.TryRemove(id, out var code))
-        {
-            return false;
-        }
-
-        return _handlers.TryGetValue(code, out var set) && set.Remove(id);
-    }
+    public bool UnregisterOperationHandler(Guid id) =>
+        _handlerIdToSets.TryRemove(id, out var set) && set.Remove(id);
 
     public bool ProcessMessage(ushort operationCode, byte[] buffer, int offset, int length)
     {
-        if (!_handlers.TryGetValue(operationCode, out var set))
+        var sets = _sets;
+        if (operationCode >= sets.Length || sets[operationCode] is not { } set)
         {
             return false;
         }
@@ -103,16 +100,16 @@ public sealed class MessageHandler : IMessageHandler
         var entries = set.Snapshot;
         for (var i = 0; i < entries.Length; i++)
         {
-            var (id, entry) = entries[i];
+            var entry = entries[i];
             if (entry.CallOnce)
             {
                 // Whoever releases it first calls it; a racing pass skips it.
-                if (!UnregisterOperationHandler(id))
+                if (!UnregisterOperationHandler(entry.Id))
                 {
                     continue;
                 }
             }
-            else if (!set.Contains(id))
+            else if (entry.Removed)
             {
                 // Released by an earlier handler of this pass.
                 continue;
@@ -120,23 +117,23 @@ public sealed class MessageHandler : IMessageHandler
 
             try
             {
-                message ??= Decode(operationCode, buffer, offset, length);
+                message ??= set.Decode(operationCode, buffer, offset, length);
             }
             catch (Exception ex)
             {
                 // Nothing can run without the message.
-                throw Failure(operationCode, entry, ex);
+                throw Failure(operationCode, entry.Handler, ex);
             }
 
             try
             {
-                entry.Handler(message);
+                entry.Invoke(message);
             }
             catch (Exception ex)
             {
                 // One broken handler must not starve the others of the message; the first failure
                 // is raised after the pass, later ones are only logged.
-                var handled = Failure(operationCode, entry, ex);
+                var handled = Failure(operationCode, entry.Handler, ex);
                 if (failure is null)
                 {
                     failure = handled;
@@ -156,8 +153,11 @@ public sealed class MessageHandler : IMessageHandler
         return true;
     }
 
-    internal int CountHandlers(ushort operationCode) =>
-        _handlers.TryGetValue(operationCode, out var set) ? set.Snapshot.Length : 0;
+    internal int CountHandlers(ushort operationCode)
+    {
+        var sets = _sets;
+        return operationCode < sets.Length && sets[operationCode] is { } set ? set.Snapshot.Length : 0;
+    }
 
     internal ushort GetOperationCode<T>()
         where T : MessageBase, new()
@@ -173,36 +173,116 @@ public sealed class MessageHandler : IMessageHandler
     private static MessageHandleException Failure(ushort operationCode, EventHandler entry, Exception ex) =>
         new($"ClientOnPackageReceived error: processing message {operationCode} in handler {entry.Name} {ex.Message}", ex);
 
-    private MessageBase Decode(ushort operationCode, byte[] buffer, int offset, int length)
+    private HandlerSet GetOrAddSet(ushort code)
     {
-        if (!_parsers.TryGetValue(operationCode, out var parser))
+        var sets = _sets;
+        if (code < sets.Length && sets[code] is { } existing)
         {
-            throw new MessageHandleException($"No parser registered for operationCode {operationCode}");
+            return existing;
         }
 
-        return parser(buffer, offset, length);
+        lock (_tableGate)
+        {
+            sets = _sets;
+            if (code < sets.Length && sets[code] is { } raced)
+            {
+                return raced;
+            }
+
+            var grown = new HandlerSet?[Math.Max(sets.Length, code + 1)];
+            sets.CopyTo(grown, 0);
+            var set = new HandlerSet();
+            grown[code] = set;
+            _sets = grown;
+            return set;
+        }
+    }
+
+    /// <summary>One decoder per message type and serializer; made at registration, not per message.</summary>
+    private static class Parser<T>
+        where T : MessageBase, new()
+    {
+        // A compiled constructor call: a generic new T() goes through the activator on every message.
+        private static readonly Func<T> Create = CompileCreate();
+
+        public static Func<byte[], int, int, MessageBase> For(ISerializer serializer)
+        {
+            if (serializer is not BinarySerializer binary)
+            {
+                return (buffer, offset, length) => serializer.DeserializeAs<T>(buffer, offset, length);
+            }
+
+            var create = Create;
+            return (buffer, offset, length) =>
+            {
+                var message = create();
+                binary.Deserialize(message, buffer, offset, length);
+                return message;
+            };
+        }
+
+        private static Func<T> CompileCreate()
+        {
+            try
+            {
+                return System.Linq.Expressions.Expression.Lambda<Func<T>>(System.Linq.Expressions.Expression.New(typeof(T))).Compile();
+            }
+            catch (PlatformNotSupportedException)
+            {
+                return static () => new T();
+            }
+        }
+    }
+
+    private sealed class Entry
+    {
+        public readonly Guid Id;
+        public readonly EventHandler Handler;
+        public readonly Action<MessageBase> Invoke;
+        public readonly bool CallOnce;
+
+        public Entry(Guid id, EventHandler handler)
+        {
+            Id = id;
+            Handler = handler;
+            Invoke = handler.Handler;
+            CallOnce = handler.CallOnce;
+        }
+
+        // Set once it leaves the set, so a pass over an older snapshot skips it without a lookup.
+        public volatile bool Removed;
     }
 
     /// <summary>
-    /// The handlers of one code: a concurrent map for registration and an array snapshot,
+    /// The handlers of one code: the parser, a map for registration and an array snapshot,
     /// replaced on every change, that a processing pass walks without allocating.
     /// </summary>
     private sealed class HandlerSet
     {
-        private readonly ConcurrentDictionary<Guid, EventHandler> _map = new();
+        private readonly Dictionary<Guid, Entry> _map = new();
         private readonly object _gate = new();
-        private volatile (Guid Id, EventHandler Handler)[] _snapshot = [];
+        private volatile Entry[] _snapshot = [];
+        private Func<byte[], int, int, MessageBase>? _parser;
 
-        public (Guid Id, EventHandler Handler)[] Snapshot => _snapshot;
+        public Entry[] Snapshot => _snapshot;
 
-        public bool Contains(Guid id) => _map.ContainsKey(id);
+        public void SetParserOnce(Func<byte[], int, int, MessageBase> parser) =>
+            Interlocked.CompareExchange(ref _parser, parser, null);
+
+        public MessageBase Decode(ushort operationCode, byte[] buffer, int offset, int length)
+        {
+            var parser = Volatile.Read(ref _parser)
+                ?? throw new MessageHandleException($"No parser registered for operationCode {operationCode}");
+            return parser(buffer, offset, length);
+        }
 
         public void Add(Guid id, EventHandler handler)
         {
+            var entry = new Entry(id, handler);
             lock (_gate)
             {
-                _map[id] = handler;
-                _snapshot = [.. _snapshot, (id, handler)];
+                _map[id] = entry;
+                _snapshot = [.. _snapshot, entry];
             }
         }
 
@@ -210,12 +290,13 @@ public sealed class MessageHandler : IMessageHandler
         {
             lock (_gate)
             {
-                if (!_map.TryRemove(id, out _))
+                if (!_map.Remove(id, out var entry))
                 {
                     return false;
                 }
 
-                _snapshot = Array.FindAll(_snapshot, e => e.Id != id);
+                entry.Removed = true;
+                _snapshot = Array.FindAll(_snapshot, e => !ReferenceEquals(e, entry));
                 return true;
             }
         }

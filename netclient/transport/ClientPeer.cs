@@ -34,6 +34,7 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     private readonly PacketBatchSender _packetBatchSender;
     private readonly ServerSender _serverSender;
     private readonly TalvexSender _talvexSender;
+    private readonly ReceivedPacketPool _receivedPool = new();
 
     public ClientPeer(ITalvexLogger logger, ITaskSchedulerFactory taskSchedulerFactory, int maxMessageSize, int sendTickMs)
         : this(logger, taskSchedulerFactory, maxMessageSize, sendTickMs, new ReliableUdpSockFactory(NetworkSettings.DefaultConnectionKey))
@@ -127,7 +128,7 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     {
         try
         {
-            var info = new SimplePacketInfo(packet.Buffer, packet.Offset, packet.Length, release);
+            var info = _receivedPool.Rent(packet.Buffer, packet.Offset, packet.Length, release);
             lock (_queueSync)
             {
                 _packets.Enqueue(info);

@@ -20,6 +20,9 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
     private readonly Action _flush;
     private IPendingTask? _sendTaskId;
 
+    // The destinations as an array the flush walks without an enumerator; replaced under the lock.
+    private volatile KeyValuePair<IPeerSender, IPacketQueue>[] _destinations = [];
+
     public PacketBatchSender(ITaskSchedulerFactory taskSchedulerFactory, IPacketSenderConfig config, ITalvexLogger logger)
     {
         _taskSchedulerFactory = taskSchedulerFactory;
@@ -34,7 +37,13 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
     {
         lock (_sync)
         {
-            _peerToPackets.GetOrAdd(peer, _createQueue).Enqueue(deliveryOptions, payload);
+            if (!_peerToPackets.TryGetValue(peer, out var queue))
+            {
+                queue = _peerToPackets.GetOrAdd(peer, _createQueue);
+                _destinations = [.. _peerToPackets];
+            }
+
+            queue.Enqueue(deliveryOptions, payload);
         }
     }
 
@@ -77,6 +86,8 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
                 {
                     packet.Dispose();
                 }
+
+                _destinations = [.. _peerToPackets];
             }
         }
     }
@@ -105,7 +116,7 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
     /// <summary>The flush: puts every waiting datagram on the wire, in order, per destination.</summary>
     internal void Send()
     {
-        foreach (var pair in _peerToPackets)
+        foreach (var pair in _destinations)
         {
             lock (_sync)
             {

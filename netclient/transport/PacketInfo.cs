@@ -1,6 +1,5 @@
 using System.Buffers;
 using Talvex.Common.Udp.Sockets;
-using Talvex.Common.Utils;
 using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
 using Talvex.Serialization.Messages.Udp;
@@ -22,6 +21,7 @@ public sealed class SimplePacketInfo : IPacketInfo
 {
     private PacketRelease _releaseAction;
     private int _released;
+    private ReceivedPacketPool? _pool;
 
     public SimplePacketInfo(byte[] buffer, int offset, int length, PacketRelease releaseAction)
     {
@@ -35,11 +35,11 @@ public sealed class SimplePacketInfo : IPacketInfo
 
     public bool IsOrdered => false;
 
-    public byte[] Buffer { get; }
+    public byte[] Buffer { get; private set; }
 
-    public int Offset { get; }
+    public int Offset { get; private set; }
 
-    public int Length { get; }
+    public int Length { get; private set; }
 
     public void Dispose()
     {
@@ -49,30 +49,81 @@ public sealed class SimplePacketInfo : IPacketInfo
             var release = _releaseAction;
             _releaseAction = PacketRelease.None;
             release.Release();
+            if (_pool is { } pool)
+            {
+                Buffer = [];
+                pool.Return(this);
+            }
+        }
+    }
+
+    // A pooled wrapper goes back to its pool on its one dispose, and only the pool hands it out again.
+    internal void Reuse(ReceivedPacketPool pool, byte[] buffer, int offset, int length, PacketRelease releaseAction)
+    {
+        _pool = pool;
+        _releaseAction = releaseAction;
+        Buffer = buffer;
+        Offset = offset;
+        Length = length;
+        Volatile.Write(ref _released, 0);
+    }
+}
+
+/// <summary>
+/// Wrappers for received datagrams, reused so a datagram allocates nothing. Holders dispose each
+/// wrapper once; after that it may already carry another datagram.
+/// </summary>
+internal sealed class ReceivedPacketPool
+{
+    private const int MaxPooled = 256;
+
+    private readonly object _gate = new();
+    private readonly Stack<SimplePacketInfo> _free = new();
+
+    public SimplePacketInfo Rent(byte[] buffer, int offset, int length, PacketRelease release)
+    {
+        SimplePacketInfo? packet;
+        lock (_gate)
+        {
+            _free.TryPop(out packet);
+        }
+
+        packet ??= new SimplePacketInfo([], 0, 0, PacketRelease.None);
+        packet.Reuse(this, buffer, offset, length, release);
+        return packet;
+    }
+
+    public void Return(SimplePacketInfo packet)
+    {
+        lock (_gate)
+        {
+            if (_free.Count < MaxPooled)
+            {
+                _free.Push(packet);
+            }
         }
     }
 }
 
 /// <summary>One outgoing datagram: a count byte, then per message a 2-byte length and the bytes.</summary>
-public sealed class PacketInfo : OnceDisposable, IPacketInfo
+public sealed class PacketInfo : IPacketInfo
 {
     private readonly ITalvexLogger _logger;
+    private PacketQueue? _home;
+    private int _disposed;
 
     public PacketInfo(DeliveryOptions deliveryOptions, int maxPacketSize, ITalvexLogger logger, Payload payload)
     {
         _logger = logger;
-        IsReliable = deliveryOptions.IsReliable;
-        IsOrdered = deliveryOptions.IsOrdered;
-        // A message longer than the packet size travels alone in a datagram of its own size.
-        Buffer = ArrayPool<byte>.Shared.Rent(Math.Max(maxPacketSize, Datagram.SizeWithOne(payload.Length)));
-        Length = Datagram.Start(Buffer, payload.Span);
+        Buffer = [];
+        Start(deliveryOptions, maxPacketSize, payload);
     }
 
-    public bool IsReliable { get; }
+    public bool IsReliable { get; private set; }
 
-    public bool IsOrdered { get; }
+    public bool IsOrdered { get; private set; }
 
-    public byte[] Buffer { get; }
+    public byte[] Buffer { get; private set; }
 
     public int Offset => 0;
 
@@ -88,7 +139,55 @@ public sealed class PacketInfo : OnceDisposable, IPacketInfo
 
     public void Append(Payload payload) => Length = Datagram.Append(Buffer, Length, payload.Span);
 
-    protected override void DisposeImpl() => ArrayPool<byte>.Shared.Return(Buffer);
+    /// <summary>
+    /// Gives the buffer back once; a datagram of a queue instead waits there, buffer and all, to carry
+    /// the next one.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        if (_home is { } home && home.Recycle(this))
+        {
+            return;
+        }
+
+        var buffer = Buffer;
+        Buffer = [];
+        ArrayPool<byte>.Shared.Return(buffer);
+    }
 
     public override string ToString() => $"Datagram of {MessageCount} message(s), {Length} bytes, reliable={IsReliable}";
+
+    internal void Adopt(PacketQueue home) => _home = home;
+
+    // Only the queue that made it calls this, under the batch sender's lock, after its one dispose.
+    internal void Reuse(PacketQueue home, DeliveryOptions deliveryOptions, int maxPacketSize, Payload payload)
+    {
+        _home = home;
+        Start(deliveryOptions, maxPacketSize, payload);
+        Volatile.Write(ref _disposed, 0);
+    }
+
+    private void Start(DeliveryOptions deliveryOptions, int maxPacketSize, Payload payload)
+    {
+        IsReliable = deliveryOptions.IsReliable;
+        IsOrdered = deliveryOptions.IsOrdered;
+        // A message longer than the packet size travels alone in a datagram of its own size.
+        var size = Math.Max(maxPacketSize, Datagram.SizeWithOne(payload.Length));
+        if (Buffer.Length < size)
+        {
+            if (Buffer.Length > 0)
+            {
+                ArrayPool<byte>.Shared.Return(Buffer);
+            }
+
+            Buffer = ArrayPool<byte>.Shared.Rent(size);
+        }
+
+        Length = Datagram.Start(Buffer, payload.Span);
+    }
 }

@@ -61,7 +61,11 @@ public sealed class PacketQueue : IPacketQueue
 {
     private readonly int _maxPacketSize;
     private readonly ITalvexLogger _logger;
+    // As many as the largest flush needed, within reason.
+    private const int MaxSpare = 512;
+
     private readonly Queue<PacketInfo> _packetsQueue = new();
+    private readonly Stack<PacketInfo> _spare = new();
     private PacketInfo? _last;
 
     public PacketQueue(int maxPacketSize, ITalvexLogger logger)
@@ -81,7 +85,18 @@ public sealed class PacketQueue : IPacketQueue
             return;
         }
 
-        var packet = new PacketInfo(deliveryOptions, _maxPacketSize, _logger, payload);
+        PacketInfo packet;
+        if (_spare.TryPop(out var spare))
+        {
+            spare.Reuse(this, deliveryOptions, _maxPacketSize, payload);
+            packet = spare;
+        }
+        else
+        {
+            packet = new PacketInfo(deliveryOptions, _maxPacketSize, _logger, payload);
+            packet.Adopt(this);
+        }
+
         _packetsQueue.Enqueue(packet);
         _last = packet;
     }
@@ -101,6 +116,18 @@ public sealed class PacketQueue : IPacketQueue
 
         packetInfo = null!;
         return false;
+    }
+
+    // A sent datagram comes back here, so a steady stream of them allocates nothing.
+    internal bool Recycle(PacketInfo packet)
+    {
+        if (_spare.Count >= MaxSpare)
+        {
+            return false;
+        }
+
+        _spare.Push(packet);
+        return true;
     }
 
     public Queue<PacketInfo>.Enumerator GetEnumerator() => _packetsQueue.GetEnumerator();

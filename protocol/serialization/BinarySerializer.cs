@@ -3,8 +3,8 @@ using Talvex.Serialization.Utils.Pooling;
 namespace Talvex.Serialization;
 
 /// <summary>
-/// The binary serializer. Stateless towards callers; each thread keeps one idle writer and reader so
-/// that the send and dispatch paths do not allocate them per message.
+/// The binary serializer. Stateless towards callers; a pooled stream keeps its own writer and each
+/// thread keeps one idle reader, so the send and dispatch paths do not allocate them per message.
 /// </summary>
 public sealed class BinarySerializer : ISerializer
 {
@@ -29,11 +29,24 @@ public sealed class BinarySerializer : ISerializer
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(stream);
 
+        // A pooled stream carries its own writer: no lookup, no binding, and the index stays in
+        // the writer until the stream is next asked for it.
+        if (stream is PooledMemoryStream pooled)
+        {
+            record.Serialize(pooled.Writer);
+            return;
+        }
+
+        SerializeToPlainStream(record, stream);
+    }
+
+    private static void SerializeToPlainStream(ISerializable record, Stream stream)
+    {
         // One writer per thread; a nested call on this thread while it is busy gets a fresh one.
-        var writer = t_writer ??= new BinaryTypeWriter(Stream.Null);
+        var writer = t_writer ??= BinaryTypeWriter.ForPlainStreams();
         if (writer.InUse)
         {
-            writer = new BinaryTypeWriter(Stream.Null);
+            writer = BinaryTypeWriter.ForPlainStreams();
         }
 
         writer.Begin(stream);
@@ -46,10 +59,7 @@ public sealed class BinarySerializer : ISerializer
             writer.End();
         }
 
-        if (stream is not PooledMemoryStream)
-        {
-            stream.Flush();
-        }
+        stream.Flush();
     }
 
     public T DeserializeAs<T>(byte[] data)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Talvex.Serialization;
@@ -70,12 +71,14 @@ public sealed class BinaryTypeReader : ITypeReader
 
     public byte ReadByte()
     {
-        if (_position >= _end)
+        var position = _position;
+        if (position >= _end)
         {
             throw WireErrors.EndOfData();
         }
 
-        return _buffer[_position++];
+        _position = position + 1;
+        return At(position);
     }
 
     public sbyte ReadSByte() => (sbyte)ReadByte();
@@ -85,6 +88,29 @@ public sealed class BinaryTypeReader : ITypeReader
     public bool ReadBool() => ReadByte() != 0;
 
     public int ReadInt()
+    {
+        // With room for the widest form, the tag and its value come from one bounds check.
+        var position = _position;
+        if (BitConverter.IsLittleEndian && _end - position >= 5)
+        {
+            switch (At(position))
+            {
+                case 1:
+                    _position = position + 2;
+                    return At(position + 1);
+                case 2:
+                    _position = position + 3;
+                    return Unsafe.ReadUnaligned<short>(ref Unsafe.AsRef(in At(position + 1)));
+                case 3:
+                    _position = position + 5;
+                    return Unsafe.ReadUnaligned<int>(ref Unsafe.AsRef(in At(position + 1)));
+            }
+        }
+
+        return ReadIntChecked();
+    }
+
+    private int ReadIntChecked()
     {
         var tag = ReadByte();
         return tag switch
@@ -149,8 +175,14 @@ public sealed class BinaryTypeReader : ITypeReader
         }
 
         _position = position + Unsafe.SizeOf<T>();
-        return Unsafe.ReadUnaligned<T>(ref _buffer[position]);
+        return Unsafe.ReadUnaligned<T>(ref Unsafe.AsRef(in At(position)));
     }
+
+    // The slice was checked against the array when it was set, and every caller checks the index
+    // against its end, so the array's own bounds check would only repeat it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref readonly byte At(int index) =>
+        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buffer), (nint)(uint)index);
 
     private ReadOnlySpan<byte> Take(int count)
     {

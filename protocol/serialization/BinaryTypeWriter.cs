@@ -7,8 +7,10 @@ using Talvex.Serialization.Utils.Pooling;
 namespace Talvex.Serialization;
 
 /// <summary>
-/// Writes the wire forms to a stream. Over a <see cref="PooledMemoryStream"/> each value is stored straight
-/// into the stream's buffer, so the send path neither allocates nor copies.
+/// Writes the wire forms to a stream. Over a <see cref="PooledMemoryStream"/> the writer holds the
+/// stream's buffer and write index itself while attached, so each value is one bounds check and one
+/// store into the array; the stream takes the index back whenever it is asked for its content.
+/// Over any other stream every value goes through <see cref="Stream.Write(ReadOnlySpan{byte})"/>.
 /// </summary>
 [SkipLocalsInit]
 public sealed class BinaryTypeWriter : ITypeWriter
@@ -18,25 +20,40 @@ public sealed class BinaryTypeWriter : ITypeWriter
     // At most 3 UTF-8 bytes per UTF-16 unit, so up to 42 units the length prefix is surely one byte.
     private const int ShortStringChars = 42;
 
+    // The largest single value group: a tag and an int32.
+    private const int MaxGroup = 5;
+
+    // Authoritative while attached to a pooled stream; empty over a plain stream, so every
+    // value takes the slow path there.
+    internal byte[] _buffer = [];
+    internal int _pos;
+
     private Stream _stream;
-    private PooledMemoryStream? _pooled;
+    private readonly PooledMemoryStream? _pooled;
 
     public BinaryTypeWriter(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
         _stream = stream;
         _pooled = stream as PooledMemoryStream;
+        _pooled?.Attach(this);
+    }
+
+    // Lets the serializer reuse one writer per thread for plain streams.
+    private BinaryTypeWriter()
+    {
+        _stream = Stream.Null;
     }
 
     public Stream BaseStream => _stream;
 
-    // Lets the serializer reuse one instance per thread.
     internal bool InUse { get; private set; }
+
+    internal static BinaryTypeWriter ForPlainStreams() => new();
 
     internal void Begin(Stream stream)
     {
         _stream = stream;
-        _pooled = stream as PooledMemoryStream;
         InUse = true;
     }
 
@@ -44,43 +61,64 @@ public sealed class BinaryTypeWriter : ITypeWriter
     internal void End()
     {
         _stream = Stream.Null;
-        _pooled = null;
         InUse = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(int value)
     {
+        var buffer = _buffer;
+        var pos = _pos;
+        // Signed: a closed stream leaves an index past an empty buffer.
+        if (buffer.Length - pos < MaxGroup)
+        {
+            WriteIntSlow(value);
+            return;
+        }
+
+        ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), pos);
         if ((uint)value <= byte.MaxValue)
         {
             // Tag 1 and the byte in one little-endian store.
-            Put((ushort)(1 | (value << 8)));
+            Unsafe.WriteUnaligned(ref at, (ushort)(1 | (value << 8)));
+            _pos = pos + 2;
         }
         else if (value == (short)value)
         {
-            Put((byte)2);
-            Put((short)value);
+            at = 2;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), LittleEndian((short)value));
+            _pos = pos + 3;
         }
         else
         {
-            Put((byte)3);
-            Put(value);
+            at = 3;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), LittleEndian(value));
+            _pos = pos + 5;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(byte value) => Put(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(short value) => Put(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(ushort value) => Put(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(uint value) => Put(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(float value) => Put(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(bool value) => Put(value ? (byte)1 : (byte)0);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(long value) => Put(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(ulong value) => Put(value);
 
     public void Write(byte[] value)
@@ -90,6 +128,7 @@ public sealed class BinaryTypeWriter : ITypeWriter
         WriteRaw(value);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(sbyte value) => Put((byte)value);
 
     public void Write(string? value)
@@ -100,7 +139,7 @@ public sealed class BinaryTypeWriter : ITypeWriter
             return;
         }
 
-        if (_pooled is not { } pooled)
+        if (_pooled is null)
         {
             WriteStringToStream(value);
             return;
@@ -108,23 +147,31 @@ public sealed class BinaryTypeWriter : ITypeWriter
 
         if (value.Length <= ShortStringChars)
         {
-            var span = pooled.GetSpan(1 + value.Length * 3);
-            var count = Encoding.UTF8.GetBytes(value, span[1..]);
-            span[0] = (byte)count;
-            pooled.Advance(1 + count);
+            var room = 1 + value.Length * 3;
+            if (_buffer.Length - _pos < room)
+            {
+                Grow(room);
+            }
+
+            var pos = _pos;
+            var count = Encoding.UTF8.GetBytes(value, new Span<byte>(_buffer, pos + 1, room - 1));
+            _buffer[pos] = (byte)count;
+            _pos = pos + 1 + count;
             return;
         }
 
         var byteCount = Encoding.UTF8.GetByteCount(value);
         Write7BitLength(byteCount);
-        Encoding.UTF8.GetBytes(value, pooled.Take(byteCount));
+        Encoding.UTF8.GetBytes(value, Take(byteCount));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Write(Guid value)
     {
         // On little-endian machines a Guid's memory layout is its wire layout.
-        if (BitConverter.IsLittleEndian && _pooled is { } pooled && TryPut(pooled, value))
+        if (BitConverter.IsLittleEndian)
         {
+            Put(value);
             return;
         }
 
@@ -136,9 +183,9 @@ public sealed class BinaryTypeWriter : ITypeWriter
     /// <summary>Raw bytes with no length prefix.</summary>
     public void WriteRaw(ReadOnlySpan<byte> bytes)
     {
-        if (_pooled is { } pooled)
+        if (_pooled is not null)
         {
-            bytes.CopyTo(pooled.Take(bytes.Length));
+            bytes.CopyTo(Take(bytes.Length));
         }
         else
         {
@@ -151,28 +198,31 @@ public sealed class BinaryTypeWriter : ITypeWriter
     private void Put<T>(T value)
         where T : unmanaged
     {
-        if (BitConverter.IsLittleEndian && _pooled is { } pooled && TryPut(pooled, value))
+        var buffer = _buffer;
+        var pos = _pos;
+        if (!BitConverter.IsLittleEndian || buffer.Length - pos < Unsafe.SizeOf<T>())
         {
+            PutSlow(value);
             return;
         }
 
-        PutSlow(value);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), pos), value);
+        _pos = pos + Unsafe.SizeOf<T>();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TryPut<T>(PooledMemoryStream stream, T value)
+    private static T LittleEndian<T>(T value)
         where T : unmanaged
     {
-        var index = stream._index;
-        var buffer = stream._buffer;
-        if (buffer.Length - index < Unsafe.SizeOf<T>())
+        if (!BitConverter.IsLittleEndian)
         {
-            return false;
+            Span<byte> span = stackalloc byte[Unsafe.SizeOf<T>()];
+            MemoryMarshal.Write(span, in value);
+            span.Reverse();
+            return MemoryMarshal.Read<T>(span);
         }
 
-        Unsafe.WriteUnaligned(ref buffer[index], value);
-        stream._index = index + Unsafe.SizeOf<T>();
-        return true;
+        return value;
     }
 
     // Growing, a closed stream, a plain stream or a big-endian machine.
@@ -189,6 +239,42 @@ public sealed class BinaryTypeWriter : ITypeWriter
 
         WriteRaw(span);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteIntSlow(int value)
+    {
+        if ((uint)value <= byte.MaxValue)
+        {
+            PutSlow((ushort)(1 | (value << 8)));
+        }
+        else if (value == (short)value)
+        {
+            PutSlow((byte)2);
+            PutSlow((short)value);
+        }
+        else
+        {
+            PutSlow((byte)3);
+            PutSlow(value);
+        }
+    }
+
+    // Reserves and commits size bytes at the write index; the caller fills them.
+    private Span<byte> Take(int size)
+    {
+        if (_buffer.Length - _pos < size)
+        {
+            Grow(size);
+        }
+
+        var pos = _pos;
+        _pos = pos + size;
+        return new Span<byte>(_buffer, pos, size);
+    }
+
+    // The stream grows its buffer (or refuses when closed) and hands the new one back.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int size) => _pooled!.GrowFor(this, size);
 
     private void Write7BitLength(int length)
     {

@@ -1,18 +1,19 @@
-using System.Runtime.CompilerServices;
-
 namespace Talvex.Serialization.Utils.Pooling;
 
 /// <summary>
 /// Write-only stream over a pooled buffer. Its buffer goes back to the pool on <see cref="Stream.Close"/>;
 /// pooled buffers are not cleared, so only the first <see cref="Length"/> bytes are content.
+/// One <see cref="BinaryTypeWriter"/> at a time is attached: it holds the buffer and index while it
+/// writes, and every member here takes them back from it first. Another writer takes over on its next value.
 /// </summary>
 public sealed class PooledMemoryStream : Stream
 {
     private readonly IArrayPool _pool;
-    // Read and advanced in place by the writer's fast path.
-    internal byte[] _buffer;
-    internal int _index;
+    private byte[] _buffer;
+    private int _index;
     private int _disposed;
+    private BinaryTypeWriter? _attached;
+    private BinaryTypeWriter? _own;
 
     public PooledMemoryStream(IArrayPool pool, int baseLength)
     {
@@ -28,11 +29,11 @@ public sealed class PooledMemoryStream : Stream
 
     public override bool CanWrite => Volatile.Read(ref _disposed) == 0;
 
-    public override long Length => _index;
+    public override long Length => Index;
 
     public override long Position
     {
-        get => _index;
+        get => Index;
         set => throw new NotImplementedException();
     }
 
@@ -42,7 +43,32 @@ public sealed class PooledMemoryStream : Stream
         get
         {
             ThrowIfDisposed();
+            Pull();
             return new ReadOnlySpan<byte>(_buffer, 0, _index);
+        }
+    }
+
+    // The write index, wherever it lives at the moment.
+    private int Index => _attached is { } writer ? writer._pos : _index;
+
+    /// <summary>The writer the serializer uses on this stream; made once, so a send allocates nothing.</summary>
+    internal BinaryTypeWriter Writer
+    {
+        get
+        {
+            var own = _own;
+            if (own is null)
+            {
+                // Attaches itself.
+                return _own = new BinaryTypeWriter(this);
+            }
+
+            if (!ReferenceEquals(_attached, own))
+            {
+                Attach(own);
+            }
+
+            return own;
         }
     }
 
@@ -50,6 +76,21 @@ public sealed class PooledMemoryStream : Stream
     public byte[] GetBuffer()
     {
         ThrowIfDisposed();
+        Pull();
+        return _buffer;
+    }
+
+    /// <summary>The buffer and the written length in one step, for a sender that copies them at once.</summary>
+    public byte[] GetBuffer(out int length)
+    {
+        ThrowIfDisposed();
+        if (_attached is { } writer)
+        {
+            length = writer._pos;
+            return writer._buffer;
+        }
+
+        length = _index;
         return _buffer;
     }
 
@@ -62,21 +103,31 @@ public sealed class PooledMemoryStream : Stream
     public override void Write(ReadOnlySpan<byte> buffer)
     {
         ThrowIfDisposed();
-        buffer.CopyTo(GetSpan(buffer.Length));
+        Pull();
+        if (_buffer.Length - _index < buffer.Length)
+        {
+            Grow(buffer.Length);
+        }
+
+        buffer.CopyTo(new Span<byte>(_buffer, _index, buffer.Length));
         _index += buffer.Length;
+        Push();
     }
 
     public override void WriteByte(byte value)
     {
-        ThrowIfDisposed();
-        GetSpan(1)[0] = value;
-        _index++;
+        Write([value]);
     }
 
     /// <summary>Starts over at index 0 keeping the buffer, so one stream can carry message after message.</summary>
     public void Reset()
     {
         ThrowIfDisposed();
+        if (_attached is { } writer)
+        {
+            writer._pos = 0;
+        }
+
         _index = 0;
     }
 
@@ -90,46 +141,67 @@ public sealed class PooledMemoryStream : Stream
 
     public override void SetLength(long value) => throw new NotImplementedException();
 
-    /// <summary>Exactly <paramref name="size"/> writable bytes at the write index; commit with <see cref="Advance"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal Span<byte> GetSpan(int size)
+    /// <summary>Hands the buffer and index to <paramref name="writer"/>.</summary>
+    internal void Attach(BinaryTypeWriter writer)
     {
-        // A closed stream holds an empty buffer, so it always lands in Grow, which refuses it.
-        if (_buffer.Length - _index < size)
+        Pull();
+        if (_attached is { } previous && !ReferenceEquals(previous, writer))
         {
-            Grow(size);
+            // No room left: its next value comes back through GrowFor and takes the stream over again.
+            previous._buffer = [];
         }
 
-        return new Span<byte>(_buffer, _index, size);
+        _attached = writer;
+        Push();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Advance(int count) => _index += count;
-
-    /// <summary>Reserves and commits <paramref name="size"/> bytes at once; the caller fills them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal Span<byte> Take(int size)
+    /// <summary>Makes room for a writer whose value group did not fit.</summary>
+    internal void GrowFor(BinaryTypeWriter writer, int size)
     {
-        var index = _index;
-        if (_buffer.Length - index < size)
+        if (!ReferenceEquals(writer, _attached))
         {
-            Grow(size);
+            Attach(writer);
+            if (_buffer.Length - _index >= size)
+            {
+                return;
+            }
         }
 
-        _index = index + size;
-        return new Span<byte>(_buffer, index, size);
+        Pull();
+        Grow(size);
+        Push();
     }
 
     protected override void Dispose(bool disposing)
     {
         if (Interlocked.CompareExchange(ref _disposed, 1, 0) == 0)
         {
+            Pull();
             var buffer = _buffer;
             _buffer = [];
+            // The writer keeps its index but no room, so its next value lands in Grow, which refuses it.
+            Push();
             _pool.Return(buffer);
         }
 
         base.Dispose(disposing);
+    }
+
+    private void Pull()
+    {
+        if (_attached is { } writer)
+        {
+            _index = writer._pos;
+        }
+    }
+
+    private void Push()
+    {
+        if (_attached is { } writer)
+        {
+            writer._buffer = _buffer;
+            writer._pos = _index;
+        }
     }
 
     private void Grow(int count)

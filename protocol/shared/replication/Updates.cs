@@ -377,6 +377,16 @@ public class ClientCharacterUpdate : UpdateBase
 
     public void AddToMask(CharacterUpdateMask mask) => Mask |= mask;
 
+    /// <summary>Back to what <c>new ClientCharacterUpdate(characterIndex)</c> is, so a batcher can reuse it.</summary>
+    public void Reset(int characterIndex)
+    {
+        Id = 0;
+        CharacterIndex = characterIndex;
+        Mask = CharacterUpdateMask.None;
+        State = 0;
+        CurrentEquipmentIndex = null;
+    }
+
     public override bool IsEmpty() => Mask == CharacterUpdateMask.None;
 
     public override void SerializeBody(ITypeWriter writer)

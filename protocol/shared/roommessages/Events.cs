@@ -8,13 +8,21 @@ using Codes = Plix.Shared.Data.RoomMessages.GameOperationCodes;
 namespace Plix.Shared.Data.RoomMessages;
 
 /// <summary>Base of the events that carry a list of masked update records.</summary>
-public abstract class UpdateEventBase<T> : EventBase
+public abstract class UpdateEventBase<T> : EventBase, IReusableMessage
     where T : UpdateBase, new()
 {
+    // Set by the sender once it has the bytes, so the batcher that made the event may fill it again.
+    private int _sent;
+
     protected UpdateEventBase(byte operationCode)
         : base(operationCode)
     {
     }
+
+    void IReusableMessage.OnSent() => Volatile.Write(ref _sent, 1);
+
+    /// <summary>Whether the sender has finished with the event since it was last asked; clears the mark.</summary>
+    internal bool TakeSent() => Interlocked.Exchange(ref _sent, 0) == 1;
 
     public List<T> Updates { get; set; } = new();
 

@@ -209,6 +209,96 @@ public sealed class MessageDispatchTests
         Assert.Equal(["07 (reliable)", "FE 2B 01 07 (reliable)"], _transport.Sent.Order());
     }
 
+    [Fact]
+    public void Sends_leave_one_worker_in_the_order_queued_without_allocating_on_the_callers_thread()
+    {
+        var transport = new OrderTransport();
+        var dispatcher = new MessageDispatcher(_logger, new BinarySerializer(), transport);
+        var message = new CountEvent { Value = 1 };
+        // Within the queues' first size, so nothing grows whatever the worker's pace.
+        const int Messages = 400;
+        for (var i = 0; i < Messages; i++)
+        {
+            dispatcher.SendEvent(message);
+        }
+
+        // The queue has grown to its steady size; now the caller's side of a send costs nothing.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref transport.Count) == Messages, TimeSpan.FromSeconds(10)));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Messages; i++)
+        {
+            dispatcher.SendEvent(message);
+            if (i % 100 == 99)
+            {
+                dispatcher.SendTalvexEvent(message);
+            }
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref transport.Count) == 2 * Messages + 4, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, transport.Overlaps);
+        // Every hundredth bare message sits exactly where it was queued.
+        Assert.Equal([.. Enumerable.Range(0, 4).Select(i => Messages + 100 * (i + 1) + i)], transport.BareAt);
+    }
+
+    private sealed class OrderTransport : IMessageTransport
+    {
+        public int Count;
+        public int Overlaps;
+        private int _inside;
+
+        public List<int> BareAt { get; } = [];
+
+        public IPacketInfo? PopNextPacket() => null;
+
+        public int Send(ISerializable message, bool isReliable, bool isOrdered)
+        {
+            if (Interlocked.Exchange(ref _inside, 1) != 0)
+            {
+                Overlaps++;
+            }
+
+            if (message is CountEvent)
+            {
+                BareAt.Add(Count);
+            }
+
+            Volatile.Write(ref _inside, 0);
+            Interlocked.Increment(ref Count);
+            return 0;
+        }
+    }
+
+    [Fact]
+    public void Dispatching_pooled_datagrams_allocates_nothing_but_the_decoded_messages()
+    {
+        var pool = new ReceivedPacketPool();
+        var sum = 0L;
+        var releases = 0;
+        _dispatcher.RegisterOperationHandler<CountEvent>(m => sum += m.Value, callOnce: false);
+        var bytes = Wire.Bytes(Datagram(Game1, Game2, Game3));
+        var release = new PacketRelease(_ => releases++, bytes);
+
+        void Once() => _dispatcher.ClientOnPackageReceived(pool.Rent(bytes, 0, bytes.Length, release));
+
+        Once();
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(new CountEvent());
+        var messageSize = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Once();
+        }
+
+        Assert.Equal(100 * 3 * messageSize, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101 * 6, sum);
+        Assert.Equal(101, releases);
+        Assert.Empty(_failures);
+    }
+
     private Func<int> Receive(string datagramHex)
     {
         var bytes = Wire.Bytes("AA " + datagramHex); // a leading byte checks the offset is honoured

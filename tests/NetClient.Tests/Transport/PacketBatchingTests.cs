@@ -184,6 +184,36 @@ public sealed class PacketBatchingTests
         Assert.True(perMessage < 8, $"{perMessage:F1} bytes allocated per message");
     }
 
+    [Fact]
+    public void Once_the_datagrams_of_a_flush_exist_sending_allocates_nothing_at_all()
+    {
+        var config = new ClientPacketSenderConfig(300, 3_600_000, 64);
+        using var batcher = new PacketBatchSender(new TaskSchedulerFactory(_logger), config, _logger);
+        var sender = new TalvexSender(new BinarySerializer(), batcher, config);
+        var wire = new CountingPeer();
+        var message = new NetClient.Tests.Fixtures.CountEvent { Value = 5 };
+
+        void Flight()
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                sender.Send(message, Reliable, wire);
+            }
+
+            batcher.Send();
+        }
+
+        Flight();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            Flight();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(11 * 17, wire.Datagrams);
+    }
+
     private static Payload Message(byte fill, int length)
     {
         var bytes = new byte[length + 4];

@@ -160,6 +160,66 @@ public class UpdateManagerBaseTests
     public void NullableFloatEquality(float? a, float? b, bool equal) =>
         Assert.Equal(equal, UpdateManagerBase<ClientCharacterUpdate, ClientUpdateCharactersEvent>.AreNullableFloatEqual(a, b, 0.001f));
 
+    [Fact]
+    public void An_event_whose_sender_reports_back_is_refilled_and_a_steady_batch_allocates_nothing()
+    {
+        var batcher = new Talvex.Protocol.Tests.Fixtures.UploadBatcher(_scheduler);
+        var stream = new Talvex.Serialization.Utils.Pooling.PooledMemoryStream(Talvex.Serialization.Utils.Pooling.ArrayPool.Shared, 512);
+        var serializer = new Talvex.Serialization.BinarySerializer();
+        EventBase? last = null;
+        batcher.Start(50, e =>
+        {
+            stream.Reset();
+            serializer.Serialize(e, stream);
+            ((IReusableMessage)e).OnSent();
+            last = e;
+        });
+
+        void Batch()
+        {
+            for (var i = 0; i < 32; i++)
+            {
+                batcher.Record(i, (byte)(i & 7));
+            }
+
+            batcher.Sync();
+        }
+
+        Batch();
+        var first = last;
+        Batch();
+        Assert.Same(first, last);
+        Assert.Equal(Enumerable.Range(0, 32), ((ClientUpdateCharactersEvent)last!).Updates.Select(u => u.CharacterIndex));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Batch();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The code, a tagged count of 32, then the records.
+        Assert.StartsWith("07 01 20 ", global::Protocol.Tests.Serialization.Wire.Hex(stream.WrittenSpan));
+    }
+
+    [Fact]
+    public void An_event_whose_sender_never_reports_back_keeps_its_records()
+    {
+        var batcher = new Talvex.Protocol.Tests.Fixtures.UploadBatcher(_scheduler);
+        batcher.Start(50, _sent.Add);
+        batcher.Record(1, 5);
+        batcher.Sync();
+        batcher.Record(1, 6);
+        batcher.Record(2, 7);
+        batcher.Sync();
+
+        Assert.Equal(2, _sent.Count);
+        Assert.NotSame(_sent[0], _sent[1]);
+        var kept = Assert.Single(((ClientUpdateCharactersEvent)_sent[0]).Updates);
+        Assert.Equal((1, (byte)5), (kept.CharacterIndex, kept.State));
+        Assert.Equal([1, 2], SentIndexes(1));
+    }
+
     private sealed class Batcher(ITaskScheduler scheduler) : UpdateManagerBase<ClientCharacterUpdate, ClientUpdateCharactersEvent>(scheduler, null)
     {
         public int PendingCount

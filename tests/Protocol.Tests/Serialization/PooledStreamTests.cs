@@ -74,6 +74,35 @@ public class PooledStreamTests
         Assert.True(sized.GetBuffer().Length >= 304);
     }
 
+    [Fact]
+    public void Writers_the_serializer_and_plain_writes_interleave_on_one_stream_in_order()
+    {
+        // Each writer holds the index while it writes; whichever comes next takes it over.
+        using var stream = new PooledMemoryStream(new CountingPool(), 2);
+        var first = new Talvex.Serialization.BinaryTypeWriter(stream);
+        var second = new Talvex.Serialization.BinaryTypeWriter(stream);
+        first.Write(300);
+        second.Write((byte)7);
+        stream.WriteByte(8);
+        first.Write("ab");
+        new Talvex.Serialization.BinarySerializer().Serialize(new ByteRecord(9), stream);
+        second.Write(1);
+        Assert.Equal(stream.WrittenSpan.Length, stream.Length);
+        Assert.Equal("02 2C 01 07 08 02 61 62 09 01 01", Wire.Hex(stream.WrittenSpan));
+        Assert.Equal(11, stream.GetBuffer(out var length).Length >= 11 ? length : -1);
+
+        stream.Reset();
+        first.Write((byte)5);
+        Assert.Equal("05", Wire.Hex(stream.WrittenSpan));
+    }
+
+    private sealed class ByteRecord(byte value) : Talvex.Serialization.ISerializable
+    {
+        public void Serialize(Talvex.Serialization.ITypeWriter writer) => writer.Write(value);
+
+        public void Deserialize(Talvex.Serialization.ITypeReader reader) => throw new NotSupportedException();
+    }
+
     private static void Return(TalvexStreamPool pool, Type type, int length)
     {
         using var stream = new PooledMemoryStream(ArrayPool.Shared, length);

@@ -26,6 +26,19 @@ public class TypeWriterReaderTests
         Assert.Equal(0, reader.Remaining);
     }
 
+    [Fact]
+    public void TaggedInts_InsideLongerData_ReadTheirOwnBytesOnly()
+    {
+        // Each form with bytes after it, then the short forms near the end where less than a full int is left.
+        var reader = Wire.Reader("01 07 02 FF FF 03 70 11 01 00 04 00 00 00 00 01 09 02 01 80 AA");
+        Assert.Equal([7, -1, 70000], [reader.ReadInt(), reader.ReadInt(), reader.ReadInt()]);
+        Assert.Equal("Unknown int type while serializing: 4", Assert.ThrowsAny<Exception>(() => reader.ReadInt()).Message);
+        reader.ReadUint();
+        Assert.Equal([9, -32767], [reader.ReadInt(), reader.ReadInt()]);
+        Assert.Equal(0xAA, reader.ReadByte());
+        Assert.Equal(0, reader.Remaining);
+    }
+
     [Theory]
     [InlineData("03 05 00 00 00", 5)]
     [InlineData("02 05 00", 5)]

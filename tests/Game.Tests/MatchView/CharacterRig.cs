@@ -67,6 +67,21 @@ internal sealed class FakeProjectiles : IProjectileManager
     public void Initialize() { }
 }
 
+internal sealed class FakeCharacters : ICharacterManager
+{
+    public Dictionary<int, int> PlayerOf { get; } = new();
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+    public bool TryGetCharacterByIndex(int characterIndex, out ICharacter character)
+    {
+        character = null!;
+        return false;
+    }
+    public bool TryGetPlayerIndexByCharacterIndex(int characterIndex, out int playerIndex) => PlayerOf.TryGetValue(characterIndex, out playerIndex);
+    public void OnCharacterSpawned(ICharacter character) { }
+    public void OnCharacterDied(int characterIndex) { }
+}
+
 internal sealed class FakeCameraProvider(Func<FollowCamera> get) : ICameraFollowScriptProvider
 {
     public FollowCamera Get() => get();
@@ -93,6 +108,9 @@ internal sealed class CharacterRig : IDisposable
     public FakeStorage Storage { get; } = new();
     public FollowCamera? Camera { get; set; }
     public FakeProjectiles Projectiles { get; } = new();
+    public FakeCharacters Characters { get; } = new();
+    public RoomState Repositories => _repositories ??= new RoomState(RoomApi);
+    private RoomState? _repositories;
     public GameOptions Options { get; } = new(new GameOptionsConfiguration(new GameOptionsSettings()), new InMemoryPreferences());
     public List<string> Errors => Rig.Log.Errors.ToList();
 
@@ -151,6 +169,9 @@ internal sealed class CharacterRig : IDisposable
             b.Instance<IRoomApi>(rig.RoomApi);
             b.Instance<IStorageContainer>(rig.Storage);
             b.Instance<IProjectileManager>(rig.Projectiles);
+            b.Instance<ICharacterManager>(rig.Characters);
+            b.Instance<Code.Network.Repositories.IRepositoryContainer>(rig.Repositories.Container);
+            b.Instance<Code.MatchView.Combat.IProjectileSkinProvider>(new Code.MatchView.Combat.ProjectileSkinProvider());
             b.Instance<IGameOptions>(rig.Options);
             b.Instance<ICameraFollowScriptProvider>(new FakeCameraProvider(() => rig.Camera!));
         }

@@ -136,6 +136,12 @@ public class Character : Component, ICharacter
             _create = create;
         }
 
+        /// <summary>Builds into the loop's scene for new objects, injected from that scene's scope.</summary>
+        public Factory(EngineLoop loop)
+            : this(template => loop.Instantiate<Character>(template))
+        {
+        }
+
         public ICharacter Create(Template template) => _create(template);
     }
 }

@@ -13,8 +13,12 @@ public sealed class EffectPlayer : Component, IProjectileEffectProvider
     /// <summary>Set on the template: each effect id with its particle system under the player.</summary>
     public List<(int Id, ParticleSystem ParticleSystem)> Templates { get; } = [];
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Cache();
+
+    /// <summary>Fills the map from the templates; again after they changed.</summary>
+    public void Cache()
     {
+        _particleById.Clear();
         foreach (var (id, particles) in Templates)
             if (!_particleById.TryAdd(id, particles))
                 Loop.Log.Error($"[{nameof(EffectPlayer)}] Effect id '{id}' is used twice!");

@@ -13,10 +13,11 @@ public interface IProjectileObjectTemplate : IProjectileTemplate
     Template Template { get; }
 }
 
-/// <summary>One projectile of content/match/projectiles.json.</summary>
+/// <summary>One projectile of content/projectiles.json.</summary>
 public sealed record ProjectileData : IProjectileObjectTemplate
 {
     public int Id { get; init; } = -1;
+    public string Name { get; init; } = "";
     public int EffectId { get; init; } = -1;
     public float Speed { get; init; } = 40f;
     public float Gravity { get; init; } = 0.5f;
@@ -65,12 +66,12 @@ public sealed record SkinData
 }
 
 /// <summary>
-/// content/match/projectiles.json: the projectile templates (read at project scope by the projectile manager),
+/// content/projectiles.json: the projectile templates (read at project scope by the projectile manager),
 /// the impact effects and the skins.
 /// </summary>
 public sealed record ProjectilesConfig : IProjectilesConfig
 {
-    public const string Path = "match/projectiles.json";
+    public const string Path = "projectiles.json";
 
     public List<ProjectileData> Projectiles { get; init; } = [];
     public List<EffectData> Effects { get; init; } = [];
@@ -78,7 +79,13 @@ public sealed record ProjectilesConfig : IProjectilesConfig
 
     public IReadOnlyList<IProjectileTemplate> ProjectilesTemplates => Projectiles;
 
-    public static ProjectilesConfig Load(IResources resources) => ContentFile.Load<ProjectilesConfig>(resources, Path);
+    public static ProjectilesConfig Load(IResources resources)
+    {
+        var config = ContentFile.Load<ProjectilesConfig>(resources, Path);
+        if (config.Projectiles.Select(p => p.Id).Distinct().Count() != config.Projectiles.Count)
+            throw new InvalidDataException($"content/{Path}: two projectiles share an id");
+        return config;
+    }
 
     /// <summary>The effect player with one particle system per effect, under the given parent.</summary>
     public EffectPlayer BuildEffectPlayer(EngineLoop loop, GameObject? parent = null)
@@ -99,6 +106,7 @@ public sealed record ProjectilesConfig : IProjectilesConfig
             player.Templates.Add((effect.Id, particles));
         }
 
+        player.Cache();
         return player;
     }
 
@@ -107,6 +115,7 @@ public sealed record ProjectilesConfig : IProjectilesConfig
         var provider = loop.CreateObject("ProjectileSkinProvider", parent).AddComponent<ProjectileSkinProvider>();
         foreach (var skin in Skins)
             provider.SkinInfos.Add((skin.ProjectileId, new Material(CharacterLook.ParseColor(skin.Color))));
+        provider.Cache();
         return provider;
     }
 }

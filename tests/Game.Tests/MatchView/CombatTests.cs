@@ -44,14 +44,14 @@ internal sealed class CombatRig : IDisposable
 {
     public CombatRig(ProjectilesConfig? config = null)
     {
-        Config = config ?? new ProjectilesConfig { Projectiles = [new ProjectileData { Id = 1, EffectId = 7 }] };
+        Config = config ?? new ProjectilesConfig { Projectiles = [new ProjectileData { Id = 0, EffectId = 7 }] };
         Vibration = new JournalVibration(() => Characters?.RoomApi.Sent.Count ?? 0);
         Characters = new CharacterRig(b =>
         {
             b.Instance<IVibrationService>(Vibration);
             b.Instance<IProjectilesConfig>(Config);
             b.Instance<IProjectileEffectProvider>(Effects);
-            b.Builder.Register<IProjectileProvider>(_ => Provider);
+            b.Builder.Register<IProjectileProvider>(_ => Provider!);
         });
         Provider = Characters.Loop.CreateObject("Projectiles").AddComponent<ProjectileProvider>();
     }
@@ -133,7 +133,7 @@ public sealed class CombatTests : IDisposable
     {
         Me();
         var wall = _rig.Loop.CreateObject("Wall");
-        wall.Transform.Position = new Vector3(0, 1, 0.7f);
+        wall.Transform.Position = new Vector3(0, 1, 0.55f);
         var box = wall.AddComponent<BoxCollider>();
         box.Size = new Vector3(4, 4, 0.2f);
         box.Layer = MatchLayers.Character;
@@ -172,7 +172,7 @@ public sealed class CombatTests : IDisposable
         Press();
         Assert.Equal([VibrationEvent.RangeAttack], _rig.Vibration.Events);
         var attack = Assert.IsType<AttackEvent>(Assert.Single(_rig.Sent));
-        Assert.Equal(1, attack.ProjectileId);
+        Assert.Equal(0, attack.ProjectileId);
         Assert.NotNull(attack.Position);
         Assert.Equal(1, _rig.Provider.Created);
     }

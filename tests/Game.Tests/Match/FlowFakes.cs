@@ -5,6 +5,7 @@ using Code.Match.Sync;
 using Code.MatchView.Characters;
 using Engine;
 using Plix.Shared.Data.Replication;
+using Talvex.Serialization.Messages.Http;
 
 namespace Game.Tests.Match;
 
@@ -196,4 +197,53 @@ internal sealed class FakeProbes : Code.App.Services.IPingProvider, Code.App.Ser
     public int GetFromStartAvgFps() => 0;
     public int GetAvgSpikePerMinute() => 0;
     public int GetLastTimeAvgFps() => 0;
+}
+
+/// <summary>A backend session that answers the rating request, refuses it, or fails it.</summary>
+internal sealed class FakeBackend : Code.Network.IEngineMetaPeerFactory, Code.Network.IEngineMetaPeer
+{
+    public Func<HttpResponseBase> Answer { get; set; } =
+        () => new Plix.Shared.Data.DTO.Responses.GetMyRatingResponse { ZeroBasedPlace = 4, Score = 900 };
+
+    public int Requests { get; private set; }
+    public Code.Network.IEngineMetaPeer Get() => this;
+    public void Destroy() { }
+    public event Action<Plix.Shared.Data.Storage.StorageContainerStatus>? OnStorageStatusChanged { add { } remove { } }
+    public Task Connect() => Task.CompletedTask;
+    public void Initialize(Code.Configuration.INetworkConfiguration networkConfiguration, Talvex.Contract.Common.Logging.ITalvexLogger logger,
+        Plix.Shared.Data.Storage.IStorageContainer storageContainer, Talvex.Client.IRequestSender requestSender,
+        Talvex.Client.Providers.IClientServerInfoProvider serverInfoProvider, Code.Configuration.IClientVersionProvider clientVersionProvider,
+        Code.Network.ICurrentSessionProvider sessionProvider, Code.Network.IRoutesContainer routesContainer, Code.Network.IRouteProvider routeProvider,
+        Plix.Shared.BL.IPlayerStorage playerStorage, Code.Analytics.IAnalyticsService analyticsService) { }
+
+    public Task<T> SendRequest<T>(HttpRequestBase request, string? url = null) where T : HttpResponseBase, new()
+    {
+        Requests++;
+        return Task.FromResult((T)Answer());
+    }
+
+    public DateTime? LastPlayerUpdateTime { get; set; }
+}
+
+/// <summary>A room whose own disconnect raises the status callback before it returns, as the client's does.</summary>
+internal sealed class DisconnectingRoom(FakeConnectionStatus status) : Code.Network.IRoomApi
+{
+    public int Disconnects { get; private set; }
+    public Task Connect(Action? onConnected) => Task.CompletedTask;
+
+    public Task Disconnect()
+    {
+        Disconnects++;
+        status.IsConnectedToRoom = false;
+        status.OnDisconnectedFromRoom?.Invoke();
+        return Task.CompletedTask;
+    }
+
+    public Guid RegisterEventHandler<T>(Action<T> handler, bool callOnce) where T : Talvex.Serialization.Messages.Udp.MessageBase, new() => Guid.NewGuid();
+    public void UnregisterOperationHandler(Guid handlerId) { }
+    public void SendEvent(Talvex.Serialization.Messages.Udp.EventBase eve) { }
+    public Task<T> SendRequest<T>(Talvex.Serialization.Messages.Udp.RequestBase request) where T : Talvex.Serialization.Messages.Udp.ResponseBase, new() =>
+        throw new NotSupportedException();
+    public Guid? RoomId => null;
+    public int GetRtt() => 0;
 }

@@ -45,6 +45,7 @@ public sealed class WindowHost : IHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (_window.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
+        GlContext.Opened();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         // Escape is the screens' back key; closing stays with the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -12,7 +12,7 @@ internal static class RaylibUi
     /// <summary>A texture made from the sprite's pixels on first use (main thread only).</summary>
     public static unsafe Texture2D TextureOf(Sprite sprite)
     {
-        if (sprite.RendererState is RaylibTexture cached) return cached.Texture;
+        if (sprite.RendererState is RaylibTexture cached && cached.Generation == GlContext.Generation) return cached.Texture;
         fixed (byte* pixels = sprite.Pixels)
         {
             var image = new Image
@@ -141,7 +141,9 @@ internal sealed class RaylibUiRenderer : IUiRenderer
 
     private static unsafe Font AtlasOf(FontFace face, int index)
     {
-        var atlases = face.RendererState as Font?[] ?? (Font?[])(face.RendererState = new Font?[FontFace.AtlasSizes.Length]);
+        if (face.RendererState is not FontAtlases { } cache || cache.Generation != GlContext.Generation)
+            face.RendererState = cache = new FontAtlases(GlContext.Generation, new Font?[FontFace.AtlasSizes.Length]);
+        var atlases = cache.Atlases;
         if (atlases[index] is { } loaded) return loaded;
         var type = ".ttf"u8;
         Font font;
@@ -179,3 +181,6 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.Right) - x), Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y));
     }
 }
+
+/// <summary>The atlases of one font face, made in one window's GL context.</summary>
+internal sealed record FontAtlases(int Generation, Font?[] Atlases);

@@ -71,10 +71,10 @@ public static class ArenaBuilder
         return built;
     }
 
-    public static BuiltArena Build(EngineLoop loop, ArenaData data, GameObject parent, bool withModeLogic = true)
+    public static BuiltArena Build(EngineLoop loop, ArenaData data, GameObject parent, bool withModeLogic = true, string? name = null)
     {
         MatchLayers.Ensure();
-        var root = loop.CreateObject(data.Name, parent);
+        var root = loop.CreateObject(name ?? data.Name, parent);
         // Inactive before anything is added, so that no mode logic starts while the arena is being built.
         root.SetActive(false);
         var arena = new BuiltArena(data, root);

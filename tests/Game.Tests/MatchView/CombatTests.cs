@@ -33,6 +33,11 @@ internal sealed class JournalVibration(Func<int> sent) : IVibrationService
     public void InvokeAndroidCustom(int force) { }
 }
 
+internal sealed class NoProjectileProvider : IProjectileProvider
+{
+    public Projectile? Get(int id) => null;
+}
+
 internal sealed class RecordingEffects : IProjectileEffectProvider
 {
     public List<(int Id, Vector3 Position)> Played { get; } = [];

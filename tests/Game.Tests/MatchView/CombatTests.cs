@@ -171,6 +171,16 @@ public sealed class CombatTests : IDisposable
     }
 
     [Fact]
+    public void A_remote_character_whose_controller_is_off_is_still_pushed_and_the_own_body_never_stops_the_ray()
+    {
+        Me();
+        var remote = _rig.Fighter(6, new Vector3(0, 0, 0.85f), CharacterOwnerType.RemotePlayer);
+        remote.GetComponent<CharacterController>()!.Enabled = false;
+        Press();
+        Assert.Equal(6, Assert.Single(_rig.Sent.OfType<PushEvent>()).TargetCharacterIndex);
+    }
+
+    [Fact]
     public void A_miss_with_the_projectile_component_active_throws_instead()
     {
         Me(projectile: true);

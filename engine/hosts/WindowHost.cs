@@ -45,7 +45,6 @@ public sealed class WindowHost : IHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (_window.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
-        GlContext.Opened();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         // Escape is the screens' back key; closing stays with the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -81,6 +80,7 @@ public sealed class WindowHost : IHost
         finally
         {
             Loop.Dispose();
+            Engine.Ui.Platform.GpuStates.ForgetAll();
             Raylib.CloseWindow();
             _open = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);

@@ -73,22 +73,9 @@ public sealed class RaylibImageDecoder : IImageDecoder
 }
 
 /// <summary>A sprite's texture on the GPU; freed with the sprite's <see cref="Sprite.ReleaseTexture"/>.</summary>
-/// <summary>
-/// Counts the windows opened: GPU objects cached on shared sprites, fonts and meshes belong to the window's GL
-/// context that made them, and are made again in a later window.
-/// </summary>
-internal static class GlContext
-{
-    public static int Generation { get; private set; }
-
-    public static void Opened() => Generation++;
-}
-
 internal sealed class RaylibTexture(Texture2D texture) : IDisposable
 {
     public Texture2D Texture { get; } = texture;
-
-    public int Generation { get; } = GlContext.Generation;
 
     public void Dispose()
     {

@@ -184,12 +184,9 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         Rlgl.EnableBackfaceCulling();
     }
 
-    // Shared meshes outlive a window: an upload belongs to the renderer (and GL context) that made it.
-    private sealed record Uploaded(int Generation, RlMesh Mesh);
-
     private static RlMesh GpuMesh(Engine.Render3D.Mesh mesh)
     {
-        if (mesh.RendererState is Uploaded uploaded && uploaded.Generation == GlContext.Generation) return uploaded.Mesh;
+        if (mesh.RendererState is RlMesh uploaded) return uploaded;
         var n = mesh.Positions.Length;
         var gpu = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
         gpu.AllocVertices();
@@ -199,7 +196,8 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         MemoryMarshal.Cast<Vector3, float>(mesh.Normals).CopyTo(new Span<float>(gpu.Normals, n * 3));
         MemoryMarshal.Cast<Vector2, float>(mesh.Uvs).CopyTo(new Span<float>(gpu.TexCoords, n * 2));
         Raylib.UploadMesh(ref gpu, false);
-        mesh.RendererState = new Uploaded(GlContext.Generation, gpu);
+        mesh.RendererState = gpu;
+        GpuStates.Track(() => mesh.RendererState = null);
         return gpu;
     }
 

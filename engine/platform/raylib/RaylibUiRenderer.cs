@@ -12,7 +12,7 @@ internal static class RaylibUi
     /// <summary>A texture made from the sprite's pixels on first use (main thread only).</summary>
     public static unsafe Texture2D TextureOf(Sprite sprite)
     {
-        if (sprite.RendererState is RaylibTexture cached && cached.Generation == GlContext.Generation) return cached.Texture;
+        if (sprite.RendererState is RaylibTexture cached) return cached.Texture;
         fixed (byte* pixels = sprite.Pixels)
         {
             var image = new Image
@@ -23,6 +23,7 @@ internal static class RaylibUi
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             sprite.RendererState = new RaylibTexture(texture);
+            GpuStates.Track(() => sprite.RendererState = null);
             return texture;
         }
     }
@@ -141,9 +142,12 @@ internal sealed class RaylibUiRenderer : IUiRenderer
 
     private static unsafe Font AtlasOf(FontFace face, int index)
     {
-        if (face.RendererState is not FontAtlases { } cache || cache.Generation != GlContext.Generation)
-            face.RendererState = cache = new FontAtlases(GlContext.Generation, new Font?[FontFace.AtlasSizes.Length]);
-        var atlases = cache.Atlases;
+        if (face.RendererState is not Font?[] atlases)
+        {
+            atlases = new Font?[FontFace.AtlasSizes.Length];
+            face.RendererState = atlases;
+            GpuStates.Track(() => face.RendererState = null);
+        }
         if (atlases[index] is { } loaded) return loaded;
         var type = ".ttf"u8;
         Font font;
@@ -181,6 +185,3 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.Right) - x), Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y));
     }
 }
-
-/// <summary>The atlases of one font face, made in one window's GL context.</summary>
-internal sealed record FontAtlases(int Generation, Font?[] Atlases);

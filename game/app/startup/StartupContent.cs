@@ -67,6 +67,10 @@ public sealed record IconSettings
 public sealed record LocalServerPlan(bool Local, DevServerPorts Ports)
 {
     public const string Key = "localServers";
+    public const string StateKey = "localStateFile";
+
+    /// <summary>Where the local backend keeps the players' state ("localStateFile"); null for the user's data folder.</summary>
+    public string? StatePath { get; init; }
 
     public static LocalServerPlan Read(string networkJson)
     {
@@ -101,7 +105,13 @@ public sealed record LocalServerPlan(bool Local, DevServerPorts Ports)
             Room = Port(root, "debugServer", "gameServerHttpPort", defaults.Room),
             MatchMaker = Port(root, "pair", "matchMakerPort", defaults.MatchMaker),
         };
-        return new LocalServerPlan(local, ports);
+        string? statePath = null;
+        if (root.TryGetProperty(StateKey, out var state))
+        {
+            if (state.ValueKind != JsonValueKind.String) throw new InvalidDataException($"Network configuration: '{StateKey}' must be a path");
+            statePath = string.IsNullOrWhiteSpace(state.GetString()) ? null : state.GetString();
+        }
+        return new LocalServerPlan(local, ports) { StatePath = statePath };
     }
 
     private static bool IsLoopback(string host) =>

@@ -51,6 +51,7 @@ public sealed partial class LocalBackend : IAsyncDisposable
         LoadState();
         RebuildBlob();
         MapMenu();
+        MapLootboxes();
         Map<GetAuthTokenRequest>(AuthTokenEndpoint, _ =>
         {
             var token = Guid.NewGuid();
@@ -250,6 +251,7 @@ public sealed partial class LocalBackend : IAsyncDisposable
         storage.ServerVersion = "dev-srv-1";
         Match.MatchContent.Default.FillStorage(storage);
         seed.FillStorage(storage);
+        LootboxSeed.Default.FillStorage(storage);
         return storage;
     }
 
@@ -259,6 +261,8 @@ public sealed partial class LocalBackend : IAsyncDisposable
         public Player Player { get; } = player;
 
         public int WinStreak { get; set; }
+
+        public MetaState Meta { get; set; } = new();
 
         /// <summary>Leaderboard score; the board orders by it.</summary>
         public long Score { get; set; }

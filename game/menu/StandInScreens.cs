@@ -31,24 +31,6 @@ public sealed class ShopPanel : StandInPanel
     protected override bool InStack => false;
 }
 
-/// <summary>Stand-in of the chest list screen.</summary>
-public sealed class ChestListPanel : StandInPanel
-{
-    protected override bool InStack => false;
-}
-
-/// <summary>Stand-in of the daily chest, opened over the hub.</summary>
-public sealed class EverydayChestPanel : StandInPanel
-{
-    protected override bool InStack => true;
-}
-
-/// <summary>Stand-in of the loot-box result, opened over the hub.</summary>
-public sealed class ChestOpenPanel : StandInPanel
-{
-    protected override bool InStack => true;
-}
-
 /// <summary>Stand-in of the character popup, opened over the hub.</summary>
 public sealed class CharacterSelectingPopup : StandInPanel
 {
@@ -74,27 +56,6 @@ public abstract class CountBadge : Component
 public sealed class ShopNotification : CountBadge
 {
     protected override int Current() => 0;
-}
-
-/// <summary>Loot-box badge stand-in: no box to open.</summary>
-public sealed class LootboxNotification : CountBadge
-{
-    protected override int Current() => 0;
-}
-
-/// <summary>Stand-in of the unlock strip: shows the selected character's picture; no progress bars yet.</summary>
-public sealed class CharactersProgress : Component
-{
-    [Engine.Injection.Inject] private ISelectedCharacterProvider _selected = null!;
-    [Engine.Injection.Inject] private ICharacterImageProvider _images = null!;
-
-    public CharacterPortrait Portrait { get; set; } = null!;
-
-    public Task Refresh()
-    {
-        Portrait.Image = _images.TryGetLarge(_selected.SelectedCharacterId, out var image) ? image : null;
-        return Task.CompletedTask;
-    }
 }
 
 /// <summary>Draws a character picture from shapes: a round body, a belly patch and two eyes.</summary>

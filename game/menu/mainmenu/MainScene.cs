@@ -3,6 +3,8 @@ using Code.App.FrameLoop;
 using Code.App.Startup;
 using Code.App.Ui;
 using Code.Menu.Leaderboard;
+using Code.Menu.Lootbox;
+using Code.Menu.Progress;
 using Code.Menu.Settings;
 using Engine;
 using Engine.Scenes;
@@ -66,9 +68,9 @@ public static class MainScene
         BuildNoInternet(panels, controller);
         GameNeedUpdatePanelView.Build(panels);
         StandIn<ShopPanel>(panels, "Shop", false);
-        StandIn<ChestListPanel>(panels, "Chests", false);
-        StandIn<EverydayChestPanel>(panels, "Daily chest", true);
-        StandIn<ChestOpenPanel>(panels, "Chest opened", true);
+        Lootbox.LootboxScreens.BuildChestList(panels);
+        Lootbox.LootboxScreens.BuildDaily(panels);
+        Lootbox.LootboxScreens.BuildChestOpen(panels);
         StandIn<CharacterSelectingPopup>(panels, "Character", true);
     }
 
@@ -135,9 +137,7 @@ public static class MainScene
         // The selected character, large, in the middle; the unlock strip comes later.
         var portrait = CharacterPortrait.Build(go, 380);
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(0, -20), new(380, 380));
-        var strip = go.AddComponent<CharactersProgress>();
-        strip.Portrait = portrait;
-        v.CharactersProgress = strip;
+        v.CharactersProgress = CharactersProgress.Build(go, portrait);
 
         // Screens, right column.
         v.SettingsButton = Button(go, "Settings", UiTheme.Surface, new(1, 0.5f), new(-180, -260), new(300, 90));

@@ -12,3 +12,12 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (!WindowHost.HasDisplay) Skip = "no display (run under xvfb-run)";
     }
 }
+
+/// <summary>A table of tests that need a display; skipped without one.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!WindowHost.HasDisplay) Skip = "no display (run under xvfb-run)";
+    }
+}

@@ -26,6 +26,69 @@ public sealed class FaultTests
         Assert.True(sandbox.Errors().Length == 0, string.Join("\n", sandbox.Errors()));
     }
 
+    public enum Answer { Http500, Garbage, Nothing }
+
+    [DisplayTheory]
+    [InlineData(DevServer.Backend.LocalBackend.InitializationEndpoint, Answer.Http500)]
+    [InlineData(DevServer.Backend.LocalBackend.AuthTokenEndpoint, Answer.Garbage)]
+    [InlineData(DevServer.Backend.LocalBackend.InitializationEndpoint, Answer.Nothing)]
+    public void A_backend_answering_badly_at_start_up_shows_the_no_connection_panel_and_retry_reaches_the_hub(string endpoint, Answer answer)
+    {
+        using var sandbox = new GameSandbox("backend-" + answer.ToString().ToLowerInvariant());
+        var player = new ScriptedPlayer(sandbox.Shots, async p =>
+        {
+            var faults = p.Servers!.Meta!.Backend.Faults(endpoint);
+            switch (answer)
+            {
+                case Answer.Http500: faults.Http500 = true; break;
+                case Answer.Garbage: faults.GarbageBody = true; break;
+                // Longer than the client waits for headers: no answer at all as far as it can tell.
+                case Answer.Nothing: faults.Delay = TimeSpan.FromSeconds(3); break;
+            }
+            await Steps.ReachMain(p);
+            Code.Menu.MainMenu.NoInternetPanel? Panel() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.NoInternetPanel>() is { IsOpened: true } open ? open : null;
+            await Steps.CloseAdvertisements(p, () => Panel() != null, "the no-connection panel", 30);
+            var panel = Panel()!;
+            Assert.True(faults.Hits >= 1, "the backend endpoint was never asked");
+            await p.Frames(5);
+            await p.Screenshot("no-connection");
+            p.Servers.Meta.Backend.ResetFaults();
+            await p.Click(panel.RetryButton.GameObject);
+            await Steps.ReachHub(p, 30);
+            await Steps.Quit(p);
+        }, SessionTests.Limit);
+
+        Assert.Equal(0, sandbox.Play(player));
+        Assert.Null(player.Failure);
+        var errors = sandbox.Errors("Connect error: ", "Backend response deserializing error");
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    [DisplayFact]
+    public void The_game_server_gone_silent_in_the_match_opens_the_disconnect_panel_within_six_seconds()
+    {
+        using var sandbox = new GameSandbox("server-killed");
+        double seconds = 0;
+        var player = new ScriptedPlayer(sandbox.Shots, async p =>
+        {
+            await Steps.ReachMain(p);
+            await Steps.ReachHub(p);
+            await Steps.PlayFromHub(p);
+            // A killed process says no goodbye: the server stops answering without telling anyone.
+            p.Servers!.GameServer.GoSilent();
+            var killed = Environment.TickCount64;
+            await p.Until(() => p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.DisconnectPanel>() is { IsOpened: true }, "the disconnect panel", 10);
+            seconds = (Environment.TickCount64 - killed) / 1000.0;
+            await p.Frames(5);
+            await p.Screenshot("disconnected");
+            await Steps.Quit(p);
+        }, SessionTests.Limit);
+
+        Assert.Equal(0, sandbox.Play(player));
+        Assert.Null(player.Failure);
+        Assert.InRange(seconds, 0, 6);
+    }
+
     [DisplayFact]
     public void The_window_resized_and_toggled_to_full_screen_lays_the_ui_out_again()
     {

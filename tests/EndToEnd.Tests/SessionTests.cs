@@ -31,11 +31,7 @@ public sealed class SessionTests
                     c => Pixels.Near(c, Engine.Ui.UiTheme.Success, 16)) > 1000, "the hub's green Play button is missing");
 
             // Play: through the start advertisement, if any, into the match scene's lobby.
-            await p.Click("Play");
-            await Steps.CloseAdvertisements(p, () => p.Loop.Scenes.ActiveScene?.Name is Code.App.FrameLoop.CustomSceneNames.Game or Code.App.FrameLoop.CustomSceneNames.GameSingle,
-                "the match scene", 30);
-            matchScene = p.Loop.Scenes.ActiveScene!.Name;
-            await p.Frames(60);
+            matchScene = await Steps.PlayFromHub(p);
             using (var image = new Pixels(await p.Screenshot("lobby")))
                 Assert.True(Pixels.Near(image.At(20, 20), Code.MatchView.Scene.MatchScenes.Sky, 30), "the match scene's sky is missing");
             await p.Hold(60, Engine.Input.Key.W);

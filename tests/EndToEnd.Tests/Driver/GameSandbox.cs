@@ -96,6 +96,8 @@ internal sealed class GameSandbox : IDisposable
 
     public void Dispose()
     {
+        // E2E_KEEP=1 keeps the folder (log, preferences, state) for a look after a failure.
+        if (Environment.GetEnvironmentVariable("E2E_KEEP") == "1") return;
         try
         {
             Directory.Delete(Root, true);

@@ -31,6 +31,15 @@ internal static class Steps
         await p.Frames(20);
     }
 
+    /// <summary>From the hub through Play (and any advertisement) into the match scene; its name.</summary>
+    public static async Task<string> PlayFromHub(ScriptedPlayer p)
+    {
+        await p.Click("Play");
+        await CloseAdvertisements(p, () => p.Loop.Scenes.ActiveScene?.Name is CustomSceneNames.Game or CustomSceneNames.GameSingle, "the match scene", 30);
+        await p.Frames(60);
+        return p.Loop.Scenes.ActiveScene!.Name;
+    }
+
     /// <summary>Waits for <paramref name="condition"/>, closing any advertisement on the way as a player would.</summary>
     public static async Task CloseAdvertisements(ScriptedPlayer p, Func<bool> condition, string what, double seconds)
     {

@@ -2,57 +2,103 @@ using DevServer.Game;
 
 namespace DevServer;
 
+/// <summary>What the command line asks for: the ports and the connection key, or the usage.</summary>
+public sealed record DevServerCommandLine(DevServerPorts Ports, string ConnectionKey, bool Help)
+{
+    public const string Usage = """
+        Usage: dotnet run --project devserver -- [options]
+        Runs the local router, backend, room creation, match maker and game server on 127.0.0.1 (Ctrl+C stops them).
+          --router-port N        router (HTTP), default 5080
+          --backend-port N       backend (HTTP), default 5081
+          --room-port N          room creation of the debug-server connection (HTTP), default 5082
+          --match-maker-port N   match maker (UDP), default 5056
+          --game-port N          game server (UDP), default 7777
+          --connection-key KEY   key shared with the game client, default talvex-party
+          --help                 this text
+        """;
+
+    /// <summary>The parsed line, or a one-line error.</summary>
+    public static (DevServerCommandLine? Line, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var ports = new DevServerPorts();
+        var key = GameServerOptions.DefaultConnectionKey;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h") return (new DevServerCommandLine(ports, key, true), null);
+            if (name is not ("--router-port" or "--backend-port" or "--room-port" or "--match-maker-port" or "--game-port" or "--connection-key"))
+                return (null, $"Unknown option '{name}' (--help lists the options)");
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                return (null, $"Option {name} needs a value");
+            var value = args[++i];
+            if (name == "--connection-key")
+            {
+                if (value.Length == 0) return (null, "Option --connection-key needs a value");
+                key = value;
+                continue;
+            }
+            if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                || port < 1 || port > 65535)
+                return (null, $"Option {name}: '{value}' is not a port (1-65535)");
+            ports = name switch
+            {
+                "--router-port" => ports with { Router = port },
+                "--backend-port" => ports with { Backend = port },
+                "--room-port" => ports with { Room = port },
+                "--match-maker-port" => ports with { MatchMaker = port },
+                _ => ports with { Game = port },
+            };
+        }
+        return (new DevServerCommandLine(ports, key, false), null);
+    }
+}
+
 public static class Program
 {
-    // The debug-server and pair endpoints of content/network.json.
-    private const int CreateRoomPort = 5082;
-    private const int MatchMakerPort = 5056;
-
-    // dotnet run --project devserver -- [--game-port N] [--connection-key KEY]
     public static int Main(string[] args)
     {
-        // Nothing inspects what clients sent here, so nothing of it is kept.
-        var options = new GameServerOptions { Port = 7777, Log = Console.Error.WriteLine, RecordDatagrams = false };
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var (line, error) = DevServerCommandLine.Parse(args);
+        if (line == null)
         {
-            switch (args[i])
-            {
-                case "--game-port" when int.TryParse(args[i + 1], out var port):
-                    options = options with { Port = port };
-                    break;
-                case "--connection-key":
-                    options = options with { ConnectionKey = args[i + 1] };
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown argument {args[i]}");
-                    return 2;
-            }
+            Console.Error.WriteLine($"devserver: {error}");
+            return 2;
+        }
+        if (line.Help)
+        {
+            Console.WriteLine(DevServerCommandLine.Usage);
+            return 0;
         }
 
-        using var host = DevServerHost.Start(options);
-        var meta = Backend.MetaServices.StartAsync(host.GameServer.Port).GetAwaiter().GetResult();
-        meta.Router.Web.Log = Console.Error.WriteLine;
-        meta.Backend.Web.Log = Console.Error.WriteLine;
-        var rooms = Match.MatchModule.Of(host.GameServer);
-        rooms.Log = new Web.RateLimitedLog(Console.Error.WriteLine).Write;
-        rooms.Profiles = session => meta.Backend.FindPlayerBySession(session) is { } player
-            ? new Match.RoomProfile(player.StringId ?? string.Empty, player.NickName ?? string.Empty)
-            : null;
-        var createRoom = JoinModule.StartCreateRoomEndpointAsync(host.GameServer, CreateRoomPort).GetAwaiter().GetResult();
-        createRoom.Log = Console.Error.WriteLine;
-        using var matchMaker = new MatchMaker.MatchMakerServer(host.GameServer, options with { Port = MatchMakerPort });
-        Console.WriteLine($"Game server listening on 127.0.0.1:{host.GameServer.Port}. Ctrl+C stops.");
-        Console.WriteLine($"Room creation on {createRoom.BaseUrl}, match maker on 127.0.0.1:{matchMaker.Port}.");
-        Console.WriteLine($"Router on {meta.Router.BaseUrl}, backend on {meta.Backend.BaseUrl}.");
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        DevServerHost host;
+        try
         {
-            e.Cancel = true;
-            stop.Set();
-        };
-        stop.Wait();
-        meta.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        createRoom.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            host = DevServerHost.StartAllAsync(line.Ports,
+                new GameServerOptions
+                {
+                    ConnectionKey = line.ConnectionKey,
+                    Log = Console.Error.WriteLine,
+                    // Nothing inspects what clients sent here, so nothing of it is kept.
+                    RecordDatagrams = false,
+                }).GetAwaiter().GetResult();
+        }
+        catch (PortInUseException e)
+        {
+            Console.Error.WriteLine($"devserver: {e.Message}");
+            return 1;
+        }
+
+        using (host)
+        {
+            foreach (var described in host.Describe()) Console.WriteLine(described);
+            Console.WriteLine("Ctrl+C stops.");
+            using var stop = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Set();
+            };
+            stop.Wait();
+        }
         return 0;
     }
 }

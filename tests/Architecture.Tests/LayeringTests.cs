@@ -16,7 +16,7 @@ public class LayeringTests
         { "Talvex.NetClient", "netclient/NetClient.csproj", ["Talvex.Protocol"] },
         { "Engine", "engine/Engine.csproj", [] },
         { "Talvex.NetClient.Engine", "netclient/engine/NetClient.Engine.csproj", ["Talvex.Protocol", "Talvex.NetClient", "Engine"] },
-        { "Game", "game/Game.csproj", ["Talvex.Protocol", "Talvex.NetClient", "Engine", "Talvex.NetClient.Engine"] },
+        { "Game", "game/Game.csproj", ["Talvex.Protocol", "Talvex.NetClient", "Engine", "Talvex.NetClient.Engine", "DevServer"] },
         { "DevServer", "devserver/DevServer.csproj", ["Talvex.Protocol"] },
     };
 

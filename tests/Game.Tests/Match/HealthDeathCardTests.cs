@@ -165,3 +165,44 @@ public sealed class HealthDeathCardTests
         Assert.Contains("Died character has no player! index: 12", _log.Lines);
     }
 }
+
+public sealed class HealthAllocationTests
+{
+    [Fact]
+    public void An_update_of_32_health_changes_through_the_health_manager_allocates_nothing()
+    {
+        var state = new RoomState();
+        var log = new ListLog();
+        var health = new HealthManager(state.Room, new FixedRoomInfo(), new FakeConnectionStatus(), state.Logger, state.Container, log);
+        Assert.True(health.Initialize().Done());
+        var deaths = new DeathEventProvider(state.Room, new FixedRoomInfo(), new FakeConnectionStatus(), state.Logger, state.Container, log);
+        Assert.True(deaths.Initialize().Done());
+        var seen = 0f;
+        health.CharacterHealthChangedEvent += info => seen += info.CurrentHealth;
+        var eve = new Plix.Shared.Data.RoomMessages.UpdateCharactersEvent();
+        for (var i = 0; i < 32; i++)
+        {
+            state.Characters.Add(RoomState.Character(i, i));
+            eve.Updates.Add(new CharacterUpdate { CharacterIndex = i, Mask = CharacterUpdateMask.CurrentHealth, CurrentHealth = 50 });
+        }
+
+        void Apply(float value)
+        {
+            foreach (var update in eve.Updates)
+                update.CurrentHealth = value;
+            state.Applier.ApplyCharacterUpdates(eve.Updates);
+        }
+
+        for (var i = 0; i < 5; i++)
+            Apply(40 + i);
+        Assert.Equal(44, health.GetHealthInfo(31).CurrentHealth);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            Apply(i % 2 == 0 ? 30 : 20);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, health.GetHealthInfo(0).CurrentHealth);
+        Assert.True(seen > 0);
+        Assert.Empty(log.Lines);
+    }
+}

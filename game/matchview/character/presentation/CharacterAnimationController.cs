@@ -128,7 +128,7 @@ public sealed class CharacterAnimationController : CharacterComponent
     private IMeleeAttackComponent? _meleeAttackComponent;
     private MeshColorizer? _meshColorizer;
     private View? _viewComponent;
-    private Guid _pushGuid, _attackGuid, _projectileHitGuid;
+    private Guid? _pushGuid, _attackGuid, _projectileHitGuid;
 
     public event Action? JumpEvent;
 
@@ -155,9 +155,9 @@ public sealed class CharacterAnimationController : CharacterComponent
         _logic = new NetAnimationControllerLogic(Transform, _floorAnalyzerComponent!, () => loop.Time.DeltaTime);
         _logic.OnActivate();
         _logic.DanceEvent += OnDance;
-        _pushGuid = _roomApi.RegisterEventHandler<PushEvent>(OnPush, false);
-        _attackGuid = _roomApi.RegisterEventHandler<AttackEvent>(OnAttack, false);
-        _projectileHitGuid = _roomApi.RegisterEventHandler<ProjectileHitEvent>(OnProjectileHit, false);
+        _pushGuid = RoomEvents.Register<PushEvent>(_roomApi, OnPush);
+        _attackGuid = RoomEvents.Register<AttackEvent>(_roomApi, OnAttack);
+        _projectileHitGuid = RoomEvents.Register<ProjectileHitEvent>(_roomApi, OnProjectileHit);
         _logic.JumpEvent += OnJump;
     }
 
@@ -174,9 +174,9 @@ public sealed class CharacterAnimationController : CharacterComponent
     {
         if (_logic == null)
             return;
-        _roomApi.UnregisterOperationHandler(_pushGuid);
-        _roomApi.UnregisterOperationHandler(_attackGuid);
-        _roomApi.UnregisterOperationHandler(_projectileHitGuid);
+        RoomEvents.Unregister(_roomApi, ref _pushGuid);
+        RoomEvents.Unregister(_roomApi, ref _attackGuid);
+        RoomEvents.Unregister(_roomApi, ref _projectileHitGuid);
         _logic.JumpEvent -= OnJump;
         _logic.DanceEvent -= OnDance;
         _logic = null;

@@ -14,7 +14,7 @@ public sealed class EmojiComponent : CharacterComponent
     [Inject] private IRoomApi _roomApi = null!;
     [Inject] private ICameraFollowScriptProvider _cameraProvider = null!;
 
-    private Guid _attackGuid, _pushGuid;
+    private Guid? _attackGuid, _pushGuid;
     private Transform? _cameraTransform;
     private Transform? _emojiPlaneTransform;
     private CharacterAnimationController? _characterAnimationController;
@@ -45,8 +45,8 @@ public sealed class EmojiComponent : CharacterComponent
         }
 
         _characterAnimationController = controller;
-        _attackGuid = _roomApi.RegisterEventHandler<AttackEvent>(OnAttack, false);
-        _pushGuid = _roomApi.RegisterEventHandler<PushEvent>(OnPush, false);
+        _attackGuid = RoomEvents.Register<AttackEvent>(_roomApi, OnAttack);
+        _pushGuid = RoomEvents.Register<PushEvent>(_roomApi, OnPush);
         controller.JumpEvent += OnJump;
         _cameraTransform = _cameraProvider.Get()?.Transform;
         _emojiPlaneTransform = EmojiPlane?.Transform;
@@ -57,8 +57,8 @@ public sealed class EmojiComponent : CharacterComponent
     {
         if (_characterAnimationController == null)
             return;
-        _roomApi.UnregisterOperationHandler(_attackGuid);
-        _roomApi.UnregisterOperationHandler(_pushGuid);
+        RoomEvents.Unregister(_roomApi, ref _attackGuid);
+        RoomEvents.Unregister(_roomApi, ref _pushGuid);
         _characterAnimationController.JumpEvent -= OnJump;
         _characterAnimationController = null;
     }

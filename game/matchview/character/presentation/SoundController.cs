@@ -14,7 +14,7 @@ public sealed class SoundController : CharacterComponent
 
     private FloorAnalyzer? _floorAnalyzer;
     private Vector3 _lastPosition;
-    private Guid _pushGuid;
+    private Guid? _pushGuid;
     private Random _random = new();
 
     public SoundClip? AttackSound { get; set; }
@@ -37,14 +37,14 @@ public sealed class SoundController : CharacterComponent
         }
 
         _floorAnalyzer = floor;
-        _pushGuid = _roomApi.RegisterEventHandler<AttackEvent>(OnAttack, false);
+        _pushGuid = RoomEvents.Register<AttackEvent>(_roomApi, OnAttack);
     }
 
     protected override void OnDeactivate()
     {
         if (_floorAnalyzer == null)
             return;
-        _roomApi.UnregisterOperationHandler(_pushGuid);
+        RoomEvents.Unregister(_roomApi, ref _pushGuid);
         _floorAnalyzer = null;
     }
 

@@ -26,3 +26,7 @@ public class DefeatPanel : CustomPanelBase
 public class DisconnectPanel : CustomPanelBase
 {
 }
+
+public class ReturnToMenuPanel : CustomPanelBase
+{
+}

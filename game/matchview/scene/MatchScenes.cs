@@ -78,7 +78,7 @@ public static class MatchScenes
         var panels = PanelScreen.Create(loop, "MatchUI");
         PlayerInputPanel.Create(panels);
         Placeholder<LobbyPanel>(panels);
-        Placeholder<GameModesHudPanel>(panels);
+        GameModesHudPanel.Create(panels);
         Placeholder<NextGameInfoPanel>(panels);
         Placeholder<EndGamePanel>(panels);
         Placeholder<WinPanel>(panels);

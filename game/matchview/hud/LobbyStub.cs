@@ -1,0 +1,3 @@
+using Code.App.Ui;
+namespace Code.MatchView.Hud;
+public class LobbyPanel : CustomPanelBase { }

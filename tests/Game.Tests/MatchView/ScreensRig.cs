@@ -1,0 +1,120 @@
+using Autofac;
+using Code.App.Services;
+using Code.App.Ui;
+using Code.Match.GameFlow;
+using Code.Match.RoomFlow;
+using Code.Match.Roster;
+using Code.MatchView.Hud;
+using Code.Network;
+using Engine;
+using Engine.Injection;
+using Engine.Scenes;
+using Game.Tests.Match;
+using Plix.Shared.Data.Storage;
+using Talvex.Contract.Common.Logging;
+
+namespace Game.Tests.MatchView;
+
+internal sealed class FakeHealth : IHealthManager
+{
+    public event Action<HealthInfo>? CharacterHealthChangedEvent;
+    public int Listeners => CharacterHealthChangedEvent?.GetInvocationList().Length ?? 0;
+    public void Raise(HealthInfo info) => CharacterHealthChangedEvent?.Invoke(info);
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+    public HealthInfo GetHealthInfo(int characterIndex) => HealthInfo.Placeholder;
+    public HealthInfo TryGetOrAdd(int characterIndex) => new(characterIndex);
+}
+
+internal sealed class FakeDeaths : IDeathEventProvider
+{
+    public event Action<int>? OnCharacterDiedEvent;
+    public event Func<int, Task>? OnCharacterDiedAsyncEvent { add { } remove { } }
+    public void Raise(int characterIndex) => OnCharacterDiedEvent?.Invoke(characterIndex);
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+}
+
+internal sealed class LogLines : ITalvexLogger
+{
+    public List<string> Lines { get; } = [];
+    public void Error(string text) => Lines.Add(text);
+    public void Error(Exception error) => Lines.Add(error.Message);
+}
+
+/// <summary>A headless match scene with the screens built into its panel root and the services they read as fakes.</summary>
+internal sealed class ScreensRig : IDisposable
+{
+    private readonly List<Action<GameObject>> _builds = [];
+
+    public ScreensRig()
+    {
+        Rig.Loop.Injection.Install(new RigInstaller(this));
+    }
+
+    public Rig Rig { get; } = new();
+    public EngineLoop Loop => Rig.Loop;
+    public FakeRoomApi RoomApi { get; } = new();
+    public RoomState Repositories => _repositories ??= new RoomState(RoomApi);
+    private RoomState? _repositories;
+    public FakeHealth Health { get; } = new();
+    public FakeDeaths Deaths { get; } = new();
+    public FixedRoomInfo Room { get; } = new() { MyPlayerIndex = 0, MyCharacterIndex = 10 };
+    public FixedStorage Storage { get; } = new(Protocol.Tests.Fixtures.StorageBuilder.Standard()
+        .AddGame(Plix.Shared.Data.Entity.Games.GameType.RedGreen).Build());
+    public FakeGameSwitcher Switcher { get; } = new();
+    public LogLines Logger { get; } = new();
+    public Action<Bindings>? More { get; set; }
+    public IPanelController Panels { get; private set; } = null!;
+    public GameModesPanelDataProvider Hud => _hud ??= new GameModesPanelDataProvider(Repositories.Container, RoomApi, Storage, Health, Room, Logger);
+    private GameModesPanelDataProvider? _hud;
+
+    public void Build(Action<GameObject> build) => _builds.Add(build);
+
+    public void Start()
+    {
+        Loop.Scenes.Register("Screens", BuildScene, typeof(Installer));
+        var scene = Loop.Scenes.LoadAsync("Screens");
+        Rig.Host.Step();
+        Panels = scene.Result.FindComponent<IPanelController>(true)!;
+    }
+
+    private void BuildScene(Scene scene)
+    {
+        var root = PanelScreen.Create(scene.Loop, "MatchUI");
+        foreach (var build in _builds) build(root);
+    }
+
+    public void Open<T>(Dictionary<string, object>? properties = null, bool inStack = true) where T : ICustomPanel
+    {
+        var opening = Panels.Open<T>(inStack, properties);
+        Frame();
+        if (opening.IsFaulted) throw opening.Exception!;
+    }
+
+    public void Frame(float dt = 1f / 60f) => Rig.Host.Step(dt);
+
+    public void Dispose() => Rig.Dispose();
+
+    private sealed class Installer : IInstaller
+    {
+        public void InstallBindings(Bindings bindings) => PanelBindings.Install(bindings);
+    }
+
+    private sealed class RigInstaller(ScreensRig rig) : IInstaller
+    {
+        public void InstallBindings(Bindings b)
+        {
+            b.Instance<IRoomApi>(rig.RoomApi);
+            b.Instance<IHealthManager>(rig.Health);
+            b.Instance<IDeathEventProvider>(rig.Deaths);
+            b.Instance<IMyRoomInfoProvider>(rig.Room);
+            b.Instance<IStorageContainer>(rig.Storage);
+            b.Instance<IGameSwitcher>(rig.Switcher);
+            b.Instance<ITalvexLogger>(rig.Logger);
+            b.Instance<Code.Network.Repositories.IRepositoryContainer>(rig.Repositories.Container);
+            b.Builder.Register(_ => (IGameModesPanelDataProvider)rig.Hud).As<IGameModesPanelDataProvider>().SingleInstance();
+            rig.More?.Invoke(b);
+        }
+    }
+}

@@ -77,7 +77,7 @@ public static class MatchScenes
 
         var panels = PanelScreen.Create(loop, "MatchUI");
         PlayerInputPanel.Create(panels);
-        Placeholder<LobbyPanel>(panels);
+        LobbyPanel.Create(panels);
         GameModesHudPanel.Create(panels);
         Placeholder<NextGameInfoPanel>(panels);
         Placeholder<EndGamePanel>(panels);

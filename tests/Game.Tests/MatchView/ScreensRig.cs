@@ -42,6 +42,24 @@ internal sealed class LogLines : ITalvexLogger
     public void Error(Exception error) => Lines.Add(error.Message);
 }
 
+internal sealed class FakeCards : IPlayerCardManager
+{
+    public List<PlayerCardInfo> Cards { get; } = [];
+    public Dictionary<int, PlayerCardInfo> ByPlayer { get; } = new();
+    public event Action<PlayerCardInfo>? CardAddedEvent;
+    public event Action<PlayerCardInfo>? CardRemovedEvent;
+    public void Add(int playerIndex, PlayerCardInfo info)
+    {
+        Cards.Add(info);
+        ByPlayer[playerIndex] = info;
+        CardAddedEvent?.Invoke(info);
+    }
+    public void Remove(PlayerCardInfo info) => CardRemovedEvent?.Invoke(info);
+    public Engine.Sprites.Sprite? GetCardSprite(int playerIndex, bool premium) => null;
+    public IReadOnlyCollection<PlayerCardInfo> GetAllCards() => Cards;
+    public bool TryGetCardInfoByPlayerIndex(int playerIndex, out PlayerCardInfo cardInfo) => ByPlayer.TryGetValue(playerIndex, out cardInfo!);
+}
+
 /// <summary>A headless match scene with the screens built into its panel root and the services they read as fakes.</summary>
 internal sealed class ScreensRig : IDisposable
 {
@@ -63,6 +81,9 @@ internal sealed class ScreensRig : IDisposable
     public FixedStorage Storage { get; } = new(Protocol.Tests.Fixtures.StorageBuilder.Standard()
         .AddGame(Plix.Shared.Data.Entity.Games.GameType.RedGreen).Build());
     public FakeGameSwitcher Switcher { get; } = new();
+    public FakeCards Cards { get; } = new();
+    public FakeCharacters Characters { get; } = new();
+    public Code.MatchView.Hud.LobbyPanelDataProvider Lobby { get; } = new();
     public LogLines Logger { get; } = new();
     public Action<Bindings>? More { get; set; }
     public IPanelController Panels { get; private set; } = null!;
@@ -112,6 +133,10 @@ internal sealed class ScreensRig : IDisposable
             b.Instance<IStorageContainer>(rig.Storage);
             b.Instance<IGameSwitcher>(rig.Switcher);
             b.Instance<ITalvexLogger>(rig.Logger);
+            b.Instance<IPlayerCardManager>(rig.Cards);
+            b.Instance<ICharacterManager>(rig.Characters);
+            b.Instance<ILobbyPanelDataProvider>(rig.Lobby);
+            b.Instance<TimeProvider>(rig.Rig.Wall);
             b.Instance<Code.Network.Repositories.IRepositoryContainer>(rig.Repositories.Container);
             b.Builder.Register(_ => (IGameModesPanelDataProvider)rig.Hud).As<IGameModesPanelDataProvider>().SingleInstance();
             rig.More?.Invoke(b);

@@ -1,3 +1,0 @@
-using Code.App.Ui;
-namespace Code.MatchView.Hud;
-public class LobbyPanel : CustomPanelBase { }

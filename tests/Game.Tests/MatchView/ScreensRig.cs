@@ -60,6 +60,67 @@ internal sealed class FakeCards : IPlayerCardManager
     public bool TryGetCardInfoByPlayerIndex(int playerIndex, out PlayerCardInfo cardInfo) => ByPlayer.TryGetValue(playerIndex, out cardInfo!);
 }
 
+internal sealed class ScriptedAds : Code.App.Services.Advertisements.IApplovinAdManager
+{
+    public bool Ready { get; set; } = true;
+    public Code.App.Services.Advertisements.AppLovinVideoShowResult Result { get; set; } = Code.App.Services.Advertisements.AppLovinVideoShowResult.SuccessfullyFinished;
+    public List<(string? Unit, string Placement)> Shown { get; } = [];
+    public event Action? RewardedAdIsReadyEvent { add { } remove { } }
+    public Code.App.Services.Advertisements.AdvertisementSettings Units { get; } = new() { RewardedUnitId = "rewarded" };
+    public bool IsReady(string? adId) => Ready && adId == "rewarded";
+    public Task<Code.App.Services.Advertisements.AppLovinVideoShowResult> TryShowAd(string? adId, string placement)
+    {
+        Shown.Add((adId, placement));
+        return Task.FromResult(Result);
+    }
+    public void ShowBanner() { }
+    public void HideBanner() { }
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+}
+
+internal sealed class ScriptedBackend : IEngineMetaPeerFactory, IEngineMetaPeer
+{
+    public List<Talvex.Serialization.Messages.Http.HttpRequestBase> Requests { get; } = [];
+    public Func<Talvex.Serialization.Messages.Http.HttpRequestBase, Talvex.Serialization.Messages.Http.HttpResponseBase> Answer { get; set; } =
+        _ => new Plix.Shared.Data.DTO.Responses.MultiplyRewardResponse();
+    public IEngineMetaPeer Get() => this;
+    public void Destroy() { }
+    public event Action<StorageContainerStatus>? OnStorageStatusChanged { add { } remove { } }
+    public Task Connect() => Task.CompletedTask;
+    public void Initialize(Code.Configuration.INetworkConfiguration networkConfiguration, ITalvexLogger logger,
+        IStorageContainer storageContainer, Talvex.Client.IRequestSender requestSender,
+        Talvex.Client.Providers.IClientServerInfoProvider serverInfoProvider, Code.Configuration.IClientVersionProvider clientVersionProvider,
+        ICurrentSessionProvider sessionProvider, IRoutesContainer routesContainer, IRouteProvider routeProvider,
+        Plix.Shared.BL.IPlayerStorage playerStorage, Code.Analytics.IAnalyticsService analyticsService) { }
+    public Task<T> SendRequest<T>(Talvex.Serialization.Messages.Http.HttpRequestBase request, string? url = null)
+        where T : Talvex.Serialization.Messages.Http.HttpResponseBase, new()
+    {
+        Requests.Add(request);
+        return Task.FromResult((T)Answer(request));
+    }
+    public DateTime? LastPlayerUpdateTime { get; set; }
+}
+
+internal sealed class RecordingScenes : Code.App.FrameLoop.ICustomSceneManager
+{
+    public List<Code.App.FrameLoop.CustomSceneEnum> Loaded { get; } = [];
+    public void LoadSceneAndSetActive(Code.App.FrameLoop.CustomSceneEnum scene) => Loaded.Add(scene);
+}
+
+internal sealed class RecordingDisconnect : IDisconnectManager
+{
+    public List<bool> Calls { get; } = [];
+    public Action? OnDisconnectedFromRoom { get; set; }
+    public Task<bool> Initialize() => Task.FromResult(true);
+    public void Flush() { }
+    public Task Disconnect(bool leave)
+    {
+        Calls.Add(leave);
+        return Task.CompletedTask;
+    }
+}
+
 /// <summary>A headless match scene with the screens built into its panel root and the services they read as fakes.</summary>
 internal sealed class ScreensRig : IDisposable
 {
@@ -84,6 +145,14 @@ internal sealed class ScreensRig : IDisposable
     public FakeCards Cards { get; } = new();
     public FakeCharacters Characters { get; } = new();
     public Code.MatchView.Hud.LobbyPanelDataProvider Lobby { get; } = new();
+    public ScriptedAds Ads { get; } = new();
+    public ScriptedBackend Backend { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public Game.Tests.Services.FakeStats Stats { get; } = new();
+    public RecordingScenes Scenes { get; } = new();
+    public RecordingDisconnect Disconnect { get; } = new();
+    public FakeConnectionStatus Connection { get; } = new();
+    public FakeParameters Parameters { get; } = new();
     public LogLines Logger { get; } = new();
     public Action<Bindings>? More { get; set; }
     public IPanelController Panels { get; private set; } = null!;
@@ -137,6 +206,14 @@ internal sealed class ScreensRig : IDisposable
             b.Instance<ICharacterManager>(rig.Characters);
             b.Instance<ILobbyPanelDataProvider>(rig.Lobby);
             b.Instance<TimeProvider>(rig.Rig.Wall);
+            b.Instance<Code.App.Services.Advertisements.IApplovinAdManager>(rig.Ads);
+            b.Instance<IEngineMetaPeerFactory>(rig.Backend);
+            b.Instance<Code.App.Services.Analytics.IAnalyticsService>(rig.Analytics);
+            b.Instance<IGameStatsProvider>(rig.Stats);
+            b.Instance<Code.App.FrameLoop.ICustomSceneManager>(rig.Scenes);
+            b.Instance<IDisconnectManager>(rig.Disconnect);
+            b.Instance<IConnectionStatusProvider>(rig.Connection);
+            b.Instance<IGlobalParameterProvider>(rig.Parameters);
             b.Instance<Code.Network.Repositories.IRepositoryContainer>(rig.Repositories.Container);
             b.Builder.Register(_ => (IGameModesPanelDataProvider)rig.Hud).As<IGameModesPanelDataProvider>().SingleInstance();
             rig.More?.Invoke(b);

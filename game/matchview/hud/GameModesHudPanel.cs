@@ -272,11 +272,11 @@ public sealed class GameModesHudPanel : CustomPanelBase
 
         // Traffic light: the light, its seconds, the colour under the own character.
         var light = UiFactory.Image(go, "TrafficLight", Grey, 50);
-        light.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-480, 30), new Vector2(100, 100), new Vector2(0.5f, 0));
+        light.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(420, 10), new Vector2(100, 100), new Vector2(0.5f, 0));
         var lightTimer = UiFactory.Label(light.GameObject, "0", 48, Rgba.Black, HorizontalAlign.Center, "TrafficLightTimer");
         lightTimer.RectTransform.Stretch();
         var platform = UiFactory.Image(go, "TrafficLightPlatform", Grey, 12);
-        platform.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-480, 150), new Vector2(100, 30), new Vector2(0.5f, 0));
+        platform.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(420, 120), new Vector2(100, 30), new Vector2(0.5f, 0));
 
         // Red-green: the doll's two looks in one container; the doll's event picks one.
         var doll = UiFactory.Group(go, "Doll");

@@ -17,6 +17,9 @@ public sealed class PainIndicator : Component
 
     public float TimeToDisappear { get; set; } = 3f;
 
+    /// <summary>How opaque the image is drawn at an alpha of 1 and above, so the flash tints the arena rather than hiding it.</summary>
+    public float MaxOpacity { get; set; } = 0.45f;
+
     /// <summary>The alpha before clamping to the image's 0-255; above 1 the flash shows fully opaque.</summary>
     public float CurrentAlpha => _alpha;
 
@@ -43,7 +46,7 @@ public sealed class PainIndicator : Component
         if (!_isPainfully) return;
         var t = TimeToDisappear > 0 ? (Loop.Time.Time - _lastKickTime) / TimeToDisappear : 1f;
         _alpha = _lastKickAlpha + (0 - _lastKickAlpha) * Math.Clamp(t, 0, 1);
-        _image.Color = _color with { A = (byte)Math.Clamp(_alpha * 255f, 0, 255) };
+        _image.Color = _color with { A = (byte)(Math.Clamp(_alpha, 0, 1) * MaxOpacity * 255f) };
         if (t >= 1) StopPain();
     }
 

@@ -126,13 +126,15 @@ internal sealed class ScreensRig : IDisposable
 {
     private readonly List<Action<GameObject>> _builds = [];
 
-    public ScreensRig()
+    public ScreensRig(EngineLoop? loop = null)
     {
-        Rig.Loop.Injection.Install(new RigInstaller(this));
+        Loop = loop ?? Rig.Loop;
+        // A booted host takes the fakes as its project installer.
+        if (loop == null) Loop.Injection.Install(ProjectInstaller);
     }
 
     public Rig Rig { get; } = new();
-    public EngineLoop Loop => Rig.Loop;
+    public EngineLoop Loop { get; }
     public FakeRoomApi RoomApi { get; } = new();
     public RoomState Repositories => _repositories ??= new RoomState(RoomApi);
     private RoomState? _repositories;
@@ -161,9 +163,13 @@ internal sealed class ScreensRig : IDisposable
 
     public void Build(Action<GameObject> build) => _builds.Add(build);
 
+    public IInstaller ProjectInstaller => new RigInstaller(this);
+
+    public void Register() => Loop.Scenes.Register("Screens", BuildScene, typeof(Installer));
+
     public void Start()
     {
-        Loop.Scenes.Register("Screens", BuildScene, typeof(Installer));
+        Register();
         var scene = Loop.Scenes.LoadAsync("Screens");
         Rig.Host.Step();
         Panels = scene.Result.FindComponent<IPanelController>(true)!;

@@ -178,4 +178,18 @@ public sealed class HudTests : IDisposable
         _rig.Frame();
         Assert.Equal(("2", "41"), (_panel.TimeToStart.Text.Text, _panel.TimeToFinish.Text.Text));
     }
+
+    [Fact]
+    public void A_hud_frame_whose_values_did_not_change_allocates_nothing()
+    {
+        OpenHud();
+        _rig.Switcher.Raise(new SwitchGameInfo(GameType.TrafficLight));
+        _rig.Hud.SetTrafficLightColor(TrafficLightColor.Red);
+        _rig.Hud.SetTrafficLightTimer(3.5f);
+        _panel.PainIndicator.StopPain();
+        for (var i = 0; i < 30; i++) _rig.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) _rig.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -42,6 +42,7 @@ public class ProjectBindingTests
         typeof(ICurrencyIconConfiguration), typeof(ILootboxIconConfiguration),
         typeof(IAdMediationSdk), typeof(IAnalyticsSdkTemplates), typeof(ISocialSdk), typeof(IStoreReview), typeof(IHaptics),
         typeof(RateUsCycleMemory), typeof(StartupSettings), typeof(StartupPaths), typeof(Code.Analytics.IAnalyticsService),
+        typeof(Code.Match.GameFlow.IGameStatsProvider),
     ];
 
     [Fact]

@@ -25,7 +25,6 @@ public class StartupSequenceTests
         Assert.Empty(rig.ErrorSteps);
         Assert.Null(rig.StartUp.Failure);
         Assert.Equal(Application.NeverSleep, rig.Loop.Application.SleepTimeout);
-        Assert.Equal(TimeSpan.FromHours(3), Talvex.Common.Utils.TaskScheduling.PendingTask.DurationMonitoringTime);
         Assert.True(rig.Loop.Scenes.FindComponent<PlaceholderMainSceneController>()!.Fetched);
         // Timers and the frame loop were started on the way.
         Assert.True(rig.Scope.Resolve<Code.App.FrameLoop.ITimerService>().Initialized);

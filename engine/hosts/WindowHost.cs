@@ -80,6 +80,7 @@ public sealed class WindowHost : IHost
         finally
         {
             Loop.Dispose();
+            Engine.Ui.Platform.GpuStates.ForgetAll();
             Raylib.CloseWindow();
             _open = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);

@@ -23,6 +23,7 @@ internal static class RaylibUi
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             sprite.RendererState = new RaylibTexture(texture);
+            GpuStates.Track(() => sprite.RendererState = null);
             return texture;
         }
     }
@@ -153,7 +154,12 @@ internal sealed class RaylibUiRenderer : IUiRenderer
 
     private static unsafe Font AtlasOf(FontFace face, int index)
     {
-        var atlases = face.RendererState as Font?[] ?? (Font?[])(face.RendererState = new Font?[FontFace.AtlasSizes.Length]);
+        if (face.RendererState is not Font?[] atlases)
+        {
+            atlases = new Font?[FontFace.AtlasSizes.Length];
+            face.RendererState = atlases;
+            GpuStates.Track(() => face.RendererState = null);
+        }
         if (atlases[index] is { } loaded) return loaded;
         var type = ".ttf"u8;
         Font font;

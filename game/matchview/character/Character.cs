@@ -24,7 +24,7 @@ public class Character : Component, ICharacter
     public Transform CameraTarget => CameraTargetTransform ?? Transform;
 
     /// <summary>Active component types in activation order.</summary>
-    public IEnumerable<CharacterComponentType> ActiveTypes => _activeComponents.Select(c => c.Type);
+    public IReadOnlyList<CharacterComponentType> ActiveComponents => [.. _activeComponents.Select(c => c.Type)];
 
     public void Initialize(int characterIndex, CharacterOwnerType ownerType)
     {

@@ -65,6 +65,8 @@ public static class MatchScenes
 
         scene.CreateObject("FrameUpdateInvoker").AddComponent<FrameUpdateInvoker>();
         scene.CreateObject("KeyboardInputHandler").AddComponent<KeyboardInputHandler>();
+        scene.CreateObject("DisconnectManager").AddComponent<DisconnectManager>();
+        scene.CreateObject("GameModesPanelData").AddComponent<GameModesPanelDataStandIn>();
         scene.CreateObject("CharacterObjects").AddComponent<CharacterObjectsManager>().CharacterTemplates = CharacterTemplates.All(looks);
 
         foreach (var arena in MatchArenas.ReadAll(loop))

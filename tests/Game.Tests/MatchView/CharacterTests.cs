@@ -47,7 +47,7 @@ public class CharacterTests : IDisposable
         character.ActivateComponent(CharacterComponentType.PlayerInputMovement);
 
         Assert.Equal(["[Character] Component 'PlayerInputMovement' is already active!"], _rig.Errors);
-        Assert.Equal([CharacterComponentType.PlayerInputMovement], character.ActiveTypes);
+        Assert.Equal([CharacterComponentType.PlayerInputMovement], character.ActiveComponents);
     }
 
     [Theory]
@@ -91,7 +91,7 @@ public class CharacterTests : IDisposable
         });
         character.Initialize(1, CharacterOwnerType.Me);
         character.ActivateComponent(CharacterComponentType.Emoji);
-        Assert.Equal([CharacterComponentType.View, CharacterComponentType.Emoji], character.ActiveTypes);
+        Assert.Equal([CharacterComponentType.View, CharacterComponentType.Emoji], character.ActiveComponents);
 
         character.DeactivateComponent(CharacterComponentType.Sound); // registered nowhere, inactive: nothing
         _rig.Rig.Host.Step();
@@ -107,7 +107,7 @@ public class CharacterTests : IDisposable
         character.Initialize(1, CharacterOwnerType.Me);
         character.ActivateComponent(CharacterComponentType.Emoji);
         Assert.Equal([$"Component {typeof(ProbeComponent).FullName} activation error: boom"], _rig.Errors);
-        Assert.Empty(character.ActiveTypes);
+        Assert.Empty(character.ActiveComponents);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class CharacterTests : IDisposable
         character.OnDie();
 
         Assert.Equal(1, died);
-        Assert.Empty(character.ActiveTypes);
+        Assert.Empty(character.ActiveComponents);
         Assert.Equal(["activate", "deactivate"], probe.Journal);
         Assert.False(probe.Enabled);
     }

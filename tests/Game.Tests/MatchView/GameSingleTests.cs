@@ -5,6 +5,8 @@ using Code.MatchView.Input;
 using Code.MatchView.Scene;
 using Engine;
 using Engine.Camera;
+using Code.Match.GameFlow;
+using Code.Match.RoomFlow;
 
 namespace Game.Tests.MatchView;
 
@@ -41,6 +43,12 @@ public class GameSingleTests : IDisposable
         Assert.InRange(character.Transform.Position.Y, -0.05f, 0.05f); // landed on the lobby floor
         var starter = _rig.Loop.Scenes.FindComponent<MatchSceneStarter>(true)!;
         Assert.Equal(0, ((ConnectedStatusRefresher)starter.ConnectedStatusRefresher).Sent);
+        // The networked scene's services are all there in the same installer, made on first request.
+        var scope = _rig.Loop.Scenes.FindComponent<GameSingleSceneController>(true)!.GameObject.Scene.Scope!;
+        Assert.NotNull(Autofac.ResolutionExtensions.Resolve<IRoomFlowController>(scope));
+        Assert.NotNull(Autofac.ResolutionExtensions.Resolve<ILastRoundPlayerCounter>(scope));
+        Assert.NotNull(Autofac.ResolutionExtensions.Resolve<ICharacterFactory>(scope));
+
         // The knock-back receiver comes with combat; until then its activation is the one thing logged.
         Assert.All(_rig.Log.Errors, e => Assert.Contains("'DamageTaker'", e));
     }

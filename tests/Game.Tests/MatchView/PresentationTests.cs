@@ -54,7 +54,7 @@ public class PresentationTests : IDisposable
         var character = Spawn(1, Vector3.Zero);
         Assert.Equal(
             [CharacterComponentType.View, CharacterComponentType.DeathHandler, CharacterComponentType.AnimationController, .. Spawned],
-            character.ActiveTypes);
+            character.ActiveComponents);
         Assert.Empty(_rig.Errors);
         Assert.False(Part<PlayerInputMovement>(character, CharacterComponentType.PlayerInputMovement).Enabled);
     }

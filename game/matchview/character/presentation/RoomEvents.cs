@@ -5,7 +5,8 @@ namespace Code.MatchView.Characters.Presentation;
 
 /// <summary>
 /// Room-event handlers of character components. Without a room peer (the offline scene) there is nothing to hear:
-/// registering then yields no handle instead of failing the component's activation.
+/// registering then yields no handle instead of failing the component's activation, and a release after
+/// the peer has gone has nothing left to release.
 /// </summary>
 public static class RoomEvents
 {
@@ -23,8 +24,17 @@ public static class RoomEvents
 
     public static void Unregister(IRoomApi roomApi, ref Guid? handle)
     {
-        if (handle is { } id)
-            roomApi.UnregisterOperationHandler(id);
+        var id = handle;
         handle = null;
+        if (id is null)
+            return;
+        try
+        {
+            roomApi.UnregisterOperationHandler(id.Value);
+        }
+        catch (InvalidOperationException)
+        {
+            // The room peer is gone, and its handlers with it.
+        }
     }
 }

@@ -71,10 +71,10 @@ public static class ArenaBuilder
         return built;
     }
 
-    public static BuiltArena Build(EngineLoop loop, ArenaData data, GameObject parent, bool withModeLogic = true)
+    public static BuiltArena Build(EngineLoop loop, ArenaData data, GameObject parent, bool withModeLogic = true, string? name = null)
     {
         MatchLayers.Ensure();
-        var root = loop.CreateObject(data.Name, parent);
+        var root = loop.CreateObject(name ?? data.Name, parent);
         // Inactive before anything is added, so that no mode logic starts while the arena is being built.
         root.SetActive(false);
         var arena = new BuiltArena(data, root);
@@ -199,7 +199,7 @@ public static class ArenaBuilder
 
     private static void Island(EngineLoop loop, BuiltArena arena, ArenaTile data)
     {
-        var go = Solid(loop, arena.Root, $"Island {data.Index}", data.Box.Centre, ArenaVector(data.Box.Size), ArenaPalette.Sand, Mesh.Cylinder);
+        var go = Solid(loop, arena.Root, $"Island {data.Index}", data.Box.Centre, ArenaVector(data.Box.Size), ArenaPalette.Sand, Mesh.Box);
         Collider(go, MatchLayers.Floor, "Island");
         var island = go.AddComponent<IslandsPlatform>();
         island.Index = data.Index;
@@ -210,11 +210,13 @@ public static class ArenaBuilder
     {
         var doll = loop.CreateObject("Doll", root);
         doll.Transform.Position = at;
-        Solid(loop, doll, "Body", at + new Vector3(0, 1.6f, 0), new Vector3(1.6f, 1.6f, 1.6f), ArenaPalette.Doll, Mesh.Capsule);
-        Solid(loop, doll, "Head", at + new Vector3(0, 3.5f, 0), new Vector3(1.3f, 1.3f, 1.3f), new Rgba(250, 215, 180), Mesh.Sphere);
-        Solid(loop, doll, "Hair", at + new Vector3(0, 3.75f, -0.25f), new Vector3(1.4f, 1.1f, 1.2f), new Rgba(30, 25, 25), Mesh.Sphere);
+        // Twice a character's height and more, so that every player sees where it looks.
+        const float s = 2.2f;
+        Solid(loop, doll, "Body", at + new Vector3(0, 1.6f * s, 0), new Vector3(1.6f, 1.6f, 1.6f) * s, ArenaPalette.Doll, Mesh.Capsule);
+        Solid(loop, doll, "Head", at + new Vector3(0, 3.5f * s, 0), new Vector3(1.3f, 1.3f, 1.3f) * s, new Rgba(250, 215, 180), Mesh.Sphere);
+        Solid(loop, doll, "Hair", at + new Vector3(0, 3.75f * s, -0.25f * s), new Vector3(1.4f, 1.1f, 1.2f) * s, new Rgba(30, 25, 25), Mesh.Sphere);
         foreach (var x in new[] { -0.25f, 0.25f })
-            Solid(loop, doll, "Eye", at + new Vector3(x, 3.6f, 0.6f), new Vector3(0.2f, 0.25f, 0.1f), new Rgba(20, 20, 30), Mesh.Sphere);
+            Solid(loop, doll, "Eye", at + (new Vector3(x, 3.6f, 0.6f) * s), new Vector3(0.2f, 0.25f, 0.1f) * s, new Rgba(20, 20, 30), Mesh.Sphere);
         var rotator = doll.AddComponent<DollRotator>();
         rotator.ForwardRotation = ArenaVector(look.DollForward);
         rotator.BackRotation = ArenaVector(look.DollBack);

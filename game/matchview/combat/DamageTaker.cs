@@ -3,6 +3,7 @@ using Code.App.Options;
 using Code.Match.GameFlow;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;
+using Code.MatchView.Characters.Presentation;
 using Code.Network;
 using Engine;
 using Engine.Injection;
@@ -24,8 +25,8 @@ public sealed class DamageTaker : CharacterComponent
     [Inject] private IRoomApi _roomApi = null!;
     [Inject] private IGameStatsProvider _statsProvider = null!;
     [Inject] private IVibrationService _vibrationService = null!;
-    private Guid _jerkGuid;
-    private Guid _projectileHitGuid;
+    private Guid? _jerkGuid;
+    private Guid? _projectileHitGuid;
 
     public override CharacterComponentType Type => CharacterComponentType.DamageTaker;
 
@@ -39,14 +40,15 @@ public sealed class DamageTaker : CharacterComponent
 
     protected override void OnActivate()
     {
-        _jerkGuid = _roomApi.RegisterEventHandler<PushEvent>(e => TakeJerk(e).Forget(Loop.Log), false);
-        _projectileHitGuid = _roomApi.RegisterEventHandler<ProjectileHitEvent>(e => TakeProjectile(e).Forget(Loop.Log), false);
+        // Without a room (the offline match) there is nothing to hear.
+        _jerkGuid = RoomEvents.Register<PushEvent>(_roomApi, e => TakeJerk(e).Forget(Loop.Log));
+        _projectileHitGuid = RoomEvents.Register<ProjectileHitEvent>(_roomApi, e => TakeProjectile(e).Forget(Loop.Log));
     }
 
     protected override void OnDeactivate()
     {
-        _roomApi.UnregisterOperationHandler(_jerkGuid);
-        _roomApi.UnregisterOperationHandler(_projectileHitGuid);
+        RoomEvents.Unregister(_roomApi, ref _jerkGuid);
+        RoomEvents.Unregister(_roomApi, ref _projectileHitGuid);
     }
 
     public async Task TakeJerk(PushEvent eve)

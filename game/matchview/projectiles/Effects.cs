@@ -1,5 +1,7 @@
 using System.Numerics;
+using Code.App.Services;
 using Engine;
+using Engine.Injection;
 using Engine.Particles;
 using Engine.Render3D;
 
@@ -9,11 +11,18 @@ namespace Code.MatchView.Combat;
 public sealed class EffectPlayer : Component, IProjectileEffectProvider
 {
     private readonly Dictionary<int, ParticleSystem> _particleById = new();
+    [Inject(Optional = true)] private IProjectilesConfig? _config = null;
 
     /// <summary>Set on the template: each effect id with its particle system under the player.</summary>
     public List<(int Id, ParticleSystem ParticleSystem)> Templates { get; } = [];
 
-    protected override void OnCreate() => Cache();
+    // A bare player made by the scene takes the effects of the shipped data.
+    protected override void OnCreate()
+    {
+        if (Templates.Count == 0 && _config is ProjectilesConfig config)
+            config.AddEffects(this);
+        Cache();
+    }
 
     /// <summary>Fills the map from the templates; again after they changed.</summary>
     public void Cache()
@@ -41,11 +50,17 @@ public sealed class EffectPlayer : Component, IProjectileEffectProvider
 public sealed class ProjectileSkinProvider : Component, IProjectileSkinProvider
 {
     private readonly Dictionary<int, Material> _materialByProjectileId = new();
+    [Inject(Optional = true)] private IProjectilesConfig? _config = null;
 
     /// <summary>Set on the template.</summary>
     public List<(int ProjectileId, Material Material)> SkinInfos { get; } = [];
 
-    protected override void OnCreate() => Cache();
+    protected override void OnCreate()
+    {
+        if (SkinInfos.Count == 0 && _config is ProjectilesConfig config)
+            config.AddSkins(this);
+        Cache();
+    }
 
     public void Cache()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Code.App.Services;
 using Code.MatchView.Characters;
+using Code.MatchView.Characters.Presentation;
 using Code.Network;
 using Engine;
 using Engine.Injection;
@@ -54,16 +55,16 @@ public sealed class ProjectileAttackSimulator : CharacterComponent
     [Inject] private IRoomApi _roomApi = null!;
     [Inject] private IProjectileProvider _projectileProvider = null!;
     [Inject] private IProjectileEffectProvider _projectileEffectProvider = null!;
-    private Guid _attackGuid;
+    private Guid? _attackGuid;
 
     public override CharacterComponentType Type => CharacterComponentType.ProjectileAttackSimulator;
 
     public Transform? ShootPoint { get; set; }
 
     protected override void OnActivate() =>
-        _attackGuid = _roomApi.RegisterEventHandler<AttackEvent>(e => ThrowBlank(e).Forget(Loop.Log), false);
+        _attackGuid = RoomEvents.Register<AttackEvent>(_roomApi, e => ThrowBlank(e).Forget(Loop.Log));
 
-    protected override void OnDeactivate() => _roomApi.UnregisterOperationHandler(_attackGuid);
+    protected override void OnDeactivate() => RoomEvents.Unregister(_roomApi, ref _attackGuid);
 
     public Task ThrowBlank(AttackEvent eve)
     {

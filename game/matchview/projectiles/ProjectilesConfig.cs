@@ -90,11 +90,18 @@ public sealed record ProjectilesConfig : IProjectilesConfig
     /// <summary>The effect player with one particle system per effect, under the given parent.</summary>
     public EffectPlayer BuildEffectPlayer(EngineLoop loop, GameObject? parent = null)
     {
-        var root = loop.CreateObject("EffectPlayer", parent);
-        var player = root.AddComponent<EffectPlayer>();
+        var player = loop.CreateObject("EffectPlayer", parent).AddComponent<EffectPlayer>();
+        AddEffects(player);
+        player.Cache();
+        return player;
+    }
+
+    /// <summary>One particle system per effect under the player.</summary>
+    public void AddEffects(EffectPlayer player)
+    {
         foreach (var effect in Effects)
         {
-            var go = loop.CreateObject("Effect " + effect.Id, root);
+            var go = new GameObject("Effect " + effect.Id, player.GameObject);
             var particles = go.AddComponent<ParticleSystem>();
             var color = CharacterLook.ParseColor(effect.Color);
             particles.Count = effect.Count;
@@ -105,17 +112,19 @@ public sealed record ProjectilesConfig : IProjectilesConfig
             particles.EndColor = color.WithAlpha(0);
             player.Templates.Add((effect.Id, particles));
         }
-
-        player.Cache();
-        return player;
     }
 
     public ProjectileSkinProvider BuildSkinProvider(EngineLoop loop, GameObject? parent = null)
     {
         var provider = loop.CreateObject("ProjectileSkinProvider", parent).AddComponent<ProjectileSkinProvider>();
-        foreach (var skin in Skins)
-            provider.SkinInfos.Add((skin.ProjectileId, new Material(CharacterLook.ParseColor(skin.Color))));
+        AddSkins(provider);
         provider.Cache();
         return provider;
+    }
+
+    public void AddSkins(ProjectileSkinProvider provider)
+    {
+        foreach (var skin in Skins)
+            provider.SkinInfos.Add((skin.ProjectileId, new Material(CharacterLook.ParseColor(skin.Color))));
     }
 }

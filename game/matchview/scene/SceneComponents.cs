@@ -54,6 +54,7 @@ public sealed class ConnectedStatusRefresher : Component, IConnectedStatusRefres
 
     [Inject] private IRoomApi _roomApi = null!;
     [Inject] private IConnectionStatusProvider _connectionStatusProvider = null!;
+    [Inject] private Code.Match.RoomFlow.IDisconnectManager _disconnectManager = null!;
 
     private float _lastSentTime;
 
@@ -61,7 +62,8 @@ public sealed class ConnectedStatusRefresher : Component, IConnectedStatusRefres
 
     protected override void Update()
     {
-        if (!_connectionStatusProvider.IsConnectedToRoom)
+        // Once the client has left the room (win, loss, leave), the server hears nothing more from it.
+        if (!_connectionStatusProvider.IsConnectedToRoom || _disconnectManager.HasLeft)
             return;
         var now = Loop.Time.Time;
         if (now - _lastSentTime < SEND_INTERVAL)

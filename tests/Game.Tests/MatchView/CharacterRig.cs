@@ -177,6 +177,9 @@ internal sealed class CharacterRig : IDisposable
             b.Instance<Code.MatchView.Combat.IProjectileSkinProvider>(new Code.MatchView.Combat.ProjectileSkinProvider());
             b.Instance<IGameOptions>(rig.Options);
             b.Instance<ICameraFollowScriptProvider>(new FakeCameraProvider(() => rig.Camera!));
+            b.Instance<Code.App.Options.IVibrationService>(new FakeVibration());
+            b.Instance<IProjectileProvider>(new NoProjectileProvider());
+            b.Instance<IProjectileEffectProvider>(new RecordingEffects());
             rig._more?.Invoke(b);
         }
     }

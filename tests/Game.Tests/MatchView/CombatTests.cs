@@ -33,6 +33,11 @@ internal sealed class JournalVibration(Func<int> sent) : IVibrationService
     public void InvokeAndroidCustom(int force) { }
 }
 
+internal sealed class NoProjectileProvider : IProjectileProvider
+{
+    public Projectile? Get(int id) => null;
+}
+
 internal sealed class RecordingEffects : IProjectileEffectProvider
 {
     public List<(int Id, Vector3 Position)> Played { get; } = [];
@@ -163,6 +168,16 @@ public sealed class CombatTests : IDisposable
         Assert.Equal(new Position(1, 0, 0), push.Position);
         Assert.Equal(1, _rig.Characters.Stats.RoundPushCount);
         Assert.Equal(0, me.CharacterIndex);
+    }
+
+    [Fact]
+    public void A_remote_character_whose_controller_is_off_is_still_pushed_and_the_own_body_never_stops_the_ray()
+    {
+        Me();
+        var remote = _rig.Fighter(6, new Vector3(0, 0, 0.85f), CharacterOwnerType.RemotePlayer);
+        remote.GetComponent<CharacterController>()!.Enabled = false;
+        Press();
+        Assert.Equal(6, Assert.Single(_rig.Sent.OfType<PushEvent>()).TargetCharacterIndex);
     }
 
     [Fact]

@@ -48,6 +48,7 @@ public class GameSceneControllerTests : IDisposable
     private readonly FixedRoomInfo _room = new();
     private readonly FakeConnectionStatus _status = new() { IsConnectedToRoom = false };
     private readonly RecordingLogger _logger = new();
+    private readonly LeftFlag _left = new();
     private RoomState? _state;
     private Scene _scene = null!;
 
@@ -69,6 +70,7 @@ public class GameSceneControllerTests : IDisposable
             b.Instance<Code.App.Services.Analytics.IAnalyticsService>(t._analytics);
             b.Instance<IRoutesContainer>(t._routes);
             b.Instance<IConnectionStatusProvider>(t._status);
+            b.Instance<IDisconnectManager>(t._left);
             PanelBindings.Install(b);
             b.FromTemplate<IConnectedStatusRefresher>(GameSceneInstaller.ConnectedStatusRefresherTemplate);
             b.FromTemplate<ICameraController>(GameSceneInstaller.CameraControllerTemplate);
@@ -171,5 +173,22 @@ public class GameSceneControllerTests : IDisposable
         _status.IsConnectedToRoom = false;
         _rig.Host.Step(120, 1f / 60f);
         Assert.Equal(2, RoomApi.Sent.Count(e => e is Plix.Shared.Data.RoomMessages.HeatBeatEvent));
+
+        // Still connected, but our own disconnect has completed: silence.
+        _status.IsConnectedToRoom = true;
+        _left.HasLeft = true;
+        _rig.Host.Step(180, 1f / 60f);
+        Assert.Equal(2, RoomApi.Sent.Count(e => e is Plix.Shared.Data.RoomMessages.HeatBeatEvent));
+    }
+
+    private sealed class LeftFlag : IDisconnectManager
+    {
+        public bool HasLeft { get; set; }
+        public Action? OnDisconnectedFromRoom { get; set; }
+        public Task Disconnect(bool leave) => Task.CompletedTask;
+        public Task<bool> Initialize() => Task.FromResult(true);
+        public void Flush()
+        {
+        }
     }
 }

@@ -174,7 +174,7 @@ public sealed class MatchEndLoopbackTests : IAsyncLifetime
         room.CountDown(0);
         StepUntil(() => _panels.Journal.Count(j => j == "open PlayerInputPanel") == 3);
         var mine = _scene.Resolve<ICharacterManager>().TryGetCharacterByIndex(Me(room), out var character) ? character : null;
-        Assert.Contains(CharacterComponentType.PlayerInputMovement, ((Character)mine!).ActiveTypes);
+        Assert.Contains(CharacterComponentType.PlayerInputMovement, ((Character)mine!).ActiveComponents);
     }
 
     [Fact]

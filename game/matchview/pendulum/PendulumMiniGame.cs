@@ -12,6 +12,7 @@ using Plix.Shared.Data.DTO.Requests;
 using Plix.Shared.Data.DTO.Responses;
 using Plix.Shared.Data.Entity.Gacha;
 
+// Services are optional and resolved when used: a scene built without some of them (tests, the offline scene) still loads.
 namespace Code.MatchView.Pendulum;
 
 /// <summary>What a sector of the dial gives.</summary>
@@ -40,12 +41,12 @@ public sealed class PendulumMiniGame : Component
 {
     public const string Tag = nameof(PendulumMiniGame);
 
-    [Inject] private IRoomApi _roomApi = null!;
-    [Inject] private IEngineMetaPeerFactory _metaPeerFactory = null!;
-    [Inject] private IAnalyticsService _analyticsService = null!;
-    [Inject] private IGameStatsProvider _gameStatsProvider = null!;
-    [Inject] private IPanelController _panelController = null!;
-    [Inject] private IApplovinAdManager _adManager = null!;
+    [Inject(Optional = true)] private Lazy<IRoomApi> _roomApi = null!;
+    [Inject(Optional = true)] private Lazy<IEngineMetaPeerFactory> _metaPeerFactory = null!;
+    [Inject(Optional = true)] private Lazy<IAnalyticsService> _analyticsService = null!;
+    [Inject(Optional = true)] private Lazy<IGameStatsProvider> _gameStatsProvider = null!;
+    [Inject(Optional = true)] private Lazy<IPanelController> _panelController = null!;
+    [Inject(Optional = true)] private Lazy<IApplovinAdManager> _adManager = null!;
 
     private bool _isOn;
     private bool _changer;
@@ -166,7 +167,7 @@ public sealed class PendulumMiniGame : Component
             Finish(-1);
             return;
         }
-        var response = await Send(new MultiplyRewardRequest { Multiplier = (byte)(int)multiplier, RoomId = _roomApi.RoomId ?? Guid.Empty });
+        var response = await Send(new MultiplyRewardRequest { Multiplier = (byte)(int)multiplier, RoomId = _roomApi.Value.RoomId ?? Guid.Empty });
         if (response is not { Success: true })
         {
             Finish(-1);
@@ -186,7 +187,7 @@ public sealed class PendulumMiniGame : Component
             return;
         }
         var lootBoxId = SectorPrize.LootBoxIdOf(prizeType);
-        var response = await Send(new MultiplyRewardRequest { Multiplier = 1, RoomId = _roomApi.RoomId ?? Guid.Empty, LootBoxId = lootBoxId });
+        var response = await Send(new MultiplyRewardRequest { Multiplier = 1, RoomId = _roomApi.Value.RoomId ?? Guid.Empty, LootBoxId = lootBoxId });
         if (response is { Success: true, Result: { } result })
         {
             _finished = true;
@@ -208,7 +209,7 @@ public sealed class PendulumMiniGame : Component
     {
         try
         {
-            return await _metaPeerFactory.Get().SendRequest<MultiplyRewardResponse>(request);
+            return await _metaPeerFactory.Value.Get().SendRequest<MultiplyRewardResponse>(request);
         }
         catch (Exception e)
         {
@@ -219,18 +220,18 @@ public sealed class PendulumMiniGame : Component
 
     private async Task<bool> ShowAd()
     {
-        var placement = _gameStatsProvider.LastRoundResult == GameEndResult.Win ? "win_mini_game" : "fail_mini_game";
-        return await _adManager.TryShowAd(_adManager.Units.RewardedUnitId, placement) == AppLovinVideoShowResult.SuccessfullyFinished;
+        var placement = _gameStatsProvider.Value.LastRoundResult == GameEndResult.Win ? "win_mini_game" : "fail_mini_game";
+        return await _adManager.Value.TryShowAd(_adManager.Value.Units.RewardedUnitId, placement) == AppLovinVideoShowResult.SuccessfullyFinished;
     }
 
     private void SendAnalytics(float multiplier)
     {
         var m = (int)multiplier;
-        var value = _gameStatsProvider.LastRoundReward;
-        _analyticsService.ReportEvent("mini_game", new Dictionary<string, object>
+        var value = _gameStatsProvider.Value.LastRoundReward;
+        _analyticsService.Value.ReportEvent("mini_game", new Dictionary<string, object>
         {
-            ["source"] = _gameStatsProvider.LastRoundResult == GameEndResult.Win ? "win" : "lose",
-            ["cycle_id"] = _gameStatsProvider.GetLastGameCycleId(),
+            ["source"] = _gameStatsProvider.Value.LastRoundResult == GameEndResult.Win ? "win" : "lose",
+            ["cycle_id"] = _gameStatsProvider.Value.GetLastGameCycleId(),
             ["result"] = _finished,
             ["value"] = value,
             ["multiplier"] = m,
@@ -241,11 +242,11 @@ public sealed class PendulumMiniGame : Component
     private void SendRewardAnalytics(float multiplier)
     {
         var m = (int)multiplier;
-        var value = _gameStatsProvider.LastRoundReward;
-        _analyticsService.ReportEvent("soft_currency", new Dictionary<string, object>
+        var value = _gameStatsProvider.Value.LastRoundReward;
+        _analyticsService.Value.ReportEvent("soft_currency", new Dictionary<string, object>
         {
             ["item_id"] = "mini-game reward",
-            ["screen"] = _panelController.GetCurrentPanelName(),
+            ["screen"] = _panelController.Value.GetCurrentPanelName(),
             ["value"] = value * m - value,
         }, true, false);
     }

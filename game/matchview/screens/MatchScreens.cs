@@ -19,6 +19,7 @@ using Plix.Shared.Data.Entity.Gacha;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.RoomMessages;
 
+// Services are optional and resolved when used: a scene built without some of them (tests, the offline scene) still loads.
 namespace Code.MatchView.MatchEnd;
 
 /// <summary>Names the coming mini-game and shows its level picture while the game is switched in.</summary>
@@ -67,8 +68,8 @@ public sealed class NextGameInfoPanel : CustomPanelBase
 /// <summary>Between two rounds: the reward, who is left, the countdown to the next game and this round's deaths.</summary>
 public sealed class EndGamePanel : CustomPanelBase
 {
-    [Inject] private IPlayerCardManager _playerCardManager = null!;
-    [Inject] private IGameModesPanelDataProvider _dataProvider = null!;
+    [Inject(Optional = true)] private Lazy<IPlayerCardManager> _playerCardManager = null!;
+    [Inject(Optional = true)] private Lazy<IGameModesPanelDataProvider> _dataProvider = null!;
     private SecondTickTimer? _timerToNext;
 
     public UiText EndGameText { get; set; } = null!;
@@ -85,8 +86,8 @@ public sealed class EndGamePanel : CustomPanelBase
         var eve = provider.Get<GameEndedEvent>("Event");
         EndGameText.Text = eve.AllGamesEnded ? AllGamesEndedMessage : NextGameMessage;
         CurrentRewardText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", eve.CurrentReward);
-        AliveText.Text = _dataProvider.AliveCharacters.ToString(CultureInfo.InvariantCulture);
-        KilledText.Text = _dataProvider.DeadCharacters.ToString(CultureInfo.InvariantCulture);
+        AliveText.Text = _dataProvider.Value.AliveCharacters.ToString(CultureInfo.InvariantCulture);
+        KilledText.Text = _dataProvider.Value.DeadCharacters.ToString(CultureInfo.InvariantCulture);
         if (eve.NextGameInMs is { } ms)
         {
             Detach();
@@ -96,7 +97,7 @@ public sealed class EndGamePanel : CustomPanelBase
             _timerToNext.Start(ms / 1000f);
             WriteRemaining();
         }
-        await PlayerCards.Display(_playerCardManager.GetAllCards());
+        await PlayerCards.Display(_playerCardManager.Value.GetAllCards());
     }
 
     protected override void Update() => _timerToNext?.Update(Loop.Time.DeltaTime);
@@ -147,10 +148,10 @@ public sealed class EndGamePanel : CustomPanelBase
 /// <summary>The win and defeat screens: the reward, the own card, the pendulum when an advertisement is ready, and the way home.</summary>
 public abstract class MatchResultPanel : CustomPanelBase
 {
-    [Inject] private ICustomSceneManager _customSceneManager = null!;
-    [Inject] private IPlayerCardManager _playerCardManager = null!;
-    [Inject] private IMyRoomInfoProvider _roomInfo = null!;
-    [Inject] private IApplovinAdManager _adManager = null!;
+    [Inject(Optional = true)] private Lazy<ICustomSceneManager> _customSceneManager = null!;
+    [Inject(Optional = true)] private Lazy<IPlayerCardManager> _playerCardManager = null!;
+    [Inject(Optional = true)] private Lazy<IMyRoomInfoProvider> _roomInfo = null!;
+    [Inject(Optional = true)] private Lazy<IApplovinAdManager> _adManager = null!;
     private bool _isDestroying;
     private bool _attached;
 
@@ -170,10 +171,10 @@ public abstract class MatchResultPanel : CustomPanelBase
     {
         var prize = ReadPrize(provider);
         RewardText.Text = prize.ToString(CultureInfo.InvariantCulture);
-        if (_roomInfo.MyPlayerIndex is { } me && _playerCardManager.TryGetCardInfoByPlayerIndex(me, out var card))
+        if (_roomInfo.Value.MyPlayerIndex is { } me && _playerCardManager.Value.TryGetCardInfoByPlayerIndex(me, out var card))
         {
             PlayerCardWidget.Initialize(card);
-            PlayerCardWidget.SetImage(_playerCardManager.GetCardSprite(card.CardIndex, card.IsPremium));
+            PlayerCardWidget.SetImage(_playerCardManager.Value.GetCardSprite(card.CardIndex, card.IsPremium));
         }
         TryActivateMiniGame(prize);
         _isDestroying = false;
@@ -187,7 +188,7 @@ public abstract class MatchResultPanel : CustomPanelBase
         PendulumMiniGame.StoppedEvent += OnMiniGameFinished;
         PendulumMiniGame.ChestWinEvent += OnChestWin;
         _attached = true;
-        PendulumMiniGame.GameObject.SetActive(_adManager.IsReady(_adManager.Units.RewardedUnitId));
+        PendulumMiniGame.GameObject.SetActive(_adManager.Value.IsReady(_adManager.Value.Units.RewardedUnitId));
     }
 
     private void DetachMiniGame()
@@ -222,7 +223,7 @@ public abstract class MatchResultPanel : CustomPanelBase
     {
         if (_isDestroying) return;
         _isDestroying = true;
-        _customSceneManager.LoadSceneAndSetActive(CustomSceneEnum.Main);
+        _customSceneManager.Value.LoadSceneAndSetActive(CustomSceneEnum.Main);
     }
 
     protected override void OnClose() => DetachMiniGame();
@@ -268,11 +269,11 @@ public sealed class DefeatPanel : MatchResultPanel
 {
     public const string FixRewardParameter = "FixReward";
 
-    [Inject] private IGlobalParameterProvider _globalParameterProvider = null!;
+    [Inject(Optional = true)] private Lazy<IGlobalParameterProvider> _globalParameterProvider = null!;
 
     protected override string OpenSource => "DefeatView";
 
-    protected override int ReadPrize(IPanelPropertiesProvider provider) => _globalParameterProvider.GetParameter<int>(FixRewardParameter);
+    protected override int ReadPrize(IPanelPropertiesProvider provider) => _globalParameterProvider.Value.GetParameter<int>(FixRewardParameter);
 
     public static DefeatPanel Create(GameObject panelsRoot) => Build<DefeatPanel>(panelsRoot, "YOU ARE OUT", UiTheme.Danger, "CONSOLATION");
 }
@@ -282,7 +283,7 @@ public sealed class MiniGameWonPanel : CustomPanelBase
 {
     public const string AMOUNT_PARAMETER = "amount";
 
-    [Inject] private ICustomSceneManager _customSceneManager = null!;
+    [Inject(Optional = true)] private Lazy<ICustomSceneManager> _customSceneManager = null!;
     private int _amount;
     private bool _isDestroying;
 
@@ -305,7 +306,7 @@ public sealed class MiniGameWonPanel : CustomPanelBase
     {
         if (_isDestroying) return;
         _isDestroying = true;
-        _customSceneManager.LoadSceneAndSetActive(CustomSceneEnum.Main);
+        _customSceneManager.Value.LoadSceneAndSetActive(CustomSceneEnum.Main);
     }
 
     protected override void OnDestroy()
@@ -330,10 +331,10 @@ public sealed class MiniGameWonPanel : CustomPanelBase
 /// <summary>Asks whether to leave the match; yes leaves the room (when connected) and loads the menu once.</summary>
 public sealed class ReturnToMenuPanel : CustomPanelBase
 {
-    [Inject] private ICustomSceneManager _customSceneManager = null!;
+    [Inject(Optional = true)] private Lazy<ICustomSceneManager> _customSceneManager = null!;
     // Resolved on leaving only: the offline scene has no room to leave.
-    [Inject] private Lazy<IDisconnectManager> _disconnectManager = null!;
-    [Inject] private IConnectionStatusProvider _connectionStatusProvider = null!;
+    [Inject(Optional = true)] private Lazy<IDisconnectManager> _disconnectManager = null!;
+    [Inject(Optional = true)] private Lazy<IConnectionStatusProvider> _connectionStatusProvider = null!;
     private bool _isDestroying;
     private int _openedFrame = -1;
 
@@ -354,9 +355,9 @@ public sealed class ReturnToMenuPanel : CustomPanelBase
     {
         if (_isDestroying) return;
         _isDestroying = true;
-        if (_connectionStatusProvider.IsConnectedToRoom)
+        if (_connectionStatusProvider.Value.IsConnectedToRoom)
             await _disconnectManager.Value.Disconnect(true);
-        _customSceneManager.LoadSceneAndSetActive(CustomSceneEnum.Main);
+        _customSceneManager.Value.LoadSceneAndSetActive(CustomSceneEnum.Main);
     }
 
     public void OnNo() => PanelController.Close<ReturnToMenuPanel>().Forget(Loop.Log);
@@ -392,7 +393,7 @@ public sealed class ReturnToMenuPanel : CustomPanelBase
 /// <summary>The room connection was lost: the home button loads the menu, once.</summary>
 public sealed class DisconnectPanel : CustomPanelBase
 {
-    [Inject] private ICustomSceneManager _customSceneManager = null!;
+    [Inject(Optional = true)] private Lazy<ICustomSceneManager> _customSceneManager = null!;
     private bool _isDestroying;
 
     public Button HomeButton { get; set; } = null!;
@@ -410,7 +411,7 @@ public sealed class DisconnectPanel : CustomPanelBase
     {
         if (_isDestroying) return;
         _isDestroying = true;
-        _customSceneManager.LoadSceneAndSetActive(CustomSceneEnum.Main);
+        _customSceneManager.Value.LoadSceneAndSetActive(CustomSceneEnum.Main);
     }
 
     protected override void OnDestroy()

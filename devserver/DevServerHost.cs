@@ -67,15 +67,17 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
     /// <see cref="PortInUseException"/> naming it; whatever had started is stopped again.
     /// </summary>
     public static async Task<DevServerHost> StartAllAsync(DevServerPorts ports, GameServerOptions? options = null,
-        string clientVersion = MetaServices.DefaultClientVersion)
+        string clientVersion = MetaServices.DefaultClientVersion, string? statePath = null)
     {
         options ??= new GameServerOptions();
         var host = new DevServerHost(Guard(() => new GameServer(options with { Port = ports.Game }), "game server", ports.Game, "--game-port", udp: true));
         try
         {
-            var meta = await GuardAsync(() => MetaServices.StartAsync(host.GameServer.Port, ports.Router, ports.Backend, clientVersion),
+            var meta = await GuardAsync(() => MetaServices.StartAsync(host.GameServer.Port, ports.Router, ports.Backend, clientVersion,
+                    statePath == null ? null : new PlayerStateFile(statePath, options.Log)),
                 ("router", ports.Router, "--router-port"), ("backend", ports.Backend, "--backend-port")).ConfigureAwait(false);
             host._meta = meta;
+            meta.Backend.Log = options.Log;
             if (options.Log is { } log)
             {
                 meta.Router.Web.Log = log;

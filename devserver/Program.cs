@@ -79,7 +79,8 @@ public static class Program
                     Log = Console.Error.WriteLine,
                     // Nothing inspects what clients sent here, so nothing of it is kept.
                     RecordDatagrams = false,
-                }).GetAwaiter().GetResult();
+                },
+                statePath: Backend.PlayerStateFile.DefaultPath()).GetAwaiter().GetResult();
         }
         catch (PortInUseException e)
         {

@@ -111,7 +111,8 @@ public static class Program
             try
             {
                 servers = DevServerHost.StartAllAsync(plan.Ports,
-                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write, RecordDatagrams = false }, network.ClientVersion).GetAwaiter().GetResult();
+                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write, RecordDatagrams = false }, network.ClientVersion,
+                    plan.StatePath ?? DevServer.Backend.PlayerStateFile.DefaultPath()).GetAwaiter().GetResult();
             }
             catch (PortInUseException e)
             {
@@ -157,7 +158,7 @@ public static class Program
 
         DefaultKeyBindings.Apply(UiSystem.Of(host.Loop).Actions);
         StartScene.Register(host.Loop.Scenes);
-        PlaceholderMainScene.Register(host.Loop.Scenes);
+        MainScene.Register(host.Loop.Scenes);
         Code.MatchView.Scene.MatchScenes.Register(host.Loop.Scenes);
         var installer = new ProjectInstaller(network, new StartupPaths(logPath, preferencesPath));
         try
@@ -179,7 +180,7 @@ public static class Program
         return RunForScreenshot(host, line);
     }
 
-    /// <summary>Waits for the main menu's server list, lets a few frames draw, saves the PNG and quits.</summary>
+    /// <summary>Waits for the main menu's first connect run, lets a few frames draw, saves the PNG and quits.</summary>
     private static int RunForScreenshot(WindowHost host, GameCommandLine line)
     {
         var shot = Path.GetFullPath(line.Screenshot!);
@@ -187,8 +188,10 @@ public static class Program
         var timedOut = false;
         host.Loop.Scenes.Persistent.CreateObject("ScreenshotTaker").AddComponent<FrameCounter>().OnFrame = () =>
         {
-            var controller = host.Loop.Scenes.FindComponent<PlaceholderMainSceneController>();
-            if (controller is { Fetched: true })
+            // The menu's entry advertisement waits for Close, as a player would press it.
+            if (host.Loop.Scenes.FindComponent<Code.App.Services.Platform.AdOverlay>() is { SecondsLeft: <= 0 } overlay) overlay.CloseButton.Click();
+            var controller = host.Loop.Scenes.FindComponent<MainSceneController>();
+            if (controller is { FinishedRuns: > 0 })
             {
                 if (++framesInMain == line.Frames) host.RequestScreenshot(shot);
                 else if (framesInMain > line.Frames) host.Loop.Application.Quit();

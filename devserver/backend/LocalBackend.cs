@@ -15,7 +15,7 @@ namespace DevServer.Backend;
 /// <summary>
 /// Local meta backend on 127.0.0.1: auth tokens, storage versions and download, and the initialisation that opens a session.
 /// </summary>
-public sealed class LocalBackend : IAsyncDisposable
+public sealed partial class LocalBackend : IAsyncDisposable
 {
     public const string AuthTokenEndpoint = "Region/GetAuthToken";
     public const string StorageVersionEndpoint = "Region/GetStorageVersion";
@@ -24,6 +24,7 @@ public sealed class LocalBackend : IAsyncDisposable
     public const string NotAuthorizedMessage = "Session is not authorized";
     public const string UnknownAuthTokenMessage = "Unknown auth token";
     public const long StartingSoftCurrency = 100;
+    /// <summary>The debt counter's start when the storage has no "DefaultCurrency2Value".</summary>
     public const long StartingDebt = 500;
 
     private readonly BinarySerializer _serializer = new();
@@ -36,12 +37,20 @@ public sealed class LocalBackend : IAsyncDisposable
     private byte[] _storageBlob = [];
     private int _nextPlayerId;
     private int _versionBumps;
+    private readonly MenuSeed _seed;
+    private readonly PlayerStateFile? _stateFile;
+    private readonly IReadOnlyList<BoardRow> _boardRows;
 
-    private LocalBackend(LocalWebServer web, DataStorage storage)
+    private LocalBackend(LocalWebServer web, DataStorage storage, MenuSeed seed, PlayerStateFile? stateFile)
     {
         Web = web;
         _storage = storage;
+        _seed = seed;
+        _stateFile = stateFile;
+        _boardRows = seed.BoardRows();
+        LoadState();
         RebuildBlob();
+        MapMenu();
         Map<GetAuthTokenRequest>(AuthTokenEndpoint, _ =>
         {
             var token = Guid.NewGuid();
@@ -90,11 +99,16 @@ public sealed class LocalBackend : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts on a free port (or the given one) serving <paramref name="storage"/>, or an empty storage when none is given.</summary>
-    public static async Task<LocalBackend> StartAsync(DataStorage? storage = null, int port = 0)
+    /// <summary>
+    /// Starts on a free port (or the given one) serving <paramref name="storage"/>, or the seeded storage when none is
+    /// given. With <paramref name="stateFile"/> the accounts are read from it and written back after each change.
+    /// </summary>
+    public static async Task<LocalBackend> StartAsync(DataStorage? storage = null, int port = 0, PlayerStateFile? stateFile = null, MenuSeed? seed = null)
     {
+        seed ??= MenuSeed.Default;
+        var served = storage ?? EmptyStorage(seed);
         var web = await LocalWebServer.StartAsync(port).ConfigureAwait(false);
-        return new LocalBackend(web, storage ?? EmptyStorage());
+        return new LocalBackend(web, served, seed, stateFile);
     }
 
     public EndpointFaults Faults(string endpoint) => Web.Faults(endpoint);
@@ -176,7 +190,16 @@ public sealed class LocalBackend : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(request.GuestId))
             return new InitializationResponse { ResultCode = ResultCode.RequestProcessingError, Message = "Guest id is empty" };
 
-        var account = _accountsByGuestId.GetOrAdd(request.GuestId, NewAccount);
+        Account account;
+        lock (_stateLock)
+        {
+            if (!_accountsByGuestId.TryGetValue(request.GuestId, out account!))
+            {
+                account = NewAccount(request.GuestId);
+                _accountsByGuestId[request.GuestId] = account;
+                SaveStateLocked();
+            }
+        }
         var sessionId = Guid.NewGuid();
         _sessions[sessionId] = account;
         lock (account)
@@ -193,7 +216,7 @@ public sealed class LocalBackend : IAsyncDisposable
 
     private Account NewAccount(string guestId)
     {
-        var id = Interlocked.Increment(ref _nextPlayerId);
+        var id = ++_nextPlayerId;
         var player = new Player
         {
             Id = id,
@@ -203,9 +226,11 @@ public sealed class LocalBackend : IAsyncDisposable
             RegistrationDate = DateTime.UtcNow,
             LastOnline = DateTime.UtcNow,
         };
-        player.WalletItems.Add(new PlayerWalletItem { Id = 1, CurrencyId = 1, Quantity = StartingSoftCurrency });
-        player.WalletItems.Add(new PlayerWalletItem { Id = 2, CurrencyId = 2, Quantity = StartingDebt });
-        return new Account(player);
+        player.WalletItems.Add(new PlayerWalletItem { Id = MenuSeed.SoftCurrencyId, CurrencyId = MenuSeed.SoftCurrencyId, Quantity = StartingSoftCurrency });
+        player.WalletItems.Add(new PlayerWalletItem { Id = MenuSeed.DebtCurrencyId, CurrencyId = MenuSeed.DebtCurrencyId, Quantity = DebtStart() });
+        player.WalletItems.Add(new PlayerWalletItem { Id = MenuSeed.AdCurrencyId, CurrencyId = MenuSeed.AdCurrencyId, Quantity = 0 });
+        player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 1, CharacterId = 1 });
+        return new Account(player) { Ranked = true };
     }
 
     private void RebuildBlob()
@@ -217,13 +242,14 @@ public sealed class LocalBackend : IAsyncDisposable
         _storageBlob = buffer.ToArray();
     }
 
-    private static DataStorage EmptyStorage()
+    private static DataStorage EmptyStorage(MenuSeed seed)
     {
         var storage = new DataStorage();
         storage.ResetStorage();
         storage.DatabaseVersion = "dev-db-1";
         storage.ServerVersion = "dev-srv-1";
         Match.MatchContent.Default.FillStorage(storage);
+        seed.FillStorage(storage);
         return storage;
     }
 
@@ -233,6 +259,12 @@ public sealed class LocalBackend : IAsyncDisposable
         public Player Player { get; } = player;
 
         public int WinStreak { get; set; }
+
+        /// <summary>Leaderboard score; the board orders by it.</summary>
+        public long Score { get; set; }
+
+        /// <summary>On the leaderboard at all; an unranked player has place 0.</summary>
+        public bool Ranked { get; set; }
     }
 
     private sealed class BodilessError : HttpResponseBase;

@@ -24,9 +24,10 @@ public sealed class MetaServices : IAsyncDisposable
         int gameServerPort,
         int routerPort = DefaultRouterPort,
         int backendPort = DefaultBackendPort,
-        string clientVersion = DefaultClientVersion)
+        string clientVersion = DefaultClientVersion,
+        PlayerStateFile? stateFile = null)
     {
-        var backend = await LocalBackend.StartAsync(port: backendPort).ConfigureAwait(false);
+        var backend = await LocalBackend.StartAsync(port: backendPort, stateFile: stateFile).ConfigureAwait(false);
         try
         {
             var router = await LocalRouter.StartAsync(routerPort).ConfigureAwait(false);

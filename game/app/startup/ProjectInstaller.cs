@@ -144,6 +144,8 @@ public sealed class ProjectInstaller : IInstaller
         bindings.Instance<ICurrencyIconConfiguration>(new CurrencyIconConfiguration(IconSettings.Table(icons.Currencies), log));
         bindings.Instance<ILootboxIconConfiguration>(new LootboxIconConfiguration(IconSettings.Table(icons.Lootboxes), log));
 
+        Menu.MenuProjectBindings.Install(bindings);
+
         if (_mode == PlatformSdkMode.Desktop) InstallDesktopSdks(bindings, ads, analyticsSettings, clock);
         else InstallScriptedSdks(bindings, analyticsSettings);
 

@@ -39,31 +39,6 @@ public sealed record StartupSettings
         && string.IsNullOrEmpty(uri.UserInfo);
 }
 
-/// <summary>One entry of content/projectiles.json.</summary>
-public sealed record ProjectileTemplateInfo : IProjectileTemplate
-{
-    public int Id { get; init; }
-    public string Name { get; init; } = "";
-}
-
-/// <summary>content/projectiles.json: the projectile templates in their search order.</summary>
-public sealed record ProjectilesConfig : IProjectilesConfig
-{
-    public const string Path = "projectiles.json";
-
-    public ProjectileTemplateInfo[] Projectiles { get; init; } = [];
-
-    IReadOnlyList<IProjectileTemplate> IProjectilesConfig.ProjectilesTemplates => Projectiles;
-
-    public static ProjectilesConfig Load(IResources resources)
-    {
-        var config = ContentFile.Load<ProjectilesConfig>(resources, Path);
-        if (config.Projectiles.Select(p => p.Id).Distinct().Count() != config.Projectiles.Length)
-            throw new InvalidDataException($"content/{Path}: two projectiles share an id");
-        return config;
-    }
-}
-
 /// <summary>One icon of content/icons.json.</summary>
 public sealed record IconEntry
 {
@@ -92,6 +67,10 @@ public sealed record IconSettings
 public sealed record LocalServerPlan(bool Local, DevServerPorts Ports)
 {
     public const string Key = "localServers";
+    public const string StateKey = "localStateFile";
+
+    /// <summary>Where the local backend keeps the players' state ("localStateFile"); null for the user's data folder.</summary>
+    public string? StatePath { get; init; }
 
     public static LocalServerPlan Read(string networkJson)
     {
@@ -126,7 +105,13 @@ public sealed record LocalServerPlan(bool Local, DevServerPorts Ports)
             Room = Port(root, "debugServer", "gameServerHttpPort", defaults.Room),
             MatchMaker = Port(root, "pair", "matchMakerPort", defaults.MatchMaker),
         };
-        return new LocalServerPlan(local, ports);
+        string? statePath = null;
+        if (root.TryGetProperty(StateKey, out var state))
+        {
+            if (state.ValueKind != JsonValueKind.String) throw new InvalidDataException($"Network configuration: '{StateKey}' must be a path");
+            statePath = string.IsNullOrWhiteSpace(state.GetString()) ? null : state.GetString();
+        }
+        return new LocalServerPlan(local, ports) { StatePath = statePath };
     }
 
     private static bool IsLoopback(string host) =>

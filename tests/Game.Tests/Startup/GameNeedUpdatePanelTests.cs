@@ -35,7 +35,7 @@ public class GameNeedUpdatePanelTests
     {
         var application = new RecordingApplication();
         using var rig = new StartupRig(b => b.Instance<IApplication>(application), boot: false);
-        rig.Loop.Scenes.Register("Update", _ => GameNeedUpdatePanelView.Build(PanelScreen.Create(rig.Loop)), typeof(PlaceholderMainSceneInstaller));
+        rig.Loop.Scenes.Register("Update", _ => GameNeedUpdatePanelView.Build(PanelScreen.Create(rig.Loop)), typeof(StartSceneInstaller));
         rig.Loop.Scenes.LoadAsync("Update").Forget(rig.Loop.Log);
         rig.Host.Step(2);
         var scope = rig.Loop.Scenes.GetScene("Update")!.Scope!;

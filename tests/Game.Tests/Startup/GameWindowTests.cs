@@ -41,13 +41,16 @@ public sealed class GameWindowTests : IDisposable
         var log = File.ReadAllText(run.LogPath);
         Assert.Contains($"[Local servers] Router on http://127.0.0.1:{routerPort}", log);
         Assert.Contains("[Local servers] Game server on udp://127.0.0.1:", log);
-        Assert.Single(log.Split('\n'), l => l.Contains($"[Main] The router at http://127.0.0.1:{routerPort} lists 2 servers"));
+        // The hub opened once, for the account the local backend made and kept in this copy's data folder.
+        Assert.Single(log.Split('\n'), l => l.Contains("Player id: player-"));
+        Assert.True(File.Exists(Path.Combine(run.ConfigHome, "PartyGame", DevServer.Backend.PlayerStateFile.FileName)), "no player state in the data folder");
         Assert.Contains("loading_steps", File.ReadAllText(Path.Combine(run.ConfigHome, "PartyGame", "analytics.jsonl")));
         AssertMainScene(shot);
 
         // A first copy holds the ports; the second stops with the port error and no stack trace.
         var first = Start(network, "first");
-        Assert.True(WaitFor(() => File.Exists(first.LogPath) && ReadShared(first.LogPath).Contains("lists 2 servers", StringComparison.Ordinal), 20_000),
+        // Without a player to close the entry advertisement it waits there, in the main scene.
+        Assert.True(WaitFor(() => File.Exists(first.LogPath) && ReadShared(first.LogPath).Contains("5_Main_scene_loading", StringComparison.Ordinal), 20_000),
             "the first copy did not reach the main scene");
         var second = Start(network, "second");
         Assert.True(second.Process.WaitForExit(30_000), "the second copy kept running");
@@ -67,9 +70,9 @@ public sealed class GameWindowTests : IDisposable
         {
             Assert.Equal(1280, image.Width);
             static bool Near(Color c, Rgba r) => Math.Abs(c.R - r.R) < 8 && Math.Abs(c.G - r.G) < 8 && Math.Abs(c.B - r.B) < 8;
-            // The main scene's backdrop fills the corners; its title's light text sits in the middle band.
+            // The main scene's backdrop fills the corners; the hub's Play button and wallet bar are drawn.
             foreach (var (x, y) in new[] { (10, 10), (1270, 10), (10, 710), (1270, 710) })
-                Assert.True(Near(Raylib.GetImageColor(image, x, y), PlaceholderMainScene.Background), $"no main-scene backdrop at {x},{y}");
+                Assert.True(Near(Raylib.GetImageColor(image, x, y), MainScene.Backdrop), $"no main-scene backdrop at {x},{y}");
             int Lit(int top, int bottom, Func<Color, bool> match)
             {
                 var n = 0;
@@ -78,9 +81,8 @@ public sealed class GameWindowTests : IDisposable
                     if (match(Raylib.GetImageColor(image, x, y))) n++;
                 return n;
             }
-            Assert.True(Lit(270, 340, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title is missing");
-            // The status line, in the warning colour, says the router answered.
-            Assert.True(Lit(380, 420, c => c.R > 200 && c.G > 150 && c.B < 120) > 100, "the server status is missing");
+            Assert.True(Lit(590, 650, c => Near(c, UiTheme.Success)) > 1000, "the Play button is missing");
+            Assert.True(Lit(30, 64, c => Near(c, MainScene.WalletTrack)) > 500, "the wallet bar is missing");
         }
         finally
         {
@@ -131,6 +133,7 @@ public sealed class GameWindowTests : IDisposable
         foreach (var arg in args) info.ArgumentList.Add(arg);
         var configHome = Path.Combine(_root, copy);
         info.Environment["XDG_CONFIG_HOME"] = configHome;
+        info.Environment["XDG_DATA_HOME"] = configHome;
         var process = Process.Start(info)!;
         _started.Add(process);
         var running = new Running(process, new(), new(), configHome);

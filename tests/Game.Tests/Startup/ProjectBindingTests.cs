@@ -42,7 +42,9 @@ public class ProjectBindingTests
         typeof(ICurrencyIconConfiguration), typeof(ILootboxIconConfiguration),
         typeof(IAdMediationSdk), typeof(IAnalyticsSdkTemplates), typeof(ISocialSdk), typeof(IStoreReview), typeof(IHaptics),
         typeof(RateUsCycleMemory), typeof(StartupSettings), typeof(StartupPaths), typeof(Code.Analytics.IAnalyticsService),
-        typeof(Code.Match.GameFlow.IGameStatsProvider),
+        typeof(Code.Menu.MenuSettings), typeof(Code.Menu.Progress.ISelectedCharacterProvider), typeof(Code.Menu.Progress.ICharacterImageProvider),
+        typeof(Code.Menu.Lootbox.ILootboxOpener), typeof(Code.Menu.Lootbox.IEveryDayRewardService), typeof(Code.Menu.Lootbox.IAdsLootboxTimer),
+        typeof(Code.Menu.Lootbox.IShopItemProvider), typeof(Code.Match.GameFlow.IGameStatsProvider),
     ];
 
     [Fact]
@@ -51,7 +53,7 @@ public class ProjectBindingTests
         using var rig = new StartupRig();
         rig.RunToEnd();
         var start = rig.Loop.Scenes.GetScene(StartScene.Name)!.Scope!;
-        var main = rig.Loop.Scenes.GetScene(Code.Menu.MainMenu.PlaceholderMainScene.Name)!.Scope!;
+        var main = rig.Loop.Scenes.GetScene(Code.Menu.MainMenu.MainScene.Name)!.Scope!;
         foreach (var service in ProjectServices)
         {
             var shared = rig.Scope.Resolve(service);
@@ -62,7 +64,8 @@ public class ProjectBindingTests
         Assert.Same(rig.Scope.Resolve<IConnectionStatusProvider>(), rig.Scope.Resolve<ITalvexClientPeerListener>());
         // Each scene has its own panel controller.
         Assert.NotSame(start.Resolve<IPanelController>(), main.Resolve<IPanelController>());
-        Assert.DoesNotContain(rig.Log.Errors, e => !e.StartsWith("Facebook", StringComparison.Ordinal));
+        // The rig has no servers: the main scene's connect tries log the network client's errors, nothing else may.
+        Assert.DoesNotContain(rig.Log.Errors, e => !e.StartsWith("Facebook", StringComparison.Ordinal) && !e.Contains(" ERROR: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ namespace Game.Tests.Startup;
 /// <summary>The real project installer with the scripted stand-ins on a headless loop, booted into "Start".</summary>
 internal sealed class StartupRig : IDisposable
 {
-    // No router: the placeholder main scene then fetches nothing, and no test reaches for a fixed port.
+    // No servers: the main scene's connect tries fail at once, and no test reaches for a fixed port.
     public const string OfflineNetwork = """
         { "connectType": "Standalone", "clientVersion": "1.0.0",
           "debugServer": { "backendAddress": "127.0.0.1", "backendPort": 1, "gameServerAddress": "127.0.0.1", "gameServerPort": 1 } }
@@ -27,7 +27,7 @@ internal sealed class StartupRig : IDisposable
         Installer = new ProjectInstaller(NetworkSettings.Parse(OfflineNetwork), new StartupPaths("/tmp/party-test/engine.log", "/tmp/party-test/preferences.json"),
             PlatformSdkMode.Scripted, Wall) { Overrides = overrides };
         StartScene.Register(Loop.Scenes);
-        PlaceholderMainScene.Register(Loop.Scenes);
+        MainScene.Register(Loop.Scenes);
         if (!boot)
         {
             Scope = Loop.Injection.Install(Installer);

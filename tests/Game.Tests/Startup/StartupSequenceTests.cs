@@ -21,11 +21,12 @@ public class StartupSequenceTests
         rig.RunToEnd();
 
         Assert.True(rig.MainActive);
-        Assert.Equal(FiveSteps, rig.Steps);
+        // The main scene goes on with its own steps after these.
+        Assert.Equal(FiveSteps, rig.Steps[..5]);
         Assert.Empty(rig.ErrorSteps);
         Assert.Null(rig.StartUp.Failure);
         Assert.Equal(Application.NeverSleep, rig.Loop.Application.SleepTimeout);
-        Assert.True(rig.Loop.Scenes.FindComponent<PlaceholderMainSceneController>()!.Fetched);
+        Assert.NotNull(rig.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainSceneController>());
         // Timers and the frame loop were started on the way.
         Assert.True(rig.Scope.Resolve<Code.App.FrameLoop.ITimerService>().Initialized);
         Assert.Contains(rig.Log.Lines, l => l.Message == "Facebook init: True");
@@ -58,7 +59,7 @@ public class StartupSequenceTests
         });
         rig.RunToEnd();
 
-        Assert.Equal(FiveSteps[..steps], rig.Steps);
+        Assert.Equal(FiveSteps[..steps], rig.Steps.Take(5));
         if (errorStep == null)
         {
             Assert.Empty(rig.ErrorSteps);
@@ -68,9 +69,9 @@ public class StartupSequenceTests
         Assert.Equal([errorStep], rig.ErrorSteps);
         var error = rig.Analytics.Events.Single(e => e.Name == AnalyticsEvents.LoadingError);
         Assert.Equal("broken on purpose", error.Attributes![AnalyticsParameters.ErrorDescription]);
-        Assert.Null(rig.Loop.Scenes.GetScene(PlaceholderMainScene.Name));
+        Assert.Null(rig.Loop.Scenes.GetScene(MainScene.Name));
         rig.Host.Step(30);
-        Assert.Null(rig.Loop.Scenes.GetScene(PlaceholderMainScene.Name));
+        Assert.Null(rig.Loop.Scenes.GetScene(MainScene.Name));
         // The loading screen says where it stopped and where the log is.
         var shown = rig.Loop.Scenes.Find("Error", includeInactive: true)!.GetComponent<Engine.Ui.UiText>()!;
         Assert.True(shown.GameObject.ActiveInHierarchy);

@@ -1,0 +1,20 @@
+using Code.Menu.Lootbox;
+using Code.Menu.Progress;
+using Engine.Injection;
+
+namespace Code.Menu;
+
+/// <summary>The menu's project-scope services: its settings (content/menu.json), the character providers and the loot-box stand-ins.</summary>
+public static class MenuProjectBindings
+{
+    public static void Install(Bindings bindings)
+    {
+        bindings.Instance(MenuSettings.Load(bindings.Loop.Resources));
+        bindings.Single<ISelectedCharacterProvider, SelectedCharacterProvider>();
+        bindings.Single<ICharacterImageProvider, CharacterImageProvider>();
+        bindings.Single<ILootboxOpener, NoLootboxOpener>();
+        bindings.Single<IEveryDayRewardService, NoEveryDayReward>();
+        bindings.Single<IAdsLootboxTimer, IdleAdsLootboxTimer>();
+        bindings.Single<IShopItemProvider, EmptyShopItemProvider>();
+    }
+}

@@ -36,18 +36,22 @@ internal static class DeadCards
 public sealed class PlayerCardsDisplay : Component
 {
     private readonly Dictionary<int, PlayerCard> _cardsByIndex = [];
-    [Inject] private IDeathEventProvider _deathEventProvider = null!;
-    [Inject] private IRepositoryContainer _repositoryContainer = null!;
-    [Inject] private ICharacterManager _characterManager = null!;
-    [Inject] private IPlayerCardManager _playerCardManager = null!;
+    // Optional: the offline lobby has no room, so no cards to show.
+    [Inject(Optional = true)] private IDeathEventProvider? _deathEventProvider = null;
+    [Inject(Optional = true)] private IRepositoryContainer? _repositoryContainer = null;
+    [Inject(Optional = true)] private ICharacterManager? _characterManager = null;
+    [Inject(Optional = true)] private IPlayerCardManager? _playerCardManager = null;
     private bool _subscribed;
 
     public PlayerCard[] Cards { get; set; } = [];
 
+    private bool HasRoom => _deathEventProvider != null && _repositoryContainer != null && _characterManager != null && _playerCardManager != null;
+
     protected override void OnEnable()
     {
-        _deathEventProvider.OnCharacterDiedEvent += OnCharacterDied;
-        _playerCardManager.CardAddedEvent += OnPlayerCardAdded;
+        if (!HasRoom) return;
+        _deathEventProvider!.OnCharacterDiedEvent += OnCharacterDied;
+        _playerCardManager!.CardAddedEvent += OnPlayerCardAdded;
         _playerCardManager.CardRemovedEvent += OnPlayerCardRemoved;
         _subscribed = true;
         _cardsByIndex.Clear();
@@ -63,8 +67,8 @@ public sealed class PlayerCardsDisplay : Component
     {
         if (!_subscribed) return;
         _subscribed = false;
-        _deathEventProvider.OnCharacterDiedEvent -= OnCharacterDied;
-        _playerCardManager.CardAddedEvent -= OnPlayerCardAdded;
+        _deathEventProvider!.OnCharacterDiedEvent -= OnCharacterDied;
+        _playerCardManager!.CardAddedEvent -= OnPlayerCardAdded;
         _playerCardManager.CardRemovedEvent -= OnPlayerCardRemoved;
     }
 
@@ -83,7 +87,7 @@ public sealed class PlayerCardsDisplay : Component
     public void OnPlayerCardAdded(PlayerCardInfo info)
     {
         if (TryGetCard(info.CardIndex, out var card))
-            card.Initialize(info, _playerCardManager.GetCardSprite(info.CardIndex, info.IsPremium));
+            card.Initialize(info, _playerCardManager!.GetCardSprite(info.CardIndex, info.IsPremium));
         else
             Loop.Log.Error($"OnPlayerCardAdded: {info.CardIndex} not found");
     }
@@ -95,7 +99,7 @@ public sealed class PlayerCardsDisplay : Component
 
     public void OnCharacterDied(int characterIndex)
     {
-        if (DeadCards.TryFind(characterIndex, _repositoryContainer, _characterManager, _playerCardManager, Loop, out var info)
+        if (HasRoom && DeadCards.TryFind(characterIndex, _repositoryContainer!, _characterManager!, _playerCardManager!, Loop, out var info)
             && TryGetCard(info.CardIndex, out var card))
             card.SetAsDead();
     }

@@ -43,6 +43,12 @@ public sealed class MatchMakerControls
 
     public int MaxPlayers { get; set; } = 8;
 
+    /// <summary>
+    /// Awaited after the response went out, before the first join-info event: a client may take its
+    /// response on another thread than the events, so a test holds the match until the response is taken.
+    /// </summary>
+    public Func<Task>? HoldFirstEvent { get; set; }
+
     public void Reset()
     {
         EnterResult = null;
@@ -52,5 +58,6 @@ public sealed class MatchMakerControls
         RoomIsReadyRepeats = 1;
         EventDelay = TimeSpan.FromMilliseconds(20);
         MaxPlayers = 8;
+        HoldFirstEvent = null;
     }
 }

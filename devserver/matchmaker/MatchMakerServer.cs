@@ -36,7 +36,7 @@ public sealed class MatchMakerServer : IDisposable
         _stopping.Dispose();
     }
 
-    private Talvex.Serialization.Messages.Udp.MessageBase Enter(ReceivedMessage message)
+    private Talvex.Serialization.Messages.Udp.MessageBase? Enter(ReceivedMessage message)
     {
         var session = message.Session;
         if (Controls.ErrorResponse is { } errorCode)
@@ -61,7 +61,10 @@ public sealed class MatchMakerServer : IDisposable
         }
         else
         {
+            // A match maker answers before it matches: the first join info follows the response out.
+            message.Reply(response);
             _ = RunMatchAsync(session);
+            return null;
         }
 
         return response;
@@ -98,6 +101,11 @@ public sealed class MatchMakerServer : IDisposable
         try
         {
             var controls = Controls;
+            if (controls.HoldFirstEvent is { } hold)
+            {
+                await hold().WaitAsync(token).ConfigureAwait(false);
+            }
+
             await Task.Delay(controls.EventDelay, token).ConfigureAwait(false);
             if (controls.Outcome != MatchOutcome.LateOnMatchmaking)
             {

@@ -40,7 +40,9 @@ public sealed class WindowHost : IHost
     /// <summary>Opens the window and runs until it is closed or the application quits.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib warns once per oversized glyph while the atlases are built (hundreds of lines a start);
+        // our own code reports what matters (window, shader, texture failures).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (_window.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");

@@ -131,6 +131,8 @@ public sealed class ProjectInstaller : IInstaller
         bindings.Single<IFrameUpdatingService, UpdateManager>();
         bindings.Single<IFaceBookService, FaceBookService>();
         bindings.Single<RateUsCycleMemory>();
+        // The match statistics keep their round and cycle counters from one match to the next.
+        Code.Match.MatchFlowInstaller.InstallProject(bindings);
 
         bindings.Instance<IAnalyticsConfiguration>(new AnalyticsConfiguration(analyticsSettings));
         bindings.Instance<IGameOptionsConfiguration>(options);

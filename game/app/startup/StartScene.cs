@@ -53,6 +53,7 @@ public sealed class LoadingScreen : Component
 
     public void ShowError(string text)
     {
+        Step.Text = "Start-up stopped";
         Error.Text = text;
         Error.GameObject.SetActive(true);
     }

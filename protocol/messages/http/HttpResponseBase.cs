@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 namespace Talvex.Serialization.Messages.Http;
 
 /// <summary>An HTTP response body: result code byte and message, then the fields only on success.</summary>
-public abstract class HttpResponseBase : ISerializable
+public abstract class HttpResponseBase : ISerializable, IFramedResponse
 {
     private string _message = string.Empty;
 
@@ -19,32 +19,10 @@ public abstract class HttpResponseBase : ISerializable
 
     public bool Success => ResultCode == ResultCode.OK;
 
-    public void Serialize(ITypeWriter writer)
-    {
-        writer.Write((byte)ResultCode);
-        writer.Write(Message);
-        if (Success)
-        {
-            SerializeResponseBody(writer);
-        }
-    }
+    public void Serialize(ITypeWriter writer) => ResponseFraming.Write(writer, this);
 
-    public void Deserialize(ITypeReader reader)
-    {
-        var code = reader.ReadByte();
-        if (!Enum.IsDefined((ResultCode)code))
-        {
-            // Garbage read as a failure would carry an arbitrary code; a code nobody defined is no answer at all.
-            throw new MalformedDataException($"Unknown result code {code}");
-        }
-
-        ResultCode = (ResultCode)code;
-        Message = reader.ReadString();
-        if (Success)
-        {
-            DeserializeResponseBody(reader);
-        }
-    }
+    // Garbage read as a failure would carry an arbitrary code; a code nobody defined is no answer at all.
+    public void Deserialize(ITypeReader reader) => ResponseFraming.Read(reader, this, rejectUnknownCode: true);
 
     public virtual void SerializeResponseBody(ITypeWriter writer)
     {

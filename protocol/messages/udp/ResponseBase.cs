@@ -6,7 +6,7 @@ namespace Talvex.Serialization.Messages.Udp;
 /// The answer to a request: the result code byte and the message text, then the response's fields
 /// only when the code is <see cref="ResultCode.OK"/>.
 /// </summary>
-public abstract class ResponseBase : MessageBase
+public abstract class ResponseBase : MessageBase, IFramedResponse
 {
     private string _message = string.Empty;
 
@@ -35,25 +35,10 @@ public abstract class ResponseBase : MessageBase
         ResultCode = ResultCode.RequestProcessingError;
     }
 
-    public sealed override void SerializeBody(ITypeWriter writer)
-    {
-        writer.Write((byte)ResultCode);
-        writer.Write(Message);
-        if (Success)
-        {
-            SerializeResponseBody(writer);
-        }
-    }
+    public sealed override void SerializeBody(ITypeWriter writer) => ResponseFraming.Write(writer, this);
 
-    public sealed override void DeserializeBody(ITypeReader reader)
-    {
-        ResultCode = (ResultCode)reader.ReadByte();
-        Message = reader.ReadString();
-        if (Success)
-        {
-            DeserializeResponseBody(reader);
-        }
-    }
+    // An undefined code reads as one more failure: the receiver only acts on OK.
+    public sealed override void DeserializeBody(ITypeReader reader) => ResponseFraming.Read(reader, this, rejectUnknownCode: false);
 
     public virtual void SerializeResponseBody(ITypeWriter writer)
     {

@@ -155,4 +155,33 @@ public sealed class CharacterUpdateManagerTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void On_the_real_scheduler_every_sent_record_is_a_whole_copy_and_the_last_change_arrives()
+    {
+        using var scheduler = new Talvex.Common.Utils.TaskScheduling.TaskSchedulerFactory(new RecordingLogger()).GetTaskScheduler();
+        var sent = new System.Collections.Concurrent.ConcurrentQueue<TransformData>();
+        var upload = new CharacterUpdateManager(scheduler, new RecordingLogger(), _status);
+        upload.Start(1, e =>
+        {
+            if (e is TransformSyncEvent sync)
+                foreach (var t in sync.Transforms)
+                    sent.Enqueue(t);
+        });
+
+        for (var i = 1; i <= 3000; i++)
+        {
+            upload.UpdateCharacterPosition(1, i, 2 * i, 3 * i, i % 90, i % 360, null, false);
+            if (i % 100 == 0)
+                Thread.Sleep(1);
+        }
+
+        var deadline = Environment.TickCount64 + 10_000;
+        while (sent.LastOrDefault()?.Position?.X != 3000 && Environment.TickCount64 < deadline)
+            Thread.Sleep(2);
+        Assert.Equal(3000, sent.Last().Position!.X);
+        upload.Stop();
+        Assert.All(sent, t => Assert.True(t.Position!.Y == 2 * t.Position.X && t.Position.Z == 3 * t.Position.X
+            && t.RotationXEuler == (int)t.Position.X % 90 && t.RotationYEuler == (int)t.Position.X % 360, "torn record"));
+    }
 }

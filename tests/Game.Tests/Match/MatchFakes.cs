@@ -155,3 +155,19 @@ internal sealed class SteppedScheduler : Talvex.Contract.Common.ITaskScheduler
         public void Dispose() => Removed = true;
     }
 }
+
+/// <summary>The services of the match's other parts, doing nothing but what a test's start and flush note.</summary>
+internal abstract class PartTwoStandIn : Code.Match.Roster.IDeathEventProvider, Code.Match.Roster.IHealthManager, Code.Match.GameFlow.IGameSwitcher,
+    Code.Match.Roster.ICharacterDeathManager, Code.Match.GameFlow.IEndGameManager, IDisconnectManager, Code.MatchView.Hud.IGameModesPanelDataProvider
+{
+    public abstract Task<bool> Initialize();
+    public abstract void Flush();
+    event Action<int>? Code.Match.Roster.IDeathEventProvider.OnCharacterDiedEvent { add { } remove { } }
+    event Func<int, Task>? Code.Match.Roster.IDeathEventProvider.OnCharacterDiedAsyncEvent { add { } remove { } }
+    event Action<Code.Match.Roster.HealthInfo>? Code.Match.Roster.IHealthManager.CharacterHealthChangedEvent { add { } remove { } }
+    Code.Match.Roster.HealthInfo Code.Match.Roster.IHealthManager.GetHealthInfo(int characterIndex) => Code.Match.Roster.HealthInfo.Placeholder;
+    Code.Match.Roster.HealthInfo Code.Match.Roster.IHealthManager.TryGetOrAdd(int characterIndex) => Code.Match.Roster.HealthInfo.Placeholder;
+    event Action<Code.Match.GameFlow.SwitchGameInfo>? Code.Match.GameFlow.IGameSwitcher.GameSwitchedEvent { add { } remove { } }
+    Task IDisconnectManager.Disconnect(bool leave) => Task.CompletedTask;
+    Action? IDisconnectManager.OnDisconnectedFromRoom { get; set; }
+}

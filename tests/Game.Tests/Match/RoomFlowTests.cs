@@ -157,15 +157,14 @@ public sealed class RoomFlowTests
         public RoomFlowController Controller { get; }
     }
 
-    internal class JournalService(string tag, List<string> journal) : IDamageManager, IDeathEventProvider, IHealthManager,
-        IUpdatesReceiver, IRemoteFxManager, IGameSwitcher, IEndGameManager, IDisconnectManager, ICharacterDeathManager,
-        IGameModesPanelDataProvider, ICharacterManager, IPlayerManager
+    internal class JournalService(string tag, List<string> journal) : PartTwoStandIn, IDamageManager, IUpdatesReceiver,
+        IRemoteFxManager, ICharacterManager, IPlayerManager
     {
         public bool Result { get; set; } = true;
         public Exception? Throw { get; set; }
         public bool ThrowOnFlush { get; set; }
 
-        public async Task<bool> Initialize()
+        public override async Task<bool> Initialize()
         {
             journal.Add("init " + tag);
             await Task.Yield();
@@ -174,21 +173,13 @@ public sealed class RoomFlowTests
             return Result;
         }
 
-        public void Flush()
+        public override void Flush()
         {
             if (ThrowOnFlush)
                 throw new InvalidOperationException("flush failed");
             journal.Add("flush " + tag);
         }
 
-        event Action<int>? IDeathEventProvider.OnCharacterDiedEvent { add { } remove { } }
-        event Func<int, Task>? IDeathEventProvider.OnCharacterDiedAsyncEvent { add { } remove { } }
-        event Action<HealthInfo>? IHealthManager.CharacterHealthChangedEvent { add { } remove { } }
-        HealthInfo IHealthManager.GetHealthInfo(int characterIndex) => HealthInfo.Placeholder;
-        HealthInfo IHealthManager.TryGetOrAdd(int characterIndex) => HealthInfo.Placeholder;
-        event Action<SwitchGameInfo>? IGameSwitcher.GameSwitchedEvent { add { } remove { } }
-        Task IDisconnectManager.Disconnect(bool leave) => Task.CompletedTask;
-        Action? IDisconnectManager.OnDisconnectedFromRoom { get; set; }
         bool ICharacterManager.TryGetCharacterByIndex(int characterIndex, out Code.MatchView.Characters.ICharacter character) => throw new NotSupportedException();
         bool ICharacterManager.TryGetPlayerIndexByCharacterIndex(int characterIndex, out int playerIndex) => throw new NotSupportedException();
         void ICharacterManager.OnCharacterSpawned(Code.MatchView.Characters.ICharacter character) { }

@@ -55,3 +55,12 @@ internal abstract class StatsDefaults
     public void SetWinGameCycleCount(int winGameCycleCount) => WinCycleCount = winGameCycleCount;
     public int GetWinGameCycleCount() => WinCycleCount;
 }
+
+/// <summary>A statistics double with plain values throughout.</summary>
+internal sealed class StatsStub : StatsDefaults, Code.Match.GameFlow.IGameStatsProvider
+{
+    public GameEndResult LastRoundResult => LastResult;
+    public string RateUsReason { get; set; } = "";
+    public int RateUsResult { get; set; }
+    public string GetLastGameCycleId() => StoredCycleId;
+}

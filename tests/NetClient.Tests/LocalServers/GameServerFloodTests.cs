@@ -86,13 +86,17 @@ public sealed class GameServerFloodTests
             }
 
             var session = Assert.Single(server.Sessions);
-            while (server.DatagramsReceived < 6 && waiting.Elapsed < TimeSpan.FromSeconds(10))
+            // The count goes up before the datagram is kept, and the ring takes its oldest out after the newest
+            // went in: wait for what is kept, not for the count.
+            int[] Kept() => [.. session.Datagrams.Select(d => (int)d.Bytes[1])];
+            while (!Kept().SequenceEqual([4, 5, 6]) && waiting.Elapsed < TimeSpan.FromSeconds(10))
             {
                 client.PollEvents();
                 Thread.Sleep(1);
             }
 
-            Assert.Equal([4, 5, 6], session.Datagrams.Select(d => (int)d.Bytes[1]));
+            Assert.Equal(6, server.DatagramsReceived);
+            Assert.Equal([4, 5, 6], Kept());
         }
         finally
         {
@@ -106,7 +110,8 @@ public sealed class GameServerFloodTests
         Assert.True(client.Start());
         var peer = client.Connect("127.0.0.1", server.Port, GameServerOptions.DefaultConnectionKey);
         var connecting = Stopwatch.StartNew();
-        while (server.Sessions.Count == 0 && connecting.Elapsed < TimeSpan.FromSeconds(10))
+        // The server takes the session before the client hears it is accepted; a send before that is dropped.
+        while ((server.Sessions.Count == 0 || peer.ConnectionState != ConnectionState.Connected) && connecting.Elapsed < TimeSpan.FromSeconds(10))
         {
             client.PollEvents();
             Thread.Sleep(1);

@@ -25,9 +25,12 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _servers = await StartAsync();
-        _peer = new TalvexClientPeerLegacy(new FrameworkMessages(), _logger, new TaskSchedulerFactory(_logger), 5,
-            new BinarySerializer(), TestPeers.RequestSender(_logger), true, 300, 20, TestPeers.SocketFactory);
+        _peer = CreatePeer(TestPeers.SocketFactory);
     }
+
+    private TalvexClientPeerLegacy CreatePeer(Talvex.ReliableUdpAdapter.ISocketFactory sockets) =>
+        new(new FrameworkMessages(), _logger, new TaskSchedulerFactory(_logger), 5,
+            new BinarySerializer(), TestPeers.RequestSender(_logger), true, 300, 20, sockets);
 
     public async Task DisposeAsync()
     {
@@ -40,6 +43,9 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
     {
         var statuses = new List<S>();
         var inRoom = new TaskCompletionSource<JoinInfo>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var onMatchMaking = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The response and the join infos are taken on different pool threads: match once the response is taken.
+        _servers.MatchMaker.Controls.HoldFirstEvent = () => onMatchMaking.Task;
         Assert.Equal(int.MaxValue, _peer.Rtt);
 
         _peer.JoinGame(Host, _servers.MatchMakerPort, 1, Guid.NewGuid(), new(), new() { [2] = 1 }, (status, info) =>
@@ -47,6 +53,11 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
             lock (statuses)
             {
                 statuses.Add(status.Status);
+            }
+
+            if (status.Status == S.OnMatchMaking)
+            {
+                onMatchMaking.TrySetResult();
             }
 
             if (status.Status == S.InRoom)
@@ -107,6 +118,9 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
     {
         using var silent = new PingTarget(PingTargetMode.Silent, 0, GameServerOptions.DefaultConnectionKey);
         var answers = new List<bool>();
+        // The silent connect is given up within the wait below, so a second answer from it would show.
+        _peer.Dispose();
+        _peer = CreatePeer(TestPeers.QuickLossSocketFactory);
 
         _peer.PingConnect(Host, _servers.GamePort, answers.Add, 800);
         await ClientPeerJoinTests.WaitUntil(() => answers.Count == 1);

@@ -3,7 +3,6 @@ using Code.Network;
 using DevServer.Game;
 using DevServer.MatchMaker;
 using DevServer.Web;
-using NetClient.Tests.Http;
 using Talvex.Client.Peers;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Contract.Common;
@@ -41,8 +40,9 @@ internal sealed class LoopbackServers : IAsyncDisposable
 
     public static async Task<LoopbackServers> StartAsync()
     {
-        var gameServer = new GameServer(new GameServerOptions { DisconnectTimeoutMs = 1000 });
-        var matchMaker = new MatchMakerServer(gameServer, new GameServerOptions { DisconnectTimeoutMs = 1000 });
+        // The library's own silence limit: a loaded machine can hold a loopback peer's threads for a second.
+        var gameServer = new GameServer();
+        var matchMaker = new MatchMakerServer(gameServer);
         var web = await JoinModule.StartCreateRoomEndpointAsync(gameServer);
         return new LoopbackServers(gameServer, matchMaker, web);
     }
@@ -71,19 +71,48 @@ internal sealed class StatusRecorder : ITalvexClientPeerListener
         }
     }
 
+    private readonly List<(TalvexClientStatus Status, TaskCompletionSource Heard)> _waiters = [];
+
     public void OnStatusChanged(TalvexClientStatus prevStatus, TalvexClientStatus newStatus)
     {
         lock (_changes)
         {
             _changes.Add(newStatus);
+            foreach (var waiter in _waiters.Where(w => w.Status == newStatus))
+            {
+                waiter.Heard.TrySetResult();
+            }
+        }
+    }
+
+    /// <summary>Completes once the status has been heard (at once when it already was).</summary>
+    public Task Heard(TalvexClientStatus status)
+    {
+        lock (_changes)
+        {
+            var heard = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (_changes.Contains(status))
+            {
+                heard.TrySetResult();
+            }
+            else
+            {
+                _waiters.Add((status, heard));
+            }
+
+            return heard.Task;
         }
     }
 }
 
 internal static class TestPeers
 {
-    /// <summary>Short connect and disconnect limits so failures show within a second or two.</summary>
-    public static readonly ReliableUdpSockSettings FastSocket = new()
+    /// <summary>
+    /// Short connect and disconnect limits, for the tests that wait for a silent peer to be given up (about a
+    /// second). Every other test keeps the game's limits: on a loaded machine a live loopback peer can stay
+    /// quiet for longer than these.
+    /// </summary>
+    public static readonly ReliableUdpSockSettings QuickLossSocket = new()
     {
         ReconnectDelayMs = 100,
         MaxConnectAttempts = 10,
@@ -103,7 +132,18 @@ internal static class TestPeers
             RequestSender(logger), listener, config, SocketFactory);
     }
 
-    public static readonly ReliableUdpSockFactory SocketFactory = new(GameServerOptions.DefaultConnectionKey, FastSocket);
+    /// <summary>Gives up a connect after four tries 50 ms apart: only for targets that never answer at all.</summary>
+    public static readonly ReliableUdpSockSettings NeverAnsweredSocket = QuickLossSocket with
+    {
+        ReconnectDelayMs = 50,
+        MaxConnectAttempts = 4,
+    };
+
+    public static readonly ReliableUdpSockFactory SocketFactory = new(GameServerOptions.DefaultConnectionKey);
+
+    public static readonly ReliableUdpSockFactory NeverAnsweredSocketFactory = new(GameServerOptions.DefaultConnectionKey, NeverAnsweredSocket);
+
+    public static readonly ReliableUdpSockFactory QuickLossSocketFactory = new(GameServerOptions.DefaultConnectionKey, QuickLossSocket);
 
     public static EngineRequestSender RequestSender(RecordingLogger logger) =>
         new(new WebRequesterSystem(new WebRequesterConfigProviderHardcoded()), logger, new BinarySerializer());

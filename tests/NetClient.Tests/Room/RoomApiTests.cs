@@ -1,79 +1,21 @@
-using Talvex.Protocol.Tests.Tasks;
 using Autofac;
 using Code.Configuration;
 using Code.Network;
 using Engine;
-using NetClient.Tests.Http;
 using NetClient.Tests.Peer;
 using Talvex.Client;
 using Talvex.Client.Peers;
-using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
 using Talvex.Messages.RoomFlow;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
-using Talvex.Serialization.Messages.Udp;
 using static NetClient.Tests.Peer.LoopbackServers;
 
 namespace NetClient.Tests.Room;
 
-public sealed class RoomApiTests : IAsyncLifetime
+public sealed class RoomApiTests : RoomApiFixture
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
-    private readonly HeadlessHost _host = new(new EngineOptions { FixedDeltaTime = 0.02f });
-    private readonly RecordingLogger _logger = new();
-    private readonly CurrentSessionIdProvider _session = new() { SessionId = Guid.NewGuid() };
-    private readonly RouteProvider _routes = new();
-    private ConnectionStatusProvider _status = null!;
-    private EngineClientPeerFactory _factory = null!;
-    private LoopbackServers _servers = null!;
-    private int _roomDisconnects;
-    private readonly TrackingSchedulerFactory _schedulers;
-
-    public RoomApiTests() => _schedulers = new TrackingSchedulerFactory(new TaskSchedulerFactory(_logger));
-
-    public async Task InitializeAsync()
-    {
-        _servers = await StartAsync();
-        _status = new ConnectionStatusProvider(_logger);
-        _status.OnDisconnectedFromRoom += () => Interlocked.Increment(ref _roomDisconnects);
-        _factory = _host.Loop.CreateObject("peers").AddComponent<EngineClientPeerFactory>();
-        _factory.Logger = _logger;
-        _factory.EngineClientPeerConfig = EngineClientPeerConfig.Default();
-        _factory.ConnectionStatusProvider = _status;
-        _factory.SessionProvider = _session;
-        _factory.RouteProvider = _routes;
-        _factory.RequestSender = TestPeers.RequestSender(_logger);
-        _factory.TaskSchedulerFactory = _schedulers;
-        _factory.Serializer = new BinarySerializer();
-        _factory.SocketFactory = TestPeers.SocketFactory;
-    }
-
-    public async Task DisposeAsync()
-    {
-        _factory.Destroy();
-        _host.Step();
-        _host.Dispose();
-        await _servers.DisposeAsync();
-    }
-
-    private RoomApi Api(ConnectType type) => new(_factory, Configuration(type), _status, _logger, _routes);
-
-    private NetworkConfiguration Configuration(ConnectType type, ushort? gamePort = null) =>
-        new(type, "http://127.0.0.1:1", "http", Host, 1, Host, gamePort ?? _servers.GamePort, _servers.HttpPort, "http", Host, 1, Host, 1);
-
-    /// <summary>Runs an operation on the engine's main thread and steps frames until it ends.</summary>
-    private Task OnMainThread(Func<Task> operation)
-    {
-        Task? running = null;
-        _host.Loop.Post(() => running = operation());
-        Assert.True(_host.StepUntil(() => running?.IsCompleted == true, Limit), "operation did not end in time");
-        return running!;
-    }
-
-    private void StepUntil(Func<bool> condition) => Assert.True(_host.StepUntil(condition, Limit));
-
     [Theory]
     [InlineData(ConnectType.Standalone)]
     [InlineData(ConnectType.Cluster)]
@@ -147,41 +89,6 @@ public sealed class RoomApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_debug_connect_dropped_while_the_room_is_created_never_reaches_the_game_server()
-    {
-        var faults = _servers.Web.Faults(CreateRoomRequest.Path);
-        faults.Delay = TimeSpan.FromMilliseconds(800);
-        var sessions = 0;
-        _servers.GameServer.SessionConnected += _ => Interlocked.Increment(ref sessions);
-        Task? connect = null;
-        _host.Loop.Post(() => connect = Api(ConnectType.DebugServer).Connect(null));
-        StepUntil(() => faults.Hits == 1);
-
-        _host.Loop.Post(_factory.Destroy);
-        StepUntil(() => connect!.IsCompleted);
-
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => connect!);
-        Assert.Equal(0, Volatile.Read(ref sessions));
-        Assert.Equal(0, _schedulers.Undisposed);
-    }
-
-    [Fact]
-    public async Task Connect_to_a_game_server_that_never_answers_fails_with_the_lost_connection()
-    {
-        using var silent = new DevServer.MatchMaker.PingTarget(DevServer.MatchMaker.PingTargetMode.Silent, 0, DevServer.Game.GameServerOptions.DefaultConnectionKey);
-        var connected = false;
-
-        var connect = OnMainThread(() =>
-            new RoomApi(_factory, Configuration(ConnectType.Standalone, (ushort)silent.Port), _status, _logger, _routes).Connect(() => connected = true));
-
-        var failure = await Assert.ThrowsAsync<TalvexClientException>(() => connect);
-        Assert.Equal("Client disconnected: disconnect reason ConnectionLost", failure.Message);
-        Assert.False(connected);
-        Assert.Equal(1, _logger.Count("Connection lost on ConnectingGameServer status."));
-        Assert.Equal(2, Volatile.Read(ref _roomDisconnects));
-    }
-
-    [Fact]
     public async Task Pair_connect_fails_after_replacing_the_peer()
     {
         var connect = OnMainThread(() => Api(ConnectType.Pair).Connect(null));
@@ -231,60 +138,6 @@ public sealed class RoomApiTests : IAsyncLifetime
         Assert.Equal([true], handledOnMainThread);
         Assert.True(response!.Success);
         StepUntil(() => Volatile.Read(ref eventsAtServer) == 1);
-    }
-
-    [Fact]
-    public async Task Own_disconnect_raises_the_room_callback_once_and_keeps_the_last_status()
-    {
-        var api = Api(ConnectType.Standalone);
-        await OnMainThread(() => api.Connect(null));
-
-        await api.Disconnect();
-
-        Assert.Equal(1, Volatile.Read(ref _roomDisconnects));
-        Assert.True(_status.IsConnectedToRoom);
-        Assert.Equal(0, _logger.Count("Connection lost"));
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Server_side_end_raises_the_room_callback_twice(bool connectionLost)
-    {
-        var api = Api(ConnectType.Standalone);
-        await OnMainThread(() => api.Connect(null));
-
-        if (connectionLost)
-        {
-            _servers.GameServer.GoSilent();
-        }
-        else
-        {
-            _servers.GameServer.Sessions.Single().Close();
-        }
-
-        StepUntil(() => Volatile.Read(ref _roomDisconnects) == 2);
-        Assert.False(_status.IsConnectedToRoom);
-        Assert.Equal(connectionLost ? 1 : 0, _logger.Count("Connection lost on InRoom status."));
-        var response = await api.SendRequest<ProbeResponse>(new ProbeRequest());
-        Assert.Equal(ResultCode.RequestProcessingError, response.ResultCode);
-    }
-
-    [Fact]
-    public async Task A_second_connect_drops_the_first_peer_and_its_handlers()
-    {
-        var api = Api(ConnectType.Standalone);
-        await OnMainThread(() => api.Connect(null));
-        var first = (EngineClientPeer)_factory.Get();
-
-        await OnMainThread(() => api.Connect(null));
-
-        Assert.NotSame(first, _factory.Get());
-        Assert.True(first.IsDestroyed);
-        // Only the live peer keeps its three schedulers (its own, the batch sender's, the socket owner's).
-        Assert.Equal(3, _schedulers.Undisposed);
-        Assert.Equal(1, Volatile.Read(ref _roomDisconnects));
-        Assert.True(_status.IsConnectedToRoom);
     }
 
     [Fact]
@@ -366,34 +219,4 @@ public sealed class RoomApiTests : IAsyncLifetime
         Assert.Equal([line], sink.Errors);
         Assert.Equal("Peer is null", Assert.Throws<InvalidOperationException>(() => _factory.Get()).Message);
     }
-
-    /// <summary>Records the status changes on their way to the real provider.</summary>
-    private sealed class RecordingStatusProvider(ConnectionStatusProvider inner) : IConnectionStatusProvider, ITalvexClientPeerListener
-    {
-        private readonly StatusRecorder _recorder = new();
-
-        public TalvexClientStatus[] Changes => _recorder.Changes;
-
-        public bool IsConnectedToRoom => inner.IsConnectedToRoom;
-
-        public Action? OnDisconnectedFromRoom
-        {
-            get => inner.OnDisconnectedFromRoom;
-            set => inner.OnDisconnectedFromRoom = value;
-        }
-
-        public void Reset() => inner.Reset();
-
-        public void OnStatusChanged(TalvexClientStatus prevStatus, TalvexClientStatus newStatus)
-        {
-            _recorder.OnStatusChanged(prevStatus, newStatus);
-            inner.OnStatusChanged(prevStatus, newStatus);
-        }
-    }
-
-    private sealed class ProbeRequest() : RequestBase(200);
-
-    private sealed class ProbeResponse() : ResponseBase(201);
-
-    private sealed class ProbeEvent() : EventBase(202);
 }

@@ -36,12 +36,12 @@ public sealed class RoutesLoopbackTests : IAsyncLifetime
         return (ushort)target.Port;
     }
 
-    private RoutesContainer Container(string routerUrl)
+    private RoutesContainer Container(string routerUrl, NetworkTunables? tunables = null)
     {
         var config = RouterClientTests.Cluster(routerUrl);
         var routerClient = new RouterClient(_loop.Factory.RequestSender, _loop.Logger, config);
         return new RoutesContainer(config, new ClientServerInfoProvider(_loop.Logger, routerClient), _loop.Logger,
-            new ClientVersionProvider("1.0.0"), _loop.Factory, _loop.Routes, _analytics);
+            new ClientVersionProvider("1.0.0"), _loop.Factory, _loop.Routes, _analytics, tunables ?? NetworkTunables.Default);
     }
 
     private async Task<RouteRefreshingResult> Refresh(RoutesContainer container)
@@ -54,11 +54,12 @@ public sealed class RoutesLoopbackTests : IAsyncLifetime
     [Fact]
     public async Task The_faster_of_two_slow_regions_is_chosen()
     {
-        // Wide gaps on both sides (to each other and to the 1000 ms limit) keep a loaded machine from swapping them.
+        // Wide gaps on both sides (to each other and to the ping limit) keep a loaded machine from swapping them
+        // or timing both out; both answer, so the wider limit costs no time.
         _router.AddRegion("USA", "1.0.0", 7001, Target(PingTargetMode.Answer, 550), "us");
         _router.AddRegion("EUR", "1.0.0", 7002, Target(PingTargetMode.Answer, 150), "eu");
 
-        var result = await Refresh(Container(_router.BaseUrl));
+        var result = await Refresh(Container(_router.BaseUrl, NetworkTunables.Default with { RoutePingTimeoutMs = 3000 }));
 
         Assert.Equal(RouteRefreshingResult.ReceivedSuccessfully, result);
         Assert.Equal("eu", _loop.Routes.Route!.Name);

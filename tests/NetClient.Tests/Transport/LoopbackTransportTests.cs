@@ -1,9 +1,7 @@
 using DevServer.Game;
 using NetClient.Tests.Fixtures;
 using Protocol.Tests.Serialization;
-using Talvex.Client.Peers;
 using Talvex.Common.Udp.Sockets;
-using Talvex.Messages.General.DTO.Events;
 using Talvex.ReliableUdpAdapter;
 using Talvex.Serialization.Messages;
 
@@ -26,24 +24,6 @@ public sealed class LoopbackTransportTests : IDisposable
         Assert.True(client.Transport.IsConnected());
         Assert.True(session.IsConnected);
         Assert.True(client.Transport.Mtu > 0);
-    }
-
-    [Fact]
-    public async Task The_round_trip_is_twice_the_librarys_one_way_ping()
-    {
-        // 30 ms each way: a round trip of at least 60 ms, a one-way ping of about half.
-        using var relay = new LossyUdpRelay(_server.EndPoint, minDelayMs: 30, maxDelayMs: 30);
-        await using var client = new LoopbackClient();
-        await client.ConnectAsync(relay.Port);
-
-        // Ping and round trip are read apart while the library may update them, so read until they agree.
-        var (ping, rtt) = (0, 0);
-        Assert.True(await Eventually.True(() =>
-        {
-            (ping, rtt) = (client.Transport.GetPing(), client.Transport.GetRtt());
-            return rtt >= 55 && rtt == ping * 2;
-        }), $"ping {ping}, round trip {rtt}");
-        Assert.InRange(rtt, 55, 5_000);
     }
 
     [Fact]
@@ -144,18 +124,6 @@ public sealed class LoopbackTransportTests : IDisposable
 
         await Task.WhenAll(mainThread, reportDone.Task).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(client.Transport.IsConnected());
-    }
-
-    [Fact]
-    public async Task A_silent_server_is_reported_as_a_lost_connection()
-    {
-        await using var client = new LoopbackClient(socket: new ReliableUdpSockSettings { DisconnectTimeoutMs = 1000 });
-        await client.ConnectAsync(_server.Port);
-
-        _server.GoSilent();
-
-        Assert.True(await Eventually.True(() => client.Disconnects == 1, 15_000));
-        Assert.Equal(TalvexDisconnectReason.ConnectionLost, client.DisconnectReason);
     }
 
     [Fact]

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Code.Logging;
+using Code.Match.GameFlow;
+using Code.Match.Modes;
+using Code.Match.Sync;
+using Code.MatchView.Characters;
+using Engine;
+using Engine.Injection;
+using Engine.Physics;
+using Plix.Shared.Data.Entity.Games;
+
+namespace Code.Match.Roster;
+
+/// <summary>
+/// Builds character objects from their templates by character id, feeds the own character's transform to the upload
+/// every frame, and applies the server's corrections of it: onto the floor when one is within
+/// <see cref="MoveMeRayLength"/> below, then every upload tick carries the own transform for
+/// <see cref="ForceSyncAfterMoveMs"/>.
+/// </summary>
+public sealed class CharacterObjectsManager : Component, ICharacterObjectsManager
+{
+    public const float MoveMeRayLength = 2f;
+    public const int ForceSyncAfterMoveMs = 3000;
+
+    [Inject] private IHierarchyNavigator _hierarchyNavigator = null!;
+    [Inject] private ICharacterUpdateManager _characterUpdateManager = null!;
+    [Inject] private ICharacterOnPlatformProvider _characterOnPlatformProvider = null!;
+    [Inject] private ICharacterFactory _factory = null!;
+    [Inject] private ILog _log = null!;
+    [Inject] private IGameStatsProvider _gameStatsProvider = null!;
+    [Inject] private TimeProvider _clock = null!;
+
+    private readonly object _forceSyncMutex = new();
+    private Transform? _myCharacterTransform;
+    private ICharacter? _myCharacter;
+    private bool _forceSync;
+    private long? _forceSyncSetOn;
+    private int? _forceSyncIntervalMs;
+
+    /// <summary>The playable characters' templates; one entry per character id.</summary>
+    public CharacterTemplateInfo[] CharacterTemplates { get; set; } = [];
+
+    /// <summary>Whether the upload is being forced to carry the own transform.</summary>
+    public bool ForcingSync
+    {
+        get
+        {
+            lock (_forceSyncMutex)
+                return _forceSync;
+        }
+    }
+
+    /// <summary>Sets the services for a manager made outside a scene's injection.</summary>
+    public void Construct(IHierarchyNavigator hierarchyNavigator, ICharacterUpdateManager characterUpdateManager,
+        ICharacterOnPlatformProvider characterOnPlatformProvider, ICharacterFactory factory, ILog log,
+        IGameStatsProvider gameStatsProvider, TimeProvider clock)
+    {
+        _hierarchyNavigator = hierarchyNavigator;
+        _characterUpdateManager = characterUpdateManager;
+        _characterOnPlatformProvider = characterOnPlatformProvider;
+        _factory = factory;
+        _log = log;
+        _gameStatsProvider = gameStatsProvider;
+        _clock = clock;
+    }
+
+    public ICharacter? InstantiateMe(float positionX, float positionY, float positionZ, int rotationY, int characterId)
+    {
+        var character = InstantiateOther(positionX, positionY, positionZ, rotationY, characterId);
+        if (character is not null)
+        {
+            _myCharacter = character;
+            _myCharacterTransform = character.GameObject.Transform;
+        }
+
+        return character;
+    }
+
+    public ICharacter? InstantiateOther(float positionX, float positionY, float positionZ, int rotationY, int characterId)
+    {
+        if (GetCharacterTemplate(characterId) is not { } template)
+            return null;
+        var character = _factory.Create(template);
+        var transform = character.GameObject.Transform;
+        transform.Position = new Vector3(positionX, positionY, positionZ);
+        transform.EulerAngles = new Vector3(0, rotationY, 0);
+        character.GameObject.SetParent(_hierarchyNavigator.GetCharactersParent()?.GameObject);
+        return character;
+    }
+
+    public void MoveMe(float positionX, float positionY, float positionZ, int rotationY)
+    {
+        if (_myCharacterTransform is null || _myCharacter is null || _myCharacter.GameObject.IsDestroyed)
+            return;
+        var target = new Vector3(positionX, positionY, positionZ);
+        if (PhysicsWorld.Of(Loop).Raycast(target, -Vector3.UnitY, out var hit, MoveMeRayLength))
+            target = hit.Point;
+        _myCharacterTransform.Position = target;
+        _myCharacterTransform.EulerAngles = new Vector3(0, rotationY, 0);
+        ForceSync(ForceSyncAfterMoveMs);
+    }
+
+    /// <summary>Forces the upload to carry the own transform for the given time; a new call restarts it.</summary>
+    public void ForceSync(int intervalMs)
+    {
+        lock (_forceSyncMutex)
+        {
+            _forceSync = true;
+            _forceSyncSetOn = _clock.GetTimestamp();
+            _forceSyncIntervalMs = intervalMs;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_myCharacter is null || _myCharacterTransform is null || _myCharacter.GameObject.IsDestroyed)
+            return;
+        var position = _myCharacterTransform.Position;
+        byte? platform = _gameStatsProvider.CurrentGameType == GameType.TrafficLight
+            ? _characterOnPlatformProvider.GetPlatformByCharacterIndex(_myCharacter.CharacterIndex, PlatformType.TrafficLight)
+            : null;
+        var pitch = (int)_myCharacter.CameraTarget.LocalEulerAngles.X;
+        var yaw = (int)_myCharacterTransform.EulerAngles.Y;
+        bool force;
+        lock (_forceSyncMutex)
+            force = _forceSync;
+        _characterUpdateManager.UpdateCharacterPosition(_myCharacter.CharacterIndex, position.X, position.Y, position.Z,
+            pitch, yaw, platform, force);
+        CheckForceSync();
+    }
+
+    private void CheckForceSync()
+    {
+        lock (_forceSyncMutex)
+        {
+            if (_forceSync && _forceSyncSetOn is { } setOn && _forceSyncIntervalMs is { } interval
+                && _clock.GetElapsedTime(setOn).TotalMilliseconds > interval)
+            {
+                _forceSync = false;
+                _forceSyncSetOn = null;
+                _forceSyncIntervalMs = null;
+            }
+        }
+    }
+
+    private Template? GetCharacterTemplate(int characterId)
+    {
+        foreach (var info in CharacterTemplates)
+        {
+            if (info.characterId == characterId)
+                return info.characterTemplate;
+        }
+
+        _log.Error($"[{nameof(CharacterObjectsManager)}] Character template with id {characterId} not found!");
+        return null;
+    }
+}
+
+/// <summary>Hands out the scene's follow camera.</summary>
+public sealed class CameraFollowScriptProvider : Component, ICameraFollowScriptProvider
+{
+    /// <summary>The scene's follow camera; set when the scene is built.</summary>
+    public Engine.Camera.FollowCamera? VirtualCamera { get; set; }
+
+    public Engine.Camera.FollowCamera Get() =>
+        VirtualCamera ?? throw new InvalidOperationException("The follow camera is not set");
+}

@@ -39,7 +39,7 @@ public class StartSceneWindowTests
         var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false },
             new EngineOptions { LogSinks = [log], Preferences = new InMemoryPreferences() });
         StartScene.Register(host.Loop.Scenes);
-        PlaceholderMainScene.Register(host.Loop.Scenes);
+        MainScene.Register(host.Loop.Scenes);
         var installer = new ProjectInstaller(NetworkSettings.Parse(StartupRig.OfflineNetwork), new StartupPaths("/tmp/party-test/engine.log", "/tmp/p"),
             PlatformSdkMode.Scripted) { Overrides = overrides };
         host.Boot(installer, StartScene.Name).Forget(host.Loop.Log);

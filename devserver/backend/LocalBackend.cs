@@ -51,6 +51,7 @@ public sealed partial class LocalBackend : IAsyncDisposable
         LoadState();
         RebuildBlob();
         MapMenu();
+        MapShop();
         Map<GetAuthTokenRequest>(AuthTokenEndpoint, _ =>
         {
             var token = Guid.NewGuid();
@@ -250,6 +251,7 @@ public sealed partial class LocalBackend : IAsyncDisposable
         storage.ServerVersion = "dev-srv-1";
         Match.MatchContent.Default.FillStorage(storage);
         seed.FillStorage(storage);
+        CharacterOfferSeed.Fill(storage);
         return storage;
     }
 

@@ -11,16 +11,10 @@ using Talvex.Serialization.Messages;
 
 namespace DevServer.Backend;
 
-/// <summary>"Main/Buy": character offers for soft currency, ad currency or shards, and loot boxes through <see cref="LootBoxSale"/>.</summary>
+/// <summary>"Main/Buy": character offers for soft currency, ad currency or shards, and loot boxes drawn as a claimed box is.</summary>
 public sealed partial class LocalBackend
 {
     public const string BuyEndpoint = "Main/Buy";
-
-    /// <summary>
-    /// Draws a bought loot box for the account (its price already checked, not yet deducted); null refuses the sale.
-    /// Unset, boxes are not sold here.
-    /// </summary>
-    public Func<Account, ShopItem, LootBoxOpenResult?>? LootBoxSale { get; set; }
 
     /// <summary>Test switch: answer OK with a receipt that says the purchase did not happen, changing nothing.</summary>
     public bool BuyReceiptFails { get; set; }
@@ -56,13 +50,14 @@ public sealed partial class LocalBackend
                     return Refused($"Character {offer.ItemId} is already owned", StoreOperationResultCode.GeneralException, request);
                 break;
             case GameItemType.LootBox:
-                box = LootBoxSale?.Invoke(account, offer);
+                box = Open(account, offer.ItemId);
                 if (box == null) return Refused($"Loot box {offer.ItemId} is not sold", StoreOperationResultCode.GeneralException, request);
                 break;
             default:
                 return Refused($"Shop item {offer.Id} of type {offer.ItemType} is not sold", StoreOperationResultCode.GeneralException, request);
         }
-        if (cost > 0) SetBalance(player, offer.Price.CurrencyId, balance - cost);
+        // Read again: the box may have granted the paying currency.
+        if (cost > 0) SetBalance(player, offer.Price.CurrencyId, Balance(player, offer.Price.CurrencyId) - cost);
         if (offer.ItemType == GameItemType.Character) player.Characters.Add(new PlayerCharacter { Id = offer.ItemId, CharacterId = offer.ItemId });
         SaveStateLocked();
         return new BuyResponse

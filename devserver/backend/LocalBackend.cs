@@ -52,6 +52,7 @@ public sealed partial class LocalBackend : IAsyncDisposable
         RebuildBlob();
         MapMenu();
         MapShop();
+        MapLootboxes();
         Map<GetAuthTokenRequest>(AuthTokenEndpoint, _ =>
         {
             var token = Guid.NewGuid();
@@ -252,6 +253,7 @@ public sealed partial class LocalBackend : IAsyncDisposable
         Match.MatchContent.Default.FillStorage(storage);
         seed.FillStorage(storage);
         CharacterOfferSeed.Fill(storage);
+        LootboxSeed.Default.FillStorage(storage);
         return storage;
     }
 
@@ -261,6 +263,8 @@ public sealed partial class LocalBackend : IAsyncDisposable
         public Player Player { get; } = player;
 
         public int WinStreak { get; set; }
+
+        public MetaState Meta { get; set; } = new();
 
         /// <summary>Leaderboard score; the board orders by it.</summary>
         public long Score { get; set; }

@@ -82,6 +82,7 @@ public sealed class PlayerStateFile
         public long Score { get; init; }
         public bool Ranked { get; init; }
         public int WinStreak { get; init; }
+        public LocalBackend.MetaState? Meta { get; init; }
 
         public static SavedAccount From(LocalBackend.Account account)
         {
@@ -92,7 +93,7 @@ public sealed class PlayerStateFile
                 IsPayer = p.IsPayer, IsDebtPayed = p.IsDebtPayed,
                 Wallet = [.. p.WalletItems.Select(w => new SavedWalletItem(w.CurrencyId, w.Quantity))],
                 Characters = [.. p.Characters.Select(c => c.CharacterId)],
-                Score = account.Score, Ranked = account.Ranked, WinStreak = account.WinStreak,
+                Score = account.Score, Ranked = account.Ranked, WinStreak = account.WinStreak, Meta = account.Meta,
             };
         }
 
@@ -105,7 +106,7 @@ public sealed class PlayerStateFile
             };
             foreach (var w in Wallet) player.WalletItems.Add(new PlayerWalletItem { Id = w.CurrencyId, CurrencyId = w.CurrencyId, Quantity = w.Quantity });
             foreach (var c in Characters) player.Characters.Add(new PlayerCharacter { Id = c, CharacterId = c });
-            return new LocalBackend.Account(player) { Score = Score, Ranked = Ranked, WinStreak = WinStreak };
+            return new LocalBackend.Account(player) { Score = Score, Ranked = Ranked, WinStreak = WinStreak, Meta = Meta ?? new() };
         }
     }
 

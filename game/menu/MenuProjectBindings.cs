@@ -6,7 +6,7 @@ using Engine.Injection;
 
 namespace Code.Menu;
 
-/// <summary>The menu's project-scope services: its settings (content/menu.json), the character providers and the loot-box stand-ins.</summary>
+/// <summary>The menu's project-scope services: its settings (content/menu.json), the character providers and the loot-box services.</summary>
 public static class MenuProjectBindings
 {
     public static void Install(Bindings bindings)
@@ -14,10 +14,10 @@ public static class MenuProjectBindings
         bindings.Instance(MenuSettings.Load(bindings.Loop.Resources));
         bindings.Single<ISelectedCharacterProvider, SelectedCharacterProvider>();
         bindings.Single<ICharacterImageProvider, CharacterImageProvider>();
-        bindings.Single<ILootboxOpener, NoLootboxOpener>();
-        bindings.Single<IEveryDayRewardService, NoEveryDayReward>();
-        bindings.Single<IAdsLootboxTimer, IdleAdsLootboxTimer>();
-        bindings.Single<IShopItemProvider, EmptyShopItemProvider>();
+        bindings.Single<ILootboxOpener, LootboxOpener>();
+        bindings.Single<IEveryDayRewardService, EveryDayRewardService>();
+        bindings.Single<IAdsLootboxTimer, AdsLootboxTimer>();
+        bindings.Single<IShopItemProvider, ShopItemProvider>();
         // The match flow binds the statistics at project scope too; whichever comes first serves.
         bindings.Builder.RegisterType<GameStatsProvider>().As<IGameStatsProvider>().SingleInstance().IfNotRegistered(typeof(IGameStatsProvider));
     }

@@ -218,9 +218,9 @@ public sealed class MainSceneInstaller : IInstaller
         bindings.Single<IRateUsPanelOpener, RateUsPanelOpener<Settings.RateUsPanel>>();
         bindings.Single<IRateUsService, RateUsService>();
         bindings.Single<IGooglePlayRateUs, GooglePlayRateUs>();
-        bindings.Single<ICharactersProgressProvider, NoCharactersProgress>();
+        bindings.Single<ICharactersProgressProvider, CharactersProgressProvider>();
         bindings.Single<Shop.ICharacterShopService, Shop.CharacterShopService>();
         bindings.Single<IStorageCharacterProvider, StorageCharacterProvider>();
-        bindings.Single<IDebtManager, NoDebtManager>();
+        bindings.Single<IDebtManager, DebtManager>();
     }
 }

@@ -1,4 +1,14 @@
-
+using Code.App.Services;
+using Code.App.Services.Advertisements;
+using Code.App.Services.Analytics;
+using Code.App.Ui;
+using Code.Network;
+using Engine;
+using Plix.Shared.BL;
+using Plix.Shared.Data.DTO.Requests;
+using Plix.Shared.Data.DTO.Responses;
+using Plix.Shared.Data.Entity;
+using Plix.Shared.Data.Entity.Characters;
 namespace Code.Menu.Progress;
 
 public enum CharacterUnlockProgressStatus
@@ -58,53 +68,261 @@ public interface ICharactersProgressProvider
     bool TryGetCharacterProgressInfo(int characterId, out CharacterProgressInfo res);
 }
 
-/// <summary>Stand-in until debt payment exists: nothing to pay, no claim.</summary>
-public sealed class NoDebtManager : IDebtManager
+public sealed class DebtManager : IDebtManager
 {
-    public event Func<Task>? PayDebtEvent { add { } remove { } }
+    public const int MONEY_CURRENCY_ID = 1;
+    private const string ClassName = nameof(DebtManager);
 
-    public event Func<int, Task>? CharacterReceivedEvent { add { } remove { } }
+    private readonly IPlayerStorage _playerStorage;
+    private readonly IEngineMetaPeerFactory _metaPeerFactory;
+    private readonly IApplovinAdManager _applovin;
+    private readonly IAnalyticsService _analyticsService;
+    private readonly IPanelController _panelController;
+    private readonly IStorageCharacterProvider _storageCharacterProvider;
+    private readonly ICharactersProgressProvider _charactersProgressProvider;
+    private readonly ILog _log;
 
-    public bool CanPayDebt => false;
+    public DebtManager(IPlayerStorage playerStorage, IEngineMetaPeerFactory metaPeerFactory, IApplovinAdManager applovin, IAnalyticsService analyticsService,
+        IPanelController panelController, IStorageCharacterProvider storageCharacterProvider, ICharactersProgressProvider charactersProgressProvider, ILog log)
+    {
+        _playerStorage = playerStorage;
+        _metaPeerFactory = metaPeerFactory;
+        _applovin = applovin;
+        _analyticsService = analyticsService;
+        _panelController = panelController;
+        _storageCharacterProvider = storageCharacterProvider;
+        _charactersProgressProvider = charactersProgressProvider;
+        _log = log;
+    }
 
-    /// <summary>Finished, so the hub hides the debt button.</summary>
-    public bool DebtFinished => true;
+    public event Func<Task>? PayDebtEvent;
 
-    public Task<bool> TryPayDebt() => Task.FromResult(false);
+    public event Func<int, Task>? CharacterReceivedEvent;
 
-    public Task<bool> TryReceiveCharacter(int characterId) => Task.FromResult(false);
+    public bool CanPayDebt { get; private set; }
+
+    public bool DebtFinished { get; private set; }
+
+    private string Rewarded => _applovin.Units.RewardedUnitId;
 
     public void Actualize()
     {
+        var player = _playerStorage.Get();
+        var soft = player?.WalletItems[MONEY_CURRENCY_ID]?.Quantity ?? -1;
+        // Finished only when every catalogue character is owned; equal counts with other ids are not.
+        var owned = new HashSet<int>();
+        foreach (var character in player?.Characters ?? []) owned.Add(character.CharacterId);
+        var catalogue = _storageCharacterProvider.GetAllCharactersData();
+        DebtFinished = catalogue.TrueForAll(c => owned.Contains(c.Id));
+        CanPayDebt = _applovin.IsReady(Rewarded) && !DebtFinished && soft > 0;
+    }
+
+    public async Task<bool> TryPayDebt()
+    {
+        if (!CanPayDebt) return false;
+        if (!await WatchedAdUnlessPayer("debt_pay")) return false;
+        var amount = 0L;
+        foreach (var item in _playerStorage.Get()?.WalletItems ?? [])
+            if (item.CurrencyId == MONEY_CURRENCY_ID)
+            {
+                amount = item.Quantity;
+                break;
+            }
+        var response = await _metaPeerFactory.Get().SendRequest<PayDebtResponse>(new PayDebtRequest());
+        if (!response.Success)
+        {
+            _log.Error($"[{ClassName}] PayDebtResponse error: {response.Message}");
+            return false;
+        }
+        Actualize();
+        _charactersProgressProvider.Actualize();
+        _analyticsService.ReportEvent("soft_currency", new Dictionary<string, object>
+        {
+            ["item_id"] = "debt",
+            ["screen"] = _panelController.GetCurrentPanelName(),
+            ["value"] = (int)-amount,
+        }, true, false);
+        Raise(PayDebtEvent, h => h());
+        return true;
+    }
+
+    public async Task<bool> TryReceiveCharacter(int characterId)
+    {
+        if (!await WatchedAdUnlessPayer("get_character")) return false;
+        var response = await _metaPeerFactory.Get().SendRequest<ClaimCharacterResponse>(new ClaimCharacterRequest(characterId));
+        if (!response.Success)
+        {
+            _log.Error($"[{ClassName}] Get character error: {response.Message}");
+            return false;
+        }
+        Actualize();
+        _charactersProgressProvider.Actualize();
+        Raise(CharacterReceivedEvent, h => h(characterId));
+        return true;
+    }
+
+    private async Task<bool> WatchedAdUnlessPayer(string placement) =>
+        _playerStorage.Get() is { IsPayer: true } || await _applovin.TryShowAd(Rewarded, placement) == AppLovinVideoShowResult.SuccessfullyFinished;
+
+    private void Raise<T>(T? handlers, Func<T, Task> call) where T : Delegate
+    {
+        if (handlers == null) return;
+        foreach (var handler in handlers.GetInvocationList()) call((T)handler).Forget(_log, ClassName);
     }
 }
 
-/// <summary>Stand-in until unlock progress exists: nothing tracked, nothing to claim.</summary>
-public sealed class NoCharactersProgress : ICharactersProgressProvider
+public sealed class CharactersProgressProvider : ICharactersProgressProvider, IDisposable
 {
-    public event Action<int>? AvailableToGetCharacterEvent { add { } remove { } }
+    public const int TRACK_CHARACTERS_COUNT = 7;
+    public const string LAST_AVAILABLE_CHARACTER_KEY = "last_available_character";
+    public const string DEFAULT_CURRENCY2_VALUE = "DefaultCurrency2Value";
+    public const int DebtCurrencyKey = 2;
+    private const string ClassName = nameof(CharactersProgressProvider);
 
-    public bool HasAvailableToGetCharacter => false;
+    private readonly HashSet<int> _playerCharactersId = [];
+    private readonly OrderedDictionary<int, CharacterProgressInfo> _infoByCharacterId = [];
+    private readonly Dictionary<int, CharacterProgressInfo> _previousCharacterInfo = [];
+    private readonly IPlayerStorage _playerStorage;
+    private readonly ICharacterImageProvider _characterImageProvider;
+    private readonly ISelectedCharacterProvider _selectedCharacterProvider;
+    private readonly IStorageCharacterProvider _storageCharacterProvider;
+    private readonly IGlobalParameterProvider _globalParameterProvider;
+    private readonly IPreferences _preferences;
+    private readonly ILog _log;
+    private bool _needActualizeAvailableToGetCharacterId;
+    private int _availableToGetCharacterId = -1;
+    private long _maxDept;
+    private long _debtPayed;
+    private bool _subscribed;
+    private bool _missingDebtLogged;
+
+    public CharactersProgressProvider(IPlayerStorage playerStorage, ICharacterImageProvider characterImageProvider, ISelectedCharacterProvider selectedCharacterProvider,
+        IStorageCharacterProvider storageCharacterProvider, IGlobalParameterProvider globalParameterProvider, IPreferences preferences, ILog log)
+    {
+        _playerStorage = playerStorage;
+        _characterImageProvider = characterImageProvider;
+        _selectedCharacterProvider = selectedCharacterProvider;
+        _storageCharacterProvider = storageCharacterProvider;
+        _globalParameterProvider = globalParameterProvider;
+        _preferences = preferences;
+        _log = log;
+    }
+
+    public event Action<int>? AvailableToGetCharacterEvent;
+
+    public bool HasAvailableToGetCharacter => _availableToGetCharacterId > 0;
 
     public void Initialize()
     {
+        _availableToGetCharacterId = _preferences.GetInt(LAST_AVAILABLE_CHARACTER_KEY, -1);
+        // The selection provider outlives this scene's provider: one subscription, released with the scene.
+        if (_subscribed) return;
+        _selectedCharacterProvider.SelectedCharacterChangedEvent += OnSelectedCharacterChanged;
+        _subscribed = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_subscribed) return;
+        _selectedCharacterProvider.SelectedCharacterChangedEvent -= OnSelectedCharacterChanged;
+        _subscribed = false;
+    }
+
+    private Task OnSelectedCharacterChanged()
+    {
+        Actualize();
+        return Task.CompletedTask;
     }
 
     public void Actualize()
     {
+        var old = _availableToGetCharacterId;
+        _needActualizeAvailableToGetCharacterId = true;
+        _playerCharactersId.Clear();
+        _infoByCharacterId.Clear();
+        _previousCharacterInfo.Clear();
+        var player = _playerStorage.Get();
+        foreach (var character in player?.Characters ?? []) _playerCharactersId.Add(character.CharacterId);
+        var sorted = _storageCharacterProvider.GetAllCharactersData();
+        sorted.Sort((a, b) => a.BalanceToClaim.CompareTo(b.BalanceToClaim));
+        _maxDept = _globalParameterProvider.GetParameter<long>(DEFAULT_CURRENCY2_VALUE);
+        var debt = player?.WalletItems[DebtCurrencyKey];
+        if (debt == null && !_missingDebtLogged)
+        {
+            _log.Warning($"[{ClassName}] No debt wallet entry: nothing counted as paid.");
+            _missingDebtLogged = true;
+        }
+        _debtPayed = debt == null ? 0 : _maxDept - debt.Quantity;
+        var count = Math.Min(TRACK_CHARACTERS_COUNT, sorted.Count);
+        for (var i = 0; i < count; i++)
+        {
+            var c = sorted[i];
+            if (i > 0 && sorted[i - 1].Id >= 1 && _infoByCharacterId.TryGetValue(sorted[i - 1].Id, out var previous))
+                _previousCharacterInfo[c.Id] = previous;
+            _infoByCharacterId[c.Id] = Compute(c);
+        }
+        if (_needActualizeAvailableToGetCharacterId)
+        {
+            _availableToGetCharacterId = -1;
+            _preferences.SetInt(LAST_AVAILABLE_CHARACTER_KEY, -1);
+        }
+        else if (_availableToGetCharacterId != old && _availableToGetCharacterId >= 1)
+        {
+            AvailableToGetCharacterEvent?.Invoke(_availableToGetCharacterId);
+        }
     }
 
-    public List<CharacterProgressInfo> GetCharactersInfo() => [];
+    private CharacterProgressInfo Compute(Character c)
+    {
+        var info = new CharacterProgressInfo
+        {
+            characterId = c.Id,
+            moneyToClaim = c.BalanceToClaim,
+            moneyToClaimRemain = c.BalanceToClaim - _debtPayed,
+            icon = _characterImageProvider.GetSmall(c.Id),
+        };
+        if (c.Id == _selectedCharacterProvider.SelectedCharacterId)
+        {
+            info.status = CharacterUnlockProgressStatus.Selected;
+            info.progress = 1;
+            return info;
+        }
+        if (_playerCharactersId.Contains(c.Id))
+        {
+            info.status = CharacterUnlockProgressStatus.Got;
+            info.progress = 1;
+            return info;
+        }
+        _previousCharacterInfo.TryGetValue(c.Id, out var prev);
+        var prevClaim = prev?.moneyToClaim ?? 0;
+        var span = (float)c.BalanceToClaim - prevClaim;
+        info.progress = span == 0 ? 0 : Math.Clamp(((float)_debtPayed - prevClaim) / span, 0f, 1f);
+        if (prev != null && prev.status is not (CharacterUnlockProgressStatus.Got or CharacterUnlockProgressStatus.Selected))
+            info.status = CharacterUnlockProgressStatus.Locked;
+        else if (info.progress >= 1)
+        {
+            info.status = CharacterUnlockProgressStatus.AvailableToGet;
+            if (_needActualizeAvailableToGetCharacterId)
+            {
+                _availableToGetCharacterId = c.Id;
+                _preferences.SetInt(LAST_AVAILABLE_CHARACTER_KEY, c.Id);
+                _needActualizeAvailableToGetCharacterId = false;
+            }
+        }
+        else if (info.progress >= 0 && prevClaim <= _debtPayed)
+            info.status = CharacterUnlockProgressStatus.InProgress;
+        else
+            info.status = CharacterUnlockProgressStatus.Locked;
+        return info;
+    }
+
+    public List<CharacterProgressInfo> GetCharactersInfo() => [.. _infoByCharacterId.Values];
 
     public bool TryGetAvailableToReceiveCharacterId(out int characterId)
     {
-        characterId = -1;
-        return false;
+        characterId = _availableToGetCharacterId;
+        return characterId > 0;
     }
 
-    public bool TryGetCharacterProgressInfo(int characterId, out CharacterProgressInfo res)
-    {
-        res = null!;
-        return false;
-    }
+    public bool TryGetCharacterProgressInfo(int characterId, out CharacterProgressInfo res) => _infoByCharacterId.TryGetValue(characterId, out res!);
 }

@@ -19,6 +19,29 @@ public sealed partial class LocalBackend
     /// <summary>Test switch: answer OK with a receipt that says the purchase did not happen, changing nothing.</summary>
     public bool BuyReceiptFails { get; set; }
 
+    /// <summary>Serves one more shop item, replacing one with its id, under a new database version (test hook).</summary>
+    public void PutShopItem(ShopItem item)
+    {
+        lock (_storageLock)
+        {
+            _storage.ShopItems ??= [];
+            var kept = new EntityDictionary<ShopItem>();
+            foreach (var held in _storage.ShopItems)
+                if (held.Id != item.Id) kept.Add(held);
+            kept.Add(item);
+            _storage.ShopItems = kept;
+            _storage.DatabaseVersion += "-shop" + item.Id;
+            RebuildBlob();
+        }
+    }
+
+    /// <summary>The served character offers, in catalogue order.</summary>
+    public IReadOnlyList<ShopItem> CharacterShopItems()
+    {
+        lock (_storageLock)
+            return [.. (_storage.ShopItems ?? []).Where(i => i.ItemType == GameItemType.Character)];
+    }
+
     private void MapShop() => MapMenuPost<BuyRequest, BuyResponse>(BuyEndpoint, Buy);
 
     private BuyResponse Buy(Account account, BuyRequest request)
@@ -69,10 +92,11 @@ public sealed partial class LocalBackend
         };
     }
 
+    // A non-OK answer travels without its body, so the message names the receipt's code too.
     private static BuyResponse Refused(string message, StoreOperationResultCode code, BuyRequest request) => new()
     {
         ResultCode = ResultCode.RequestProcessingError,
-        Message = message,
+        Message = $"{Receipt.BuyUnsuccessfulErrorMessage}: {message} ({code})",
         Receipt = new Receipt { Success = false, PayedForId = request.ShopItemId, ErrorCode = code },
     };
 }

@@ -25,12 +25,6 @@ public abstract class StandInPanel : CustomPanelBase
     }
 }
 
-/// <summary>Stand-in of the shop screen.</summary>
-public sealed class ShopPanel : StandInPanel
-{
-    protected override bool InStack => false;
-}
-
 /// <summary>Stand-in of the chest list screen.</summary>
 public sealed class ChestListPanel : StandInPanel
 {
@@ -49,12 +43,6 @@ public sealed class ChestOpenPanel : StandInPanel
     protected override bool InStack => true;
 }
 
-/// <summary>Stand-in of the character popup, opened over the hub.</summary>
-public sealed class CharacterSelectingPopup : StandInPanel
-{
-    protected override bool InStack => true;
-}
-
 /// <summary>A hub badge with a count; hidden at 0.</summary>
 public abstract class CountBadge : Component
 {
@@ -68,12 +56,6 @@ public abstract class CountBadge : Component
         Count.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         GameObject.SetActive(count > 0);
     }
-}
-
-/// <summary>Shop badge stand-in: nothing new to buy.</summary>
-public sealed class ShopNotification : CountBadge
-{
-    protected override int Current() => 0;
 }
 
 /// <summary>Loot-box badge stand-in: no box to open.</summary>

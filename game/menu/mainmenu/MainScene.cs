@@ -4,6 +4,7 @@ using Code.App.Startup;
 using Code.App.Ui;
 using Code.Menu.Leaderboard;
 using Code.Menu.Settings;
+using Code.Menu.Shop;
 using Engine;
 using Engine.Scenes;
 using Engine.Ui;
@@ -65,11 +66,10 @@ public static class MainScene
         BuildRateUs(panels);
         BuildNoInternet(panels, controller);
         GameNeedUpdatePanelView.Build(panels);
-        StandIn<ShopPanel>(panels, "Shop", false);
+        ShopScreens.Build(panels);
         StandIn<ChestListPanel>(panels, "Chests", false);
         StandIn<EverydayChestPanel>(panels, "Daily chest", true);
         StandIn<ChestOpenPanel>(panels, "Chest opened", true);
-        StandIn<CharacterSelectingPopup>(panels, "Character", true);
     }
 
     private static UiImage Screen(GameObject root, string name)

@@ -28,6 +28,8 @@ public interface IApplication
     void Quit();
     /// <summary>Opens an https or mailto address with the system's handler; anything else is refused.</summary>
     bool OpenUrl(string url);
+    /// <summary>Whether the window has the input focus; hosts without a window count as focused unless they say otherwise.</summary>
+    bool IsFocused => true;
 }
 
 public sealed class Application : IApplication
@@ -46,6 +48,8 @@ public sealed class Application : IApplication
     public bool IsMobile => false;
     public int SleepTimeout { get; set; } = 0;
     public bool IsQuitting { get; private set; }
+    /// <summary>Set by the window host each frame; headless, false until set (tests set it themselves).</summary>
+    public bool IsFocused { get; set; }
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;
 

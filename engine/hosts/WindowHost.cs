@@ -65,6 +65,7 @@ public sealed class WindowHost : IHost
                     targetFps = Loop.Time.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(0, targetFps));
                 }
+                Loop.Application.IsFocused = Raylib.IsWindowFocused();
                 var now = clock.Elapsed;
                 Loop.Frame((float)(now - last).TotalSeconds);
                 last = now;
@@ -79,6 +80,7 @@ public sealed class WindowHost : IHost
         finally
         {
             Loop.Dispose();
+            Ui.Platform.RaylibUi.ForgetWindowResources();
             Raylib.CloseWindow();
             _open = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);

@@ -1,5 +1,3 @@
-using Autofac;
-using Code.Match.GameFlow;
 using Code.Menu.Lootbox;
 using Code.Menu.Progress;
 using Engine.Injection;
@@ -18,7 +16,5 @@ public static class MenuProjectBindings
         bindings.Single<IEveryDayRewardService, EveryDayRewardService>();
         bindings.Single<IAdsLootboxTimer, AdsLootboxTimer>();
         bindings.Single<IShopItemProvider, ShopItemProvider>();
-        // The match flow binds the statistics at project scope too; whichever comes first serves.
-        bindings.Builder.RegisterType<GameStatsProvider>().As<IGameStatsProvider>().SingleInstance().IfNotRegistered(typeof(IGameStatsProvider));
     }
 }

@@ -1,3 +1,4 @@
+using Code.MatchView.Arena;
 using Engine;
 
 namespace Code.Match.Modes;
@@ -20,6 +21,41 @@ public interface ICharacterOnPlatformProvider
 
     void CharacterStepOffPlatform(int characterIndex);
 
+    // Empty by default so that views of the tracker which never take platforms need not say so.
+    void SetFragilePlatforms(IReadOnlyCollection<FragilePlatform> platforms) { }
+
+    void SetTrafficLightPlatforms(IReadOnlyCollection<TrafficLightPlatform> platforms) { }
+
     /// <summary>The recorded platform index of that kind under the character, or no value.</summary>
     byte? GetPlatformByCharacterIndex(int characterIndex, PlatformType platformType);
+}
+
+/// <summary>Marker of the lobby's mode logic.</summary>
+public interface ILobbyGameLogic
+{
+}
+
+/// <summary>Marker of the red-green light mode logic.</summary>
+public interface IDollLightModeLogic
+{
+}
+
+/// <summary>Marker of the platforms mode logic; bound in the match scene.</summary>
+public interface IFragilePlatformsModeLogic : IGameModeLogic
+{
+}
+
+/// <summary>Marker of the traffic-light mode logic.</summary>
+public interface ITrafficLightModeLogic : IGameModeLogic
+{
+}
+
+/// <summary>Marker of the islands mode logic.</summary>
+public interface IIslandsModeLogic
+{
+}
+
+/// <summary>Marker of the meat-room mode logic.</summary>
+public interface IMeatRoomModeLogic
+{
 }

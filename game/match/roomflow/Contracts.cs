@@ -70,4 +70,7 @@ public interface IDisconnectManager : IInitializable
 
     /// <summary>The room's disconnected callback (that of the connection status provider).</summary>
     Action? OnDisconnectedFromRoom { get; set; }
+
+    /// <summary>True once our own disconnect has completed; senders such as the heartbeat then go silent.</summary>
+    bool HasLeft => false;
 }

@@ -202,7 +202,11 @@ public sealed class RatingPanel : CustomPanelBase
     [Inject] private IEngineMetaPeerFactory _engineMetaPeer = null!;
     [Inject] private IPlayerStorage _playerStorage = null!;
 
+    [Inject] private MenuSettings _settings = null!;
+
     public Button CloseButton { get; set; } = null!;
+    /// <summary>The player's own place card, in the own-row colour.</summary>
+    public UiImage? OwnRow { get; set; }
     public UiText PlayerPlaceText { get; set; } = null!;
     public UiText PlayerNameText { get; set; } = null!;
     public UiText PlayerScoreText { get; set; } = null!;
@@ -210,7 +214,11 @@ public sealed class RatingPanel : CustomPanelBase
 
     public int Refreshes { get; private set; }
 
-    protected override void OnCreate() => CloseButton.OnClick.AddListener(OnCloseButton);
+    protected override void OnCreate()
+    {
+        if (OwnRow != null) OwnRow.Color = _settings.OwnRow;
+        CloseButton.OnClick.AddListener(OnCloseButton);
+    }
 
     protected override void OnDestroy() => CloseButton.OnClick.RemoveAllListeners();
 

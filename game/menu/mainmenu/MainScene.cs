@@ -259,7 +259,7 @@ public static class MainScene
             var score = Placed(UiFactory.Label(card.GameObject, "", 36, UiTheme.Text, HorizontalAlign.Right, "Score"), new(1, 0.5f), new(-130, 0), new(220, 70));
             slots.Add(new TopPlace { place = place, nameText = name, scoreText = score });
         }
-        var own = UiFactory.Image(go, "Own", MenuColors.OwnRowFallback, 14);
+        var own = UiFactory.Image(go, "Own", UiTheme.Warning, 14);
         own.RectTransform.Place(new(0.5f, 0), new(0, 860), new(1000, 96));
         var ownPlace = Placed(UiFactory.Label(own.GameObject, "", 40, UiTheme.Backdrop, HorizontalAlign.Center, "PlayerPlace"), new(0, 0.5f), new(70, 0), new(120, 80));
         var ownName = Placed(UiFactory.Label(own.GameObject, "", 40, UiTheme.Backdrop, HorizontalAlign.Left, "PlayerName"), new(0, 0.5f), new(420, 0), new(560, 80));
@@ -267,6 +267,7 @@ public static class MainScene
         Add<RatingPanel>(go, p =>
         {
             p.CloseButton = close;
+            p.OwnRow = own;
             p.PlayerPlaceText = ownPlace;
             p.PlayerNameText = ownName;
             p.PlayerScoreText = ownScore;
@@ -294,26 +295,28 @@ public static class MainScene
         float row = -330;
         (Slider slider, Button icon, GameObject on, GameObject off) VolumeRow(string label, float y)
         {
-            Placed(UiFactory.Label(c, label, 36, UiTheme.Text, HorizontalAlign.Left, label), new(0.5f, 0.5f), new(-420, y), new(300, 60));
+            Placed(UiFactory.Label(c, label, 36, UiTheme.Text, HorizontalAlign.Left, label), new(0.5f, 0.5f), new(-330, y), new(300, 60));
             var slider = UiFactory.Slider(c, 0, 1, 1, label + "Slider");
             slider.RectTransform.Place(new(0.5f, 0.5f), new(120, y), new(640, 48));
             var icon = Button(c, "", UiTheme.Surface, new(0.5f, 0.5f), new(-560, y), new(72, 72), label + "Icon");
             var on = Icon(icon.GameObject, "On", UiTheme.Success, Vector2.Zero);
             var off = Icon(icon.GameObject, "Off", UiTheme.Danger, Vector2.Zero);
+            off.SetActive(false);
             return (slider, icon, on, off);
         }
         (v.SoundSlider, v.SoundIconButton, v.SoundIconOn, v.SoundIconOff) = VolumeRow("Effects", row);
         (v.MusicSlider, v.MusicIconButton, v.MusicIconOn, v.MusicIconOff) = VolumeRow("Music", row + 100);
-        Placed(UiFactory.Label(c, "Vibration", 36, UiTheme.Text, HorizontalAlign.Left, "VibrationLabel"), new(0.5f, 0.5f), new(-420, row + 200), new(300, 60));
+        Placed(UiFactory.Label(c, "Vibration", 36, UiTheme.Text, HorizontalAlign.Left, "VibrationLabel"), new(0.5f, 0.5f), new(-330, row + 200), new(300, 60));
         v.VibrationToggle = UiFactory.Toggle(c, false, "Vibration");
         v.VibrationToggle.RectTransform.Place(new(0.5f, 0.5f), new(-120, row + 200), new(110, 56));
         v.VibrationIconOn = Icon(c, "VibrationOn", UiTheme.Success, new(-560, row + 200));
         v.VibrationIconOff = Icon(c, "VibrationOff", UiTheme.Danger, new(-560, row + 200));
-        Placed(UiFactory.Label(c, "Sensitivity", 36, UiTheme.Text, HorizontalAlign.Left, "SensitivityLabel"), new(0.5f, 0.5f), new(-420, row + 300), new(300, 60));
+        v.VibrationIconOff.SetActive(false);
+        Placed(UiFactory.Label(c, "Sensitivity", 36, UiTheme.Text, HorizontalAlign.Left, "SensitivityLabel"), new(0.5f, 0.5f), new(-330, row + 300), new(300, 60));
         v.SensitivitySlider = UiFactory.Slider(c, 0, 1, 0.5f, "SensitivitySlider");
         v.SensitivitySlider.RectTransform.Place(new(0.5f, 0.5f), new(120, row + 300), new(640, 48));
 
-        Placed(UiFactory.Label(c, "Nickname", 36, UiTheme.Text, HorizontalAlign.Left, "NicknameLabel"), new(0.5f, 0.5f), new(-420, row + 420), new(300, 60));
+        Placed(UiFactory.Label(c, "Nickname", 36, UiTheme.Text, HorizontalAlign.Left, "NicknameLabel"), new(0.5f, 0.5f), new(-330, row + 420), new(300, 60));
         v.NicknameText = Placed(UiFactory.Label(c, "", 36, UiTheme.Warning, HorizontalAlign.Left, "Nickname"), new(0.5f, 0.5f), new(120, row + 420), new(640, 60));
         v.NameField = UiFactory.TextInput(c, "New nickname", 20, "NameField");
         v.NameField.RectTransform.Place(new(0.5f, 0.5f), new(-20, row + 510), new(560, 72));
@@ -388,10 +391,4 @@ public static class MainScene
         var close = BackButton(go);
         Add<T>(go, p => p.BackButton = close);
     }
-}
-
-/// <summary>Colours the scene uses before the settings are read.</summary>
-public static class MenuColors
-{
-    public static readonly Rgba OwnRowFallback = Rgba.Hex(0xF5B83D);
 }

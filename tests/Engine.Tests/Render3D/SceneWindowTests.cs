@@ -80,7 +80,8 @@ public class SceneWindowTests
         var burst = fx.AddComponent<ParticleSystem>();
         burst.Count = 40;
         burst.Spread = 180;
-        burst.Speed = 1.2f;
+        // Slow enough that even a few long frames on a loaded machine keep the sparks off the sampled faces.
+        burst.Speed = 0.4f;
         burst.Gravity = 0;
         burst.Lifetime = 5;
         burst.StartSize = burst.EndSize = 0.3f;

@@ -67,4 +67,41 @@ public class UiWindowTests
             if (keep == null) File.Delete(shot);
         }
     }
+
+    [DisplayFact]
+    public void Text_still_draws_in_a_second_window_of_the_same_process()
+    {
+        int LitPixels()
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"ui-text-{Guid.NewGuid():N}.png");
+            var host = new WindowHost(new WindowOptions { Width = 960, Height = 540, Resizable = false }, new EngineOptions { LogSinks = [new CapturingLogSink()] });
+            var canvas = UiFactory.Canvas(host.Loop);
+            UiFactory.Image(canvas.GameObject, "Back", Rgba.Black).RectTransform.Stretch();
+            UiFactory.Label(canvas.GameObject, "Atlas", 200, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
+            var shooter = host.Loop.CreateObject("shooter").AddComponent<Shooter>();
+            shooter.Host = host;
+            shooter.Shot = shot;
+            host.Run(maxFrames: 60);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                var lit = 0;
+                for (var y = 0; y < image.Height; y += 2)
+                for (var x = 0; x < image.Width; x += 2)
+                    if (Raylib.GetImageColor(image, x, y).R > 200) lit++;
+                return lit;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+                File.Delete(shot);
+            }
+        }
+
+        // The default face's atlases belonged to the first window's context; the second must load its own.
+        var first = LitPixels();
+        var second = LitPixels();
+        Assert.True(first > 100, "no text in the first window");
+        Assert.True(second > first / 2, $"text lost in the second window: {second} lit pixels against {first}");
+    }
 }

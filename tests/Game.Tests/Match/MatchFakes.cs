@@ -20,7 +20,7 @@ internal sealed class FakeRoomApi : IRoomApi
 
     public Task Connect(Action? onConnected) => Task.CompletedTask;
     public Task Disconnect() => Task.CompletedTask;
-    public Guid? RoomId => null;
+    public Guid? RoomId { get; set; }
     public int GetRtt() => 0;
 
     public Guid RegisterEventHandler<T>(Action<T> handler, bool callOnce) where T : MessageBase, new()

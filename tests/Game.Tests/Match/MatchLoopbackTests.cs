@@ -69,13 +69,7 @@ public sealed class MatchLoopbackTests : IAsyncLifetime
         _rooms.Content.FillStorage(storage);
         _stats.CurrentMapId = MatchContent.Default.MapOf(GameType.Lobby).Id;
 
-        var config = new NetworkConfiguration(ConnectType.Standalone, "http://127.0.0.1:1", "http", "127.0.0.1", 1, "127.0.0.1",
-            (ushort)_server.Port, 1, "http", "127.0.0.1", 1, "127.0.0.1", 1);
-        var network = new NetClientInstaller(new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey))
-        {
-            SocketFactory = new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey,
-                new ReliableUdpSockSettings { ReconnectDelayMs = 100, MaxConnectAttempts = 10, DisconnectTimeoutMs = 1000 }),
-        };
+        var network = Loopback.Network(_server);
         var project = _host.Loop.Injection.Install(new Project(network, this, storage));
         var session = Guid.NewGuid();
         project.Resolve<ICurrentSessionProvider>().SessionId = session;
@@ -240,8 +234,8 @@ public sealed class MatchLoopbackTests : IAsyncLifetime
             bindings.Instance<IStorageContainer>(new FixedStorage(storage));
             bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
             bindings.Instance<IGameStatsProvider>(t._stats);
-            bindings.Instance<ISelectedCharacterProvider>(new Selected());
-            bindings.Instance<IProjectileManager>(new NoProjectiles());
+            bindings.Instance<ISelectedCharacterProvider>(new Loopback.Selected());
+            bindings.Instance<IProjectileManager>(new Loopback.NoProjectiles());
             bindings.Instance(new Journal(t._journal));
         }
     }
@@ -257,7 +251,7 @@ public sealed class MatchLoopbackTests : IAsyncLifetime
             b.Register(c => new SendRecorder(c.Resolve<RoomApi>())).As<IRoomApi>().SingleInstance();
             MatchFlowInstaller.InstallScene(bindings);
             b.Register(c => new Character.Factory(bindings.Loop)).As<ICharacterFactory>().SingleInstance();
-            b.Register(_ => new Navigator()).As<IHierarchyNavigator>().SingleInstance();
+            b.Register(_ => new Loopback.Navigator()).As<IHierarchyNavigator>().SingleInstance();
             b.Register(_ => new NoPlatforms()).As<ICharacterOnPlatformProvider>().SingleInstance();
             foreach (var (type, tag) in new (Type, string)[]
             {
@@ -281,30 +275,6 @@ public sealed class MatchLoopbackTests : IAsyncLifetime
         }
 
         public override void Flush() { }
-    }
-
-    private sealed class Selected : ISelectedCharacterProvider
-    {
-        public event Func<Task>? SelectedCharacterChangedEvent { add { } remove { } }
-        public void Initialize() { }
-        public int SelectedCharacterId => 2;
-        public void SelectCharacter(int characterId) { }
-    }
-
-    private sealed class NoProjectiles : IProjectileManager
-    {
-        public void Initialize() { }
-        public int ProjectileId => 0;
-        public bool Enabled => false;
-        public bool ProjectilesUsingAvailable { get; set; }
-    }
-
-    private sealed class Navigator : IHierarchyNavigator
-    {
-        public Transform? GetCharactersParent() => null;
-        public Transform? GetLootParent() => null;
-        public Transform? GetActiveExplosivesParent() => null;
-        public Transform GetNetworkPeersParent() => throw new NotSupportedException();
     }
 
     private sealed class NoPlatforms : ICharacterOnPlatformProvider

@@ -7,6 +7,8 @@ using Plix.Shared.Data.Entity;
 
 namespace Game.Tests.Menu;
 
+// One booted client and server set at a time: the rigs are heavy, and timing tests elsewhere share the machine.
+[Collection("Menu rig")]
 public sealed class ConnectTests
 {
     private static int ConnectErrors(MenuRig rig) => rig.Log.Lines.Count(l => l.Message.Contains("Connect error: ", StringComparison.Ordinal));

@@ -6,6 +6,8 @@ using Autofac;
 
 namespace Game.Tests.Menu;
 
+// One booted client and server set at a time: the rigs are heavy, and timing tests elsewhere share the machine.
+[Collection("Menu rig")]
 public sealed class HubTests
 {
     private static void SetBalance(MenuRig rig, long balance) => rig.Player.WalletItems[MainPanel.MONEY_CURRENCY_ID]!.Quantity = balance;

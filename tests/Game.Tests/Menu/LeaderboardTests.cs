@@ -7,6 +7,8 @@ using Autofac;
 
 namespace Game.Tests.Menu;
 
+// One booted client and server set at a time: the rigs are heavy, and timing tests elsewhere share the machine.
+[Collection("Menu rig")]
 public sealed class LeaderboardTests
 {
     private static List<PlaceData> Rows(TournamentPanel panel) =>
@@ -87,7 +89,7 @@ public sealed class LeaderboardTests
     {
         await using var rig = await MenuRig.StartAsync();
         rig.RunToHub();
-        var panel = rig.Open<TournamentPanel>();
+        var panel = OpenTournament(rig);
         var third = panel.TopPlaces.Single(s => s.place == 3);
         third.nameText!.Text = "kept";
         var entries = new List<LeaderBoardEntry>
@@ -100,7 +102,7 @@ public sealed class LeaderboardTests
         Assert.Equal("kept", third.nameText.Text);
         Assert.Equal("Alpha", panel.TopPlaces.Single(s => s.place == 1).nameText!.Text);
 
-        var before = panel.Pool.Count;
+        var before = Rows(panel).Count;
         panel.InstanceNeighbourPlaces(new LeaderBoardInfo { PlayerPosition = 40, NeighbourEntries = [.. entries] });
         var added = Rows(panel).Skip(before).ToList();
         Assert.Equal(["40", "41"], added.Select(r => r.PlaceText.Text));

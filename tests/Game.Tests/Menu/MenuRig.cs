@@ -12,7 +12,7 @@ using Engine.Injection;
 
 namespace Game.Tests.Menu;
 
-/// <summary>Wall-clock waits recorded and completed on the next frame, so retry rules run without waiting.</summary>
+/// <summary>Wall-clock waits recorded and completed a few frames later (layout runs meanwhile), so retry rules run without waiting.</summary>
 internal sealed class RecordingDelays(EngineLoop loop) : IDelayAwaiter
 {
     public List<int> WallDelays { get; } = [];
@@ -27,11 +27,17 @@ internal sealed class RecordingDelays(EngineLoop loop) : IDelayAwaiter
         WallDelays.Add(milliseconds);
         OnWallDelay?.Invoke(WallDelays.Count);
         var done = new TaskCompletionSource();
-        loop.Post(() =>
+        void After(int frames) => loop.Post(() =>
         {
+            if (frames > 0)
+            {
+                After(frames - 1);
+                return;
+            }
             callback?.Invoke();
             done.SetResult();
         });
+        After(3);
         return done.Task;
     }
 }
@@ -67,18 +73,25 @@ internal sealed class MenuRig : IAsyncDisposable
 
     private readonly string _folder;
 
-    private MenuRig(DevServerHost servers, string folder)
+    private readonly IHost _host;
+
+    private MenuRig(DevServerHost servers, string folder, bool window)
     {
         Servers = servers;
         _folder = folder;
-        Host = new HeadlessHost(new EngineOptions { LogSinks = [Log], Preferences = Preferences });
+        var options = new EngineOptions { LogSinks = [Log], Preferences = Preferences };
+        _host = window
+            ? new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Title = "Menu" }, options)
+            : new HeadlessHost(options);
     }
 
     public DevServerHost Servers { get; }
     public LocalBackend Backend => Servers.Meta!.Backend;
     public DevServer.Router.LocalRouter Router => Servers.Meta!.Router;
-    public HeadlessHost Host { get; }
-    public EngineLoop Loop => Host.Loop;
+    /// <summary>The headless host; a window rig runs through <see cref="Window"/> instead.</summary>
+    public HeadlessHost Host => (HeadlessHost)_host;
+    public WindowHost? Window => _host as WindowHost;
+    public EngineLoop Loop => _host.Loop;
     public CapturingLogSink Log { get; } = new();
     public InMemoryPreferences Preferences { get; } = new();
     public ILifetimeScope Scope => Loop.Injection.Project;
@@ -91,12 +104,13 @@ internal sealed class MenuRig : IAsyncDisposable
     public T Panel<T>() where T : Component => Loop.Scenes.FindComponent<T>(true)!;
     public string GuestId => Preferences.GetString("GuestId");
 
-    public static async Task<MenuRig> StartAsync(Action<Bindings>? overrides = null, Action<MenuRig>? beforeBoot = null, string clientVersion = ClientVersion)
+    public static async Task<MenuRig> StartAsync(Action<Bindings>? overrides = null, Action<MenuRig>? beforeBoot = null, string clientVersion = ClientVersion,
+        bool window = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "menu-rig-" + Guid.NewGuid().ToString("N"));
         var servers = await DevServerHost.StartAllAsync(DevServerPorts.Ephemeral, new GameServerOptions { ConnectionKey = "menu-rig" }, ClientVersion,
             Path.Combine(folder, PlayerStateFile.FileName));
-        var rig = new MenuRig(servers, folder);
+        var rig = new MenuRig(servers, folder, window);
         rig.Boot(overrides, beforeBoot, clientVersion);
         return rig;
     }
@@ -118,8 +132,8 @@ internal sealed class MenuRig : IAsyncDisposable
         StartScene.Register(Loop.Scenes);
         MainScene.Register(Loop.Scenes);
         beforeBoot?.Invoke(this);
-        Host.Boot(installer, StartScene.Name).Forget(Loop.Log);
-        Host.Step();
+        _host.Boot(installer, StartScene.Name).Forget(Loop.Log);
+        if (_host is HeadlessHost headless) headless.Step();
     }
 
     private string NetworkJson(string clientVersion) => $$"""
@@ -128,7 +142,7 @@ internal sealed class MenuRig : IAsyncDisposable
         """;
 
     /// <summary>Frames (with real waits for the sockets) until the condition holds; fails after the limit.</summary>
-    public void RunUntil(Func<bool> condition, int timeoutMs = 8000)
+    public void RunUntil(Func<bool> condition, int timeoutMs = 20000)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (!condition())
@@ -165,7 +179,7 @@ internal sealed class MenuRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
+        _host.Dispose();
         await Servers.DisposeAsync();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }

@@ -7,6 +7,8 @@ using Code.Menu.Settings;
 
 namespace Game.Tests.Menu;
 
+// One booted client and server set at a time: the rigs are heavy, and timing tests elsewhere share the machine.
+[Collection("Menu rig")]
 public sealed class SettingsTests
 {
     private static List<Dictionary<string, object>> Events(MenuRig rig, string name) =>

@@ -11,6 +11,7 @@ using Talvex.Serialization.Messages;
 namespace Game.Tests.Menu;
 
 /// <summary>The shop, its cards, badge and panels, and the character popup, in the real menu over the local servers.</summary>
+[Collection("Menu rig")]
 public sealed class ShopPanelTests
 {
     private static T Scene<T>(MenuRig rig) where T : notnull => rig.Panel<MainPanel>().GameObject.Scene.Scope!.Resolve<T>();

@@ -1,0 +1,49 @@
+using Code.App.Services;
+using Code.Configuration;
+using Code.Logging;
+using Code.Menu.Progress;
+using Code.Network;
+using DevServer.Game;
+using Engine;
+using Talvex.ReliableUdpAdapter;
+
+namespace Game.Tests.Match;
+
+/// <summary>The pieces both match loopback rigs share: the network client aimed at the local game server, and stand-ins.</summary>
+internal static class Loopback
+{
+    public static NetClientInstaller Network(GameServer server)
+    {
+        var config = new NetworkConfiguration(ConnectType.Standalone, "http://127.0.0.1:1", "http", "127.0.0.1", 1, "127.0.0.1",
+            (ushort)server.Port, 1, "http", "127.0.0.1", 1, "127.0.0.1", 1);
+        return new NetClientInstaller(new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey))
+        {
+            SocketFactory = new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey,
+                new ReliableUdpSockSettings { ReconnectDelayMs = 100, MaxConnectAttempts = 10, DisconnectTimeoutMs = 1000 }),
+        };
+    }
+
+    public sealed class Selected : ISelectedCharacterProvider
+    {
+        public event Func<Task>? SelectedCharacterChangedEvent { add { } remove { } }
+        public void Initialize() { }
+        public int SelectedCharacterId => 2;
+        public void SelectCharacter(int characterId) { }
+    }
+
+    public sealed class NoProjectiles : IProjectileManager
+    {
+        public void Initialize() { }
+        public int ProjectileId => 0;
+        public bool Enabled => false;
+        public bool ProjectilesUsingAvailable { get; set; }
+    }
+
+    public sealed class Navigator : IHierarchyNavigator
+    {
+        public Transform? GetCharactersParent() => null;
+        public Transform? GetLootParent() => null;
+        public Transform? GetActiveExplosivesParent() => null;
+        public Transform GetNetworkPeersParent() => throw new NotSupportedException();
+    }
+}

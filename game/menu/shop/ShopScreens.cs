@@ -58,24 +58,24 @@ public static class ShopScreens
         var close = Button(go, "Back", UiTheme.Surface, new(0, 0), new(150, 70), new(220, 80), "Back");
 
         // Balances and the collect button, top right.
-        Dot(go, "MoneyIcon", ShopColors.SoftCurrency, new(1, 0), new(-640, 70), 48);
-        var money = Label(go, "0", 44, UiTheme.Text, new(1, 0), new(-520, 70), new(180, 70), "Money", HorizontalAlign.Left);
-        Dot(go, "AdCurrencyIcon", ShopColors.AdCurrency, new(1, 0), new(-400, 70), 48);
-        var adCurrency = Label(go, "0", 44, UiTheme.Text, new(1, 0), new(-290, 70), new(160, 70), "AdCurrency", HorizontalAlign.Left);
-        var collect = Button(go, "", UiTheme.Accent, new(1, 0), new(-120, 70), new(200, 80), "CollectAd");
+        Dot(go, "MoneyIcon", ShopColors.SoftCurrency, new(1, 0), new(-700, 86), 48);
+        var money = Label(go, "0", 44, UiTheme.Text, new(1, 0), new(-510, 75), new(180, 70), "Money", HorizontalAlign.Left);
+        Dot(go, "AdCurrencyIcon", ShopColors.AdCurrency, new(1, 0), new(-450, 86), 48);
+        var adCurrency = Label(go, "0", 44, UiTheme.Text, new(1, 0), new(-260, 75), new(180, 70), "AdCurrency", HorizontalAlign.Left);
+        var collect = Button(go, "", UiTheme.Accent, new(1, 0), new(-40, 70), new(200, 80), "CollectAd");
         var reward = Label(collect.GameObject, "+0", 40, UiTheme.Text, new(0.5f, 0.5f), Vector2.Zero, new(190, 70), "AdRewardAmount");
         reward.RaycastTarget = false;
 
         // Owned characters, a strip under the title.
-        Label(go, "Yours", 32, UiTheme.TextMuted, new(0, 0), new(160, 170), new(200, 50), "OwnedLabel", HorizontalAlign.Left);
+        Label(go, "Yours", 32, UiTheme.TextMuted, new(0, 0), new(260, 170), new(200, 50), "OwnedLabel", HorizontalAlign.Left);
         var owned = UiFactory.Group(go, "Owned");
-        owned.Place(new(0.5f, 0), new(80, 230), new(1500, 120));
+        owned.Place(new(0.5f, 0), new(0, 220), new(1400, 120));
         var ownedStack = owned.GameObject.AddComponent<StackLayout>();
         ownedStack.Axis = LayoutAxis.Horizontal;
         ownedStack.Spacing = 16;
 
         var scroll = UiFactory.ScrollView(go, true, 14, "Cards");
-        scroll.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 650), new(1400, 700));
+        scroll.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 360), new(1400, 700));
 
         var shopCards = go.AddComponent<ShopSkinCollectionPresenter>();
         shopCards.ItemParent = scroll.Content!.GameObject;
@@ -99,28 +99,28 @@ public static class ShopScreens
     public static ShopSkinPresenter BuildShopCard(GameObject parent)
     {
         var background = UiFactory.Image(parent, "ShopSkin", CardColor, 16);
-        background.RectTransform.SizeDelta = new Vector2(1360, 170);
+        background.RectTransform.SizeDelta = new Vector2(1360, 124);
         var go = background.GameObject;
         var stripe = UiFactory.Image(go, "Status", ShopColors.NotEnough, 8);
-        stripe.RectTransform.Place(new(0, 0.5f), new(20, 0), new(24, 150));
-        var portrait = CharacterPortrait.Build(go, 140, "CharacterIcon");
-        portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(130, 0), new(140, 140));
+        stripe.RectTransform.Place(new(0, 0.5f), new(20, 0), new(24, 104));
+        var portrait = CharacterPortrait.Build(go, 110, "CharacterIcon");
+        portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(120, 0), new(110, 110));
 
         var block = UiFactory.Group(go, "ShardPrice");
         block.Place(new(0, 0.5f), new(460, 0), new(360, 80));
-        var icon = Dot(block.GameObject, "CurrencyIcon", ShopColors.Shards, new(0, 0.5f), new(30, 0), 56);
-        var current = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(130, 0), new(120, 70), "Current", HorizontalAlign.Right);
-        Label(block.GameObject, "/", 44, UiTheme.TextMuted, new(0, 0.5f), new(215, 0), new(40, 70), "Slash");
-        var price = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(300, 0), new(120, 70), "Price", HorizontalAlign.Left);
+        var icon = Dot(block.GameObject, "CurrencyIcon", ShopColors.Shards, new(0, 0.5f), new(0, 0), 56);
+        var current = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(80, 0), new(120, 70), "Current", HorizontalAlign.Right);
+        Label(block.GameObject, "/", 44, UiTheme.TextMuted, new(0, 0.5f), new(205, 0), new(40, 70), "Slash");
+        var price = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(250, 0), new(120, 70), "Price", HorizontalAlign.Left);
 
         var selected = Label(go, "Selected", 40, ShopColors.Selected, new(1, 0.5f), new(-220, 0), new(340, 70), "SelectedLabel");
-        var buy = Button(go, "", ShopColors.CanBuy, new(1, 0.5f), new(-220, 0), new(340, 100), "Buy");
-        var buyIcon = Dot(buy.GameObject, "BuyCurrencyIcon", ShopColors.SoftCurrency, new(0, 0.5f), new(60, 0), 48);
-        var buyPrice = Label(buy.GameObject, "0", 44, UiTheme.Text, new(0.5f, 0.5f), new(40, 0), new(220, 70), "BuyPrice");
+        var buy = Button(go, "", ShopColors.CanBuy, new(1, 0.5f), new(-220, 0), new(340, 90), "Buy");
+        var buyIcon = Dot(buy.GameObject, "BuyCurrencyIcon", ShopColors.SoftCurrency, new(0, 0.5f), new(40, 0), 48);
+        var buyPrice = Label(buy.GameObject, "0", 44, UiTheme.Text, new(0.5f, 0.5f), new(30, 0), new(220, 70), "BuyPrice");
         buyPrice.RaycastTarget = false;
-        var ads = Button(go, "Watch ad to unlock", ShopColors.BoughtNotAvailable, new(1, 0.5f), new(-220, 0), new(340, 100), "Ads");
-        var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-220, 0), new(340, 100), "Install");
-        var cantBuy = Button(go, "Not enough", ShopColors.NotEnough, new(1, 0.5f), new(-220, 0), new(340, 100), "CantBuy");
+        var ads = Button(go, "Watch ad to unlock", ShopColors.BoughtNotAvailable, new(1, 0.5f), new(-220, 0), new(340, 90), "Ads");
+        var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-220, 0), new(340, 90), "Install");
+        var cantBuy = Button(go, "Not enough", ShopColors.NotEnough, new(1, 0.5f), new(-220, 0), new(340, 90), "CantBuy");
 
         var card = go.AddComponent<ShopSkinPresenter>();
         card.ShardPriceContainer = block.GameObject;
@@ -154,12 +154,12 @@ public static class ShopScreens
     public static ProgressSkinPresenter BuildOwnedCard(GameObject parent)
     {
         var background = UiFactory.Image(parent, "ProgressSkin", CardColor, 16);
-        background.RectTransform.SizeDelta = new Vector2(220, 120);
+        background.RectTransform.SizeDelta = new Vector2(260, 120);
         var go = background.GameObject;
         var portrait = CharacterPortrait.Build(go, 90, "CharacterIcon");
-        portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(60, 0), new(90, 90));
-        var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-60, 0), new(100, 60), "Install");
-        var mark = Dot(go, "SelectedMark", ShopColors.Selected, new(1, 0.5f), new(-60, 0), 40);
+        portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(20, 0), new(90, 90));
+        var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-16, 0), new(120, 60), "Install");
+        var mark = Dot(go, "SelectedMark", ShopColors.Selected, new(1, 0.5f), new(-50, 0), 40);
         var card = go.AddComponent<ProgressSkinPresenter>();
         card.CharacterIcon = portrait;
         card.InstallButton = install;
@@ -202,17 +202,17 @@ public static class ShopScreens
         var go = Card(root, nameof(CharacterSelectingPopup), new(1000, 820));
         Label(go, "Character", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 60), new(900, 70), "Title");
         var portrait = CharacterPortrait.Build(go, 320, "PreviewImage");
-        portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 300), new(320, 320));
-        var status = Label(go, "", 40, UiTheme.TextMuted, new(0.5f, 0), new(0, 500), new(900, 60), "Status");
-        var install = Button(go, "Select", ShopColors.Available, new(0.5f, 1), new(-300, -90), new(260, 90), "Install");
-        var pay = Button(go, "Pay debt (ad)", UiTheme.Warning, new(0.5f, 1), new(0, -90), new(260, 90), "Pay");
-        var receive = Button(go, "Claim", UiTheme.Success, new(0.5f, 1), new(300, -90), new(260, 90), "Receive");
-        var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-60, 60), new(80, 80), "Close");
+        portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 270), new(300, 300));
+        var status = Label(go, "", 40, UiTheme.TextMuted, new(0.5f, 0), new(0, 585), new(900, 60), "Status");
+        var install = Button(go, "Select", ShopColors.Available, new(0.5f, 1), new(-300, -40), new(260, 90), "Install");
+        var pay = Button(go, "Pay debt (ad)", UiTheme.Warning, new(0.5f, 1), new(0, -40), new(260, 90), "Pay");
+        var receive = Button(go, "Claim", UiTheme.Success, new(0.5f, 1), new(300, -40), new(260, 90), "Receive");
+        var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-30, 30), new(80, 80), "Close");
 
         var banner = UiFactory.Image(go, "Congratulations", CongratulationsColor, 16);
         banner.RectTransform.Place(new(0.5f, 0), new(0, 150), new(900, 100));
-        Label(banner.GameObject, "Congratulations! A new character is yours.", 36, UiTheme.Backdrop, new(0, 0.5f), new(360, 0), new(680, 80), "Text");
-        var ok = Button(banner.GameObject, "OK", UiTheme.Backdrop, new(1, 0.5f), new(-90, 0), new(140, 70), "CloseCongratulations");
+        Label(banner.GameObject, "Congratulations! A new character is yours.", 36, UiTheme.Backdrop, new(0, 0.5f), new(30, 0), new(700, 80), "Text", HorizontalAlign.Left);
+        var ok = Button(banner.GameObject, "OK", UiTheme.Backdrop, new(1, 0.5f), new(-20, 0), new(140, 70), "CloseCongratulations");
 
         var popup = go.AddComponent<CharacterSelectingPopup>();
         popup.PreviewImage = portrait;

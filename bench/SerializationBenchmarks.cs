@@ -12,15 +12,15 @@ namespace Bench;
 
 /// <summary>
 /// The send path's serialisation: a 44-byte framework message and a 21-byte all-primitive event through
-/// Serialize(record, pooled stream) and through the sender's own stream, each beside a plain
-/// BinaryPrimitives writer of the same bytes; and a 20-entry entity dictionary.
+/// Serialize(record, pooled stream) (both take their generated writers) and through the sender's own stream,
+/// each beside a plain BinaryPrimitives writer of the same bytes; and a 20-entry entity dictionary.
 /// Ratios compare equal work only: each plain writer is the baseline of its own category.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(ShortRunConfig))]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class SerializationBenchmarks
+public partial class SerializationBenchmarks
 {
     private const string Join = "JoinInfoEvent 44 B";
     private const string Primitive = "Primitive 21 B";
@@ -102,6 +102,15 @@ public class SerializationBenchmarks
     {
         _stream.Reset();
         ((ISerializable)_primitive).Serialize(_writer);
+        return _stream.Length;
+    }
+
+    // The generated writer alone on the same writer: what the serializer adds on top is the difference.
+    [Benchmark, BenchmarkCategory(Primitive)]
+    public long GeneratedDirect_Primitive()
+    {
+        _stream.Reset();
+        ((ISerializable)_primitive).WriteFast(_writer);
         return _stream.Length;
     }
 
@@ -235,7 +244,8 @@ public class SerializationBenchmarks
     }
 
     /// <summary>Only fixed-size fields: what the writer costs without strings or GUIDs.</summary>
-    public sealed class PrimitiveEvent() : EventBase(201)
+    [GeneratedWriter]
+    public sealed partial class PrimitiveEvent() : EventBase(201)
     {
         public int Count { get; set; }
 

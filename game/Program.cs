@@ -159,6 +159,7 @@ public static class Program
         DefaultKeyBindings.Apply(UiSystem.Of(host.Loop).Actions);
         StartScene.Register(host.Loop.Scenes);
         MainScene.Register(host.Loop.Scenes);
+        Code.MatchView.Scene.MatchScenes.Register(host.Loop.Scenes);
         var installer = new ProjectInstaller(network, new StartupPaths(logPath, preferencesPath));
         try
         {

@@ -80,7 +80,7 @@ public sealed class WindowHost : IHost
         finally
         {
             Loop.Dispose();
-            Ui.Platform.RaylibUi.ForgetWindowResources();
+            Engine.Ui.Platform.GpuStates.ForgetAll();
             Raylib.CloseWindow();
             _open = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);

@@ -36,6 +36,8 @@ public interface IInputSource
     PointerSample GetPointer(int index);
     /// <summary>Wheel movement this frame, in notches (positive y: away from the user).</summary>
     Vector2 Wheel { get; }
+    /// <summary>The mouse's right button is held; it moves no pointer, so it reaches no widget.</summary>
+    bool SecondaryButtonDown { get; }
     bool IsKeyDown(Key key);
     /// <summary>Went down this frame, or repeated while held.</summary>
     bool IsKeyPressed(Key key);
@@ -60,6 +62,7 @@ public sealed class ManualInput : IInputSource
     private int _typedCount;
     private string _clipboard = string.Empty;
     private Vector2 _wheel, _wheelFrame;
+    private bool _secondary, _secondaryFrame;
 
     public ManualInput(float width = 1280, float height = 720) => ScreenSize = new Vector2(width, height);
 
@@ -85,6 +88,9 @@ public sealed class ManualInput : IInputSource
     public void RemovePointer(int id) => _pointers.RemoveAll(p => p.Id == id);
 
     public void Scroll(float dy, float dx = 0) => _wheel += new Vector2(dx, dy);
+
+    /// <summary>Holds or lets go of the mouse's right button.</summary>
+    public void SetSecondaryButton(bool down) => _secondary = down;
 
     public void KeyDown(Key key)
     {
@@ -129,11 +135,13 @@ public sealed class ManualInput : IInputSource
         _typed.Clear();
         _wheelFrame = _wheel;
         _wheel = Vector2.Zero;
+        _secondaryFrame = _secondary;
     }
 
     public int PointerCount => _pointers.Count;
     public PointerSample GetPointer(int index) => _pointers[index];
     public Vector2 Wheel => _wheelFrame;
+    public bool SecondaryButtonDown => _secondaryFrame;
     public bool IsKeyDown(Key key) => _down.Contains(key) || _framePressed.Contains(key) && _frameReleased.Contains(key);
     public bool IsKeyPressed(Key key) => _framePressed.Contains(key);
     public bool IsKeyReleased(Key key) => _frameReleased.Contains(key);

@@ -106,6 +106,7 @@ public sealed class UiSystem
         public int PointerCount => I.PointerCount;
         public PointerSample GetPointer(int index) => I.GetPointer(index);
         public Vector2 Wheel => I.Wheel;
+        public bool SecondaryButtonDown => I.SecondaryButtonDown;
         public bool IsKeyDown(Key key) => I.IsKeyDown(key);
         public bool IsKeyPressed(Key key) => I.IsKeyPressed(key);
         public bool IsKeyReleased(Key key) => I.IsKeyReleased(key);

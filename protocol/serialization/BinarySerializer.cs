@@ -33,7 +33,15 @@ public sealed class BinarySerializer : ISerializer
         // the writer until the stream is next asked for it.
         if (stream is PooledMemoryStream pooled)
         {
-            record.Serialize(pooled.Writer);
+            if (BitConverter.IsLittleEndian)
+            {
+                record.WriteFast(pooled.Writer);
+            }
+            else
+            {
+                record.Serialize(pooled.Writer);
+            }
+
             return;
         }
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Talvex.Serialization.Messages;
 using Talvex.Serialization.Utils.Pooling;
 
 namespace Talvex.Serialization;
@@ -30,6 +31,9 @@ public sealed class BinaryTypeWriter : ITypeWriter
 
     private Stream _stream;
     private readonly PooledMemoryStream? _pooled;
+
+    // Where a group goes before a plain stream gets it.
+    private byte[] _staging = [];
 
     public BinaryTypeWriter(Stream stream)
     {
@@ -180,6 +184,39 @@ public sealed class BinaryTypeWriter : ITypeWriter
         WriteRaw(span);
     }
 
+    /// <summary>
+    /// Room for up to <paramref name="maxSize"/> bytes of fixed-size values, written without a check
+    /// each; <see cref="Commit"/> commits them. What generated writers use for each run of such values.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public SpanGroup Group(int maxSize)
+    {
+        var buffer = _buffer;
+        var pos = _pos;
+        if (!BitConverter.IsLittleEndian || buffer.Length - pos < maxSize)
+        {
+            return GroupSlow(maxSize);
+        }
+
+        return new SpanGroup(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), pos));
+    }
+
+    /// <summary>Commits what <paramref name="group"/> wrote.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Commit(in SpanGroup group)
+    {
+        if (_pooled is null)
+        {
+            _stream.Write(_staging, 0, group.Length);
+            return;
+        }
+
+        _pos += group.Length;
+    }
+
+    /// <summary>The error an entity's write fails with, the same on the fast path as on the interface path.</summary>
+    public static Exception EntityError<T>(Exception e) => EntitySerializationExtensions.EntityError<T>(e);
+
     /// <summary>Raw bytes with no length prefix.</summary>
     public void WriteRaw(ReadOnlySpan<byte> bytes)
     {
@@ -270,6 +307,28 @@ public sealed class BinaryTypeWriter : ITypeWriter
         var pos = _pos;
         _pos = pos + size;
         return new Span<byte>(_buffer, pos, size);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SpanGroup GroupSlow(int maxSize)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            throw new PlatformNotSupportedException("Value groups are written in the machine's byte order.");
+        }
+
+        if (_pooled is null)
+        {
+            if (_staging.Length < maxSize)
+            {
+                _staging = new byte[Math.Max(64, maxSize)];
+            }
+
+            return new SpanGroup(ref MemoryMarshal.GetArrayDataReference(_staging));
+        }
+
+        Grow(maxSize);
+        return new SpanGroup(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buffer), _pos));
     }
 
     // The stream grows its buffer (or refuses when closed) and hands the new one back.

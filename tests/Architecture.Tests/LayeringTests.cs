@@ -55,7 +55,7 @@ public class LayeringTests
     }
 
     // The compiler drops a reference nothing uses yet, so the project files are read too: an unused
-    // reference is the first step to a used one.
+    // reference is the first step to a used one. A build-time code generator is no layer: nothing of it ships.
     [Theory]
     [MemberData(nameof(Layers))]
     public void A_project_references_only_the_layers_below_it(string assembly, string project, string[] allowed)
@@ -63,6 +63,7 @@ public class LayeringTests
         var path = Path.Combine(RepositoryRoot(), project);
         var projectToAssembly = Layers.ToDictionary(row => Path.GetFullPath(Path.Combine(RepositoryRoot(), (string)row[1])), row => (string)row[0]);
         var referenced = XDocument.Load(path).Descendants("ProjectReference")
+            .Where(r => (string?)r.Attribute("OutputItemType") != "Analyzer" || (string?)r.Attribute("ReferenceOutputAssembly") != "false")
             .Select(r => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, r.Attribute("Include")!.Value)))
             .Select(p => projectToAssembly.TryGetValue(p, out var name) ? name : p)
             .Except(allowed)

@@ -36,11 +36,13 @@ internal sealed class RaylibInput : IInputSource
             _typed[_typedCount++] = c;
         }
         Wheel = Raylib.GetMouseWheelMoveV();
+        SecondaryButtonDown = Raylib.IsMouseButtonDown(MouseButton.Right);
     }
 
     public int PointerCount => _touchCount > 0 ? _touchCount : 1;
     public PointerSample GetPointer(int index) => _touchCount > 0 ? _touches[index] : _mouse;
     public Vector2 Wheel { get; private set; }
+    public bool SecondaryButtonDown { get; private set; }
     public bool IsKeyDown(Key key) => Raylib.IsKeyDown((KeyboardKey)key);
     public bool IsKeyPressed(Key key) => Raylib.IsKeyPressed((KeyboardKey)key) || Raylib.IsKeyPressedRepeat((KeyboardKey)key);
     public bool IsKeyReleased(Key key) => Raylib.IsKeyReleased((KeyboardKey)key);

@@ -197,6 +197,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         MemoryMarshal.Cast<Vector2, float>(mesh.Uvs).CopyTo(new Span<float>(gpu.TexCoords, n * 2));
         Raylib.UploadMesh(ref gpu, false);
         mesh.RendererState = gpu;
+        GpuStates.Track(() => mesh.RendererState = null);
         return gpu;
     }
 

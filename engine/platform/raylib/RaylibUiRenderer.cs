@@ -7,26 +7,7 @@ namespace Engine.Ui.Platform;
 
 internal static class RaylibUi
 {
-    // Faces whose atlases live in the current window's GL context; they die with it.
-    private static readonly List<FontFace> FacesWithAtlases = [];
-
     public static Color ToColor(this Rgba c) => new(c.R, c.G, c.B, c.A);
-
-    public static void RememberAtlases(FontFace face)
-    {
-        lock (FacesWithAtlases)
-            if (!FacesWithAtlases.Contains(face)) FacesWithAtlases.Add(face);
-    }
-
-    /// <summary>The window is closing: its font atlases go with its context, so a later window loads its own.</summary>
-    public static void ForgetWindowResources()
-    {
-        lock (FacesWithAtlases)
-        {
-            foreach (var face in FacesWithAtlases) face.RendererState = null;
-            FacesWithAtlases.Clear();
-        }
-    }
 
     /// <summary>A texture made from the sprite's pixels on first use (main thread only).</summary>
     public static unsafe Texture2D TextureOf(Sprite sprite)
@@ -42,6 +23,7 @@ internal static class RaylibUi
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             sprite.RendererState = new RaylibTexture(texture);
+            GpuStates.Track(() => sprite.RendererState = null);
             return texture;
         }
     }
@@ -160,12 +142,11 @@ internal sealed class RaylibUiRenderer : IUiRenderer
 
     private static unsafe Font AtlasOf(FontFace face, int index)
     {
-        var atlases = face.RendererState as Font?[];
-        if (atlases == null)
+        if (face.RendererState is not Font?[] atlases)
         {
             atlases = new Font?[FontFace.AtlasSizes.Length];
             face.RendererState = atlases;
-            RaylibUi.RememberAtlases(face);
+            GpuStates.Track(() => face.RendererState = null);
         }
         if (atlases[index] is { } loaded) return loaded;
         var type = ".ttf"u8;

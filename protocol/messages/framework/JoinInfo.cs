@@ -11,7 +11,8 @@ public enum JoinStatus : byte
 }
 
 /// <summary>Where the client is to play.</summary>
-public sealed class JoinInfo : EntityBase
+[GeneratedWriter]
+public sealed partial class JoinInfo : EntityBase
 {
     private string _serverIpAddress = string.Empty;
 

@@ -99,7 +99,8 @@ public sealed class EnterMatchMakingResponse : ResponseBase
 }
 
 /// <summary>Tells the client where to play, or that matchmaking goes on.</summary>
-public sealed class JoinInfoEvent : EventBase
+[GeneratedWriter]
+public sealed partial class JoinInfoEvent : EventBase
 {
     public JoinInfoEvent()
         : base(FrameworkOperationCode.JoinInfoEvent)

@@ -106,7 +106,7 @@ public static class EntitySerializationExtensions
         }
     }
 
-    private static Exception EntityError<T>(Exception e) => new(EntityErrorText<T>(e), e);
+    internal static Exception EntityError<T>(Exception e) => new(EntityErrorText<T>(e), e);
 
     // The reading side uses the same text; only the type tells the directions apart.
     private static string EntityErrorText<T>(Exception e) => $"Error serializing entity <{typeof(T).FullName}>: {e.Message}";

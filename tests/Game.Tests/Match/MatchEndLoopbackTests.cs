@@ -216,6 +216,7 @@ public sealed class MatchEndLoopbackTests : IAsyncLifetime
         objects.CharacterTemplates = [.. Enumerable.Range(1, 12).Select(id => new CharacterTemplateInfo(id, new Template("character" + id, go =>
         {
             go.AddComponent<Character>();
+            go.AddComponent<Code.MatchView.Characters.Movement.PlayerInputMovement>();
             new GameObject("CameraTarget", go);
         })))];
         var camera = scene.CreateObject("Camera").AddComponent<Engine.Camera.FollowCamera>();

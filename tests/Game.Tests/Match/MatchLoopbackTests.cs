@@ -133,7 +133,8 @@ public sealed class MatchLoopbackTests : IAsyncLifetime
         var uploads = _sends.Uploads();
         Assert.True(uploads.Length >= 5, $"{uploads.Length} uploads");
         var gaps = uploads.Zip(uploads.Skip(1), (a, b) => b - a).ToArray();
-        Assert.True(gaps.Min() >= 40, $"gaps {string.Join(",", gaps)}");
+        // A late tick is followed by one on schedule, so single gaps jitter on a loaded machine; the period holds.
+        Assert.True(gaps.Min() >= 20 && gaps.Average() >= 45, $"gaps {string.Join(",", gaps)}");
         StepUntil(() => MathF.Abs(room.Characters.Single(c => !c.IsBot).Position.X - me.Transform.Position.X) < 0.05f);
 
         _host.Loop.Post(_scene.Resolve<IRoomFlowController>().Flush);

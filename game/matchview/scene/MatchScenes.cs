@@ -1,0 +1,115 @@
+using System.Numerics;
+using Code.App.Ui;
+using Code.Match.RoomFlow;
+using Code.Match.Roster;
+using Code.MatchView.Characters;
+using Code.MatchView.Hud;
+using Code.MatchView.Input;
+using Code.MatchView.MatchEnd;
+using Engine;
+using Engine.Camera;
+using Engine.Injection;
+using Engine.Render3D;
+using Engine.Scenes;
+using Engine.Ui;
+
+namespace Code.MatchView.Scene;
+
+/// <summary>Starts the scene's camera rig and heartbeat sender with the scene, since no service asks for them.</summary>
+public sealed class MatchSceneStarter : Component
+{
+    [Inject] private ICameraController _cameraController = null!;
+    [Inject] private IConnectedStatusRefresher _connectedStatusRefresher = null!;
+
+    public ICameraController CameraController => _cameraController;
+
+    public IConnectedStatusRefresher ConnectedStatusRefresher => _connectedStatusRefresher;
+}
+
+/// <summary>
+/// The match scenes. "Game" is the networked match with every arena built and switched in by the match; "Game_Single"
+/// is the same scene with the offline controller and the lobby arena active from the start.
+/// </summary>
+public static class MatchScenes
+{
+    public const string Game = "Game";
+    public const string GameSingle = "Game_Single";
+    public static readonly Rgba Sky = new(150, 200, 245);
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Game, scene => Build(scene, single: false), typeof(GameSceneInstaller));
+        scenes.Register(GameSingle, scene => Build(scene, single: true), typeof(GameSceneInstaller));
+    }
+
+    private static void Build(Engine.Scenes.Scene scene, bool single)
+    {
+        var loop = scene.Loop;
+        MatchLayers.Ensure();
+        var looks = CharacterLooks.Load(loop.Resources);
+
+        var light = RenderWorld.Of(loop).Light;
+        light.Direction = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f));
+        light.Intensity = 1f;
+        light.Ambient = new Rgba(120, 125, 140);
+
+        var camera = scene.CreateObject("MainCamera");
+        camera.Transform.Position = new Vector3(16, 4, -42);
+        var camera3D = camera.AddComponent<Camera3D>();
+        camera3D.Background = Sky;
+        camera3D.CullingMask = MatchLayers.Visible;
+        var follow = camera.AddComponent<FollowCamera>();
+        follow.Distance = 4.5f;
+        follow.Height = 1.2f;
+        scene.CreateObject("CameraFollow").AddComponent<CameraFollowScriptProvider>().VirtualCamera = follow;
+
+        scene.CreateObject("FrameUpdateInvoker").AddComponent<FrameUpdateInvoker>();
+        scene.CreateObject("KeyboardInputHandler").AddComponent<KeyboardInputHandler>();
+        scene.CreateObject("DisconnectManager").AddComponent<DisconnectManager>();
+        scene.CreateObject("GameModesPanelData").AddComponent<GameModesPanelDataStandIn>();
+        scene.CreateObject("CharacterObjects").AddComponent<CharacterObjectsManager>().CharacterTemplates = CharacterTemplates.All(looks);
+
+        foreach (var arena in MatchArenas.ReadAll(loop))
+        {
+            var lobby = arena.Id == MatchArenas.LobbyMapId;
+            if (single && !lobby)
+                continue;
+            MatchArenas.Build(scene, arena, active: single && lobby);
+        }
+
+        var panels = PanelScreen.Create(loop, "MatchUI");
+        PlayerInputPanel.Create(panels);
+        Placeholder<LobbyPanel>(panels);
+        Placeholder<GameModesHudPanel>(panels);
+        Placeholder<NextGameInfoPanel>(panels);
+        Placeholder<EndGamePanel>(panels);
+        Placeholder<WinPanel>(panels);
+        Placeholder<DefeatPanel>(panels);
+        Placeholder<DisconnectPanel>(panels);
+
+        var controller = scene.CreateObject("SceneController");
+        if (single)
+            controller.AddComponent<GameSingleSceneController>().Loader = Loader(loop);
+        else
+            controller.AddComponent<GameSceneController>();
+        scene.CreateObject("SceneStarter").AddComponent<MatchSceneStarter>();
+    }
+
+    // The screens of the match's later parts: present so the panel controller finds them, drawn by their owners.
+    private static void Placeholder<T>(GameObject panels) where T : Component, new()
+    {
+        var go = new GameObject(typeof(T).Name, panels);
+        go.AddComponent<RectTransform>().Stretch();
+        go.AddComponent<T>();
+        go.SetActive(false);
+    }
+
+    private static GameObject Loader(EngineLoop loop)
+    {
+        var canvas = UiFactory.Canvas(loop, "Loader", sortOrder: 50);
+        UiFactory.Image(canvas.GameObject, "Backdrop", new Rgba(24, 28, 44)).RectTransform.Stretch();
+        UiFactory.Label(canvas.GameObject, "Loading…", 72, UiTheme.Text, HorizontalAlign.Center, "Text").RectTransform.Stretch();
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+}

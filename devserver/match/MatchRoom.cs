@@ -305,7 +305,8 @@ public sealed partial class MatchRoom
 
                     break;
                 case AttackEvent attack when OwnOrDrop(member, attack.CharacterIndex, nameof(AttackEvent)):
-                    ToOthers(member, attack);
+                    // The sender too: its own swing's animation, sound and emoji play from the relayed event.
+                    ToAll(attack);
                     break;
                 case PushEvent push when OwnOrDrop(member, push.CharacterIndex, nameof(PushEvent)):
                     ToOthers(member, push);

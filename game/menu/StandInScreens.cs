@@ -6,43 +6,6 @@ using Engine.Ui;
 
 namespace Code.Menu;
 
-/// <summary>A screen not built yet: its title and a button back to the hub.</summary>
-public abstract class StandInPanel : CustomPanelBase
-{
-    public Button BackButton { get; set; } = null!;
-
-    /// <summary>True: opened over the hub, closing returns to it; false: a full screen that reopens the hub.</summary>
-    protected abstract bool InStack { get; }
-
-    protected override void OnCreate() => BackButton.OnClick.AddListener(OnBack);
-
-    protected override void OnDestroy() => BackButton.OnClick.RemoveAllListeners();
-
-    public void OnBack()
-    {
-        if (InStack) Close();
-        else PanelController.Open<MainPanel>(false, null, true).Forget(Loop.Log, GetType().Name);
-    }
-}
-
-/// <summary>Stand-in of the chest list screen.</summary>
-public sealed class ChestListPanel : StandInPanel
-{
-    protected override bool InStack => false;
-}
-
-/// <summary>Stand-in of the daily chest, opened over the hub.</summary>
-public sealed class EverydayChestPanel : StandInPanel
-{
-    protected override bool InStack => true;
-}
-
-/// <summary>Stand-in of the loot-box result, opened over the hub.</summary>
-public sealed class ChestOpenPanel : StandInPanel
-{
-    protected override bool InStack => true;
-}
-
 /// <summary>A hub badge with a count; hidden at 0.</summary>
 public abstract class CountBadge : Component
 {
@@ -55,27 +18,6 @@ public abstract class CountBadge : Component
         var count = Current();
         Count.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         GameObject.SetActive(count > 0);
-    }
-}
-
-/// <summary>Loot-box badge stand-in: no box to open.</summary>
-public sealed class LootboxNotification : CountBadge
-{
-    protected override int Current() => 0;
-}
-
-/// <summary>Stand-in of the unlock strip: shows the selected character's picture; no progress bars yet.</summary>
-public sealed class CharactersProgress : Component
-{
-    [Engine.Injection.Inject] private ISelectedCharacterProvider _selected = null!;
-    [Engine.Injection.Inject] private ICharacterImageProvider _images = null!;
-
-    public CharacterPortrait Portrait { get; set; } = null!;
-
-    public Task Refresh()
-    {
-        Portrait.Image = _images.TryGetLarge(_selected.SelectedCharacterId, out var image) ? image : null;
-        return Task.CompletedTask;
     }
 }
 

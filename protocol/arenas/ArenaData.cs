@@ -43,8 +43,52 @@ public sealed record ArenaPiece
 
     public string Tag { get; init; } = string.Empty;
 
+    /// <summary>False for what the client only draws (water, a painted line): no collider.</summary>
+    public bool Solid { get; init; } = true;
+
     [JsonIgnore]
     public ArenaBox Box => new() { Position = Position, Size = Size };
+}
+
+/// <summary>The lobby's board of player cards: a grid facing -z.</summary>
+public sealed record ArenaCardBoard
+{
+    public float[] Position { get; init; } = [0, 0, 0];
+
+    public int Columns { get; init; } = 4;
+
+    public int Count { get; init; } = 8;
+
+    /// <summary>Width of one card; cards are 4:3 and a tenth apart.</summary>
+    public float CardSize { get; init; } = 1.6f;
+}
+
+/// <summary>What only the client needs: sky, camera for an overview, the world timer, the lamps and the doll's poses.</summary>
+public sealed record ArenaLook
+{
+    /// <summary>"#RRGGBB" behind the arena.</summary>
+    public string Background { get; init; } = "#87CEEB";
+
+    /// <summary>Where an overview camera stands, and what it looks at.</summary>
+    public float[]? Camera { get; init; }
+
+    public float[]? CameraTarget { get; init; }
+
+    /// <summary>The world text of the countdown and game time, facing -z.</summary>
+    public float[]? Timer { get; init; }
+
+    /// <summary>The top of the traffic light's pole: its three lamps hang below.</summary>
+    public float[]? TrafficLight { get; init; }
+
+    /// <summary>Euler angles of the doll facing the players, and turned away.</summary>
+    public float[] DollForward { get; init; } = [0, 180, 0];
+
+    public float[] DollBack { get; init; } = [0, 0, 0];
+
+    public ArenaCardBoard? CardBoard { get; init; }
+
+    /// <summary>Light and ambient scale while the meat room's light is off.</summary>
+    public float LightOffScale { get; init; } = 0.15f;
 }
 
 /// <summary>A breakable platform of the platforms game.</summary>
@@ -128,6 +172,8 @@ public sealed record ArenaData
 
     /// <summary>The goal box of the reach-finish and red-green games.</summary>
     public ArenaBox? Finish { get; init; }
+
+    public ArenaLook Look { get; init; } = new();
 
     /// <summary>Points bots walk through, in order; the last is the goal.</summary>
     public List<float[]> Waypoints { get; init; } = [];

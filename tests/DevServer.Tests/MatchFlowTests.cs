@@ -176,7 +176,9 @@ public sealed class MatchFlowTests
         Assert.NotEqual(2, harness.Room.Characters.Single(c => c.Index == other).Position.Y);
         var relayed = Assert.Single(harness.Of<AttackEvent>(second));
         Assert.Equal((1, 1f), (relayed.ProjectileId, relayed.Position!.X));
-        Assert.Empty(harness.Of<AttackEvent>(first));
+        // The sender gets its own attack back, the one naming another character is not relayed to anyone.
+        var echoed = Assert.Single(harness.Of<AttackEvent>(first));
+        Assert.Equal((1, 1f), (echoed.ProjectileId, echoed.Position!.X));
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class ProjectInstaller : IInstaller
         _ = new AudioManagerConfiguration(audio, new AudioMixer(), log);
         var vibration = VibrationConfig.Load(resources);
         var ads = AdvertisementSettings.Load(resources);
-        var projectiles = ProjectilesConfig.Load(resources);
+        var projectiles = Code.MatchView.Combat.ProjectilesConfig.Load(resources);
         var icons = IconSettings.Load(resources);
 
         new NetClientInstaller(_network, clock, NetworkLogLevel).InstallBindings(bindings);

@@ -39,31 +39,6 @@ public sealed record StartupSettings
         && string.IsNullOrEmpty(uri.UserInfo);
 }
 
-/// <summary>One entry of content/projectiles.json.</summary>
-public sealed record ProjectileTemplateInfo : IProjectileTemplate
-{
-    public int Id { get; init; }
-    public string Name { get; init; } = "";
-}
-
-/// <summary>content/projectiles.json: the projectile templates in their search order.</summary>
-public sealed record ProjectilesConfig : IProjectilesConfig
-{
-    public const string Path = "projectiles.json";
-
-    public ProjectileTemplateInfo[] Projectiles { get; init; } = [];
-
-    IReadOnlyList<IProjectileTemplate> IProjectilesConfig.ProjectilesTemplates => Projectiles;
-
-    public static ProjectilesConfig Load(IResources resources)
-    {
-        var config = ContentFile.Load<ProjectilesConfig>(resources, Path);
-        if (config.Projectiles.Select(p => p.Id).Distinct().Count() != config.Projectiles.Length)
-            throw new InvalidDataException($"content/{Path}: two projectiles share an id");
-        return config;
-    }
-}
-
 /// <summary>One icon of content/icons.json.</summary>
 public sealed record IconEntry
 {

@@ -88,7 +88,7 @@ public static class CharacterTemplates
         // The follow camera sits behind the own character: its face is never seen, and would only clip the view.
         view.InvisibleFirstPersonRenderers = eyeParts;
         view.OverlayRenderers = [body];
-        root.AddComponent<Attack>();
+        CombatParts.Add(root, controller, movement, limbs[1].Transform);
         var death = root.AddComponent<DeathHandler>();
         death.ActivateOnInitialization = true;
         var puff = DeathPuff(root, look.BodyColor);

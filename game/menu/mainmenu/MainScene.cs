@@ -3,6 +3,8 @@ using Code.App.FrameLoop;
 using Code.App.Startup;
 using Code.App.Ui;
 using Code.Menu.Leaderboard;
+using Code.Menu.Lootbox;
+using Code.Menu.Progress;
 using Code.Menu.Settings;
 using Code.Menu.Shop;
 using Engine;
@@ -67,9 +69,9 @@ public static class MainScene
         BuildNoInternet(panels, controller);
         GameNeedUpdatePanelView.Build(panels);
         ShopScreens.Build(panels);
-        StandIn<ChestListPanel>(panels, "Chests", false);
-        StandIn<EverydayChestPanel>(panels, "Daily chest", true);
-        StandIn<ChestOpenPanel>(panels, "Chest opened", true);
+        Lootbox.LootboxScreens.BuildChestList(panels);
+        Lootbox.LootboxScreens.BuildDaily(panels);
+        Lootbox.LootboxScreens.BuildChestOpen(panels);
     }
 
     private static UiImage Screen(GameObject root, string name)
@@ -135,9 +137,7 @@ public static class MainScene
         // The selected character, large, in the middle; the unlock strip comes later.
         var portrait = CharacterPortrait.Build(go, 380);
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(0, -20), new(380, 380));
-        var strip = go.AddComponent<CharactersProgress>();
-        strip.Portrait = portrait;
-        v.CharactersProgress = strip;
+        v.CharactersProgress = CharactersProgress.Build(go, portrait);
 
         // Screens, right column.
         v.SettingsButton = Button(go, "Settings", UiTheme.Surface, new(1, 0.5f), new(-180, -260), new(300, 90));
@@ -368,27 +368,5 @@ public static class MainScene
             p.ExitButton = exit;
             p.SceneController = controller;
         });
-    }
-
-    private static void StandIn<T>(GameObject root, string title, bool inStack) where T : StandInPanel, new()
-    {
-        GameObject go;
-        if (inStack)
-        {
-            var card = UiFactory.Panel(root, typeof(T).Name);
-            card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new(900, 400));
-            go = card.GameObject;
-            Placed(UiFactory.Label(go, title, UiTheme.TitleFontSize, UiTheme.Text, HorizontalAlign.Center, "Title"), new(0.5f, 0), new(0, 70), new(800, 70));
-            Placed(UiFactory.Label(go, "Coming soon", UiTheme.FontSize, UiTheme.TextMuted, HorizontalAlign.Center, "Soon"), new(0.5f, 0.5f), Vector2.Zero, new(800, 60));
-            var back = Button(go, "Close", UiTheme.Surface, new(0.5f, 1), new(0, -70), new(260, 80), "Back");
-            go.SetActive(false);
-            Add<T>(go, p => p.BackButton = back);
-            return;
-        }
-        go = Screen(root, typeof(T).Name).GameObject;
-        Title(go, title);
-        Placed(UiFactory.Label(go, "Coming soon", UiTheme.TitleFontSize, UiTheme.TextMuted, HorizontalAlign.Center, "Soon"), new(0.5f, 0.5f), Vector2.Zero, new(1000, 80));
-        var close = BackButton(go);
-        Add<T>(go, p => p.BackButton = close);
     }
 }

@@ -90,11 +90,14 @@ internal sealed class FakeCameraProvider(Func<FollowCamera> get) : ICameraFollow
 /// <summary>A headless loop whose project scope holds the match services characters read, as fakes.</summary>
 internal sealed class CharacterRig : IDisposable
 {
-    public CharacterRig()
+    public CharacterRig(Action<Bindings>? more = null)
     {
+        _more = more;
         MatchLayers.Ensure();
         Rig.Loop.Injection.Install(new RigInstaller(this));
     }
+
+    private readonly Action<Bindings>? _more;
 
     public Rig Rig { get; } = new();
     public EngineLoop Loop => Rig.Loop;
@@ -174,6 +177,10 @@ internal sealed class CharacterRig : IDisposable
             b.Instance<Code.MatchView.Combat.IProjectileSkinProvider>(new Code.MatchView.Combat.ProjectileSkinProvider());
             b.Instance<IGameOptions>(rig.Options);
             b.Instance<ICameraFollowScriptProvider>(new FakeCameraProvider(() => rig.Camera!));
+            b.Instance<Code.App.Options.IVibrationService>(new FakeVibration());
+            b.Instance<IProjectileProvider>(new NoProjectileProvider());
+            b.Instance<IProjectileEffectProvider>(new RecordingEffects());
+            rig._more?.Invoke(b);
         }
     }
 }

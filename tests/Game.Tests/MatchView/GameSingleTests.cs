@@ -49,7 +49,7 @@ public class GameSingleTests : IDisposable
         Assert.NotNull(Autofac.ResolutionExtensions.Resolve<ILastRoundPlayerCounter>(scope));
         Assert.NotNull(Autofac.ResolutionExtensions.Resolve<ICharacterFactory>(scope));
 
-        // The knock-back receiver comes with combat; until then its activation is the one thing logged.
-        Assert.All(_rig.Log.Errors, e => Assert.Contains("'DamageTaker'", e));
+        // With combat in place nothing is logged: without a room its receivers simply hear nothing.
+        Assert.Empty(_rig.Log.Errors);
     }
 }

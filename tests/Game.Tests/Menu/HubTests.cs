@@ -106,7 +106,7 @@ public sealed class HubTests
 
         Assert.Equal(rig.Player.NickName, hub.View.Nickname.Text);
         Assert.True(hub.View.TournamentButton.GameObject.ActiveSelf);
-        Assert.False(hub.View.DebtAdsButton.GameObject.ActiveSelf);
+        Assert.True(hub.View.DebtAdsButton.GameObject.ActiveSelf); // a new account still owes the debt
         Assert.False(hub.View.GetCharacterButton.GameObject.ActiveSelf);
         Assert.NotNull(hub.View.CharactersProgress.Portrait.Image);
         Assert.Single(rig.Log.Lines, l => l.Message == "Player id: " + rig.Player.StringId);

@@ -106,6 +106,9 @@ public sealed class MenuWindowTests
         {
             // Twice the starting balance: the wallet shows half full.
             r.Backend.SetLongParameter(MainPanel.MAX_PLAYER_MONEY, 2 * LocalBackend.StartingSoftCurrency);
+            // Today's daily chest is taken, so no daily card covers the screens shot here.
+            r.Preferences.SetString(Code.Menu.Lootbox.EveryDayRewardService.LAST_CLAIM_DAY_KEY,
+                TimeProvider.System.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
             director = r.Loop.Scenes.Persistent.CreateObject("Director").AddComponent<Director>();
             director.Host = r.Window!;
             director.Stem = stem;

@@ -233,7 +233,7 @@ public sealed class ShopPanelTests
         var failed = rig.Panel<BuySkinFailedPanel>();
         rig.RunUntil(() => failed.IsOpened);
         failed.ToChestsButton.OnClick.Invoke();
-        rig.RunUntil(() => rig.Panel<Code.Menu.ChestListPanel>().IsOpened);
+        rig.RunUntil(() => rig.Panel<Code.Menu.Lootbox.ChestListPanel>().IsOpened);
         Assert.False(shop.IsOpened);
     }
 

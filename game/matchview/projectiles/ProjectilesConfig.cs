@@ -1,0 +1,130 @@
+using System.Numerics;
+using Code.App.Services;
+using Code.MatchView.Characters;
+using Engine;
+using Engine.Particles;
+using Engine.Render3D;
+
+namespace Code.MatchView.Combat;
+
+/// <summary>A projectile template that can also build its object.</summary>
+public interface IProjectileObjectTemplate : IProjectileTemplate
+{
+    Template Template { get; }
+}
+
+/// <summary>One projectile of content/projectiles.json.</summary>
+public sealed record ProjectileData : IProjectileObjectTemplate
+{
+    public int Id { get; init; } = -1;
+    public string Name { get; init; } = "";
+    public int EffectId { get; init; } = -1;
+    public float Speed { get; init; } = 40f;
+    public float Gravity { get; init; } = 0.5f;
+    public float MaxFlyTime { get; init; } = 5f;
+    public bool ChangeSkin { get; init; }
+    public int SkinId { get; init; }
+    /// <summary>Diameter of the drawn ball.</summary>
+    public float Size { get; init; } = 0.3f;
+    public string Color { get; init; } = "#FFFFFF";
+
+    private Template? _template;
+
+    public Template Template => _template ??= new Template("Projectile " + Id, go =>
+    {
+        go.Transform.LocalScale = new Vector3(Size);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Sphere;
+        renderer.Material = new Material(CharacterLook.ParseColor(Color));
+        var projectile = go.AddComponent<Projectile>();
+        projectile.Id = Id;
+        projectile.EffectId = EffectId;
+        projectile.Speed = Speed;
+        projectile.Gravity = Gravity;
+        projectile.MaxFlyTime = MaxFlyTime;
+        projectile.ChangeSkin = ChangeSkin;
+        projectile.SkinId = SkinId;
+    });
+}
+
+/// <summary>One impact effect: a burst of particles.</summary>
+public sealed record EffectData
+{
+    public int Id { get; init; }
+    public string Color { get; init; } = "#FFFFFF";
+    public int Count { get; init; } = 16;
+    public float Speed { get; init; } = 3f;
+    public float Lifetime { get; init; } = 0.5f;
+    public float Size { get; init; } = 0.2f;
+}
+
+/// <summary>The skin a projectile id lays over the character it hits.</summary>
+public sealed record SkinData
+{
+    public int ProjectileId { get; init; }
+    public string Color { get; init; } = "#FFFFFF";
+}
+
+/// <summary>
+/// content/projectiles.json: the projectile templates (read at project scope by the projectile manager),
+/// the impact effects and the skins.
+/// </summary>
+public sealed record ProjectilesConfig : IProjectilesConfig
+{
+    public const string Path = "projectiles.json";
+
+    public List<ProjectileData> Projectiles { get; init; } = [];
+    public List<EffectData> Effects { get; init; } = [];
+    public List<SkinData> Skins { get; init; } = [];
+
+    public IReadOnlyList<IProjectileTemplate> ProjectilesTemplates => Projectiles;
+
+    public static ProjectilesConfig Load(IResources resources)
+    {
+        var config = ContentFile.Load<ProjectilesConfig>(resources, Path);
+        if (config.Projectiles.Select(p => p.Id).Distinct().Count() != config.Projectiles.Count)
+            throw new InvalidDataException($"content/{Path}: two projectiles share an id");
+        return config;
+    }
+
+    /// <summary>The effect player with one particle system per effect, under the given parent.</summary>
+    public EffectPlayer BuildEffectPlayer(EngineLoop loop, GameObject? parent = null)
+    {
+        var player = loop.CreateObject("EffectPlayer", parent).AddComponent<EffectPlayer>();
+        AddEffects(player);
+        player.Cache();
+        return player;
+    }
+
+    /// <summary>One particle system per effect under the player.</summary>
+    public void AddEffects(EffectPlayer player)
+    {
+        foreach (var effect in Effects)
+        {
+            var go = new GameObject("Effect " + effect.Id, player.GameObject);
+            var particles = go.AddComponent<ParticleSystem>();
+            var color = CharacterLook.ParseColor(effect.Color);
+            particles.Count = effect.Count;
+            particles.Speed = effect.Speed;
+            particles.Lifetime = effect.Lifetime;
+            particles.StartSize = effect.Size;
+            particles.StartColor = color;
+            particles.EndColor = color.WithAlpha(0);
+            player.Templates.Add((effect.Id, particles));
+        }
+    }
+
+    public ProjectileSkinProvider BuildSkinProvider(EngineLoop loop, GameObject? parent = null)
+    {
+        var provider = loop.CreateObject("ProjectileSkinProvider", parent).AddComponent<ProjectileSkinProvider>();
+        AddSkins(provider);
+        provider.Cache();
+        return provider;
+    }
+
+    public void AddSkins(ProjectileSkinProvider provider)
+    {
+        foreach (var skin in Skins)
+            provider.SkinInfos.Add((skin.ProjectileId, new Material(CharacterLook.ParseColor(skin.Color))));
+    }
+}

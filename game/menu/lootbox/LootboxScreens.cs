@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine;
+using Engine.Ui;
+
+namespace Code.Menu.Lootbox;
+
+/// <summary>Builds the loot-box screens under a panel root: the chest list, the daily box and the result card.</summary>
+public static class LootboxScreens
+{
+    public static readonly Rgba StreakFill = Rgba.Hex(0x38C98B);
+    public static readonly Rgba StreakTrack = Rgba.Hex(0x0F1B2E);
+    public static readonly Rgba Card = Rgba.Hex(0x1F2436);
+
+    private static T Placed<T>(T graphic, Vector2 anchor, Vector2 position, Vector2 size) where T : Component
+    {
+        graphic.GameObject.GetComponent<RectTransform>()!.Place(anchor, position, size);
+        return graphic;
+    }
+
+    private static Button Button(GameObject parent, string text, Rgba color, Vector2 anchor, Vector2 position, Vector2 size, string name) =>
+        Placed(UiFactory.Button(parent, text, color, name), anchor, position, size);
+
+    private static UiText Label(GameObject parent, string text, float size, Rgba color, Vector2 anchor, Vector2 position, Vector2 box, string name,
+        HorizontalAlign align = HorizontalAlign.Center) =>
+        Placed(UiFactory.Label(parent, text, size, color, align, name), anchor, position, box);
+
+    private static UiImage CardScreen(GameObject root, string name, Vector2 size)
+    {
+        var card = UiFactory.Panel(root, name, Card);
+        card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, size);
+        card.GameObject.SetActive(false);
+        return card;
+    }
+
+    public static ChestOpenPanel BuildChestOpen(GameObject root)
+    {
+        var go = CardScreen(root, nameof(ChestOpenPanel), new(1100, 640)).GameObject;
+        Label(go, "Chest opened!", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 60), new(900, 70), "Title");
+        var list = UiFactory.Group(go, "Items");
+        list.Place(new(0.5f, 0.5f), new(0, -10), new(1000, 300));
+        var items = list.GameObject.AddComponent<LootBoxItemCollectionPresenter>();
+        var get = Button(go, "Take", UiTheme.Success, new(0.5f, 1), new(-170, -70), new(300, 90), "Get");
+        var multiply = Button(go, "x2 (ad)", UiTheme.Accent, new(0.5f, 1), new(170, -70), new(300, 90), "Multiply");
+        var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-50, 50), new(70, 70), "Close");
+        return Add<ChestOpenPanel>(go, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; });
+    }
+
+    public static ChestListPanel BuildChestList(GameObject root)
+    {
+        var screen = UiFactory.Image(root, nameof(ChestListPanel), Rgba.Transparent);
+        screen.RectTransform.Stretch();
+        screen.GameObject.SetActive(false);
+        var go = screen.GameObject;
+        Label(go, "Chests", 64, UiTheme.Text, new(0.5f, 0), new(0, 70), new(1400, 90), "Title");
+        var close = Button(go, "Back", UiTheme.Surface, new(0, 0), new(150, 70), new(220, 80), "Back");
+
+        // Balances, top right: soft currency and advertisement tickets.
+        var money = Balance(go, "Money", CurrencyColors.Of(LootboxKeys.SoftCurrencyId), new(-520, 70));
+        var tickets = Balance(go, "AdCurrency", CurrencyColors.Of(LootboxKeys.AdCurrencyId), new(-220, 70));
+
+        // Boxes on sale, a row in the middle.
+        var row = UiFactory.Group(go, "Offers");
+        row.Place(new(0.5f, 0.5f), new(0, -60), new(1560, 320));
+        var offers = row.GameObject.AddComponent<LootboxCollectionPresenter>();
+
+        // Advertisement box, bottom left.
+        var ad = UiFactory.Image(go, "AdsChest", Card, 20);
+        ad.RectTransform.Place(new(0.5f, 1), new(-400, -150), new(560, 240));
+        Label(ad.GameObject, "Free chest", 36, UiTheme.Text, new(0.5f, 0), new(0, 40), new(500, 50), "Title");
+        var adGet = Button(ad.GameObject, "Open (ad)", UiTheme.Accent, new(0.5f, 1), new(0, -70), new(300, 84), "Get");
+        var adTimer = Label(ad.GameObject, "", 52, UiTheme.Warning, new(0.5f, 1), new(0, -70), new(300, 70), "Timer");
+        var adsChest = Add<AdsChest>(ad.GameObject, p => { p.GetButton = adGet; p.TimerText = adTimer; });
+
+        // Win-streak box, bottom right.
+        var streak = UiFactory.Image(go, "WinStreakChest", Card, 20);
+        streak.RectTransform.Place(new(0.5f, 1), new(400, -150), new(560, 240));
+        Label(streak.GameObject, "Win streak", 36, UiTheme.Text, new(0.5f, 0), new(0, 40), new(500, 50), "Title");
+        var track = UiFactory.Image(streak.GameObject, "Track", StreakTrack, 14);
+        track.RectTransform.Place(new(0.5f, 0.5f), new(0, -5), new(460, 44));
+        var fill = UiFactory.Image(track.GameObject, "Fill", StreakFill, 14);
+        fill.RectTransform.Stretch();
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var current = Label(streak.GameObject, "0", 40, UiTheme.Text, new(0, 1), new(40, -40), new(80, 60), "Current", HorizontalAlign.Right);
+        Label(streak.GameObject, "/", 40, UiTheme.TextMuted, new(0, 1), new(125, -40), new(30, 60), "Slash");
+        var needed = Label(streak.GameObject, "0", 40, UiTheme.Text, new(0, 1), new(160, -40), new(80, 60), "Needed", HorizontalAlign.Left);
+        var streakGet = Button(streak.GameObject, "Open (ad)", UiTheme.Success, new(1, 1), new(-40, -30), new(200, 70), "Get");
+        var winStreak = Add<WinStreakChest>(streak.GameObject, p => { p.CurrentWinStreakText = current; p.NeededWinStreakText = needed; p.ProgressBar = fill; p.GetButton = streakGet; });
+        winStreak.onFull.AddListener(() => streakGet.GameObject.SetActive(true));
+        winStreak.onNotFull.AddListener(() => streakGet.GameObject.SetActive(false));
+
+        return Add<ChestListPanel>(go, p => { p.CloseButton = close; p.Offers = offers; p.MoneyCount = money; p.AdCurrencyCount = tickets; p.WinStreakChest = winStreak; p.AdsChest = adsChest; });
+    }
+
+    public static EverydayChestPanel BuildDaily(GameObject root)
+    {
+        var go = CardScreen(root, nameof(EverydayChestPanel), new(900, 520)).GameObject;
+        Label(go, "Daily chest", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 60), new(800, 70), "Title");
+        var box = UiFactory.Image(go, "Box", Rgba.Hex(0xB5793A), 24);
+        box.RectTransform.Place(new(0.5f, 0.5f), new(0, -20), new(220, 180));
+        var lid = UiFactory.Image(box.GameObject, "Lid", Rgba.Hex(0x8A5A28), 24);
+        lid.RectTransform.Place(new(0.5f, 0), new(0, 30), new(220, 60));
+        var clasp = UiFactory.Image(box.GameObject, "Clasp", UiTheme.Warning, 6);
+        clasp.RectTransform.Place(new(0.5f, 0), new(0, 62), new(40, 44));
+        var open = Button(go, "Open", UiTheme.Success, new(0.5f, 1), new(0, -70), new(320, 90), "Open");
+        return Add<EverydayChestPanel>(go, p => p.OpenButton = open);
+    }
+
+    private static UiText Balance(GameObject go, string name, Rgba color, Vector2 position)
+    {
+        var back = UiFactory.Image(go, name, StreakTrack, 18);
+        back.RectTransform.Place(new(1, 0), position, new(260, 70));
+        var icon = UiFactory.Image(back.GameObject, "Icon", color, 20);
+        icon.RectTransform.Place(new(0, 0.5f), new(38, 0), new(44, 44));
+        return Label(back.GameObject, "0", 40, UiTheme.Text, new(0, 0.5f), new(90, 0), new(160, 60), "Count", HorizontalAlign.Center);
+    }
+
+    // Set right after adding: the creation hook, which wires the buttons, runs when the scene starts.
+    private static T Add<T>(GameObject go, Action<T> set) where T : Component, new()
+    {
+        var component = go.AddComponent<T>();
+        set(component);
+        return component;
+    }
+}

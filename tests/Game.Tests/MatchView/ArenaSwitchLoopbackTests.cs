@@ -1,0 +1,135 @@
+using System.Numerics;
+using Autofac;
+using Code.App.Options;
+using Code.App.Services;
+using Code.App.Services.Analytics;
+using Code.Match.GameFlow;
+using Code.MatchView.Characters;
+using Code.MatchView.Arena;
+using Code.MatchView.Characters.Movement;
+using Engine.Physics;
+using Code.MatchView.Scene;
+using Code.Menu.Progress;
+using Code.Network;
+using DevServer.Game;
+using DevServer.Match;
+using Engine;
+using Engine.Injection;
+using Game.Tests.Match;
+using Plix.Shared.BL;
+using Plix.Shared.Data.Entity;
+using Plix.Shared.Data.Entity.Games;
+using Plix.Shared.Data.Storage;
+using Talvex.Contract.Common.Logging;
+using Talvex.Protocol.Tests.Tasks;
+
+namespace Game.Tests.MatchView;
+
+/// <summary>The real "Game" scene switched by the local match through every game type over 127.0.0.1.</summary>
+public sealed class ArenaSwitchLoopbackTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private readonly HeadlessHost _host = new(new EngineOptions { FixedDeltaTime = 0.02f });
+    private readonly RecordingLogger _logger = new();
+    private readonly StatsStub _stats = new();
+    private readonly RecordingAnalytics _analytics = new();
+    private GameServer _server = null!;
+    private MatchRooms _rooms = null!;
+
+    public Task InitializeAsync()
+    {
+        _server = new GameServer(new GameServerOptions { DisconnectTimeoutMs = 1000 });
+        _rooms = MatchModule.Of(_server);
+        // A short lobby, so the bots run the first round soon.
+        _rooms.Content = MatchContent.Default
+            .With(MatchContent.Default.Settings with { MaxPlayers = 3, SwitchInMs = 100, GameOrder = [GameType.RedGreen] })
+            .WithGames(g => g with
+            {
+                TotalMatchTimeSec = g.GameType == GameType.Lobby ? (ushort)1 : (ushort)30,
+                TimeBeforeBotsAdded = 0,
+                CountdownTimerMaxValue = 1,
+            });
+        _rooms.Seed = 3;
+        // The test switches the games itself.
+        _rooms.Mode = RoomMode.StartupOnly;
+        var storage = new DataStorage();
+        storage.ResetStorage();
+        _rooms.Content.FillStorage(storage);
+        _stats.CurrentMapId = MatchContent.Default.MapOf(GameType.Lobby).Id;
+
+        var project = _host.Loop.Injection.Install(new Project(Loopback.Network(_server), this, storage));
+        var session = Guid.NewGuid();
+        project.Resolve<ICurrentSessionProvider>().SessionId = session;
+        _rooms.Profiles = s => s == session ? new RoomProfile("me", "Looped") : null;
+        _host.Loop.Application.IsFocused = true;
+        MatchScenes.Register(_host.Loop.Scenes);
+        return Task.CompletedTask;
+    }
+
+    public Task DisposeAsync()
+    {
+        _host.Loop.Injection.Project.Resolve<IEngineClientPeerFactory>().Destroy();
+        _host.Step();
+        _host.Dispose();
+        _server.Dispose();
+        return Task.CompletedTask;
+    }
+
+    [Fact]
+    public void Each_game_shows_only_its_arena_with_its_mode_logic_and_the_own_character_at_one_of_its_spawn_points()
+    {
+        _host.Loop.Scenes.LoadAsync(MatchScenes.Game);
+        Character? me = null;
+        Assert.True(_host.StepUntil(() => (me = Find("Me")) != null, Limit), string.Join("\n", _logger.Lines.TakeLast(10)));
+        var room = Assert.Single(_rooms.All);
+        var game = _host.Loop.Scenes.ActiveScene!.Find(ArenaBuilder.GameRootName, includeInactive: true)!;
+        foreach (var type in new[] { GameType.RedGreen, GameType.Platforms, GameType.LavaFloor, GameType.TrafficLight, GameType.Islands, GameType.MeatRoom, GameType.ReachFinish, GameType.Lobby })
+        {
+            var map = MatchContent.Default.MapOf(type);
+            var name = MatchArenas.ObjectName(map);
+            room.SwitchGame(type);
+            Assert.True(_host.StepUntil(() => game.Children.Count(c => c.ActiveSelf) == 1 && game.Children.Single(c => c.ActiveSelf).Name == name, Limit),
+                $"{type}: shown {string.Join(",", game.Children.Where(c => c.ActiveSelf).Select(c => c.Name))}");
+            var arena = game.Children.Single(c => c.ActiveSelf);
+            if (type != GameType.ReachFinish)
+                Assert.Contains(arena.GetComponentsInChildren<Code.Match.Modes.ModeLogicBase>(), c => c.GameObject == arena && c.IsActiveAndEnabled);
+            Assert.True(_host.StepUntil(() => map.SpawnPoints.Any(p => MathF.Abs(p.X - me!.Transform.Position.X) < 0.6f && MathF.Abs(p.Z - me.Transform.Position.Z) < 0.6f), Limit),
+                $"{type}: the own character is at {me!.Transform.Position}");
+            _host.Step(10);
+            Assert.True(PhysicsWorld.Of(_host.Loop).Raycast(me.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out _, 2.6f, MatchLayers.Ground),
+                $"{type}: no ground under {me.Transform.Position}");
+        }
+    }
+
+    private Character? Find(string name) =>
+        _host.Loop.Scenes.ActiveScene?.FindComponents<Character>().FirstOrDefault(c => c.GameObject.Name == name && !c.GameObject.IsDestroyed);
+
+    private sealed class Routes : IRoutesContainer
+    {
+        public Task<RouteRefreshingResult> RefreshRoute() => Task.FromResult(RouteRefreshingResult.ReceivedSuccessfully);
+    }
+
+    private sealed class Project(NetClientInstaller network, ArenaSwitchLoopbackTests t, DataStorage storage) : IInstaller
+    {
+        public void InstallBindings(Bindings bindings)
+        {
+            network.InstallBindings(bindings);
+            bindings.Instance<ITalvexLogger>(t._logger);
+            var profile = new PlayerStorage();
+            profile.Set(new Player { StringId = "me" });
+            bindings.Instance<IPlayerStorage>(profile);
+            bindings.Instance<IStorageContainer>(new FixedStorage(storage));
+            bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
+            bindings.Instance<IGameStatsProvider>(t._stats);
+            bindings.Instance<ISelectedCharacterProvider>(new Loopback.Selected());
+            bindings.Instance<IProjectileManager>(new Loopback.NoProjectiles());
+            bindings.Instance<IAnalyticsService>(t._analytics);
+            bindings.Instance<IVibrationService>(new FakeVibration());
+            bindings.Instance<IRoutesContainer>(new Routes());
+            bindings.Builder.RegisterInstance(new FakeBackend()).As<IEngineMetaPeerFactory>();
+            var options = new GameOptions(new GameOptionsConfiguration(new GameOptionsSettings()), new InMemoryPreferences());
+            options.Initialize();
+            bindings.Instance<IGameOptions>(options);
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Code.MatchView.Arena;
+using Code.MatchView.Characters;
+using Engine;
+using Engine.Render3D;
+using Engine.Ui;
+using Plix.Shared.Data.Arenas;
+using Plix.Shared.Data.Entity.Games;
+using Plix.Shared.Data.RoomMessages;
+using Game.Tests.Ui;
+using Color = Raylib_cs.Color;
+using Raylib = Raylib_cs.Raylib;
+using Camera3D = Engine.Render3D.Camera3D;
+
+namespace Game.Tests.MatchView;
+
+[Collection("Window")]
+public class ArenaWindowTests
+{
+    private const int Width = 1280, Height = 720;
+
+    /// <summary>Shows each arena alone in turn under its overview camera and takes a picture of it.</summary>
+    private sealed class Director : Component
+    {
+        public WindowHost Host = null!;
+        public List<BuiltArena> Arenas = [];
+        public Camera3D Camera = null!;
+        public string Folder = "";
+        private int _frames;
+
+        protected override void Update()
+        {
+            var index = _frames / 6;
+            var phase = _frames % 6;
+            _frames++;
+            if (index >= Arenas.Count)
+            {
+                Loop.Application.Quit();
+                return;
+            }
+
+            var arena = Arenas[index];
+            if (phase == 0)
+            {
+                foreach (var other in Arenas)
+                    other.Root.SetActive(other == arena);
+                Aim(Camera, arena);
+            }
+            else if (phase == 4)
+            {
+                Host.RequestScreenshot(ShotOf(Folder, arena));
+            }
+        }
+    }
+
+    private static string ShotOf(string folder, BuiltArena arena) => Path.Combine(folder, $"arena-{arena.Data.Id}.png");
+
+    private static void Aim(Camera3D camera, BuiltArena arena)
+    {
+        camera.Transform.Position = V(arena.Data.Look.Camera!);
+        camera.Transform.LookAt(V(arena.Data.Look.CameraTarget!), Vector3.UnitY);
+        camera.Background = CharacterLook.ParseColor(arena.Data.Look.Background);
+    }
+
+    private static Vector3 V(float[] xyz) => new(xyz[0], xyz[1], xyz[2]);
+
+    /// <summary>The arena's main colours: a point on the surface and the colour it is painted.</summary>
+    private static (string What, Vector3 At, Rgba Color)[] MainColours(BuiltArena arena)
+    {
+        var floor = arena.Data.Pieces[0];
+        var list = new List<(string, Vector3, Rgba)>();
+        Vector3 Top(ArenaBox box) => box.Centre + new Vector3(0, box.Size[1] / 2, 0);
+        switch (arena.Data.GameType)
+        {
+            case GameType.Platforms:
+                list.Add(("glass", Top(arena.Data.Platforms[4].Box), ArenaPalette.Glass));
+                break;
+            case GameType.TrafficLight:
+                list.Add(("red tile", Top(arena.Data.Tiles[5].Box), ArenaPalette.Red));
+                list.Add(("green tile", Top(arena.Data.Tiles[10].Box), ArenaPalette.Green));
+                list.Add(("red lamp", V(arena.Data.Look.TrafficLight!) + new Vector3(0, -0.6f, 0.55f), ArenaPalette.Red));
+                break;
+            case GameType.Islands:
+                list.Add(("island", Top(arena.Data.Islands[0].Box), ArenaPalette.Sand));
+                list.Add(("water", Top(floor.Box) + new Vector3(12, 0, 12), CharacterLook.ParseColor(floor.Color)));
+                break;
+            case GameType.RedGreen:
+                list.Add(("floor", Top(floor.Box) + new Vector3(3, 0, 5), CharacterLook.ParseColor(floor.Color)));
+                list.Add(("doll", V(arena.Data.Doll!) + new Vector3(0, 3.5f, -1.8f), ArenaPalette.Doll));
+                break;
+            case GameType.LavaFloor:
+                list.Add(("floor", Top(floor.Box) + new Vector3(-5, 0, 5), CharacterLook.ParseColor(floor.Color)));
+                list.Add(("lava", Top(arena.Data.Lava!.Box) + new Vector3(0, 0, -12.8f), ArenaPalette.Lava));
+                break;
+            case GameType.ReachFinish:
+                list.Add(("bridge", Top(arena.Data.Pieces[1].Box), CharacterLook.ParseColor(arena.Data.Pieces[1].Color)));
+                break;
+            default:
+                list.Add(("floor", Top(floor.Box) + new Vector3(-5, 0, 5), CharacterLook.ParseColor(floor.Color)));
+                break;
+        }
+
+        return [.. list];
+    }
+
+    /// <summary>Same hue whatever the shading: channel shares within 0.08 and not far darker.</summary>
+    private static bool Like(Color c, Rgba e)
+    {
+        float cs = c.R + c.G + c.B + 1, es = e.R + e.G + e.B + 1;
+        return Math.Abs((c.R / cs) - (e.R / es)) < 0.08f && Math.Abs((c.G / cs) - (e.G / es)) < 0.08f
+            && Math.Abs((c.B / cs) - (e.B / es)) < 0.08f && cs > es * 0.3f;
+    }
+
+    [DisplayFact]
+    public void Each_arena_draws_its_main_colours_under_its_sky()
+    {
+        var folder = Environment.GetEnvironmentVariable("ARENA_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"arenas-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false },
+            new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        var loop = host.Loop;
+        MatchLayers.Ensure();
+        var arenas = ArenaBuilder.BuildAll(loop, ArenaBuilder.ReadShipped(Path.Combine(AppContext.BaseDirectory, "content")), withModeLogic: false)
+            .Values.ToList();
+        var traffic = arenas.Single(a => a.Data.GameType == GameType.TrafficLight);
+        foreach (var tile in traffic.Tiles)
+            tile.SetColor(tile.Index % 2 == 0 ? TrafficLightColor.Green : TrafficLightColor.Red);
+        traffic.Tiles[5].SetColor(TrafficLightColor.Red);
+        traffic.Tiles[10].SetColor(TrafficLightColor.Green);
+        traffic.Light!.SetColor(TrafficLightColor.Red, true);
+        foreach (var arena in arenas)
+            arena.TimerText?.Text = "0:42";
+
+        var camera = loop.CreateObject("Camera").AddComponent<Camera3D>();
+        camera.CullingMask = MatchLayers.Visible;
+        var director = loop.CreateObject("Director").AddComponent<Director>();
+        (director.Host, director.Arenas, director.Camera, director.Folder) = (host, arenas, camera, folder);
+        host.Run(maxFrames: (arenas.Count * 6) + 20);
+
+        var size = new Vector2(Width, Height);
+        foreach (var arena in arenas)
+        {
+            var image = Raylib.LoadImage(ShotOf(folder, arena));
+            try
+            {
+                Assert.Equal(Width, image.Width);
+                Aim(camera, arena);
+                var sky = Raylib.GetImageColor(image, 4, 4);
+                var background = CharacterLook.ParseColor(arena.Data.Look.Background);
+                Assert.True(Math.Abs(sky.R - background.R) < 6 && Math.Abs(sky.B - background.B) < 6, $"{arena.Data.Name}: sky is {sky.R},{sky.G},{sky.B}");
+                foreach (var (what, at, color) in MainColours(arena))
+                {
+                    Assert.True(camera.WorldToScreen(at, size, out var p), $"{arena.Data.Name}: {what} behind the camera");
+                    var pixel = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                    Assert.True(Like(pixel, color), $"{arena.Data.Name}: {what} at {p} is {pixel.R},{pixel.G},{pixel.B}, not like {color}");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+}

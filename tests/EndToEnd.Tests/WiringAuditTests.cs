@@ -18,21 +18,14 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed partial class WiringAuditTests
 {
-    /// <summary>What still stands in for areas being finished elsewhere; a name leaves this list when its area lands.</summary>
-    private static readonly string[] Remaining =
-    [
-        "Code.MatchView.Combat.Attack", "Code.MatchView.Combat.ProjectileSkinProvider", "Code.MatchView.Combat.ProjectileProvider",
-        "Code.MatchView.Combat.EffectPlayer", "Code.MatchView.Scene.GameModesPanelDataStandIn",
-        "Code.Menu.Lootbox.EmptyShopItemProvider", "Code.Menu.Lootbox.IdleAdsLootboxTimer", "Code.Menu.Lootbox.NoEveryDayReward",
-        "Code.Menu.Lootbox.NoLootboxOpener", "Code.Menu.Progress.NoCharactersProgress", "Code.Menu.Progress.NoDebtManager",
-        "Code.Menu.Shop.NoCharacterShop",
-    ];
+    /// <summary>What still stands in for areas being finished elsewhere (none left); a name leaves this list when its area lands.</summary>
+    private static readonly string[] Remaining = [];
 
     /// <summary>Members the match's design leaves unimplemented on purpose (bound, never started).</summary>
     private static readonly string[] LeftUnimplemented =
         ["Code.Match.RoomFlow.VisualEffectManager.Initialize", "Code.Match.RoomFlow.VisualEffectManager.Flush"];
 
-    /// <summary>Match-scene services whose components come with the arenas still landing.</summary>
+    /// <summary>Services a scene binds from its hierarchy that it does not hold yet.</summary>
     private static readonly string[] RemainingUnbound = ["Code.Match.Modes.IFragilePlatformsModeLogic"];
 
     /// <summary>The platform SDKs' own interfaces: their implementations are the stand-ins the desktop build ships.</summary>
@@ -44,7 +37,7 @@ public sealed partial class WiringAuditTests
           "debugServer": { "backendAddress": "127.0.0.1", "backendPort": 1, "gameServerAddress": "127.0.0.1", "gameServerPort": 1 } }
         """;
 
-    [Fact(Skip = "stand-ins remain until combat, projectiles, HUD, loot boxes, debt and shop land (Attack, ProjectileSkinProvider, ProjectileProvider, EffectPlayer, GameModesPanelDataStandIn, EmptyShopItemProvider, IdleAdsLootboxTimer, NoEveryDayReward, NoLootboxOpener, NoCharactersProgress, NoDebtManager, NoCharacterShop), and the match scenes' IFragilePlatformsModeLogic comes with the arenas")]
+    [Fact(Skip = "Game_Single cannot resolve IFragilePlatformsModeLogic: no component of it in that scene's hierarchy")]
     public void No_scope_binds_a_stand_in_and_no_game_code_throws_not_implemented()
     {
         var (standIns, unresolved) = Audit();

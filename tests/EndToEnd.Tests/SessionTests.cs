@@ -53,4 +53,51 @@ public sealed class SessionTests
         var errors = sandbox.Errors("component 'DamageTaker' missing", "Not enough player cards!", "Loading sprite '101' failed!");
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
+
+    [DisplayFact]
+    public void A_music_volume_changed_in_the_settings_is_there_after_a_restart()
+    {
+        using var sandbox = new GameSandbox("settings");
+        float chosen = -1, after = -1;
+
+        async Task<Code.Menu.Settings.SettingsPanel> OpenSettings(ScriptedPlayer p)
+        {
+            await Steps.ReachMain(p);
+            await Steps.ReachHub(p);
+            await p.Click("Settings");
+            return await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true } open ? open : null, "the settings panel", 5);
+        }
+
+        var first = new ScriptedPlayer(sandbox.Shots, async p =>
+        {
+            var settings = await OpenSettings(p);
+            await p.Frames(5);
+            var slider = settings.View.MusicSlider;
+            var rect = slider.GetComponent<Engine.Ui.RectTransform>()!.Rect;
+            var before = slider.Value;
+            await p.ClickAt(new System.Numerics.Vector2(rect.X + rect.Width * 0.25f, rect.Y + rect.Height / 2));
+            chosen = slider.Value;
+            Assert.NotEqual(before, chosen);
+            await p.Screenshot("settings");
+            await p.Click(settings.View.CloseButton.GameObject);
+            await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsOpened: true }, "the hub again", 5);
+            await Steps.Quit(p);
+        }, Limit);
+        Assert.Equal(0, sandbox.Play(first));
+        Assert.Null(first.Failure);
+
+        var second = new ScriptedPlayer(sandbox.Shots, async p =>
+        {
+            var settings = await OpenSettings(p);
+            await p.Frames(5);
+            after = settings.View.MusicSlider.Value;
+            await Steps.Quit(p);
+        }, Limit);
+        Assert.Equal(0, sandbox.Play(second));
+        Assert.Null(second.Failure);
+
+        Assert.Equal(chosen, after, 3);
+        var errors = sandbox.Errors();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
 }

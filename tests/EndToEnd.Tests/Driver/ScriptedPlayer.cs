@@ -167,9 +167,11 @@ internal sealed class ScriptedPlayer
     // ---- playing ----
 
     /// <summary>Moves the pointer onto the widget, presses and releases it a frame apart.</summary>
-    public async Task Click(GameObject widget)
+    public Task Click(GameObject widget) => ClickAt(Centre(widget));
+
+    /// <summary>Moves the pointer to a window point, presses and releases it a frame apart.</summary>
+    public async Task ClickAt(Vector2 at)
     {
-        var at = Centre(widget);
         Input.SetPointer(at, false);
         await NextFrame();
         Input.SetPointer(at, true);

@@ -26,6 +26,30 @@ public sealed class FaultTests
         Assert.True(sandbox.Errors().Length == 0, string.Join("\n", sandbox.Errors()));
     }
 
+    [DisplayFact]
+    public void A_corrupt_local_server_state_file_is_kept_aside_with_one_log_line_and_a_fresh_player_reaches_the_hub()
+    {
+        using var sandbox = new GameSandbox("corrupt-state");
+        var state = Path.Combine(sandbox.DataHome, GameSandbox.ApplicationName, DevServer.Backend.PlayerStateFile.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(state)!);
+        File.WriteAllText(state, "{\"players\": [");
+        var player = new ScriptedPlayer(sandbox.Shots, async p =>
+        {
+            await Steps.ReachMain(p);
+            await Steps.ReachHub(p);
+            await Steps.Quit(p);
+        }, SessionTests.Limit);
+
+        Assert.Equal(0, sandbox.Play(player));
+
+        Assert.Null(player.Failure);
+        Assert.Single(sandbox.Log(), l => l.Contains("is unreadable", StringComparison.Ordinal) && l.Contains("starting fresh", StringComparison.Ordinal));
+        // The broken file is kept beside the fresh one, so nothing is lost.
+        Assert.Contains(Directory.GetFiles(Path.GetDirectoryName(state)!), f => f != state && File.ReadAllText(f) == "{\"players\": [");
+        var errors = sandbox.Errors();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
     public enum Answer { Http500, Garbage, Nothing }
 
     [DisplayTheory]

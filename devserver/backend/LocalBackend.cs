@@ -51,6 +51,7 @@ public sealed partial class LocalBackend : IAsyncDisposable
         LoadState();
         RebuildBlob();
         MapMenu();
+        MapShop();
         MapLootboxes();
         Map<GetAuthTokenRequest>(AuthTokenEndpoint, _ =>
         {
@@ -251,6 +252,7 @@ public sealed partial class LocalBackend : IAsyncDisposable
         storage.ServerVersion = "dev-srv-1";
         Match.MatchContent.Default.FillStorage(storage);
         seed.FillStorage(storage);
+        CharacterOfferSeed.Fill(storage);
         LootboxSeed.Default.FillStorage(storage);
         return storage;
     }

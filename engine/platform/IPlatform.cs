@@ -74,6 +74,7 @@ public sealed class NullPlatform : IPlatform
         public void FillSector(Vector2 center, float inner, float outer, float startDegrees, float endDegrees, Rgba color) { }
         public void DrawSprite(Sprite sprite, UiRect dest, UiRect source, Rgba tint) { }
         public void DrawSpriteRadial(Sprite sprite, UiRect dest, float fill, Rgba tint) { }
+        public void DrawRotated(Sprite? sprite, UiRect dest, Vector2 pivot, float degrees, Rgba tint) { }
         public void DrawText(Text.FontFace font, ReadOnlySpan<byte> utf8WithTerminator, Vector2 position, float pixelSize, Rgba color) { }
         public void PushClip(UiRect rect) { }
         public void PopClip() { }

@@ -20,6 +20,11 @@ public interface IUiRenderer
     void DrawSprite(Sprite sprite, UiRect dest, UiRect source, Rgba tint);
     /// <summary>A sprite revealed clockwise from 12 o'clock up to <paramref name="fill"/> of a turn.</summary>
     void DrawSpriteRadial(Sprite sprite, UiRect dest, float fill, Rgba tint);
+    /// <summary>
+    /// A sprite (or, without one, a filled rectangle) over <paramref name="dest"/> as laid out, turned clockwise by
+    /// <paramref name="degrees"/> about <paramref name="pivot"/> (screen pixels).
+    /// </summary>
+    void DrawRotated(Sprite? sprite, UiRect dest, Vector2 pivot, float degrees, Rgba tint);
     /// <summary>One line of null-terminated UTF-8 text with its top-left corner at <paramref name="position"/>.</summary>
     void DrawText(FontFace font, ReadOnlySpan<byte> utf8WithTerminator, Vector2 position, float pixelSize, Rgba color);
     void PushClip(UiRect rect);

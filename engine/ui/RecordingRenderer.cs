@@ -5,7 +5,7 @@ using Engine.Text;
 
 namespace Engine.Ui;
 
-public enum DrawKind { FillRect, StrokeRect, FillCircle, FillSector, Sprite, SpriteRadial, Text, PushClip, PopClip }
+public enum DrawKind { FillRect, StrokeRect, FillCircle, FillSector, Sprite, SpriteRadial, Rotated, Text, PushClip, PopClip }
 
 public readonly record struct DrawCommand(DrawKind Kind, UiRect Rect, Rgba Color, float Amount, string? Text);
 
@@ -38,6 +38,15 @@ public sealed class RecordingRenderer : IUiRenderer
 
     public void DrawSprite(Sprite sprite, UiRect dest, UiRect source, Rgba tint) => _commands.Add(new(DrawKind.Sprite, dest, tint, source.Width, null));
     public void DrawSpriteRadial(Sprite sprite, UiRect dest, float fill, Rgba tint) => _commands.Add(new(DrawKind.SpriteRadial, dest, tint, fill, null));
+
+    /// <summary>Records the laid-out rectangle, the clockwise angle as the amount and the pivot as <see cref="LastPivot"/>.</summary>
+    public void DrawRotated(Sprite? sprite, UiRect dest, Vector2 pivot, float degrees, Rgba tint)
+    {
+        LastPivot = pivot;
+        _commands.Add(new(DrawKind.Rotated, dest, tint, degrees, null));
+    }
+
+    public Vector2 LastPivot { get; private set; }
 
     public void DrawText(FontFace font, ReadOnlySpan<byte> utf8WithTerminator, Vector2 position, float pixelSize, Rgba color)
     {

@@ -40,6 +40,7 @@ internal sealed class FadingRenderer : IUiRenderer
         Inner.FillSector(center, inner, outer, startDegrees, endDegrees, F(color));
     public void DrawSprite(Sprite sprite, UiRect dest, UiRect source, Rgba tint) => Inner.DrawSprite(sprite, dest, source, F(tint));
     public void DrawSpriteRadial(Sprite sprite, UiRect dest, float fill, Rgba tint) => Inner.DrawSpriteRadial(sprite, dest, fill, F(tint));
+    public void DrawRotated(Sprite? sprite, UiRect dest, Vector2 pivot, float degrees, Rgba tint) => Inner.DrawRotated(sprite, dest, pivot, degrees, F(tint));
     public void DrawText(FontFace font, ReadOnlySpan<byte> utf8WithTerminator, Vector2 position, float pixelSize, Rgba color) =>
         Inner.DrawText(font, utf8WithTerminator, position, pixelSize, F(color));
     public void PushClip(UiRect rect) => Inner.PushClip(rect);

@@ -27,6 +27,9 @@ public sealed class UiImage : Graphic
     public FillMethod FillMethod { get; set; }
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Draw turned by the object's z angle (counter-clockwise, degrees) about the rectangle's pivot; fills and slices are not used then.</summary>
+    public bool RotateWithObject { get; set; }
+
     /// <summary>How much of the image shows, 0 to 1 (with a fill method).</summary>
     public float FillAmount
     {
@@ -39,6 +42,13 @@ public sealed class UiImage : Graphic
         var color = DrawColor;
         if (color.A == 0) return;
         if (PreserveAspect && Sprite != null) rect = FitAspect(rect, Sprite.Width, Sprite.Height);
+        if (RotateWithObject)
+        {
+            var pivot = RectTransform.Pivot;
+            var at = new Vector2(rect.X + pivot.X * rect.Width, rect.Y + pivot.Y * rect.Height);
+            renderer.DrawRotated(Sprite, rect, at, -Transform.LocalEulerAngles.Z, color);
+            return;
+        }
         switch (FillMethod)
         {
             case FillMethod.Radial:

@@ -6,37 +6,6 @@ using Engine.Ui;
 
 namespace Code.Menu;
 
-/// <summary>A screen not built yet: its title and a button back to the hub.</summary>
-public abstract class StandInPanel : CustomPanelBase
-{
-    public Button BackButton { get; set; } = null!;
-
-    /// <summary>True: opened over the hub, closing returns to it; false: a full screen that reopens the hub.</summary>
-    protected abstract bool InStack { get; }
-
-    protected override void OnCreate() => BackButton.OnClick.AddListener(OnBack);
-
-    protected override void OnDestroy() => BackButton.OnClick.RemoveAllListeners();
-
-    public void OnBack()
-    {
-        if (InStack) Close();
-        else PanelController.Open<MainPanel>(false, null, true).Forget(Loop.Log, GetType().Name);
-    }
-}
-
-/// <summary>Stand-in of the shop screen.</summary>
-public sealed class ShopPanel : StandInPanel
-{
-    protected override bool InStack => false;
-}
-
-/// <summary>Stand-in of the character popup, opened over the hub.</summary>
-public sealed class CharacterSelectingPopup : StandInPanel
-{
-    protected override bool InStack => true;
-}
-
 /// <summary>A hub badge with a count; hidden at 0.</summary>
 public abstract class CountBadge : Component
 {
@@ -50,12 +19,6 @@ public abstract class CountBadge : Component
         Count.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         GameObject.SetActive(count > 0);
     }
-}
-
-/// <summary>Shop badge stand-in: nothing new to buy.</summary>
-public sealed class ShopNotification : CountBadge
-{
-    protected override int Current() => 0;
 }
 
 /// <summary>Draws a character picture from shapes: a round body, a belly patch and two eyes.</summary>

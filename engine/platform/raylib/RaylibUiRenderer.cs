@@ -93,6 +93,18 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         Raylib.DrawTexturePro(RaylibUi.TextureOf(sprite), R(source), R(dest), Vector2.Zero, 0, tint.ToColor());
     }
 
+    public void DrawRotated(Sprite? sprite, UiRect dest, Vector2 pivot, float degrees, Rgba tint)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        // Raylib places the origin at the destination's corner and turns about it.
+        var origin = new Vector2(pivot.X - dest.X, pivot.Y - dest.Y);
+        var placed = new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height);
+        if (sprite == null)
+            Raylib.DrawRectanglePro(placed, origin, degrees, tint.ToColor());
+        else
+            Raylib.DrawTexturePro(RaylibUi.TextureOf(sprite), new Rectangle(0, 0, sprite.Width, sprite.Height), placed, origin, degrees, tint.ToColor());
+    }
+
     public void DrawSpriteRadial(Sprite sprite, UiRect dest, float fill, Rgba tint)
     {
         var tex = RaylibUi.TextureOf(sprite);

@@ -54,7 +54,7 @@ public sealed class GameSceneInstaller : IInstaller
         bindings.Single<IVisualEffectManager, VisualEffectManager>();
         bindings.Single<IEndGameManager, EndGameManager>();
         bindings.Single<ILobbyPanelDataProvider, LobbyPanelDataProvider>();
-        bindings.FromHierarchy<IGameModesPanelDataProvider>();
+        bindings.Single<IGameModesPanelDataProvider, GameModesPanelDataProvider>();
         bindings.Single<ICharacterManager, CharacterManager>();
         bindings.Single<IPlayerManager, PlayerManager>();
         bindings.Single<IPingProvider, PingProvider>();

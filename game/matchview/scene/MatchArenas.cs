@@ -22,7 +22,10 @@ public static class MatchArenas
     public static GameObject Build(Engine.Scenes.Scene scene, ArenaData arena, bool active)
     {
         var game = scene.Find(ArenaBuilder.GameRootName, includeInactive: true) ?? scene.CreateObject(ArenaBuilder.GameRootName);
-        var root = ArenaBuilder.Build(scene.Loop, arena, game, withModeLogic: !active, name: ObjectName(arena)).Root;
+        var built = ArenaBuilder.Build(scene.Loop, arena, game, withModeLogic: !active, name: ObjectName(arena));
+        var root = built.Root;
+        if (built.Cards.Count > 0)
+            root.AddComponent<Lobby.PlayerCardsDisplay>().Cards = [.. built.Cards];
         root.SetActive(active);
         return root;
     }

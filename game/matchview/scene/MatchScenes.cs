@@ -79,13 +79,16 @@ public static class MatchScenes
 
         var panels = PanelScreen.Create(loop, "MatchUI");
         PlayerInputPanel.Create(panels);
-        Placeholder<LobbyPanel>(panels);
-        Placeholder<GameModesHudPanel>(panels);
-        Placeholder<NextGameInfoPanel>(panels);
-        Placeholder<EndGamePanel>(panels);
-        Placeholder<WinPanel>(panels);
-        Placeholder<DefeatPanel>(panels);
-        Placeholder<DisconnectPanel>(panels);
+        LobbyPanel.Create(panels);
+        GameModesHudPanel.Create(panels);
+        NextGameInfoPanel.Create(panels);
+        EndGamePanel.Create(panels);
+        WinPanel.Create(panels);
+        DefeatPanel.Create(panels);
+        MiniGameWonPanel.Create(panels);
+        ChestOpenPanel.Create(panels);
+        ReturnToMenuPanel.Create(panels);
+        DisconnectPanel.Create(panels);
 
         var controller = scene.CreateObject("SceneController");
         if (single)
@@ -95,14 +98,6 @@ public static class MatchScenes
         scene.CreateObject("SceneStarter").AddComponent<MatchSceneStarter>();
     }
 
-    // The screens of the match's later parts: present so the panel controller finds them, drawn by their owners.
-    private static void Placeholder<T>(GameObject panels) where T : Component, new()
-    {
-        var go = new GameObject(typeof(T).Name, panels);
-        go.AddComponent<RectTransform>().Stretch();
-        go.AddComponent<T>();
-        go.SetActive(false);
-    }
 
     private static GameObject Loader(EngineLoop loop)
     {

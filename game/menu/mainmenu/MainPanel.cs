@@ -8,6 +8,7 @@ using Code.Menu.Leaderboard;
 using Code.Menu.Lootbox;
 using Code.Menu.Progress;
 using Code.Menu.Settings;
+using Code.Menu.Shop;
 using Code.Network;
 using Engine;
 using Engine.Injection;

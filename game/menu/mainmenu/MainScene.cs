@@ -6,6 +6,7 @@ using Code.Menu.Leaderboard;
 using Code.Menu.Lootbox;
 using Code.Menu.Progress;
 using Code.Menu.Settings;
+using Code.Menu.Shop;
 using Engine;
 using Engine.Scenes;
 using Engine.Ui;
@@ -67,11 +68,10 @@ public static class MainScene
         BuildRateUs(panels);
         BuildNoInternet(panels, controller);
         GameNeedUpdatePanelView.Build(panels);
-        StandIn<ShopPanel>(panels, "Shop", false);
+        ShopScreens.Build(panels);
         Lootbox.LootboxScreens.BuildChestList(panels);
         Lootbox.LootboxScreens.BuildDaily(panels);
         Lootbox.LootboxScreens.BuildChestOpen(panels);
-        StandIn<CharacterSelectingPopup>(panels, "Character", true);
     }
 
     private static UiImage Screen(GameObject root, string name)
@@ -368,27 +368,5 @@ public static class MainScene
             p.ExitButton = exit;
             p.SceneController = controller;
         });
-    }
-
-    private static void StandIn<T>(GameObject root, string title, bool inStack) where T : StandInPanel, new()
-    {
-        GameObject go;
-        if (inStack)
-        {
-            var card = UiFactory.Panel(root, typeof(T).Name);
-            card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new(900, 400));
-            go = card.GameObject;
-            Placed(UiFactory.Label(go, title, UiTheme.TitleFontSize, UiTheme.Text, HorizontalAlign.Center, "Title"), new(0.5f, 0), new(0, 70), new(800, 70));
-            Placed(UiFactory.Label(go, "Coming soon", UiTheme.FontSize, UiTheme.TextMuted, HorizontalAlign.Center, "Soon"), new(0.5f, 0.5f), Vector2.Zero, new(800, 60));
-            var back = Button(go, "Close", UiTheme.Surface, new(0.5f, 1), new(0, -70), new(260, 80), "Back");
-            go.SetActive(false);
-            Add<T>(go, p => p.BackButton = back);
-            return;
-        }
-        go = Screen(root, typeof(T).Name).GameObject;
-        Title(go, title);
-        Placed(UiFactory.Label(go, "Coming soon", UiTheme.TitleFontSize, UiTheme.TextMuted, HorizontalAlign.Center, "Soon"), new(0.5f, 0.5f), Vector2.Zero, new(1000, 80));
-        var close = BackButton(go);
-        Add<T>(go, p => p.BackButton = close);
     }
 }

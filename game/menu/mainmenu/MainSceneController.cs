@@ -219,7 +219,7 @@ public sealed class MainSceneInstaller : IInstaller
         bindings.Single<IRateUsService, RateUsService>();
         bindings.Single<IGooglePlayRateUs, GooglePlayRateUs>();
         bindings.Single<ICharactersProgressProvider, CharactersProgressProvider>();
-        bindings.Single<Shop.ICharacterShopService, Shop.NoCharacterShop>();
+        bindings.Single<Shop.ICharacterShopService, Shop.CharacterShopService>();
         bindings.Single<IStorageCharacterProvider, StorageCharacterProvider>();
         bindings.Single<IDebtManager, DebtManager>();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Code.App.Ui;
+using Code.Menu.Shop;
 using Engine;
 using Engine.Injection;
 using Engine.Ui;

@@ -17,7 +17,7 @@ namespace Game.Tests.Menu;
 public sealed class MenuWindowTests
 {
     /// <summary>Runs a list of steps, one at a time: each acts, waits for its condition, lets a few frames draw, then shoots.</summary>
-    private sealed class Director : Component
+    internal sealed class Director : Component
     {
         public readonly List<(string Name, Action Act, Func<bool> Ready)> Steps = [];
         public WindowHost Host = null!;
@@ -69,10 +69,10 @@ public sealed class MenuWindowTests
         }
     }
 
-    private static bool Near(Color c, Rgba r, int tolerance = 10) =>
+    internal static bool Near(Color c, Rgba r, int tolerance = 10) =>
         Math.Abs(c.R - r.R) < tolerance && Math.Abs(c.G - r.G) < tolerance && Math.Abs(c.B - r.B) < tolerance;
 
-    private static int Count(Image image, int left, int top, int right, int bottom, Func<Color, bool> match)
+    internal static int Count(Image image, int left, int top, int right, int bottom, Func<Color, bool> match)
     {
         var n = 0;
         for (var y = top; y < bottom; y += 2)
@@ -81,7 +81,7 @@ public sealed class MenuWindowTests
         return n;
     }
 
-    private static void Inspect(string path, Action<Image> check)
+    internal static void Inspect(string path, Action<Image> check)
     {
         var image = Raylib.LoadImage(path);
         try

@@ -1,0 +1,34 @@
+using Code.App.Ui;
+using Code.MatchView.MatchEnd;
+using Engine;
+using Engine.Input;
+using Engine.Ui;
+
+namespace Code.MatchView.Hud;
+
+/// <summary>A text showing a whole number; it is rewritten only when the number changes, so a steady frame allocates nothing.</summary>
+public sealed class NumberText
+{
+    private int? _shown;
+
+    public NumberText(UiText text) => Text = text;
+
+    public UiText Text { get; }
+
+    public void Write(int value)
+    {
+        if (_shown == value) return;
+        _shown = value;
+        Text.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The match screens' leave key: Esc opens the leave confirmation from the panel on top, as its button does.</summary>
+public static class LeaveKey
+{
+    public static bool Pressed(EngineLoop loop) =>
+        UiSystem.Of(loop) is { Input: { } input, KeyboardCaptured: false } && input.IsKeyPressed(Key.Escape);
+
+    public static void OpenConfirmation(IPanelController panels, EngineLoop loop) =>
+        panels.Open<ReturnToMenuPanel>(true, null, true).Forget(loop.Log);
+}

@@ -1,0 +1,325 @@
+using Autofac;
+using Code.App.Services.Platform;
+using Code.Menu.MainMenu;
+using Code.Menu.Progress;
+using Code.Menu.Shop;
+using DevServer.Backend;
+using Engine.Ui;
+using Plix.Shared.Data.Entity.Currency;
+using Talvex.Serialization.Messages;
+
+namespace Game.Tests.Menu;
+
+/// <summary>The shop, its cards, badge and panels, and the character popup, in the real menu over the local servers.</summary>
+[Collection("Menu rig")]
+public sealed class ShopPanelTests
+{
+    private static T Scene<T>(MenuRig rig) where T : notnull => rig.Panel<MainPanel>().GameObject.Scene.Scope!.Resolve<T>();
+
+    private static ShopSkinPresenter Card(ShopPanel shop, int characterId)
+    {
+        Assert.True(shop.ShopSkinCollection.TryGetCard(characterId, out var card), $"no card for {characterId}");
+        return card;
+    }
+
+    /// <summary>Which status look the card shows.</summary>
+    private static string Look(ShopSkinPresenter card) =>
+        card.BuyButton.GameObject.ActiveSelf ? "buy" :
+        card.CantBuyButton.GameObject.ActiveSelf ? "cant" :
+        card.AdsButton.GameObject.ActiveSelf ? "ads" :
+        card.InstallButton.GameObject.ActiveSelf ? "install" : "selected";
+
+    private static void Wallet(MenuRig rig, int currency, long quantity)
+    {
+        rig.Backend.SetWallet(rig.GuestId, currency, quantity);
+        var held = rig.Player.WalletItems.FirstOrDefault(w => w.CurrencyId == currency);
+        if (held != null) held.Quantity = quantity;
+        else rig.Player.WalletItems.Add(new PlayerWalletItem { Id = currency, CurrencyId = currency, Quantity = quantity });
+    }
+
+    private static void DropWallet(MenuRig rig, int currency)
+    {
+        var kept = new EntityDictionary<PlayerWalletItem>();
+        foreach (var w in rig.Player.WalletItems)
+            if (w.CurrencyId != currency) kept.Add(w);
+        rig.Player.WalletItems = kept;
+    }
+
+    private static (string Name, Dictionary<string, object>? Attributes)[] Shop(MenuRig rig) => [.. rig.Analytics.Events.Where(e => e.Name == "shop")];
+
+    [Fact]
+    public async Task Balances_show_minus_one_without_soft_and_0_without_ad_currency_whose_entry_is_kept_once_found()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        DropWallet(rig, MenuSeed.SoftCurrencyId);
+        DropWallet(rig, MenuSeed.AdCurrencyId);
+        var shop = rig.Open<ShopPanel>();
+        Assert.Equal("-1", shop.Money.Text);
+        Assert.Equal("0", shop.AdCurrencyValue.Text);
+
+        Wallet(rig, MenuSeed.AdCurrencyId, 12);
+        shop.Refresh();
+        Assert.Equal("12", shop.AdCurrencyValue.Text);
+        // Found once: the same entry is read from then on, whatever else is added.
+        rig.Player.WalletItems[MenuSeed.AdCurrencyId]!.Quantity = 13;
+        shop.Refresh();
+        Assert.Equal("13", shop.AdCurrencyValue.Text);
+        Assert.Equal("+50", shop.AdRewardAmount.Text);
+    }
+
+    [Fact]
+    public async Task Cards_one_per_character_price_block_from_the_last_shard_or_ad_offer_and_a_second_refresh_creates_none()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        Wallet(rig, MenuSeed.ShardCurrencyBase + 4, 80);
+        var shop = rig.Open<ShopPanel>();
+
+        Assert.Equal(19, shop.ShopSkinCollection.CreatedItems.Count);
+        var four = Card(shop, 4);
+        Assert.Equal(MenuSeed.AdCurrencyId, four.Offers.AdCurrency!.Price!.CurrencyId);
+        Assert.Equal(MenuSeed.ShardCurrencyBase + 4, four.Offers.Shard!.Price!.CurrencyId);
+        // The shard offer came last: 80 held, clamped to its price of 50.
+        Assert.Equal("50", four.PriceCurrencyCount.Text);
+        Assert.Equal("50", four.CurrentCurrencyCount.Text);
+        Assert.Equal(ShopColors.Shards, four.CurrencyIcon.Color);
+        Assert.Equal("buy", Look(four));
+        Assert.Same(four.Offers.Shard, four.ActiveShopItem);
+        // A soft-only card hides the price block; unaffordable, it shows its price on the button.
+        var three = Card(shop, 3);
+        Assert.False(three.ShardPriceContainer.ActiveSelf);
+        Assert.Equal("cant", Look(three));
+        Assert.Equal("450", three.BuyButtonCurrencyPrice.Text);
+        Assert.NotNull(three.CharacterIcon.Image);
+
+        var created = shop.ShopSkinCollection.CreatedItems.ToArray();
+        shop.Refresh();
+        Assert.Equal(created, shop.ShopSkinCollection.CreatedItems);
+        Assert.Same(four, Card(shop, 4));
+    }
+
+    [Fact]
+    public async Task The_selected_character_s_card_shows_selected_even_when_bought_and_not_available()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
+        var shopService = Scene<ICharacterShopService>(rig);
+        Assert.Equal(CharacterStatus.BoughtAndNotAvailable, shopService.GetStatusCharacter(3));
+        var shop = rig.Open<ShopPanel>();
+        Assert.Equal("ads", Look(Card(shop, 3)));
+
+        Scene<ISelectedCharacterProvider>(rig).SelectCharacter(3);
+        Assert.Equal("selected", Look(Card(shop, 3)));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public async Task Closing_reports_whether_the_list_was_scrolled_since_opening(bool scroll, int reported)
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        var shop = rig.Open<ShopPanel>();
+        rig.RunUntil(() => shop.ScrollRect.RectTransform.Rect.Height > 0);
+        if (scroll) shop.ScrollRect.VerticalNormalizedPosition = 0.5f;
+        shop.CloseButton.OnClick.Invoke();
+        rig.RunUntil(() => !shop.IsOpened);
+
+        var events = Shop(rig);
+        Assert.Equal(2, events.Length);
+        Assert.Equal("open", events[0].Attributes!["action"]);
+        Assert.False(events[0].Attributes!.ContainsKey("scroll"));
+        Assert.Equal("close", events[1].Attributes!["action"]);
+        Assert.Equal(reported, events[1].Attributes!["scroll"]);
+        Assert.True(rig.Panel<MainPanel>().IsOpened);
+    }
+
+    [Fact]
+    public async Task A_purchase_opens_the_success_panel_before_the_lists_refresh_and_leaves_the_card_waiting_for_its_advertisement()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        Wallet(rig, MenuSeed.SoftCurrencyId, 1000);
+        var shop = rig.Open<ShopPanel>();
+        var three = Card(shop, 3);
+        Assert.Equal("buy", Look(three));
+        var order = new List<string>();
+        rig.Panel<PaymentSuccessPanel>().openEvent.AddListener(() => order.Add("success"));
+        three.onBoughtAndNotAvaible.AddListener(() => order.Add("refreshed"));
+        rig.Backend.ClearRequestLog();
+
+        three.BuyButton.OnClick.Invoke();
+        Assert.False(three.BuyButton.Interactable);
+        rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
+
+        Assert.Equal(["success", "refreshed"], order);
+        Assert.True(three.BuyButton.Interactable);
+        Assert.Equal("ads", Look(three));
+        Assert.Equal([LocalBackend.BuyEndpoint], rig.Backend.RequestLog);
+        Assert.Equal(550, rig.Backend.FindPlayer(rig.GuestId)!.WalletItems.First(w => w.CurrencyId == 1).Quantity);
+        Assert.Equal("550", shop.Money.Text);
+        Assert.Equal(0, rig.Preferences.GetInt(CharacterShopService.Key(3), -1));
+
+        // The advertisement step unlocks it.
+        rig.Panel<PaymentSuccessPanel>().CloseButton.OnClick.Invoke();
+        three.AdsButton.OnClick.Invoke();
+        rig.RunUntil(() => three.Flow!.IsCompleted);
+        Assert.Equal("install", Look(three));
+        three.InstallButton.OnClick.Invoke();
+        Assert.Equal(3, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
+        Assert.Equal("selected", Look(Card(shop, 3)));
+    }
+
+    [Fact]
+    public async Task The_badge_hides_at_0_and_counts_a_bought_character_still_waiting_for_its_advertisement()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        var hub = rig.Panel<MainPanel>();
+        DropWallet(rig, MenuSeed.AdCurrencyId);
+        Wallet(rig, MenuSeed.SoftCurrencyId, 0);
+        hub.RefreshNotifications();
+        Assert.False(hub.View.ShopNotification.GameObject.ActiveSelf);
+
+        Wallet(rig, MenuSeed.SoftCurrencyId, 450);
+        rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
+        hub.RefreshNotifications();
+        Assert.True(hub.View.ShopNotification.GameObject.ActiveSelf);
+        Assert.Equal("1", hub.View.ShopNotification.Count.Text);
+
+        rig.Preferences.SetInt(CharacterShopService.Key(3), 1);
+        hub.RefreshNotifications();
+        Assert.False(hub.View.ShopNotification.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Collecting_gives_the_button_back_without_a_request_when_not_watched_and_adds_the_reward_when_watched()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        Wallet(rig, MenuSeed.AdCurrencyId, 3);
+        var shop = rig.Open<ShopPanel>();
+        rig.RunUntil(() => shop.CollectAdButton.GameObject.ActiveSelf);
+        rig.Backend.ClearRequestLog();
+
+        rig.Ads.QueueShow(AdKind.Rewarded, new ScriptedShowOutcome(ScriptedShow.ClosedEarly));
+        shop.CollectAdButton.OnClick.Invoke();
+        Assert.False(shop.CollectAdButton.Interactable);
+        rig.RunUntil(() => shop.Collecting!.IsCompleted);
+        Assert.True(shop.CollectAdButton.Interactable);
+        Assert.Empty(rig.Backend.RequestLog);
+
+        var ads = rig.Scope.Resolve<Code.App.Services.Advertisements.IApplovinAdManager>();
+        rig.RunUntil(() => ads.IsReady(ads.Units.RewardedUnitId));
+        shop.CollectAdButton.OnClick.Invoke();
+        rig.RunUntil(() => shop.Collecting!.IsCompleted);
+        Assert.Equal([LocalBackend.AdRewardEndpoint], rig.Backend.RequestLog);
+        Assert.Equal("53", shop.AdCurrencyValue.Text);
+        Assert.True(shop.CollectAdButton.Interactable);
+    }
+
+    [Fact]
+    public async Task The_cannot_buy_button_opens_the_failed_panel_which_leads_to_the_chests()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        Wallet(rig, MenuSeed.SoftCurrencyId, 0);
+        var shop = rig.Open<ShopPanel>();
+        var three = Card(shop, 3);
+        Assert.Equal("cant", Look(three));
+        three.CantBuyButton.OnClick.Invoke();
+        var failed = rig.Panel<BuySkinFailedPanel>();
+        rig.RunUntil(() => failed.IsOpened);
+        failed.ToChestsButton.OnClick.Invoke();
+        rig.RunUntil(() => rig.Panel<Code.Menu.Lootbox.ChestListPanel>().IsOpened);
+        Assert.False(shop.IsOpened);
+    }
+
+    private static int[] Statuses(CharacterSelectingPopup popup)
+    {
+        var counts = new int[5];
+        UiEvent[] events = [popup.onLocked, popup.onInProgress, popup.onAvailableToGet, popup.onGot, popup.onSelected];
+        for (var i = 0; i < 5; i++)
+        {
+            var slot = i;
+            events[i].AddListener(() => counts[slot]++);
+        }
+        return counts;
+    }
+
+    private static CharacterSelectingPopup OpenPopup(MenuRig rig, Dictionary<string, object>? properties)
+    {
+        var popup = rig.Panel<CharacterSelectingPopup>();
+        var opened = rig.Panels.Open<CharacterSelectingPopup>(true, properties, true);
+        rig.RunUntil(() => opened.IsCompleted);
+        return popup;
+    }
+
+    [Fact]
+    public async Task The_popup_reacts_only_for_tracked_characters_and_keeps_its_content_without_a_character_id()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        var popup = rig.Panel<CharacterSelectingPopup>();
+        var counts = Statuses(popup);
+
+        OpenPopup(rig, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 1 });
+        Assert.Equal([0, 0, 0, 0, 1], counts);
+        Assert.False(popup.CongratulationsContainer.ActiveSelf);
+        popup.Close();
+
+        OpenPopup(rig, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 20 });
+        Assert.Equal([0, 0, 0, 0, 1], counts);
+        Assert.Equal(20, popup.CharacterId);
+        popup.Close();
+
+        OpenPopup(rig, null);
+        Assert.Equal(20, popup.CharacterId);
+        Assert.Contains(rig.Log.Lines, l => l.Message == "[CharacterSelectingPopup] Not found Properties 'CharacterId'!");
+        Assert.Equal([0, 0, 0, 0, 1], counts);
+    }
+
+    [Fact]
+    public async Task Three_openings_then_a_claim_send_one_skin_preview_and_pay_stays_off_while_the_debt_cannot_be_paid()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        // 260 of the 500 debt paid: the second character's threshold.
+        Wallet(rig, MenuSeed.DebtCurrencyId, 240);
+        Wallet(rig, MenuSeed.SoftCurrencyId, 0);
+        Scene<ICharactersProgressProvider>(rig).Actualize();
+        Scene<IDebtManager>(rig).Actualize();
+        var popup = rig.Panel<CharacterSelectingPopup>();
+        var counts = Statuses(popup);
+        for (var i = 0; i < 3; i++)
+        {
+            if (i > 0) popup.Close();
+            OpenPopup(rig, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 2, [CharacterSelectingPopup.OPEN_CONGRATULATIONS_PROPERTIES] = true });
+        }
+        Assert.Equal(3, counts[2]);
+        Assert.True(popup.CongratulationsContainer.ActiveSelf);
+        Assert.False(popup.PayButton.Interactable);
+        popup.CloseCongratulations();
+        Assert.False(popup.CongratulationsContainer.ActiveSelf);
+
+        popup.ReceiveButton.OnClick.Invoke();
+        rig.RunUntil(() => popup.Flow!.IsCompleted);
+
+        var unlocks = rig.Analytics.Events.Where(e => e.Name == "skin_unlock").ToArray();
+        var preview = Assert.Single(unlocks, e => (string)e.Attributes!["source"] == "skin_preview");
+        Assert.Equal("Pip", preview.Attributes!["skin_name"]);
+        Assert.Equal("soft", preview.Attributes["currency"]);
+        // The claim refreshes the status: one more reaction, and the popup stays open.
+        Assert.True(counts.Sum() > 3, string.Join(",", counts));
+        Assert.True(popup.IsOpened);
+        Assert.Contains(rig.Backend.FindPlayer(rig.GuestId)!.Characters, c => c.CharacterId == 2);
+
+        // The hub may have moved the popup on to the claimed character's successor: install selects what it shows.
+        var shown = popup.CharacterId;
+        popup.InstallButton.OnClick.Invoke();
+        Assert.False(popup.IsOpened);
+        Assert.Equal(shown, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
+    }
+}

@@ -8,6 +8,12 @@ public sealed class SessionTests
 {
     internal static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
+    /// <summary>
+    /// Error lines of gaps still open in the match: characters lack their damage taker until combat lands, the
+    /// player cards have no card pictures, and content has no map pictures (LevelSprites).
+    /// </summary>
+    private static readonly string[] OpenGaps = ["component 'DamageTaker' missing", "Not enough player cards!", "Loading sprite '"];
+
     [DisplayFact]
     public void Start_up_to_the_hub_then_play_into_the_match_lobby_and_quit_through_the_window_s_close_button()
     {
@@ -48,9 +54,7 @@ public sealed class SessionTests
         var log = sandbox.Log();
         Assert.Contains(log, l => l.Contains("[Local servers] Router on http://127.0.0.1:", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[Local servers] stopping", StringComparison.Ordinal));
-        // Gaps still open in the match: characters lack their damage taker until combat lands, the lobby's player
-        // cards have no card pictures, and content has no picture for map 101.
-        var errors = sandbox.Errors("component 'DamageTaker' missing", "Not enough player cards!", "Loading sprite '101' failed!");
+        var errors = sandbox.Errors(OpenGaps);
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 
@@ -98,6 +102,36 @@ public sealed class SessionTests
 
         Assert.Equal(chosen, after, 3);
         var errors = sandbox.Errors();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    [DisplayFact]
+    public void From_the_lobby_the_match_switches_to_its_first_round_while_the_player_walks()
+    {
+        using var sandbox = new GameSandbox("rounds");
+        var games = new List<string>();
+        var player = new ScriptedPlayer(sandbox.Shots, async p =>
+        {
+            await Steps.ReachMain(p);
+            await Steps.ReachHub(p);
+            await Steps.PlayFromHub(p);
+            var switcher = Autofac.ResolutionExtensions.Resolve<Code.Match.GameFlow.IGameSwitcher>(p.Loop.Scenes.ActiveScene!.Scope!);
+            switcher.GameSwitchedEvent += info => games.Add(info.gameType.ToString());
+            p.Input.Script.KeyDown(Engine.Input.Key.W);
+            await p.Until(() => games.Count > 0, "the first round", 40);
+            p.Input.Script.KeyUp(Engine.Input.Key.W);
+            await p.Frames(90);
+            Assert.NotNull(p.FindText("ALIVE"));
+            using (var image = new Pixels(await p.Screenshot("round-" + games[0])))
+                Assert.True(Pixels.Near(image.At(640, 300), Code.MatchView.Scene.MatchScenes.Sky, 30) || image.Count(Code.MatchView.Scene.MatchScenes.Sky) > 10_000,
+                    "the arena's sky is missing");
+            await Steps.Quit(p);
+        }, Limit);
+
+        Assert.Equal(0, sandbox.Play(player));
+        Assert.Null(player.Failure);
+        Assert.NotEmpty(games);
+        var errors = sandbox.Errors(OpenGaps);
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 }

@@ -32,7 +32,6 @@ public sealed class ScreenTests : IDisposable
             _win = WinPanel.Create(root);
             _defeat = DefeatPanel.Create(root);
             _won = MiniGameWonPanel.Create(root);
-            ChestOpenPanel.Create(root);
             _leave = ReturnToMenuPanel.Create(root);
             _disconnect = DisconnectPanel.Create(root);
         });

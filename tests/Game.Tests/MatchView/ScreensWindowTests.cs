@@ -89,7 +89,6 @@ public class ScreensWindowTests
             win = WinPanel.Create(root);
             defeat = DefeatPanel.Create(root);
             won = MiniGameWonPanel.Create(root);
-            ChestOpenPanel.Create(root);
             leave = ReturnToMenuPanel.Create(root);
             disconnect = DisconnectPanel.Create(root);
             var director = root.AddComponent<Director>();

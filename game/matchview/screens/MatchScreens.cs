@@ -23,7 +23,10 @@ using ChestOpenPanel = Code.Menu.Lootbox.ChestOpenPanel;
 // Services are optional and resolved when used: a scene built without some of them (tests, the offline scene) still loads.
 namespace Code.MatchView.MatchEnd;
 
-/// <summary>Names the coming mini-game and shows its level picture while the game is switched in.</summary>
+/// <summary>
+/// Names the coming mini-game and shows its level picture while the game is switched in: a drawn one when the content has
+/// it, else the arena seen from above, else the default.
+/// </summary>
 public sealed class NextGameInfoPanel : CustomPanelBase
 {
     public UiText NextGameText { get; set; } = null!;
@@ -46,7 +49,8 @@ public sealed class NextGameInfoPanel : CustomPanelBase
         var type = (GameType)provider.Get<byte>("GameType");
         var mapId = provider.Get<int>("MapId");
         NextGameText.Text = TitleOf(type);
-        var sprite = await AsyncSpriteLoader.GetLevelSpriteAsync(mapId, DefaultLevelSprite, Loop.Resources, Loop.Log);
+        var fallback = LevelPictures.Of(Loop, mapId) ?? DefaultLevelSprite;
+        var sprite = await AsyncSpriteLoader.GetLevelSpriteAsync(mapId, fallback, Loop.Resources, Loop.Log);
         if (sprite != null) NextLevelImage.Sprite = sprite;
     }
 

@@ -86,9 +86,7 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
             var rooms = Match.MatchModule.Of(host.GameServer);
             // A flood of bad room data must not flood the log.
             rooms.Log = options.Log == null ? null : new RateLimitedLog(options.Log).Write;
-            rooms.Profiles = session => meta.Backend.FindPlayerBySession(session) is { } player
-                ? new Match.RoomProfile(player.StringId ?? string.Empty, player.NickName ?? string.Empty)
-                : null;
+            ConnectRooms(rooms, meta.Backend, options.Log);
             host._createRoom = await GuardAsync(() => JoinModule.StartCreateRoomEndpointAsync(host.GameServer, ports.Room),
                 ("room creation", ports.Room, "--room-port")).ConfigureAwait(false);
             if (options.Log is { } roomLog) host._createRoom.Log = roomLog;
@@ -100,6 +98,27 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         {
             await host.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Lets the rooms name players by their backend session and hand each human's result to the backend, which
+    /// grants it and keeps the room's reward for one multiplication.
+    /// </summary>
+    public static void ConnectRooms(Match.MatchRooms rooms, LocalBackend backend, Action<string>? log = null)
+    {
+        rooms.Profiles = session => backend.FindPlayerBySession(session) is { } player
+            ? new Match.RoomProfile(player.StringId ?? string.Empty, player.NickName ?? string.Empty)
+            : null;
+        rooms.Results = new BackendResults(backend, log);
+    }
+
+    private sealed class BackendResults(LocalBackend backend, Action<string>? log) : Match.IMatchResults
+    {
+        public void Report(Match.MatchResult result)
+        {
+            if (!backend.ReportMatch(result.RoomId, result.StringId, result.Won, result.Reward))
+                log?.Invoke($"No backend player {result.StringId} for the result of room {result.RoomId}");
         }
     }
 

@@ -47,6 +47,8 @@ public sealed partial class LocalBackend
             if (account == null) return false;
             lock (account)
             {
+                // One booking per player and room: a repeated report must neither pay twice nor re-arm the multiplier.
+                if (account.Meta.Rooms.ContainsKey(roomId)) return false;
                 AddBalance(account.Player, MenuSeed.SoftCurrencyId, reward);
                 account.WinStreak = won ? account.WinStreak + 1 : 0;
                 account.Meta.Rooms[roomId] = new RoomReward(reward, false);

@@ -82,6 +82,9 @@ public sealed class MatchRooms
     /// <summary>Names a player by the backend session it authorised with; none or null makes up a name.</summary>
     public Func<Guid, RoomProfile?>? Profiles { get; set; }
 
+    /// <summary>Where new rooms report each human's end of the match; none keeps the results to the room.</summary>
+    public IMatchResults? Results { get; set; }
+
     public Action<string>? Log { get; set; }
 
     /// <summary>Raised when a room is made, before its first player is added.</summary>
@@ -201,7 +204,7 @@ public sealed class MatchRooms
             Joined = joined;
             _time = owner.Time;
             _start = _time.GetTimestamp();
-            Room = new MatchRoom(owner.Content ?? MatchContent.Default, this, owner.Mode, owner.Seed, owner.Log);
+            Room = new MatchRoom(owner.Content ?? MatchContent.Default, this, owner.Mode, owner.Seed, owner.Log, joined.Id, owner.Results);
             Room.Closed += joined.Close;
             Room.Ended += () => _owner.Remove(this);
             Room.Ended += Stop;

@@ -160,6 +160,11 @@ public sealed partial class MatchRoom
             }
 
             Phase = RoomPhase.Ended;
+            if (winner is not null)
+            {
+                Report(winner.Owner, won: true, Settings.WinReward);
+            }
+
             ToAll(new GameEndedEvent
             {
                 KilledCharacters = [.. _killedThisRound],
@@ -374,7 +379,27 @@ public sealed partial class MatchRoom
         _dead.Add(new DeadCharacterDataLight { Index = actor.Index, KillerCharacterIndex = killer?.Index, KillerPlayerIndex = killer?.Owner.PlayerIndex });
         _killedThisRound.Add(actor.Index);
         _revision++;
+        // Booked before its client hears of the death, so a multiplication it asks for at once finds the reward.
+        Report(actor.Owner, won: false, LossReward);
         ToAll(DeathOf(actor.Index, killer));
+    }
+
+    private void Report(Member member, bool won, int reward)
+    {
+        if (member.IsBot || member.Reported || member.Client is null || _results is null)
+        {
+            return;
+        }
+
+        member.Reported = true;
+        try
+        {
+            _results.Report(new MatchResult(Id, member.Record.StringId, won, reward));
+        }
+        catch (Exception e)
+        {
+            Log($"Result of player {member.PlayerIndex} not reported: {e.Message}");
+        }
     }
 
     private static UpdateDeadCharacterEvent DeathOf(int characterIndex, Actor? killer) => new()

@@ -49,10 +49,12 @@ public sealed partial class MatchRoom
 {
     private const float FullHealth = 100;
     private const int FirstCharacterIndex = 100;
+    private const string LossRewardParameter = "FixReward";
 
     private readonly Lock _gate = new();
     private readonly IRoomOutput _output;
     private readonly Action<string>? _log;
+    private readonly IMatchResults? _results;
     private readonly Random _random;
     private readonly PriorityQueue<Action, (long At, long Seq)> _timeline = new();
     private readonly PriorityQueue<Action, (long At, long Seq)> _deferred = new();
@@ -73,15 +75,19 @@ public sealed partial class MatchRoom
     private int _rounds;
     private bool _silent;
 
-    public MatchRoom(MatchContent content, IRoomOutput output, RoomMode mode = RoomMode.Auto, int? seed = null, Action<string>? log = null)
+    public MatchRoom(MatchContent content, IRoomOutput output, RoomMode mode = RoomMode.Auto, int? seed = null, Action<string>? log = null,
+        Guid id = default, IMatchResults? results = null)
     {
         Content = content;
         _output = output;
         Mode = mode;
         _log = log;
+        Id = id;
+        _results = results;
         Seed = seed ?? content.Settings.Seed ?? Random.Shared.Next();
         _random = new Random(Seed);
         MaxPlayers = content.Settings.MaxPlayers ?? content.Games.IntParameter("MaxPlayers");
+        LossReward = content.Games.IntParameter(LossRewardParameter);
         _order = content.Settings.GameOrder.Count > 0
             ? [.. content.Settings.GameOrder]
             : [.. Enum.GetValues<GameType>().Where(t => t != GameType.Lobby).OrderBy(_ => _random.Next())];
@@ -93,7 +99,13 @@ public sealed partial class MatchRoom
         _cachedLava = LavaTick;
     }
 
+    /// <summary>The room's id as its clients know it; results are reported under it.</summary>
+    public Guid Id { get; }
+
     public MatchContent Content { get; }
+
+    /// <summary>What a client books when its own character dies: the global parameter "FixReward".</summary>
+    public int LossReward { get; }
 
     public MatchSettings Settings => Content.Settings;
 
@@ -634,6 +646,9 @@ public sealed partial class MatchRoom
         public int? Client { get; set; }
 
         public bool Ready { get; set; }
+
+        /// <summary>Its result has gone out: a human's match ends once.</summary>
+        public bool Reported { get; set; }
 
         public Actor? Actor { get; set; }
 

@@ -15,7 +15,8 @@ internal sealed class RoomHarness : IRoomOutput
     private static readonly BinarySerializer Serializer = new();
     private readonly Dictionary<int, List<byte[]>> _datagrams = [];
 
-    public RoomHarness(RoomMode mode = RoomMode.StartupOnly, MatchSettings? settings = null, int seed = 7, Func<GameSetup, GameSetup>? games = null)
+    public RoomHarness(RoomMode mode = RoomMode.StartupOnly, MatchSettings? settings = null, int seed = 7, Func<GameSetup, GameSetup>? games = null,
+        IMatchResults? results = null)
     {
         var content = MatchContent.Default;
         if (games is not null)
@@ -23,8 +24,10 @@ internal sealed class RoomHarness : IRoomOutput
             content = content.WithGames(games);
         }
 
-        Room = new MatchRoom(settings is null ? content : content.With(settings), this, mode, seed, Log.Add);
+        Room = new MatchRoom(settings is null ? content : content.With(settings), this, mode, seed, Log.Add, RoomId, results);
     }
+
+    public static readonly Guid RoomId = new("5b1e0c3a-7f42-4d8e-9a61-2c0f3e7d8b94");
 
     public MatchRoom Room { get; }
 

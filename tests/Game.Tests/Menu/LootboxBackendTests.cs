@@ -169,6 +169,10 @@ public sealed class LootboxBackendTests : IAsyncLifetime
         Assert.Equal(ResultCode.OK, (await Post<MultiplyRewardResponse>(new MultiplyRewardRequest { RoomId = room, Multiplier = 2 })).ResultCode);
         Assert.Equal(soft + 200, Balance(1));
         Assert.NotEqual(ResultCode.OK, (await Post<MultiplyRewardResponse>(new MultiplyRewardRequest { RoomId = room, Multiplier = 2 })).ResultCode);
+        Assert.False(_backend.ReportMatch(room, stringId, true, 100));
+        Assert.Equal(soft + 200, Balance(1));
+        Assert.Equal(1, _backend.WinStreakOf(Guest));
+        Assert.NotEqual(ResultCode.OK, (await Post<MultiplyRewardResponse>(new MultiplyRewardRequest { RoomId = room, Multiplier = 2 })).ResultCode);
         Assert.NotEqual(ResultCode.OK, (await Post<MultiplyRewardResponse>(new MultiplyRewardRequest { RoomId = Guid.NewGuid(), Multiplier = 2 })).ResultCode);
         Assert.NotEqual(ResultCode.OK, (await Post<MultiplyRewardResponse>(new MultiplyRewardRequest { RoomId = Guid.Empty, Multiplier = 2 })).ResultCode);
 

@@ -16,6 +16,9 @@ public abstract class LocalMatchFixture : IAsyncLifetime
     private protected RoomApi _api = null!;
     private protected readonly ConcurrentQueue<MessageBase> _events = new();
 
+    /// <summary>The scripted player as the room names it.</summary>
+    private protected RoomProfile _profile = new("me", "Scripted");
+
     public async Task InitializeAsync()
     {
         _loop = await RoomLoopback.StartAsync();
@@ -36,7 +39,7 @@ public abstract class LocalMatchFixture : IAsyncLifetime
         });
         rooms.Seed = 5;
         rooms.Time = new FastTime(3);
-        rooms.Profiles = session => session == _loop.Session.SessionId ? new RoomProfile("me", "Scripted") : null;
+        rooms.Profiles = session => session == _loop.Session.SessionId ? _profile : null;
         _api = _loop.Api();
     }
 
@@ -72,15 +75,15 @@ public abstract class LocalMatchFixture : IAsyncLifetime
 
         Assert.Empty(live!.Records);
         Assert.Empty(dead!.Records);
-        Assert.Equal(("me", "Scripted", 0), (players!.Records.Single().StringId, players.Records.Single().Nickname, players.Records.Single().Index));
+        Assert.Equal((_profile.StringId, _profile.Nickname, 0), (players!.Records.Single().StringId, players.Records.Single().Nickname, players.Records.Single().Index));
         Assert.True(time!.Success && time.ServerTimeMs > 0);
         Assert.Equal((MatchContent.Default.GameOf(GameType.Lobby).Id, MatchContent.Default.MapOf(GameType.Lobby).Id), (mode!.GameParametersId!.Value, mode.MapId!.Value));
         Assert.Empty(transforms!.Transforms);
         _loop.Host.Loop.Post(() => _api.SendEvent(new PlayerIsReadyToSpawnEvent(2)));
-        _loop.StepUntil(() => Seen<SpawnedEvent>().Any(s => s.Player?.StringId == "me"));
+        _loop.StepUntil(() => Seen<SpawnedEvent>().Any(s => s.Player?.StringId == _profile.StringId));
     }
 
-    private protected SpawnedEvent OwnSpawn() => Seen<SpawnedEvent>().Single(s => s.Player!.StringId == "me");
+    private protected SpawnedEvent OwnSpawn() => Seen<SpawnedEvent>().Single(s => s.Player!.StringId == _profile.StringId);
 
     private protected void Register<T>()
         where T : MessageBase, new() => _api.RegisterEventHandler<T>(e => _events.Enqueue(e), callOnce: false);

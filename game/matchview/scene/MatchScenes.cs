@@ -86,7 +86,7 @@ public static class MatchScenes
         WinPanel.Create(panels);
         DefeatPanel.Create(panels);
         MiniGameWonPanel.Create(panels);
-        ChestOpenPanel.Create(panels);
+        Code.Menu.Lootbox.LootboxScreens.BuildChestOpen(panels);
         ReturnToMenuPanel.Create(panels);
         DisconnectPanel.Create(panels);
 

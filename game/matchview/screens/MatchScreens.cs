@@ -18,11 +18,15 @@ using Engine.Ui;
 using Plix.Shared.Data.Entity.Gacha;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.RoomMessages;
+using ChestOpenPanel = Code.Menu.Lootbox.ChestOpenPanel;
 
 // Services are optional and resolved when used: a scene built without some of them (tests, the offline scene) still loads.
 namespace Code.MatchView.MatchEnd;
 
-/// <summary>Names the coming mini-game and shows its level picture while the game is switched in.</summary>
+/// <summary>
+/// Names the coming mini-game and shows its level picture while the game is switched in: a drawn one when the content has
+/// it, else the arena seen from above, else the default.
+/// </summary>
 public sealed class NextGameInfoPanel : CustomPanelBase
 {
     public UiText NextGameText { get; set; } = null!;
@@ -45,7 +49,8 @@ public sealed class NextGameInfoPanel : CustomPanelBase
         var type = (GameType)provider.Get<byte>("GameType");
         var mapId = provider.Get<int>("MapId");
         NextGameText.Text = TitleOf(type);
-        var sprite = await AsyncSpriteLoader.GetLevelSpriteAsync(mapId, DefaultLevelSprite, Loop.Resources, Loop.Log);
+        var fallback = LevelPictures.Of(Loop, mapId) ?? DefaultLevelSprite;
+        var sprite = await AsyncSpriteLoader.GetLevelSpriteAsync(mapId, fallback, Loop.Resources, Loop.Log);
         if (sprite != null) NextLevelImage.Sprite = sprite;
     }
 
@@ -204,8 +209,8 @@ public abstract class MatchResultPanel : CustomPanelBase
     public void OnChestWin(LootBoxOpenResult result) =>
         PanelController.Open<ChestOpenPanel>(true, new Dictionary<string, object>
         {
-            [ChestOpenPanel.ResultParameter] = result,
-            [ChestOpenPanel.SourceParameter] = OpenSource,
+            [ChestOpenPanel.LOOTBOX_RESULT_PARAMETER] = result,
+            [ChestOpenPanel.OPEN_SOURCE_PARAMETER] = OpenSource,
         }).Forget(Loop.Log);
 
     public void OnMiniGameFinished(int softAmount)
@@ -446,42 +451,4 @@ public sealed class QuitGameButton : Component
     private void Quit() => Loop.Application.Quit();
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(Quit);
-}
-
-/// <summary>
-/// Stand-in of the loot-box result until its own screen lands: lists what the box gave and closes on a tap.
-/// </summary>
-public sealed class ChestOpenPanel : CustomPanelBase
-{
-    public const string ResultParameter = "lootbox_result_parameter";
-    public const string SourceParameter = "open_source";
-
-    public UiText ItemsText { get; set; } = null!;
-    public Button CloseButton { get; set; } = null!;
-
-    protected override void OnCreate() => CloseButton.OnClick.AddListener(Close);
-
-    protected override void OnDestroy() => CloseButton.OnClick.RemoveAllListeners();
-
-    protected override Task InitializeChild(IPanelPropertiesProvider provider)
-    {
-        var result = provider.Get<LootBoxOpenResult>(ResultParameter);
-        var items = result.Items is { Count: > 0 } list
-            ? string.Join(", ", list.Select(i => $"{i.ItemQuantity} x {i.ItemType} {i.ItemId}"))
-            : "nothing";
-        ItemsText.Text = $"Box {result.LootBoxId}: {items}";
-        return Task.CompletedTask;
-    }
-
-    public static ChestOpenPanel Create(GameObject panelsRoot)
-    {
-        var (root, card) = ScreenParts.Frame(panelsRoot, nameof(ChestOpenPanel), "CHEST OPENED", new Vector2(760, 420), UiTheme.Warning);
-        var items = ScreenParts.Label(card, "", 30, UiTheme.Text, new Vector2(0, 130), new Vector2(700, 120), "ItemsText");
-        var close = ScreenParts.Button(card, "OK", UiTheme.Accent, new Vector2(0, -40), "CloseButton");
-        var panel = root.AddComponent<ChestOpenPanel>();
-        panel.ItemsText = items;
-        panel.CloseButton = close;
-        root.SetActive(false);
-        return panel;
-    }
 }

@@ -130,6 +130,7 @@ public sealed class ArenaSwitchLoopbackTests : IAsyncLifetime
             var options = new GameOptions(new GameOptionsConfiguration(new GameOptionsSettings()), new InMemoryPreferences());
             options.Initialize();
             bindings.Instance<IGameOptions>(options);
+            ChestPanelServices.Bind(bindings);
         }
     }
 }

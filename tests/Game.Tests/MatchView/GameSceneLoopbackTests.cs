@@ -121,6 +121,7 @@ public sealed class GameSceneLoopbackTests : IAsyncLifetime
             var options = new GameOptions(new GameOptionsConfiguration(new GameOptionsSettings()), new InMemoryPreferences());
             options.Initialize();
             bindings.Instance<IGameOptions>(options);
+            ChestPanelServices.Bind(bindings);
         }
     }
 }

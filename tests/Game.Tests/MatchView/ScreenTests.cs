@@ -2,6 +2,7 @@ using Code.App.FrameLoop;
 using Code.Match.Roster;
 using Code.MatchView.Hud;
 using Code.MatchView.MatchEnd;
+using Engine;
 using Engine.Input;
 using Engine.Ui;
 using Plix.Shared.Data.Entity.Games;
@@ -32,7 +33,6 @@ public sealed class ScreenTests : IDisposable
             _win = WinPanel.Create(root);
             _defeat = DefeatPanel.Create(root);
             _won = MiniGameWonPanel.Create(root);
-            ChestOpenPanel.Create(root);
             _leave = ReturnToMenuPanel.Create(root);
             _disconnect = DisconnectPanel.Create(root);
         });
@@ -55,6 +55,29 @@ public sealed class ScreenTests : IDisposable
         Assert.True(_rig.Rig.Host.StepUntil(() => _next.NextLevelImage.Sprite != null, TimeSpan.FromSeconds(5)));
         Assert.Same(_next.DefaultLevelSprite, _next.NextLevelImage.Sprite);
         Assert.True(_rig.Rig.Log.Contains("Loading sprite '9999' failed!"));
+    }
+
+    [Fact]
+    public void Next_game_without_a_drawn_picture_shows_its_arena_from_above_drawn_once()
+    {
+        _rig.Open<NextGameInfoPanel>(new() { ["GameType"] = (byte)GameType.LavaFloor, ["MapId"] = 104 });
+        Assert.True(_rig.Rig.Host.StepUntil(() => _next.NextLevelImage.Sprite != null, TimeSpan.FromSeconds(5)));
+        var picture = _next.NextLevelImage.Sprite!;
+        Assert.NotSame(_next.DefaultLevelSprite, picture);
+        Assert.Same(picture, LevelPictures.Of(_rig.Loop, 104));
+        Assert.Null(LevelPictures.Of(_rig.Loop, 9999));
+
+        // The volcano: a 24 x 24 floor (#5A4A42) ringed by the lava under it, a row of steps (#7D6B5D) across the middle.
+        Rgba At(int x, int y)
+        {
+            var i = (y * picture.Width + x) * 4;
+            return new Rgba(picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2], picture.Pixels[i + 3]);
+        }
+        var (cx, cy) = (picture.Width / 2, picture.Height / 2);
+        Assert.Equal(new Rgba(0x3A, 0x2A, 0x2A), At(2, 2));
+        Assert.Equal(new Rgba(0x7D, 0x6B, 0x5D), At(cx - 20, cy));
+        Assert.Equal(new Rgba(0x5A, 0x4A, 0x42), At(cx, cy - 60));
+        Assert.Equal(Code.MatchView.Arena.ArenaPalette.Lava, At(cx, 13));
     }
 
     [Fact]

@@ -89,7 +89,6 @@ public class ScreensWindowTests
             win = WinPanel.Create(root);
             defeat = DefeatPanel.Create(root);
             won = MiniGameWonPanel.Create(root);
-            ChestOpenPanel.Create(root);
             leave = ReturnToMenuPanel.Create(root);
             disconnect = DisconnectPanel.Create(root);
             var director = root.AddComponent<Director>();
@@ -150,6 +149,9 @@ public class ScreensWindowTests
             }, () => lobby.TimerText.Text == "15" && lobby.TimerText.GameObject.ActiveSelf, [(30, 600, Field)]),
             new("next-game", () => Open<NextGameInfoPanel>(new() { ["GameType"] = (byte)GameType.MeatRoom, ["MapId"] = 4242 }),
                 () => next.NextGameText.Text == "DORMITORY", [(640, 300, UiTheme.AccentSoft)]),
+            new("next-game-arena", () => Open<NextGameInfoPanel>(new() { ["GameType"] = (byte)GameType.LavaFloor, ["MapId"] = 104 }),
+                () => next.NextGameText.Text == "FLOOR IS A LAVA" && next.NextLevelImage.Sprite != next.DefaultLevelSprite,
+                [(620, 353, new Rgba(0x7D, 0x6B, 0x5D)), (640, 300, new Rgba(0x5A, 0x4A, 0x42)), (470, 300, new Rgba(0x3A, 0x2A, 0x2A))]),
             new("round-end", () => Open<EndGamePanel>(new() { ["Event"] = new GameEndedEvent { CurrentReward = 25, NextGameInMs = 5000 } }),
                 () => end.CurrentRewardText.Text == "25" && end.NextGameInText.Text == "5" && end.AliveText.Text == "6",
                 [(30, 30, Blend(Field, new Rgba(8, 10, 18, 170)))]),

@@ -37,7 +37,7 @@ public sealed partial class WiringAuditTests
           "debugServer": { "backendAddress": "127.0.0.1", "backendPort": 1, "gameServerAddress": "127.0.0.1", "gameServerPort": 1 } }
         """;
 
-    [Fact(Skip = "Game_Single cannot resolve IFragilePlatformsModeLogic: no component of it in that scene's hierarchy")]
+    [Fact]
     public void No_scope_binds_a_stand_in_and_no_game_code_throws_not_implemented()
     {
         var (standIns, unresolved) = Audit();

@@ -66,16 +66,11 @@ public static class MatchScenes
         scene.CreateObject("FrameUpdateInvoker").AddComponent<FrameUpdateInvoker>();
         scene.CreateObject("KeyboardInputHandler").AddComponent<KeyboardInputHandler>();
         scene.CreateObject("DisconnectManager").AddComponent<DisconnectManager>();
-        scene.CreateObject("GameModesPanelData").AddComponent<GameModesPanelDataStandIn>();
         scene.CreateObject("CharacterObjects").AddComponent<CharacterObjectsManager>().CharacterTemplates = CharacterTemplates.All(looks);
 
+        // "Game_Single" is "Game" with the offline controller: the same arenas, the lobby shown from the start.
         foreach (var arena in MatchArenas.ReadAll(loop))
-        {
-            var lobby = arena.Id == MatchArenas.LobbyMapId;
-            if (single && !lobby)
-                continue;
-            MatchArenas.Build(scene, arena, active: single && lobby);
-        }
+            MatchArenas.Build(scene, arena, active: single && arena.Id == MatchArenas.LobbyMapId);
 
         var panels = PanelScreen.Create(loop, "MatchUI");
         PlayerInputPanel.Create(panels);

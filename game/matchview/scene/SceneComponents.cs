@@ -73,13 +73,3 @@ public sealed class ConnectedStatusRefresher : Component, IConnectedStatusRefres
         _lastSentTime = now;
     }
 }
-
-/// <summary>Stand-in of the in-match display's data until the HUD lands: it starts and holds nothing.</summary>
-public sealed class GameModesPanelDataStandIn : Component, Code.MatchView.Hud.IGameModesPanelDataProvider
-{
-    public Task<bool> Initialize() => Task.FromResult(true);
-
-    public void Flush()
-    {
-    }
-}

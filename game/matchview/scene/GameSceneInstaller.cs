@@ -94,7 +94,8 @@ public sealed class GameSceneInstaller : IInstaller
         bindings.Single<IRoundAnalytics, RoundAnalytics>();
         var scene = bindings.Scene;
         b.Register(c => (IReadOnlyList<GameMode>)MatchArenas.GameModes(bindings.Loop, scene)).As<IReadOnlyList<GameMode>>().SingleInstance();
-        b.RegisterInstance(Array.Empty<PlayerCardConfig>()).As<PlayerCardConfig[]>();
+        // One card slot per player a room holds; the cards are drawn in code, so the slots carry no sprites.
+        b.Register(_ => MatchArenas.CardSlots(bindings.Loop)).As<PlayerCardConfig[]>().SingleInstance();
     }
 
     /// <summary>Builds characters into the match scene (under its characters parent), so the scene scope injects them.</summary>

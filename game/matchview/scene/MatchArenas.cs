@@ -30,6 +30,13 @@ public static class MatchArenas
         return root;
     }
 
+    /// <summary>The player-card slots: as many as "MaxPlayers" of content/match/games.json.</summary>
+    public static Code.Match.Roster.PlayerCardConfig[] CardSlots(EngineLoop loop)
+    {
+        var games = ArenaReader.ReadGames(Path.Combine(loop.Resources.ContentRoot, "match", "games.json"));
+        return [.. Enumerable.Range(0, Math.Max(0, games.IntParameter("MaxPlayers"))).Select(_ => new Code.Match.Roster.PlayerCardConfig(null, null))];
+    }
+
     /// <summary>The game switcher's entries: one per game set-up of content/match/games.json, hosted by its arenas here.</summary>
     public static List<GameMode> GameModes(EngineLoop loop, Engine.Scenes.Scene? scene)
     {

@@ -4,6 +4,7 @@ using Code.App.Options;
 using Code.App.Services;
 using Code.App.Services.Analytics;
 using Code.Match.GameFlow;
+using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;
 using Code.MatchView.Scene;
@@ -12,6 +13,7 @@ using Code.Network;
 using DevServer.Game;
 using DevServer.Match;
 using Engine;
+using Engine.Physics;
 using Engine.Injection;
 using Game.Tests.Match;
 using Plix.Shared.BL;
@@ -23,7 +25,7 @@ using Talvex.Protocol.Tests.Tasks;
 
 namespace Game.Tests.MatchView;
 
-/// <summary>The real "Game" scene with its installer against the local match over 127.0.0.1.</summary>
+/// <summary>The real "Game" scene with its installer against the local match over 127.0.0.1: the lobby, then every game type.</summary>
 public sealed class GameSceneLoopbackTests : IAsyncLifetime
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
@@ -90,6 +92,34 @@ public sealed class GameSceneLoopbackTests : IAsyncLifetime
         var other = Find("Net_Player")!;
         var first = other.Transform.Position;
         Assert.True(_host.StepUntil(() => Vector3.Distance(first, other.Transform.Position) > 0.05f, Limit), "the others stand still");
+    }
+
+    [Fact]
+    public void Each_game_shows_only_its_arena_with_its_mode_logic_and_the_own_character_at_one_of_its_spawn_points()
+    {
+        // The test switches the games itself.
+        _rooms.Mode = RoomMode.StartupOnly;
+        _host.Loop.Scenes.LoadAsync(MatchScenes.Game);
+        Character? me = null;
+        Assert.True(_host.StepUntil(() => (me = Find("Me")) != null, Limit), string.Join("\n", _logger.Lines.TakeLast(10)));
+        var room = Assert.Single(_rooms.All);
+        var game = _host.Loop.Scenes.ActiveScene!.Find(ArenaBuilder.GameRootName, includeInactive: true)!;
+        foreach (var type in new[] { GameType.RedGreen, GameType.Platforms, GameType.LavaFloor, GameType.TrafficLight, GameType.Islands, GameType.MeatRoom, GameType.ReachFinish, GameType.Lobby })
+        {
+            var map = MatchContent.Default.MapOf(type);
+            var name = MatchArenas.ObjectName(map);
+            room.SwitchGame(type);
+            Assert.True(_host.StepUntil(() => game.Children.Count(c => c.ActiveSelf) == 1 && game.Children.Single(c => c.ActiveSelf).Name == name, Limit),
+                $"{type}: shown {string.Join(",", game.Children.Where(c => c.ActiveSelf).Select(c => c.Name))}");
+            var arena = game.Children.Single(c => c.ActiveSelf);
+            if (type != GameType.ReachFinish)
+                Assert.Contains(arena.GetComponentsInChildren<Code.Match.Modes.ModeLogicBase>(), c => c.GameObject == arena && c.IsActiveAndEnabled);
+            Assert.True(_host.StepUntil(() => map.SpawnPoints.Any(p => MathF.Abs(p.X - me!.Transform.Position.X) < 0.6f && MathF.Abs(p.Z - me.Transform.Position.Z) < 0.6f), Limit),
+                $"{type}: the own character is at {me!.Transform.Position}");
+            _host.Step(10);
+            Assert.True(PhysicsWorld.Of(_host.Loop).Raycast(me.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out _, 2.6f, MatchLayers.Ground),
+                $"{type}: no ground under {me.Transform.Position}");
+        }
     }
 
     private Character? Find(string name) =>

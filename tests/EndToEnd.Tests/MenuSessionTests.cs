@@ -14,7 +14,7 @@ public sealed class MenuSessionTests
     public void A_multiplied_loot_box_and_a_bought_selected_character_are_booked_and_still_there_after_a_restart()
     {
         using var sandbox = new GameSandbox("menu");
-        LootBoxOutcome? outcome = null;
+        LootBoxOutcome? outcome = null, bought = null;
         var character = 0;
         long soft = -1, tickets = -1;
 
@@ -35,6 +35,8 @@ public sealed class MenuSessionTests
             }
 
             outcome = await MenuSteps.OpenAndMultiplyLootBox(p);
+            // The day's chest is gone: the next box is bought in the chests screen.
+            bought = await MenuSteps.OpenAndMultiplyLootBox(p, "chest-bought");
             character = await MenuSteps.BuyAndSelectCharacter(p);
             soft = p.Account().Balance(ShopPanel.SOFT_CURRENCY_ID);
             tickets = p.Account().Balance(ShopPanel.AD_CURRENCY_ID);
@@ -44,11 +46,14 @@ public sealed class MenuSessionTests
         Assert.Null(first.Failure);
 
         // Every multiplied quantity is the opened one times the backend's factor, and the hub booked the coins.
-        Assert.NotNull(outcome);
-        Assert.Equal(outcome.Opened.Keys.Order(), outcome.Multiplied.Keys.Order());
-        foreach (var (name, quantity) in outcome.Opened)
-            Assert.Equal(quantity * DevServer.Backend.LootboxSeed.Default.MultiplyFactor, outcome.Multiplied[name]);
-        Assert.Equal(outcome.SoftBefore + outcome.Multiplied.GetValueOrDefault("Coins"), outcome.SoftAfter);
+        foreach (var box in new[] { outcome, bought })
+        {
+            Assert.NotNull(box);
+            Assert.Equal(box.Opened.Keys.Order(), box.Multiplied.Keys.Order());
+            foreach (var (name, quantity) in box.Opened)
+                Assert.Equal(quantity * DevServer.Backend.LootboxSeed.Default.MultiplyFactor, box.Multiplied[name]);
+        }
+        Assert.Equal(outcome!.SoftBefore + outcome.Multiplied.GetValueOrDefault("Coins"), outcome.SoftAfter);
         Assert.NotEqual(outcome.SoftBefore, outcome.SoftAfter);
         Assert.True(character > 1, "no character was bought");
 

@@ -51,9 +51,9 @@ internal static class MenuSteps
     /// <summary>
     /// From the hub: opens the day's chest when it is offered, else buys the cheapest affordable box in the chests screen;
     /// multiplies the result behind a rewarded advertisement, takes it and returns to the hub with the balance booked.
-    /// Saves "lootbox-open" and "lootbox-multiplied".
+    /// Saves "{shots}-open" and "{shots}-multiplied" (and "chests" on the way through the chests screen).
     /// </summary>
-    public static async Task<LootBoxOutcome> OpenAndMultiplyLootBox(ScriptedPlayer p)
+    public static async Task<LootBoxOutcome> OpenAndMultiplyLootBox(ScriptedPlayer p, string shots = "lootbox")
     {
         var softBefore = p.Account().Balance(LootboxKeys.SoftCurrencyId);
         var fromChests = false;
@@ -67,10 +67,16 @@ internal static class MenuSteps
             fromChests = true;
             await p.Click("Chests");
             var list = await p.UntilOpened<ChestListPanel>();
-            await p.Frames(5);
+            await p.Frames(10);
+            var account = p.Account();
+            Assert.Equal(account.Balance(LootboxKeys.SoftCurrencyId).ToString(CultureInfo.InvariantCulture), list.MoneyCount.Text);
+            Assert.Equal(account.Balance(LootboxKeys.AdCurrencyId).ToString(CultureInfo.InvariantCulture), list.AdCurrencyCount.Text);
             var offer = await p.Until(() => list.Offers.GameObject.GetComponentsInChildren<LootboxShopItemPresenter>(false)
-                .Where(o => o.ShopItem?.Price is { } price && price.Price <= p.Account().Balance(price.CurrencyId) && o.BuyButton.Interactable)
+                .Where(o => o.ShopItem?.Price is { } price && price.Price <= p.Account().Balance(price.CurrencyId) && p.Reachable(o.BuyButton.GameObject))
                 .MinBy(o => o.ShopItem!.Price!.Price), "an affordable chest", 5);
+            Assert.NotNull(p.FindText("Chests"));
+            using (var image = new Pixels(await p.Screenshot("chests")))
+                Assert.True(image.CountIn(offer.BuyButton.GameObject, UiTheme.Success, 16) > 200, "the affordable chest's green price button is missing");
             await p.Click(offer.BuyButton.GameObject);
         }
 
@@ -80,7 +86,7 @@ internal static class MenuSteps
         Assert.NotEmpty(opened);
         Assert.NotNull(p.FindText("Chest opened!"));
         var multiply = await p.Until(() => p.FindButton("x2 (ad)"), "the multiply button", 5);
-        using (var image = new Pixels(await p.Screenshot("lootbox-open")))
+        using (var image = new Pixels(await p.Screenshot(shots + "-open")))
         {
             AssertItemsShown(open, opened);
             Assert.True(image.CountIn(open.GameObject, LootboxScreens.Card) > 2000, "the result card is missing");
@@ -93,7 +99,7 @@ internal static class MenuSteps
         await p.Until(() => open.Result?.MultiplyToken != token && !open.MultiplyButton.GameObject.ActiveSelf, "the multiplied result", 10);
         await p.Frames(10);
         var multiplied = Items(open);
-        using (var image = new Pixels(await p.Screenshot("lootbox-multiplied")))
+        using (var image = new Pixels(await p.Screenshot(shots + "-multiplied")))
         {
             AssertItemsShown(open, multiplied);
             Assert.Null(p.FindButton("x2 (ad)"));
@@ -104,6 +110,8 @@ internal static class MenuSteps
         await p.Until(() => p.Opened<ChestOpenPanel>() == null, "the result card closed", 5);
         if (fromChests)
         {
+            var list = p.Opened<ChestListPanel>()!;
+            await p.Until(() => list.MoneyCount.Text == p.Account().Balance(LootboxKeys.SoftCurrencyId).ToString(CultureInfo.InvariantCulture), "the chests screen's balance", 5);
             await p.Click("Back");
             await p.UntilOpened<MainPanel>();
         }

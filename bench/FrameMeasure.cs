@@ -131,8 +131,11 @@ internal static class FrameMeasure
     {
         var own = errors.Where(e => !GameSandbox.AlwaysLogged.Any(a => e.Contains(a, StringComparison.Ordinal))).ToArray();
         if (own.Length == 0) return;
-        Console.WriteLine($"  error lines in the log: {own.Length}, e.g.:");
-        foreach (var e in own.Distinct().Take(5)) Console.WriteLine("    " + e);
+        Console.WriteLine($"  error lines in the log: {own.Length}, by kind:");
+        // Without the time stamps and the numbers in them, so lines of one kind count together.
+        foreach (var kind in own.Select(e => System.Text.RegularExpressions.Regex.Replace(e[e.IndexOf("[error]", StringComparison.Ordinal)..], @"\d[\d/:. |]*\d", "#"))
+            .GroupBy(k => k).OrderByDescending(g => g.Count()).Take(6))
+            Console.WriteLine($"    {kind.Count(),4} x {kind.Key}");
     }
 }
 

@@ -9,7 +9,7 @@ namespace Bench;
 /// <summary>
 /// The real program in its window (needs a display: xvfb-run) playing short matches against the local bots, one after
 /// the other, for some minutes: hub, Play, walking through the rounds, the result screen's HOME, and again. Prints
-/// resident memory and the managed heap at the start of play, after one minute and at the end.
+/// resident memory and the live managed heap at the start of play and after every minute.
 /// </summary>
 internal static class MemoryMeasure
 {
@@ -27,7 +27,7 @@ internal static class MemoryMeasure
             await Steps.ReachHub(p);
             var clock = Stopwatch.StartNew();
             lines.Add(Snapshot("start of play", clock, matches));
-            var marks = new Queue<double>([1, minutes]);
+            var marks = new Queue<double>(Enumerable.Range(1, (int)Math.Ceiling(minutes)).Select(m => Math.Min(m, minutes)));
             while (marks.Count > 0)
             {
                 await Steps.PlayFromHub(p);
@@ -61,8 +61,9 @@ internal static class MemoryMeasure
     {
         using var process = Process.GetCurrentProcess();
         var resident = process.WorkingSet64 / (1024.0 * 1024.0);
-        var heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
-        return $"{when} ({clock.Elapsed.TotalMinutes:0.0} min, {matches} matches played): resident {resident:0} MiB, managed heap {heap:0} MiB, "
-            + $"{GC.CollectionCount(2)} full collections, load average {FrameMeasure.LoadAverage()}";
+        // After a full collection: what is still reachable, so a leak shows apart from garbage not yet collected.
+        var heap = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+        return $"{when} ({clock.Elapsed.TotalMinutes:0.0} min, {matches} matches played): resident {resident:0} MiB, live managed heap {heap:0.0} MiB, "
+            + $"load average {FrameMeasure.LoadAverage()}";
     }
 }

@@ -54,8 +54,9 @@ internal static class MatchSteps
             RoundsPerCycle = order.Count,
             GameOrder = [.. order],
             Seed = Seed,
-            SwitchInMs = 1500,
-            NextGameInMs = 2500,
+            // The round-end panel outstays the pause by its card reveal (1.5 s): the next-game panel needs the
+            // shipped switch time to be seen on its own.
+            NextGameInMs = 2000,
             // Quicker than the red light's grace, so only a bot that breaks the rule walks on red.
             BotReactionMaxMs = 350,
             BotRuleBreakMin = 0,
@@ -158,7 +159,8 @@ internal static class MatchSteps
         var shot = false;
         while (Open<EndGamePanel>(p) == null && Result(p) == null)
         {
-            if (!shot && Environment.TickCount64 - started > 3000)
+            var playing = Environment.TickCount64 - started;
+            if (!shot && ((playing > 2000 && pilot.ClearView()) || playing > 6000))
             {
                 shot = true;
                 await AssertHud(p, hud, type, pilot);
@@ -167,7 +169,7 @@ internal static class MatchSteps
         }
         p.Pilot = null;
         ReleaseAll(p);
-        Assert.True(shot || Result(p) is DefeatPanel, $"{type} ended within 3 s");
+        Assert.True(shot || Result(p) is DefeatPanel, $"{type} ended within 2 s");
         if (Open<EndGamePanel>(p) is not { } end) return;
 
         await p.Frames(15);
@@ -227,6 +229,25 @@ internal static class MatchSteps
         private Vector2 _start;
         private int _leg;
         private byte? _island;
+        private readonly HashSet<byte> _sinking = [];
+        private bool _escaping;
+
+        /// <summary>No other character stands between the follow camera and the own one, or just beside that line.</summary>
+        public bool ClearView()
+        {
+            if (p.Loop.Scenes.FindComponent<PlayerInputMovement>() is not { } me) return false;
+            var at = new Vector2(me.Transform.Position.X, me.Transform.Position.Z);
+            var forward = Flat(me.Transform.Forward);
+            var right = Flat(me.Transform.Right);
+            foreach (var other in p.Loop.Scenes.ActiveScene!.FindComponents<Code.MatchView.Characters.Character>())
+            {
+                if (other.GameObject == me.GameObject) continue;
+                var to = new Vector2(other.Transform.Position.X, other.Transform.Position.Z) - at;
+                var ahead = Vector2.Dot(to, forward);
+                if (ahead is > -6 and < 1.5f && Math.Abs(Vector2.Dot(to, right)) < 2) return false;
+            }
+            return true;
+        }
 
         /// <summary>How far the own character has gone from where the round found it.</summary>
         public float Moved { get; private set; }
@@ -264,6 +285,9 @@ internal static class MatchSteps
                     return;
                 case GameType.Islands:
                     Drive(Island(at), true, forward, right);
+                    // A sinking island takes its riders down with it, and the next one's side soon stands in the
+                    // way: jump across.
+                    if (_escaping && p.FrameCount % 6 == 0) p.Input.Script.Tap(Key.Space);
                     return;
                 default:
                     Drive(null, false);
@@ -296,6 +320,10 @@ internal static class MatchSteps
             var islands = p.Loop.Scenes.ActiveScene!.FindComponents<IslandsPlatform>();
             bool Sinking(byte index) => islands.Any(i => i.Index == index && i.IsBroken);
             var under = map.Islands.FirstOrDefault(i => i.Box.Covers(at.X, at.Y));
+            _escaping = under != null && Sinking(under.Index);
+            foreach (var island in islands)
+                if (island.IsBroken && _sinking.Add(island.Index))
+                    p.Loop.Log.Info($"[MatchSteps] island {island.Index} sinks; the own character is over {under?.Index.ToString(CultureInfo.InvariantCulture) ?? "water"}");
             if (_island is { } chosen && !Sinking(chosen))
                 return Aim(map.Islands.First(i => i.Index == chosen), at);
             if (under != null && !Sinking(under.Index))
@@ -308,6 +336,7 @@ internal static class MatchSteps
             var from = under ?? standing[0];
             var next = standing.Where(i => Touches(i.Box, from.Box)).DefaultIfEmpty(standing[0])
                 .MinBy(i => Vector2.Distance(Centre(i), at))!;
+            p.Loop.Log.Info($"[MatchSteps] over to island {next.Index}");
             _island = next.Index;
             return Aim(next, at);
         }

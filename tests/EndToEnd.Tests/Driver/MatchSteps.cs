@@ -39,7 +39,7 @@ internal static class MatchSteps
     public static UiText Wallet(ScriptedPlayer p) =>
         p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>()?.View.PlayerMoney.Text ?? throw new InvalidOperationException("no hub");
 
-    public static long WalletValue(ScriptedPlayer p) => long.Parse(Wallet(p).Text, CultureInfo.InvariantCulture);
+    public static long WalletValue(ScriptedPlayer p) => long.Parse(p.HubMoney(), CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A short, fixed match on the local game server: the games in <paramref name="order"/>, one round each, a fixed seed,
@@ -67,9 +67,11 @@ internal static class MatchSteps
             RedMaxMs = 1500,
         }).WithGames(game => game.GameType switch
         {
-            GameType.Lobby => game with { TotalMatchTimeSec = 5, TimeBeforeBotsAdded = 1 },
-            GameType.ReachFinish => game with { TotalMatchTimeSec = 12, CountdownTimerMaxValue = 2 },
-            _ => game with { TotalMatchTimeSec = 10, CountdownTimerMaxValue = 2 },
+            GameType.Lobby => game with { TotalMatchTimeSec = 4, TimeBeforeBotsAdded = 1 },
+            // Time enough to sprint over the bridge, and for an island to sink under a player.
+            GameType.ReachFinish => game with { TotalMatchTimeSec = 12, CountdownTimerMaxValue = 1 },
+            GameType.Islands => game with { TotalMatchTimeSec = 10, CountdownTimerMaxValue = 1 },
+            _ => game with { TotalMatchTimeSec = 8, CountdownTimerMaxValue = 1 },
         });
         rooms.Content = content;
         rooms.Seed = Seed;
@@ -84,10 +86,7 @@ internal static class MatchSteps
             parameter.BoolValue = true;
         });
 
-    private static T? Open<T>(ScriptedPlayer p) where T : Code.App.Ui.CustomPanelBase =>
-        p.Loop.Scenes.FindComponent<T>() is { IsOpened: true } panel ? panel : null;
-
-    private static MatchResultPanel? Result(ScriptedPlayer p) => (MatchResultPanel?)Open<WinPanel>(p) ?? Open<DefeatPanel>(p);
+    private static MatchResultPanel? Result(ScriptedPlayer p) => (MatchResultPanel?)p.Opened<WinPanel>() ?? p.Opened<DefeatPanel>();
 
     /// <summary>
     /// From the match lobby to the win or defeat screen: every round's next-game panel, its HUD mid-round and its
@@ -104,7 +103,7 @@ internal static class MatchSteps
             var until = Environment.TickCount64 + (long)(seconds * 1000);
             while (true)
             {
-                await p.Until(() => Open<NextGameInfoPanel>(p) != null || Result(p) != null, "the next round or the match's end",
+                await p.Until(() => p.Opened<NextGameInfoPanel>() != null || Result(p) != null, "the next round or the match's end",
                     Math.Max(1, (until - Environment.TickCount64) / 1000.0));
                 if (Result(p) != null) break;
                 // The panel names the game the switch brought; the stats hold its set-up.
@@ -143,7 +142,7 @@ internal static class MatchSteps
     {
         var name = type.ToString().ToLowerInvariant();
         // The round-end panel closes as the next game is named: the panel then shows on its own.
-        var next = await p.Until(() => Open<EndGamePanel>(p) == null ? Open<NextGameInfoPanel>(p) : null, $"the next-game panel of {type}", 10);
+        var next = await p.Until(() => p.Opened<EndGamePanel>() == null ? p.Opened<NextGameInfoPanel>() : null, $"the next-game panel of {type}", 10);
         Assert.Equal(NextGameInfoPanel.TitleOf(type), next.NextGameText.Text);
         Assert.NotNull(p.FindText("NEXT GAME"));
         using (var image = new Pixels(await p.Screenshot($"next-{round}-{name}")))
@@ -151,13 +150,13 @@ internal static class MatchSteps
             Shows(image, next.NextGameText.GameObject, UiTheme.Warning, 40, "the next game's title colour is missing");
         }
 
-        var hud = await p.Until(() => Open<GameModesHudPanel>(p) is { TimeToFinishContainer.ActiveSelf: true } h && Result(p) == null ? h : null,
+        var hud = await p.Until(() => p.Opened<GameModesHudPanel>() is { TimeToFinishContainer.ActiveSelf: true } h && Result(p) == null ? h : null,
             $"the start of {type}", 15);
         var pilot = new Pilot(p, type, map, hud);
         p.Pilot = pilot.Steer;
         var started = Environment.TickCount64;
         var shot = false;
-        while (Open<EndGamePanel>(p) == null && Result(p) == null)
+        while (p.Opened<EndGamePanel>() == null && Result(p) == null)
         {
             var playing = Environment.TickCount64 - started;
             if (!shot && ((playing > 2000 && pilot.ClearView()) || playing > 6000))
@@ -170,7 +169,7 @@ internal static class MatchSteps
         p.Pilot = null;
         ReleaseAll(p);
         Assert.True(shot || Result(p) is DefeatPanel, $"{type} ended within 2 s");
-        if (Open<EndGamePanel>(p) is not { } end) return;
+        if (p.Opened<EndGamePanel>() is not { } end) return;
 
         await p.Frames(15);
         using (var image = new Pixels(await p.Screenshot($"round-end-{round}-{name}")))
@@ -408,8 +407,8 @@ internal static class MatchSteps
         // The rewarded advertisement, watched to its end and closed.
         await p.Until(() => p.Loop.Scenes.FindComponent<Code.App.Services.Platform.AdOverlay>(), "the rewarded advertisement", 5);
         await p.Screenshot("pendulum-ad");
-        await Steps.CloseAdvertisements(p, () => Open<MiniGameWonPanel>(p) != null, "the mini-game's prize", 15);
-        var won = Open<MiniGameWonPanel>(p)!;
+        await Steps.CloseAdvertisements(p, () => p.Opened<MiniGameWonPanel>() != null, "the mini-game's prize", 15);
+        var won = p.Opened<MiniGameWonPanel>()!;
         await p.Frames(10);
         using (var image = new Pixels(await p.Screenshot("pendulum-won")))
         {
@@ -450,7 +449,7 @@ internal static class MatchSteps
         await p.Frames(10);
         var moved = Vector3.Distance(spawn with { Y = 0 }, me.Transform.Position with { Y = 0 });
         Assert.True(moved > 1, $"the own character moved {moved} units");
-        var input = Open<PlayerInputPanel>(p) ?? throw new InvalidOperationException("no input panel in the offline scene");
+        var input = p.Opened<PlayerInputPanel>() ?? throw new InvalidOperationException("no input panel in the offline scene");
         using (var image = new Pixels(await p.Screenshot("single")))
         {
             Assert.NotNull(p.FindText(PlayerInputPanel.ControlsHint));
@@ -459,7 +458,7 @@ internal static class MatchSteps
         }
 
         await p.Tap(Key.Escape);
-        var leave = await p.Until(() => Open<ReturnToMenuPanel>(p), "the leave dialog", 5);
+        var leave = await p.Until(() => p.Opened<ReturnToMenuPanel>(), "the leave dialog", 5);
         await p.Frames(5);
         using (var image = new Pixels(await p.Screenshot("single-leave")))
         {

@@ -45,12 +45,5 @@ internal sealed class Pixels : IDisposable
         return $"{widget.Name} at {rect}: " + string.Join(", ", colours.OrderByDescending(c => c.Value).Take(4).Select(c => $"({c.Key.R},{c.Key.G},{c.Key.B})x{c.Value}"));
     }
 
-    /// <summary>Pixels near a colour inside a widget's rectangle on the window.</summary>
-    public int CountIn(Engine.GameObject widget, Rgba colour, int tolerance = 16)
-    {
-        var rect = widget.GetComponent<RectTransform>()?.Rect ?? throw new InvalidOperationException($"{widget.Name} has no rectangle");
-        return Count(rect.X / Width, rect.Y / Height, (rect.X + rect.Width) / Width, (rect.Y + rect.Height) / Height, c => Near(c, colour, tolerance));
-    }
-
     public void Dispose() => Raylib.UnloadImage(_image);
 }

@@ -52,16 +52,25 @@ public sealed class FaultTests
 
     public enum Answer { Http500, Garbage, Nothing }
 
+    /// <summary>
+    /// Every request start-up makes before the hub, in its order, each with one bad answer; the initialisation, the
+    /// last step, with all three.
+    /// </summary>
     [DisplayTheory]
-    [InlineData(DevServer.Backend.LocalBackend.InitializationEndpoint, Answer.Http500)]
+    [InlineData(DevServer.Router.LocalRouter.ServerListEndpoint, Answer.Nothing)]
     [InlineData(DevServer.Backend.LocalBackend.AuthTokenEndpoint, Answer.Garbage)]
+    [InlineData(DevServer.Backend.LocalBackend.StorageVersionEndpoint, Answer.Garbage)]
+    [InlineData(DevServer.Backend.LocalBackend.StorageEndpoint, Answer.Http500)]
+    [InlineData(DevServer.Backend.LocalBackend.InitializationEndpoint, Answer.Http500)]
+    [InlineData(DevServer.Backend.LocalBackend.InitializationEndpoint, Answer.Garbage)]
     [InlineData(DevServer.Backend.LocalBackend.InitializationEndpoint, Answer.Nothing)]
     public void A_backend_answering_badly_at_start_up_shows_the_no_connection_panel_and_retry_reaches_the_hub(string endpoint, Answer answer)
     {
-        using var sandbox = new GameSandbox("backend-" + answer.ToString().ToLowerInvariant());
+        using var sandbox = new GameSandbox($"backend-{endpoint.Replace('/', '-')}-{answer}".ToLowerInvariant());
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
-            var faults = p.Servers!.Meta!.Backend.Faults(endpoint);
+            var meta = p.Servers!.Meta!;
+            var faults = endpoint == DevServer.Router.LocalRouter.ServerListEndpoint ? meta.Router.Faults : meta.Backend.Faults(endpoint);
             switch (answer)
             {
                 case Answer.Http500: faults.Http500 = true; break;
@@ -73,53 +82,129 @@ public sealed class FaultTests
             Code.Menu.MainMenu.NoInternetPanel? Panel() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.NoInternetPanel>() is { IsOpened: true } open ? open : null;
             await Steps.CloseAdvertisements(p, () => Panel() != null, "the no-connection panel", 30);
             var panel = Panel()!;
-            Assert.True(faults.Hits >= 1, "the backend endpoint was never asked");
+            Assert.Equal(Code.Menu.MainMenu.MainSceneController.ConnectTriesCount, faults.Hits);
+            Assert.Null(p.FindButton("Play"));
+            Assert.NotNull(p.FindText("No connection"));
             await p.Frames(5);
-            await p.Screenshot("no-connection");
-            p.Servers.Meta.Backend.ResetFaults();
+            using (var image = new Pixels(await p.Screenshot("no-connection")))
+                Assert.True(AccentPixels(image, panel.RetryButton.GameObject) > 1000, "the blue Retry button is not drawn");
+            faults.Reset();
             await p.Click(panel.RetryButton.GameObject);
             await Steps.ReachHub(p, 30);
+            Assert.NotNull(p.FindText("Guest"));
             await Steps.Quit(p);
         }, SessionTests.Limit);
 
         Assert.Equal(0, sandbox.Play(player));
         Assert.Null(player.Failure);
-        var errors = sandbox.Errors("Connect error: ", "Backend response deserializing error");
+        var errors = sandbox.Errors(FailedStartUp);
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 
-    [DisplayFact]
-    public void The_game_server_gone_silent_in_the_match_opens_the_disconnect_panel_within_six_seconds()
+    /// <summary>Pixels of the theme's accent colour (a button's face) inside a widget's rectangle.</summary>
+    private static int AccentPixels(Pixels image, Engine.GameObject widget) => Count(image, widget, Engine.Ui.UiTheme.Accent);
+
+    /// <summary>Pixels of a theme colour inside a widget's rectangle.</summary>
+    private static int Count(Pixels image, Engine.GameObject widget, Engine.Ui.Rgba colour)
     {
-        using var sandbox = new GameSandbox("server-killed");
+        var r = widget.GetComponent<Engine.Ui.RectTransform>()!.Rect;
+        return image.Count(r.X / image.Width, r.Y / image.Height, (r.X + r.Width) / image.Width, (r.Y + r.Height) / image.Height,
+            c => Pixels.Near(c, colour, 16));
+    }
+
+    private static int SuccessPixels(Pixels image, Engine.GameObject widget) => Count(image, widget, Engine.Ui.UiTheme.Success);
+
+    /// <summary>What a failed try of start-up logs at error level: the try, and what the step itself says.</summary>
+    private static readonly string[] FailedStartUp =
+    [
+        "Connect error: ", "Backend response deserializing error", "BackendProvider error: ", "Error getting storage version: ",
+        "Error getting storage: ", Code.Network.EngineMetaPeer.StorageNotReadyMessage,
+    ];
+
+    public enum ServerLoss { Killed, DroppedUs }
+
+    /// <summary>The lost room, and a dead server is also no route: the menu's ping to it times out and the default route is taken.</summary>
+    private static readonly string[] ServerGone =
+        ["Connection lost on InRoom status.", "Ping timeout: ", "ERROR: A task was canceled.", "Selected default route: "];
+
+    /// <summary>A datagram the match sends while the drop arrives finds no connection.</summary>
+    private static readonly string[] ServerDroppedUs = ["Server peer is null"];
+
+    /// <summary>
+    /// Killed: the game server's socket closes without a goodbye, as when its process dies, and it stays gone.
+    /// DroppedUs: the server closes our connection and lives on, so a second Play joins a new match.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(ServerLoss.Killed)]
+    [InlineData(ServerLoss.DroppedUs)]
+    public void The_game_server_lost_in_the_match_opens_the_disconnect_panel_within_six_seconds_and_its_button_returns_to_a_working_hub(ServerLoss loss)
+    {
+        using var sandbox = new GameSandbox("server-" + loss.ToString().ToLowerInvariant());
         double seconds = 0;
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
             await Steps.ReachMain(p);
             await Steps.ReachHub(p);
             await Steps.PlayFromHub(p);
-            // A killed process says no goodbye: the server stops answering without telling anyone.
-            p.Servers!.GameServer.GoSilent();
-            var killed = Environment.TickCount64;
-            await p.Until(() => p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.DisconnectPanel>() is { IsOpened: true }, "the disconnect panel", 10);
-            seconds = (Environment.TickCount64 - killed) / 1000.0;
+            var server = p.Servers!.GameServer;
+            var lost = Environment.TickCount64;
+            if (loss == ServerLoss.Killed)
+            {
+                server.GoSilent();
+            }
+            else
+            {
+                var room = DevServer.Match.MatchModule.Of(server).All.Single();
+                room.CloseClient(room.Clients.Single());
+            }
+            var panel = await p.Until(() => p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.DisconnectPanel>() is { IsOpened: true } open ? open : null,
+                "the disconnect panel", 10);
+            seconds = (Environment.TickCount64 - lost) / 1000.0;
+            Assert.NotNull(p.FindText("CONNECTION LOST"));
             await p.Frames(5);
-            await p.Screenshot("disconnected");
+            using (var image = new Pixels(await p.Screenshot("disconnected")))
+                Assert.True(AccentPixels(image, panel.HomeButton.GameObject) > 1000, "the blue TO MENU button is not drawn");
+
+            await p.Click("TO MENU");
+            await Steps.ReachHub(p, 30);
+            Assert.NotNull(p.FindText("Guest"));
+            using (var image = new Pixels(await p.Screenshot("hub-again")))
+                Assert.True(SuccessPixels(image, p.FindButton("Play")!.GameObject) > 1000, "the hub's green Play button is missing");
+            // The hub works: a panel of its own opens and closes again.
+            await p.Click("Settings");
+            var settings = await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true } open ? open : null, "the settings panel", 5);
+            await p.Click(settings.View.CloseButton.GameObject);
+            await p.Until(() => p.FindButton("Play"), "the hub after the settings", 5);
+            if (loss == ServerLoss.DroppedUs)
+            {
+                var rooms = DevServer.Match.MatchModule.Of(server);
+                var first = rooms.All.ToArray();
+                await Steps.PlayFromHub(p);
+                await p.Until(() => rooms.All.Any(r => !first.Contains(r) && r.Clients.Count == 1), "a new room with us in it", 10);
+                await p.Screenshot("lobby-again");
+            }
             await Steps.Quit(p);
         }, SessionTests.Limit);
 
         Assert.Equal(0, sandbox.Play(player));
         Assert.Null(player.Failure);
         Assert.InRange(seconds, 0, 6);
+        var errors = sandbox.Errors(loss == ServerLoss.Killed ? ServerGone : ServerDroppedUs);
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 
-    [DisplayFact]
-    public void The_window_resized_and_toggled_to_full_screen_lays_the_ui_out_again()
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_resized_and_toggled_to_full_screen_lays_the_ui_out_again(bool inMatch)
     {
-        using var sandbox = new GameSandbox("resize");
+        using var sandbox = new GameSandbox(inMatch ? "resize-match" : "resize-menu");
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
             await Steps.ReachMain(p);
+            await Steps.ReachHub(p);
+            if (inMatch) await Steps.PlayFromHub(p);
+            var scene = p.Loop.Scenes.ActiveScene!.Name;
             var canvas = p.Ui.Canvases.First(c => c.GameObject.ActiveInHierarchy);
             var text = p.Texts().First();
             var before = (canvas.ScaleFactor, Centre: ScriptedPlayer.Centre(text.GameObject));
@@ -134,16 +219,41 @@ public sealed class FaultTests
             Assert.InRange(smaller.X / 960f, before.Centre.X / 1280f - 0.02f, before.Centre.X / 1280f + 0.02f);
             Assert.InRange(smaller.Y / 540f, before.Centre.Y / 720f - 0.02f, before.Centre.Y / 720f + 0.02f);
             using (var image = new Pixels(await p.Screenshot("resized")))
+            {
                 Assert.Equal(960, image.Width);
+                if (inMatch) Assert.True(image.Count(Code.MatchView.Scene.MatchScenes.Sky) > 2_000, "the match's sky is not drawn in the smaller window");
+            }
 
             await p.Tap(Engine.Input.Key.F11);
             await p.Until(() => p.Ui.ScreenSize.X > 960, "the full-screen layout", 5);
             await p.Frames(3);
             Assert.True(canvas.ScaleFactor > before.ScaleFactor * 0.99f * 960 / 1280, "the UI did not scale up for full screen");
             using (var image = new Pixels(await p.Screenshot("full-screen")))
+            {
                 Assert.Equal((int)p.Ui.ScreenSize.X, image.Width);
+                if (inMatch) Assert.True(image.Count(Code.MatchView.Scene.MatchScenes.Sky) > 2_000, "the match's sky is not drawn full screen");
+            }
             await p.Tap(Engine.Input.Key.F11);
             await p.Until(() => p.Ui.ScreenSize.X == 960, "the window back from full screen", 5);
+            await p.Frames(3);
+
+            // Nothing broke: the same scene goes on and still takes the player's input.
+            Assert.Equal(scene, p.Loop.Scenes.ActiveScene!.Name);
+            if (inMatch)
+            {
+                Assert.False(p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.DisconnectPanel>() is { IsOpened: true }, "the match lost its server");
+                await p.Click("MENU");
+                await p.Until(() => p.FindButton("NO"), "the leave-the-match question", 5);
+                await p.Screenshot("leave-asked");
+                await p.Click("NO");
+                await p.Until(() => p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.ReturnToMenuPanel>() is not { IsOpened: true }, "the match again", 5);
+            }
+            else
+            {
+                await p.Click("Settings");
+                await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true }, "the settings panel", 5);
+                await p.Screenshot("settings-after");
+            }
             await Steps.Quit(p);
         }, SessionTests.Limit);
 

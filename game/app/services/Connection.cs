@@ -55,4 +55,13 @@ public static class AsyncSpriteLoader
         (log ?? loop!.Log).Error($"Loading sprite '{mapId}' failed!");
         return defaultSprite;
     }
+
+    /// <summary>
+    /// The map's picture: its file when content/ has one, else <paramref name="drawn"/> as it is, with nothing to report.
+    /// Without a drawn one, or with a file that cannot be read, the load above decides (and logs its failure).
+    /// </summary>
+    public static Task<Sprite?> GetLevelPictureAsync(int mapId, Sprite? drawn, Sprite? defaultSprite, IResources resources, ILog log) =>
+        drawn != null && !SpriteResources.Exists(resources, string.Format(LevelSpritePath, mapId))
+            ? Task.FromResult<Sprite?>(drawn)
+            : GetLevelSpriteAsync(mapId, drawn ?? defaultSprite, resources, log);
 }

@@ -134,6 +134,11 @@ public static class SpriteResources
     {
         // Sprites are not a kind the store knows by default.
         if (resources is Resources store) SpriteLoader.Register(store);
-        return resources.LoadAsync<Sprite>(Path.HasExtension(path) ? path : path + ".png");
+        return resources.LoadAsync<Sprite>(FileOf(path));
     }
+
+    /// <summary>True when content/ holds a file for the sprite, readable or not.</summary>
+    public static bool Exists(IResources resources, string path) => resources.Exists(FileOf(path));
+
+    private static string FileOf(string path) => Path.HasExtension(path) ? path : path + ".png";
 }

@@ -49,8 +49,7 @@ public sealed class NextGameInfoPanel : CustomPanelBase
         var type = (GameType)provider.Get<byte>("GameType");
         var mapId = provider.Get<int>("MapId");
         NextGameText.Text = TitleOf(type);
-        var fallback = LevelPictures.Of(Loop, mapId) ?? DefaultLevelSprite;
-        var sprite = await AsyncSpriteLoader.GetLevelSpriteAsync(mapId, fallback, Loop.Resources, Loop.Log);
+        var sprite = await AsyncSpriteLoader.GetLevelPictureAsync(mapId, LevelPictures.Of(Loop, mapId), DefaultLevelSprite, Loop.Resources, Loop.Log);
         if (sprite != null) NextLevelImage.Sprite = sprite;
     }
 

@@ -184,14 +184,15 @@ public sealed class GameItemPresenter : Component
         value.RectTransform.Place(new(0.5f, 1), new(0, -18), new(210, 44));
         var shards = UiFactory.Group(go, "Shards");
         shards.Place(new(0.5f, 1), new(0, -18), new(210, 44));
+        // Won, then held: four boxes side by side, so neither count hides under the other's icon.
         var shardIcon = UiFactory.Image(shards.GameObject, "ShardIcon", UiTheme.Success, 8);
-        shardIcon.RectTransform.Place(new(0, 0.5f), new(20, 0), new(30, 30));
+        shardIcon.RectTransform.Place(new(0, 0.5f), new(12, 0), new(28, 28));
         var win = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Success, HorizontalAlign.Left, "Win");
-        win.RectTransform.Place(new(0, 0.5f), new(85, 0), new(80, 40));
+        win.RectTransform.Place(new(0, 0.5f), new(46, 0), new(64, 40));
         var shardIcon2 = UiFactory.Image(shards.GameObject, "ShardIcon2", UiTheme.Success, 8);
-        shardIcon2.RectTransform.Place(new(1, 0.5f), new(-90, 0), new(30, 30));
+        shardIcon2.RectTransform.Place(new(1, 0.5f), new(-66, 0), new(28, 28));
         var player = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Text, HorizontalAlign.Right, "Player");
-        player.RectTransform.Place(new(1, 0.5f), new(-20, 0), new(60, 40));
+        player.RectTransform.Place(new(1, 0.5f), new(-8, 0), new(56, 40));
         var view = go.AddComponent<GameItemPresenter>();
         view.Label = label;
         view.Icon = icon;

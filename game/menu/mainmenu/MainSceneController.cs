@@ -20,7 +20,8 @@ namespace Code.Menu.MainMenu;
 
 /// <summary>
 /// Runs each time "Main" is created: an entry interstitial for non-payers, then up to three tries to refresh the
-/// route and connect the backend session; the hub on success, the no-connection panel after the third failure.
+/// route and connect the backend session with its static data; the hub on success, the no-connection panel after
+/// the third failure.
 /// </summary>
 public sealed class MainSceneController : SceneControllerBase
 {
@@ -30,12 +31,14 @@ public sealed class MainSceneController : SceneControllerBase
     public const string RouteStep = "6_Route_refreshing";
     public const string BackendStep = "7_Connecting_to_backend";
     public const string MenuStep = "11_Show_main_menu";
+    public const string NoStorageMessage = "[" + nameof(MainSceneController) + "] No static data: the storage could not be set up.";
 
     private string _currentLoadingStep = "unknown";
 
     [Inject] private IPanelController _panelController = null!;
     [Inject] private IEngineMetaPeerFactory _metaPeerFactory = null!;
     [Inject] private IPlayerStorage _playerStorage = null!;
+    [Inject] private Plix.Shared.Data.Storage.IStorageContainer _storageContainer = null!;
     [Inject] private ITalvexLogger _logger = null!;
     [Inject] private IAudioVolumeManager _audioVolumeManager = null!;
     [Inject] private IAnalyticsService _analyticsService = null!;
@@ -87,6 +90,9 @@ public sealed class MainSceneController : SceneControllerBase
                         throw new InvalidOperationException($"[{nameof(MainSceneController)}] Connection error.");
                     SendAnalytics(BackendStep);
                     await _metaPeerFactory.Get().Connect();
+                    // The session goes on without storage, but no menu works without its static data: a failed try,
+                    // so the storage is asked for again. A storage held from an earlier session is good enough.
+                    if (!_storageContainer.IsReadyForRequests()) throw new InvalidOperationException(NoStorageMessage);
                     isConnected = true;
                     SendAnalytics(MenuStep);
                     InitializeServices();

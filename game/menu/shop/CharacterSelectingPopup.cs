@@ -21,6 +21,7 @@ public sealed class CharacterSelectingPopup : CustomPanelBase
     [Inject] private ICharactersProgressProvider _charactersProgressProvider = null!;
     [Inject] private IAnalyticsService _analytics = null!;
     [Inject] private IStorageCharacterProvider _characters = null!;
+    [Inject] private ICharacterShopService _characterShopService = null!;
 
     private bool _receivedHandlerRegistered;
 
@@ -31,6 +32,9 @@ public sealed class CharacterSelectingPopup : CustomPanelBase
     public GameObject CongratulationsContainer { get; set; } = null!;
 
     public readonly UiEvent onLocked = new(), onInProgress = new(), onAvailableToGet = new(), onGot = new(), onSelected = new();
+
+    /// <summary>Owned, but bought in the shop and its advertisement not watched yet: shown instead of <see cref="onGot"/>, without selection.</summary>
+    public readonly UiEvent onWaitingForAdvertisement = new();
 
     public int CharacterId { get; private set; }
 
@@ -91,6 +95,7 @@ public sealed class CharacterSelectingPopup : CustomPanelBase
             case CharacterUnlockProgressStatus.Locked: onLocked.Invoke(); break;
             case CharacterUnlockProgressStatus.InProgress: onInProgress.Invoke(); break;
             case CharacterUnlockProgressStatus.AvailableToGet: onAvailableToGet.Invoke(); break;
+            case CharacterUnlockProgressStatus.Got when _characterShopService.WaitsForAdvertisement(CharacterId): onWaitingForAdvertisement.Invoke(); break;
             case CharacterUnlockProgressStatus.Got: onGot.Invoke(); break;
             case CharacterUnlockProgressStatus.Selected: onSelected.Invoke(); break;
         }
@@ -100,6 +105,8 @@ public sealed class CharacterSelectingPopup : CustomPanelBase
 
     public void OnInstallButton()
     {
+        // The advertisement step of a shop purchase cannot be skipped from here.
+        if (_characterShopService.WaitsForAdvertisement(CharacterId)) return;
         _selectedCharacterProvider.SelectCharacter(CharacterId);
         RefreshStatus();
         Close();

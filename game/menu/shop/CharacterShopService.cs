@@ -2,6 +2,7 @@ using System.Globalization;
 using Code.App.Services.Advertisements;
 using Code.App.Services.Analytics;
 using Code.Menu.Lootbox;
+using Code.Menu.Progress;
 using Code.Network;
 using Engine;
 using Plix.Shared.BL;
@@ -30,6 +31,9 @@ public interface ICharacterShopService
 
     event Func<Task>? PaymentSuccessEvent;
 
+    /// <summary>Raised when the advertisement step made a bought character available.</summary>
+    event Action? UnlockedEvent;
+
     Task<bool> BuyCharacter(ShopItem shopItem, bool needWatchAdForGet);
 
     CharacterStatus GetStatusCharacter(int characterId);
@@ -37,6 +41,12 @@ public interface ICharacterShopService
     Task<bool> GetCharacter(int characterId);
 
     HashSet<int> GetAvailablePurchaseCharacterIds();
+
+    /// <summary>
+    /// True for an owned character bought here whose advertisement step is still due: selection must not be offered.
+    /// Characters owned otherwise (the starting one, claims) have no stored step and are not held back.
+    /// </summary>
+    bool WaitsForAdvertisement(int characterId);
 }
 
 /// <summary>
@@ -56,11 +66,12 @@ public sealed class CharacterShopService : ICharacterShopService
     private readonly IStorageContainer _storageContainer;
     private readonly IAnalyticsService _analytics;
     private readonly IPreferences _preferences;
+    private readonly ICharactersProgressProvider _charactersProgressProvider;
     private readonly PricelessOfferLog _priceless;
     private readonly ILog _log;
 
     public CharacterShopService(IEngineMetaPeerFactory metaPeerFactory, IPlayerStorage playerStorage, IApplovinAdManager applovin,
-        IShopItemProvider shopItemProvider, IStorageContainer storageContainer, IAnalyticsService analytics, IPreferences preferences, ILog log)
+        IShopItemProvider shopItemProvider, IStorageContainer storageContainer, IAnalyticsService analytics, IPreferences preferences, ICharactersProgressProvider charactersProgressProvider, ILog log)
     {
         _metaPeerFactory = metaPeerFactory;
         _playerStorage = playerStorage;
@@ -69,6 +80,7 @@ public sealed class CharacterShopService : ICharacterShopService
         _storageContainer = storageContainer;
         _analytics = analytics;
         _preferences = preferences;
+        _charactersProgressProvider = charactersProgressProvider;
         _log = log;
         _priceless = new PricelessOfferLog(log);
     }
@@ -76,6 +88,8 @@ public sealed class CharacterShopService : ICharacterShopService
     public event Action? BoughtEvent;
 
     public event Func<Task>? PaymentSuccessEvent;
+
+    public event Action? UnlockedEvent;
 
     public static string Key(int characterId) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", AVAILABLE_SELECT_CHARACTER_KEY, characterId);
 
@@ -96,6 +110,8 @@ public sealed class CharacterShopService : ICharacterShopService
         }
         SendAnalytics(shopItem);
         _preferences.SetInt(Key(shopItem.ItemId), needWatchAdForGet ? 0 : 1);
+        // The merged profile owns the character now: the hub's strip and "Yours" read the records of this pass.
+        _charactersProgressProvider.Actualize();
         PaymentSuccessEvent?.Invoke().Forget(_log, ClassName);
         BoughtEvent?.Invoke();
         return true;
@@ -122,7 +138,14 @@ public sealed class CharacterShopService : ICharacterShopService
         var result = await _applovin.TryShowAd(_applovin.Units.RewardedUnitId, GetCharacterPlacement);
         if (result != AppLovinVideoShowResult.SuccessfullyFinished) return false;
         _preferences.SetInt(Key(characterId), 1);
+        UnlockedEvent?.Invoke();
         return true;
+    }
+
+    public bool WaitsForAdvertisement(int characterId)
+    {
+        var key = Key(characterId);
+        return _preferences.HasKey(key) && _preferences.GetInt(key, 0) <= 0 && GetStatusCharacter(characterId) == CharacterStatus.BoughtAndNotAvailable;
     }
 
     public HashSet<int> GetAvailablePurchaseCharacterIds()

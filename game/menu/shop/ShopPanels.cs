@@ -74,6 +74,7 @@ public sealed class ShopPanel : CustomPanelBase
         _changeScroll = false;
         AdRewardAmount.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", _globalParameters.GetParameter<int>(AdRewardAmountParameter));
         _characterShopService.BoughtEvent += Refresh;
+        _characterShopService.UnlockedEvent += Refresh;
         _selectedCharacterProvider.SelectedCharacterChangedEvent += OnSelectionChanged;
         _characterShopService.PaymentSuccessEvent += OnPaymentSuccess;
         _applovin.RewardedAdIsReadyEvent += RefreshCollectButton;
@@ -83,6 +84,7 @@ public sealed class ShopPanel : CustomPanelBase
     protected override void OnClose()
     {
         _characterShopService.BoughtEvent -= Refresh;
+        _characterShopService.UnlockedEvent -= Refresh;
         _selectedCharacterProvider.SelectedCharacterChangedEvent -= OnSelectionChanged;
         _characterShopService.PaymentSuccessEvent -= OnPaymentSuccess;
         _applovin.RewardedAdIsReadyEvent -= RefreshCollectButton;
@@ -391,11 +393,12 @@ public sealed class ShopSkinPresenter : Component
     public void OnCantBuyButton() => _panelController.Open<BuySkinFailedPanel>(true, null, true).Forget(Loop.Log, nameof(ShopSkinPresenter));
 }
 
-/// <summary>The owned tracked characters, pooled across refreshes.</summary>
+/// <summary>The owned tracked characters that can be selected, pooled across refreshes.</summary>
 public sealed class ProgressSkinCollectionPresenter : Component
 {
     [Inject] private ISelectedCharacterProvider _selectedCharacterProvider = null!;
     [Inject] private ICharacterImageProvider _imageProvider = null!;
+    [Inject] private ICharacterShopService _characterShopService = null!;
 
     private readonly Queue<ProgressSkinPresenter> _pool = new();
     private readonly List<ProgressSkinPresenter> _createdItems = [];
@@ -416,6 +419,8 @@ public sealed class ProgressSkinCollectionPresenter : Component
         foreach (var info in progressInfos)
         {
             if (info.status is not (CharacterUnlockProgressStatus.Got or CharacterUnlockProgressStatus.Selected)) continue;
+            // A bought character joins once its advertisement is watched; its shop card offers that step.
+            if (info.status == CharacterUnlockProgressStatus.Got && _characterShopService.WaitsForAdvertisement(info.characterId)) continue;
             ProgressSkinPresenter card;
             if (_pool.Count > 0) card = _pool.Dequeue();
             else

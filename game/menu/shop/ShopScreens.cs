@@ -232,6 +232,7 @@ public static class ShopScreens
         popup.onInProgress.AddListener(() => Show("Pay the debt to unlock", false, false));
         popup.onAvailableToGet.AddListener(() => Show("Ready to claim", false, true));
         popup.onGot.AddListener(() => Show("Owned", true, false));
+        popup.onWaitingForAdvertisement.AddListener(() => Show("Watch its ad in the shop to unlock", false, false));
         popup.onSelected.AddListener(() => Show("Selected", false, false));
     }
 }

@@ -66,6 +66,8 @@ public sealed class ScreenTests : IDisposable
         Assert.NotSame(_next.DefaultLevelSprite, picture);
         Assert.Same(picture, LevelPictures.Of(_rig.Loop, 104));
         Assert.Null(LevelPictures.Of(_rig.Loop, 9999));
+        // A map that simply has no picture file is no failure.
+        Assert.DoesNotContain(_rig.Rig.Log.Errors, e => e.Contains("Loading sprite", StringComparison.Ordinal));
 
         // The volcano: a 24 x 24 floor (#5A4A42) ringed by the lava under it, a row of steps (#7D6B5D) across the middle.
         Rgba At(int x, int y)

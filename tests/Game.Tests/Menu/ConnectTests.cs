@@ -1,3 +1,4 @@
+using Autofac;
 using Code.App.Services.Platform;
 using Code.App.Startup;
 using Code.Menu.MainMenu;
@@ -93,6 +94,57 @@ public sealed class ConnectTests
         Assert.Equal(1, ConnectErrors(rig));
         Assert.True(rig.Panel<NoInternetPanel>().IsOpened);
         Assert.Empty(rig.ErrorSteps);
+    }
+
+    [Theory]
+    [InlineData(DevServer.Backend.LocalBackend.StorageVersionEndpoint, "garbage")]
+    [InlineData(DevServer.Backend.LocalBackend.StorageVersionEndpoint, "http500")]
+    [InlineData(DevServer.Backend.LocalBackend.StorageEndpoint, "http500")]
+    [InlineData(DevServer.Backend.LocalBackend.StorageEndpoint, "badgzip")]
+    public async Task A_storage_that_cannot_be_set_up_is_a_failed_try_and_a_retry_reaches_the_hub_once_it_is_served(string endpoint, string fault)
+    {
+        await using var rig = await MenuRig.StartAsync(beforeBoot: r =>
+        {
+            var faults = r.Backend.Faults(endpoint);
+            switch (fault)
+            {
+                case "garbage": faults.GarbageBody = true; break;
+                case "http500": faults.Http500 = true; break;
+                case "badgzip": r.Backend.BadGzip = true; break;
+            }
+        });
+        rig.RunToHub();
+
+        var panel = rig.Panel<NoInternetPanel>();
+        Assert.True(panel.IsOpened);
+        Assert.False(rig.Panel<MainPanel>().IsOpened);
+        Assert.Equal([1000, 1000], rig.Delays.WallDelays);
+        Assert.Equal(3, rig.Log.Lines.Count(l => l.Message.Contains("Connect error: ", StringComparison.Ordinal)
+            && l.Message.Contains(MainSceneController.NoStorageMessage, StringComparison.Ordinal)));
+        Assert.Equal(["7_Connecting_to_backend"], rig.ErrorSteps);
+        Assert.False(rig.Controller!.MusicPlaying);
+
+        rig.Backend.ResetFaults();
+        panel.TryReconnect();
+        rig.RunUntil(() => rig.Controller.FinishedRuns > 1);
+        Assert.True(rig.Panel<MainPanel>().IsOpened);
+        Assert.True(rig.Scope.Resolve<Plix.Shared.Data.Storage.IStorageContainer>().IsReadyForRequests());
+    }
+
+    [Fact]
+    public async Task A_failed_storage_check_with_a_storage_held_from_before_still_opens_the_hub()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        rig.Backend.BumpVersion();
+        rig.Backend.BadGzip = true;
+
+        var again = rig.Controller!.TryConnect();
+        rig.RunUntil(() => again.IsCompleted);
+
+        Assert.Equal(0, ConnectErrors(rig));
+        Assert.True(rig.Panel<MainPanel>().IsOpened);
+        Assert.Contains(rig.Log.Lines, l => l.Message.Contains("Storage update failed: ", StringComparison.Ordinal));
     }
 
     [Fact]

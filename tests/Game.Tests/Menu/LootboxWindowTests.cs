@@ -99,6 +99,7 @@ public sealed class LootboxWindowTests
         var offers = 0;
         string[] values = [];
         var shardShown = false;
+        UiRect[] shardRow = [];
         CharactersProgress Strip() => rig.Panel<MainPanel>().View.CharactersProgress;
         var result = new LootBoxOpenResult
         {
@@ -138,6 +139,9 @@ public sealed class LootboxWindowTests
                 var items = rig.Panel<ChestOpenPanel>().Items.Views;
                 values = [.. items.Select(v => v.Value.GameObject.ActiveSelf ? v.Value.Text : "shards " + v.WinValue.Text)];
                 shardShown = items.Count == 3 && items[2].ShardContainer.ActiveSelf;
+                if (shardShown)
+                    shardRow = [.. new Component[] { items[2].ShardIcon, items[2].WinValue, items[2].ShardIcon2, items[2].PlayerValue }
+                        .Select(c => c.GameObject.GetComponent<RectTransform>()!.Rect)];
                 return open!.IsCompleted;
             }),
         ]);
@@ -170,6 +174,10 @@ public sealed class LootboxWindowTests
         {
             Assert.Equal(["x50", "x3", "shards x4"], values);
             Assert.True(shardShown);
+            // Icon, won count, icon, held count: left to right, none over another.
+            Assert.Equal(4, shardRow.Length);
+            for (var i = 1; i < shardRow.Length; i++)
+                Assert.True(shardRow[i - 1].Right <= shardRow[i].X, $"shard row box {i - 1} ({shardRow[i - 1]}) runs into box {i} ({shardRow[i]})");
             // Soft currency tile left of centre, advertisement tile in the middle.
             Assert.True(Near(At(image, 960 - 240, 470), CurrencyColors.Of(1)), "no soft-currency tile");
             Assert.True(Near(At(image, 960, 470), CurrencyColors.Of(7)), "no advertisement-currency tile");

@@ -172,6 +172,84 @@ public sealed class ShopPanelTests
         Assert.Equal("selected", Look(Card(shop, 3)));
     }
 
+    /// <summary>The characters "Yours" lists, and which of them offer their select button.</summary>
+    private static void AssertYours(ShopPanel shop, int[] listed, int[] selectable)
+    {
+        var shown = shop.ProgressSkinCollection.CreatedItems.Where(c => c.GameObject.ActiveSelf).ToArray();
+        Assert.Equal(listed, shown.Select(c => c.CharacterId));
+        Assert.Equal(selectable, shown.Where(c => c.InstallButton.GameObject.ActiveSelf).Select(c => c.CharacterId));
+    }
+
+    /// <summary>Opens the character popup for the id and tells whether it offers its select button.</summary>
+    private static bool PopupOffersSelect(MenuRig rig, int characterId)
+    {
+        var popup = OpenPopup(rig, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = characterId });
+        var offered = popup.InstallButton.GameObject.ActiveSelf;
+        popup.Close();
+        return offered;
+    }
+
+    [Fact]
+    public async Task A_purchase_shows_the_character_owned_on_the_strip_at_once_and_its_advertisement_brings_it_into_yours()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        Wallet(rig, MenuSeed.SoftCurrencyId, 1000);
+        var progress = Scene<ICharactersProgressProvider>(rig);
+        var shop = rig.Open<ShopPanel>();
+        var three = Card(shop, 3);
+        three.BuyButton.OnClick.Invoke();
+        rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
+        rig.Panel<PaymentSuccessPanel>().Close();
+
+        // Owned at once for the unlock progress, but not yet selectable: "Yours" leaves it out until its advertisement.
+        Assert.True(progress.TryGetCharacterProgressInfo(3, out var info));
+        Assert.Equal(CharacterUnlockProgressStatus.Got, info.status);
+        AssertYours(shop, [1], []);
+
+        three.AdsButton.OnClick.Invoke();
+        rig.RunUntil(() => three.Flow!.IsCompleted);
+        Assert.Equal("install", Look(three));
+        AssertYours(shop, [1, 3], [3]);
+
+        // Back on the hub the strip's bar shows it owned and its popup offers to select it.
+        shop.CloseButton.OnClick.Invoke();
+        var hub = rig.Panel<MainPanel>();
+        rig.RunUntil(() => hub.IsOpened && !shop.IsOpened);
+        var bar = Assert.Single(hub.View.CharactersProgress.ProgressWidgets, b => b.CharacterId == 3);
+        rig.RunUntil(() => bar.GetComponent<UiImage>()!.Color == UiTheme.SurfaceRaised, 5000);
+        Assert.Equal(1, bar.Progress);
+        Assert.True(PopupOffersSelect(rig, 3));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public async Task After_a_restart_only_a_character_whose_purchase_allows_it_is_offered_for_selection(int? stored, bool selectable)
+    {
+        // Stored 0: bought in the shop, advertisement not watched. Absent: owned by a claim. 1: unlocked.
+        await using var rig = await MenuRig.StartAsync(beforeBoot: r =>
+        {
+            if (stored is { } value) r.Preferences.SetInt(CharacterShopService.Key(3), value);
+        });
+        rig.RunToHub();
+        rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
+        // The pass a restart runs with the profile that holds it.
+        Scene<ICharactersProgressProvider>(rig).Actualize();
+
+        var shop = rig.Open<ShopPanel>();
+        AssertYours(shop, selectable ? [1, 3] : [1], selectable ? [3] : []);
+        Assert.Equal(stored == 1 ? "install" : "ads", Look(Card(shop, 3)));
+        shop.CloseButton.OnClick.Invoke();
+        rig.RunUntil(() => rig.Panel<MainPanel>().IsOpened);
+
+        Assert.Equal(selectable, PopupOffersSelect(rig, 3));
+        var popup = OpenPopup(rig, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 3 });
+        popup.OnInstallButton();
+        Assert.Equal(selectable ? 3 : 1, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
+    }
+
     [Fact]
     public async Task The_badge_hides_at_0_and_counts_a_bought_character_still_waiting_for_its_advertisement()
     {

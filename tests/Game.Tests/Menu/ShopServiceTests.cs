@@ -29,6 +29,28 @@ internal sealed class HeldShopItems : IShopItemProvider
     }
 }
 
+/// <summary>A progress provider that only records its passes, into the shop rig's list of raised events.</summary>
+internal sealed class RecordingProgress(List<string> raised) : Code.Menu.Progress.ICharactersProgressProvider
+{
+    public event Action<int>? AvailableToGetCharacterEvent { add { } remove { } }
+    public bool HasAvailableToGetCharacter => false;
+    public void Initialize() { }
+    public void Actualize() => raised.Add("actualize");
+    public List<Code.Menu.Progress.CharacterProgressInfo> GetCharactersInfo() => [];
+
+    public bool TryGetAvailableToReceiveCharacterId(out int characterId)
+    {
+        characterId = -1;
+        return false;
+    }
+
+    public bool TryGetCharacterProgressInfo(int characterId, out Code.Menu.Progress.CharacterProgressInfo res)
+    {
+        res = null!;
+        return false;
+    }
+}
+
 public sealed class ShopServiceTests
 {
     internal const int Soft = 1, Debt = 2, Ad = 7, Shard5 = 105;
@@ -56,13 +78,14 @@ public sealed class ShopServiceTests
             storage.Currencies.Add(new Currency { Id = Ad, Type = CurrencyType.Ad, Name = "Tickets" });
             storage.Currencies.Add(new Currency { Id = Shard5, Type = CurrencyType.Shard, Name = "c5 shards", RelatedObjectId = 5 });
             Storage = new FixedStorage(storage);
-            Shop = new CharacterShopService(Meta, Player, Ads, Offers, Storage, Analytics, Preferences, new EngineLog(Log));
+            Shop = new CharacterShopService(Meta, Player, Ads, Offers, Storage, Analytics, Preferences, new RecordingProgress(Raised), new EngineLog(Log));
             Shop.PaymentSuccessEvent += () =>
             {
                 Raised.Add("payment");
                 return Task.CompletedTask;
             };
             Shop.BoughtEvent += () => Raised.Add("bought");
+            Shop.UnlockedEvent += () => Raised.Add("unlocked");
         }
 
         public void AnswerBought(int characterId, Receipt? receipt = null) => Meta.Answer(_ =>
@@ -76,7 +99,7 @@ public sealed class ShopServiceTests
     }
 
     [Fact]
-    public async Task A_purchase_that_needs_its_advertisement_stores_0_and_raises_payment_before_bought()
+    public async Task A_purchase_that_needs_its_advertisement_stores_0_renews_the_progress_and_raises_payment_before_bought()
     {
         var rig = new Rig();
         rig.Player.Wallet(Soft, 500);
@@ -90,7 +113,8 @@ public sealed class ShopServiceTests
         Assert.Equal((11, 1), (sent.ShopItemId, sent.Quantity));
         Assert.Equal(0, rig.Preferences.GetInt("available_select_character_3", -5));
         Assert.Equal(CharacterStatus.BoughtAndNotAvailable, rig.Shop.GetStatusCharacter(3));
-        Assert.Equal(["payment", "bought"], rig.Raised);
+        // The progress pass comes first, so the lists that the events refresh see the character owned.
+        Assert.Equal(["actualize", "payment", "bought"], rig.Raised);
         Assert.Equal(["soft_currency", "skin_unlock"], rig.EventNames);
         Assert.Equal(new Dictionary<string, object> { ["item_id"] = "Character_c3", ["screen"] = "character_shop_view", ["value"] = -100 }, rig.Analytics.Events[0].Parameters);
         Assert.Equal(new Dictionary<string, object> { ["skin_name"] = "c3", ["source"] = "shop", ["price"] = 100f, ["currency"] = "Currency1" }, rig.Analytics.Events[1].Parameters);
@@ -183,7 +207,22 @@ public sealed class ShopServiceTests
         Assert.Equal(result, await rig.Shop.GetCharacter(1));
         Assert.Equal(["get_character_in_shop"], rig.Ads.Placements);
         Assert.Equal(status, rig.Shop.GetStatusCharacter(1));
-        Assert.Empty(rig.Raised);
+        Assert.Equal(result ? ["unlocked"] : [], rig.Raised);
+    }
+
+    [Theory]
+    [InlineData(false, 0, false)]
+    [InlineData(true, null, false)]
+    [InlineData(true, 0, true)]
+    [InlineData(true, -1, true)]
+    [InlineData(true, 1, false)]
+    public void Only_an_owned_character_stored_as_bought_without_its_advertisement_waits_for_it(bool owned, int? stored, bool waits)
+    {
+        // No stored step: the starting character or a claimed one, which stay selectable.
+        var rig = new Rig();
+        if (owned) rig.Player.Owns(3);
+        if (stored is { } value) rig.Preferences.SetInt(CharacterShopService.Key(3), value);
+        Assert.Equal(waits, rig.Shop.WaitsForAdvertisement(3));
     }
 
     [Fact]

@@ -31,12 +31,15 @@ public sealed class ShopWindowTests
         void Open<T>(bool stack, Dictionary<string, object>? properties = null) where T : ICustomPanel => open = rig.Panels.Open<T>(stack, properties, true);
         void Looks()
         {
-            // Visible cards, in offer order: 2 selected, 3 bought and waiting, 4 affordable in shards, 5 available, 6 short of coins.
+            // Visible cards, in offer order: 2 selected, 3 bought and waiting, 4 affordable in shards, 5 available, 6 short of coins;
+            // "Yours" lists 1 and 5 to select and 2 selected.
             var player = rig.Player;
             foreach (var id in new[] { 2, 3, 5 }) player.Characters.Add(new PlayerCharacter { Id = id, CharacterId = id });
             player.WalletItems.Add(new PlayerWalletItem { Id = MenuSeed.ShardCurrencyBase + 4, CurrencyId = MenuSeed.ShardCurrencyBase + 4, Quantity = 60 });
             player.WalletItems[MenuSeed.SoftCurrencyId]!.Quantity = 0;
+            rig.Preferences.SetInt(CharacterShopService.Key(3), 0);
             rig.Preferences.SetInt(CharacterShopService.Key(5), 1);
+            // The selection runs the progress pass over the owned characters.
             rig.Panel<Code.Menu.MainMenu.MainPanel>().GameObject.Scene.Scope!.Resolve<ISelectedCharacterProvider>().SelectCharacter(2);
             Open<ShopPanel>(false);
         }
@@ -88,7 +91,11 @@ public sealed class ShopWindowTests
             Assert.True(Count(image, 320, 180, 960, 540, c => Near(c, UiTheme.Warning)) > 800, "no to-chests button");
         });
         Inspect($"{stem}-popup.png", image =>
-            Assert.True(Count(image, 0, 0, 1280, 720, c => Near(c, ShopScreens.CongratulationsColor)) > 1500, "no congratulations banner"));
+        {
+            Assert.True(Count(image, 0, 0, 1280, 720, c => Near(c, ShopScreens.CongratulationsColor)) > 1500, "no congratulations banner");
+            // Character 3 waits for its advertisement: no select button.
+            Assert.Equal(0, Count(image, 0, 0, 1280, 720, c => Near(c, ShopColors.Available, 4)));
+        });
         Inspect($"{stem}-popup-plain.png", image =>
         {
             Assert.Equal(0, Count(image, 0, 0, 1280, 720, c => Near(c, ShopScreens.CongratulationsColor, 4)));

@@ -256,4 +256,37 @@ public class LevelSpriteTests
         Assert.Same(fallback, task.Done());
         Assert.Equal(["Loading sprite '404' failed!"], rig.Log.Errors);
     }
+
+    [Theory]
+    [InlineData("none", true, "drawn", false)]
+    [InlineData("good", true, "file", false)]
+    [InlineData("good", false, "file", false)]
+    [InlineData("broken", true, "drawn", true)]
+    [InlineData("broken", false, "default", true)]
+    [InlineData("none", false, "default", true)]
+    public void A_map_s_picture_is_its_file_else_the_drawn_one_and_only_a_failed_load_is_an_error(string file, bool hasDrawn, string shown, bool logged)
+    {
+        using var rig = new Rig();
+        Sprite Pixel(string name) => new(name, 1, 1, [0, 0, 0, 255]);
+        var sprites = new Dictionary<string, Sprite> { ["file"] = Pixel("file"), ["drawn"] = Pixel("drawn"), ["default"] = Pixel("default") };
+        var resources = new OnePicture(file switch { "none" => null, "good" => sprites["file"], _ => OnePicture.Unreadable });
+
+        var task = rig.OnMain(() => AsyncSpriteLoader.GetLevelPictureAsync(7, hasDrawn ? sprites["drawn"] : null, sprites["default"], resources, rig.Loop.Log));
+        rig.Host.StepUntil(() => task.IsCompleted, 10);
+
+        Assert.Same(sprites[shown], task.Done());
+        Assert.Equal(logged ? ["Loading sprite '7' failed!"] : [], rig.Log.Errors);
+    }
+
+    /// <summary>Content with at most "LevelSprites/7.png": a sprite, or a file that does not decode.</summary>
+    private sealed class OnePicture(Sprite? picture) : IResources
+    {
+        public static readonly Sprite Unreadable = new("unreadable", 1, 1, [0, 0, 0, 0]);
+        private const string File = "LevelSprites/7.png";
+
+        public string ContentRoot => "/nowhere";
+        public bool Exists(string path) => picture != null && path == File;
+        public T? Load<T>(string path) where T : class => path == File && picture != Unreadable ? picture as T : null;
+        public Task<T?> LoadAsync<T>(string path) where T : class => Task.FromResult(Load<T>(path));
+    }
 }

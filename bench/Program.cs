@@ -1,20 +1,32 @@
 using BenchmarkDotNet.Running;
 using Protocol.Tests.Fuzz;
 
-// Run by hand: dotnet run -c Release --project bench -- --filter '*'
-// Long fuzzing:  dotnet run -c Release --project bench -- fuzz [cases per form] [seed]
-// A session:     xvfb-run -a dotnet run -c Release --project bench -- session [idle seconds]
-if (args.Length > 0 && args[0] == "fuzz")
+// Run by hand, never in CI (the machine's load average goes beside every figure):
+// BenchmarkDotNet:  dotnet run -c Release --project bench -- --filter '*'
+// Long fuzzing:     dotnet run -c Release --project bench -- fuzz [cases per form] [seed]
+// The real program against the in-process local servers; the window modes need a display, e.g.
+// LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench -- <mode>:
+//   session [idle seconds]         start to the main scene and to the hub, hub idle CPU, resident memory
+//   frame headless|window [frames] a match frame with 32 characters in the busiest arena: bytes allocated and
+//                                  loop-thread CPU per frame after a warm-up (headless: recording renderers, no display)
+//   idle [seconds]                 process CPU at the frame cap on the idle hub and in the idle match lobby
+//   memory [minutes]               short matches against bots one after another; resident memory at 0, 1 and N minutes
+switch (args.FirstOrDefault())
 {
-    return FuzzCommand.Run(args[1..]);
+    case "fuzz":
+        return FuzzCommand.Run(args[1..]);
+    case "session":
+        return SessionMeasure.Run(args[1..]);
+    case "frame":
+        return Bench.FrameMeasure.Run(args[1..]);
+    case "idle":
+        return Bench.IdleMeasure.Run(args[1..]);
+    case "memory":
+        return Bench.MemoryMeasure.Run(args[1..]);
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
 }
-if (args.Length > 0 && args[0] == "session")
-{
-    return SessionMeasure.Run(args[1..]);
-}
-
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-return 0;
 
 /// <summary>Runs the wire fuzzer far longer than the test suite does, with a fresh seed unless one is given.</summary>
 internal static class FuzzCommand

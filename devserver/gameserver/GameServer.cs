@@ -169,6 +169,8 @@ public sealed class GameServer : IDisposable
             .OrderBy(t => t.FullName, StringComparer.Ordinal)
             .Select(t => (IGameServerModule)Activator.CreateInstance(t)!);
 
+    private const int IdlePollMs = 15;
+
     private void PollLoop()
     {
         while (!_stopping.IsCancellationRequested)
@@ -178,7 +180,8 @@ public sealed class GameServer : IDisposable
                 _manager.PollEvents();
             }
 
-            Thread.Sleep(1);
+            // Nobody connected (the player on the menu): a connect waits a few ms more, the idle process rests.
+            Thread.Sleep(_manager.ConnectedPeersCount == 0 ? IdlePollMs : 1);
         }
     }
 

@@ -72,6 +72,16 @@ public sealed class WindowHost : IHost
                 // F11 after the frame, read from the input the UI used (a scripted player's too).
                 if ((Loop.Ui.Input ?? Loop.Platform.Input).IsKeyPressed(Input.Key.F11)) ToggleFullScreen();
 
+                if (!NeedsDrawing(targetFps))
+                {
+                    // The window keeps the last picture; input and window events still come in, at the frame rate.
+                    SkippedFrames++;
+                    Raylib.PollInputEvents();
+                    var left = 1.0 / targetFps - (clock.Elapsed - now).TotalSeconds;
+                    if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+                    continue;
+                }
+                DrawnFrames++;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(_window.ClearColor.R, _window.ClearColor.G, _window.ClearColor.B, _window.ClearColor.A));
                 Loop.Render();
@@ -88,6 +98,40 @@ public sealed class WindowHost : IHost
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Frames not drawn because the screen would have shown the same picture as the last one drawn.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>
+    /// False when a frame of a UI-only screen would draw exactly what the last one drew (same signature), so the
+    /// software rasteriser or the GPU rests on idle menus. A 3D scene, an uncapped frame rate, a screenshot or a new
+    /// window size always draws, and so does every <see cref="MaxSkippedFrames"/>-th frame, which bounds how long a
+    /// change the signature cannot see (pixels changed in a sprite) or a lost window picture stays on screen.
+    /// </summary>
+    private bool NeedsDrawing(int targetFps)
+    {
+        if (targetFps <= 0 || Render3D.RenderWorld.Of(Loop).Cameras.Count > 0)
+        {
+            _drawnSignature = null;
+            return true;
+        }
+        var signature = _signature.Of(Loop.Ui);
+        if (signature == _drawnSignature && _screenshotPath == null && !Raylib.IsWindowResized() && ++_sinceDrawn <= MaxSkippedFrames)
+            return false;
+        _drawnSignature = signature;
+        _sinceDrawn = 0;
+        return true;
+    }
+
+    /// <summary>Most frames in a row left undrawn on an unchanged screen.</summary>
+    public const int MaxSkippedFrames = 60;
+
+    private readonly UiSignature _signature = new();
+    private int? _drawnSignature;
+    private int _sinceDrawn;
 
     /// <summary>Borderless full screen on the window's monitor, or back to the window it was.</summary>
     public static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();

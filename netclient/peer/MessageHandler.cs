@@ -213,6 +213,16 @@ public sealed class MessageHandler : IMessageHandler
             }
 
             var create = Create;
+            if (typeof(IRefilledOnReceive).IsAssignableFrom(typeof(T)))
+            {
+                return (buffer, offset, length) =>
+                {
+                    var message = t_refilled ??= create();
+                    binary.Deserialize(message, buffer, offset, length);
+                    return message;
+                };
+            }
+
             return (buffer, offset, length) =>
             {
                 var message = create();
@@ -220,6 +230,10 @@ public sealed class MessageHandler : IMessageHandler
                 return message;
             };
         }
+
+        // Handlers run synchronously on the decoding thread, so one instance per thread serves them all.
+        [ThreadStatic]
+        private static T? t_refilled;
 
         private static Func<T> CompileCreate()
         {

@@ -54,6 +54,33 @@ public static class ListSerializationExtensions
         return list;
     }
 
+    /// <summary>
+    /// Like <see cref="ReadList{T}"/>, into <paramref name="list"/>: its elements are decoded again in place, new ones
+    /// made only past its count, the rest cut off.
+    /// </summary>
+    public static List<T> ReadListInto<T>(this ITypeReader reader, List<T> list)
+        where T : ISerializable, new()
+    {
+        var count = reader.ReadInt();
+        WireErrors.EnsureFits(reader, count, 1);
+        if (list.Count > count)
+        {
+            list.RemoveRange(count, list.Count - count);
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (i == list.Count)
+            {
+                list.Add(new T());
+            }
+
+            list[i].Deserialize(reader);
+        }
+
+        return list;
+    }
+
     private static void WriteElement<T>(ITypeWriter writer, T element)
         where T : ISerializable
     {

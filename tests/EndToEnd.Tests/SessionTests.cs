@@ -12,7 +12,7 @@ public sealed class SessionTests
     /// Error lines of gaps still open in the match: characters lack their damage taker until combat lands, the
     /// player cards have no card pictures, and content has no map pictures (LevelSprites).
     /// </summary>
-    private static readonly string[] OpenGaps = [];
+    internal static readonly string[] OpenGaps = [];
 
     [DisplayFact]
     public void Start_up_to_the_hub_then_play_into_the_match_lobby_and_quit_through_the_window_s_close_button()
@@ -112,6 +112,7 @@ public sealed class SessionTests
         var games = new List<string>();
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
+            MatchSteps.ShortMatch(p.Servers!, MatchSteps.Order);
             await Steps.ReachMain(p);
             await Steps.ReachHub(p);
             await Steps.PlayFromHub(p);

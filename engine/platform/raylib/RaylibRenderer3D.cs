@@ -184,9 +184,10 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static RlMesh GpuMesh(Engine.Render3D.Mesh mesh)
+    private static RlMesh GpuMesh(Engine.Render3D.Mesh mesh) => mesh.RendererState is RlMesh uploaded ? uploaded : Upload(mesh);
+
+    private static RlMesh Upload(Engine.Render3D.Mesh mesh)
     {
-        if (mesh.RendererState is RlMesh uploaded) return uploaded;
         var n = mesh.Positions.Length;
         var gpu = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
         gpu.AllocVertices();
@@ -197,7 +198,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         MemoryMarshal.Cast<Vector2, float>(mesh.Uvs).CopyTo(new Span<float>(gpu.TexCoords, n * 2));
         Raylib.UploadMesh(ref gpu, false);
         mesh.RendererState = gpu;
-        GpuStates.Track(() => mesh.RendererState = null);
+        GpuStates.Track(mesh, static m => m.RendererState = null);
         return gpu;
     }
 

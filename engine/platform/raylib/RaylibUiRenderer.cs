@@ -10,9 +10,10 @@ internal static class RaylibUi
     public static Color ToColor(this Rgba c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>A texture made from the sprite's pixels on first use (main thread only).</summary>
-    public static unsafe Texture2D TextureOf(Sprite sprite)
+    public static Texture2D TextureOf(Sprite sprite) => sprite.RendererState is RaylibTexture cached ? cached.Texture : Upload(sprite);
+
+    private static unsafe Texture2D Upload(Sprite sprite)
     {
-        if (sprite.RendererState is RaylibTexture cached) return cached.Texture;
         fixed (byte* pixels = sprite.Pixels)
         {
             var image = new Image
@@ -23,7 +24,7 @@ internal static class RaylibUi
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             sprite.RendererState = new RaylibTexture(texture);
-            GpuStates.Track(() => sprite.RendererState = null);
+            GpuStates.Track(sprite, static s => s.RendererState = null);
             return texture;
         }
     }
@@ -154,12 +155,7 @@ internal sealed class RaylibUiRenderer : IUiRenderer
 
     private static unsafe Font AtlasOf(FontFace face, int index)
     {
-        if (face.RendererState is not Font?[] atlases)
-        {
-            atlases = new Font?[FontFace.AtlasSizes.Length];
-            face.RendererState = atlases;
-            GpuStates.Track(() => face.RendererState = null);
-        }
+        var atlases = face.RendererState as Font?[] ?? NewAtlases(face);
         if (atlases[index] is { } loaded) return loaded;
         var type = ".ttf"u8;
         Font font;
@@ -174,6 +170,14 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         atlases[index] = font;
         return font;
+    }
+
+    private static Font?[] NewAtlases(FontFace face)
+    {
+        var atlases = new Font?[FontFace.AtlasSizes.Length];
+        face.RendererState = atlases;
+        GpuStates.Track(face, static f => f.RendererState = null);
+        return atlases;
     }
 
     public void PushClip(UiRect rect)

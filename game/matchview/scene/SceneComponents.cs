@@ -56,6 +56,9 @@ public sealed class ConnectedStatusRefresher : Component, IConnectedStatusRefres
     [Inject] private IConnectionStatusProvider _connectionStatusProvider = null!;
     [Inject] private Code.Match.RoomFlow.IDisconnectManager _disconnectManager = null!;
 
+    // The heartbeat carries nothing, so one instance serves every send.
+    private static readonly HeatBeatEvent Beat = new();
+
     private float _lastSentTime;
 
     public int Sent { get; private set; }
@@ -68,7 +71,7 @@ public sealed class ConnectedStatusRefresher : Component, IConnectedStatusRefres
         var now = Loop.Time.Time;
         if (now - _lastSentTime < SEND_INTERVAL)
             return;
-        _roomApi.SendEvent(new HeatBeatEvent());
+        _roomApi.SendEvent(Beat);
         Sent++;
         _lastSentTime = now;
     }

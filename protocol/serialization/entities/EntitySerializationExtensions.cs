@@ -41,6 +41,27 @@ public static class EntitySerializationExtensions
         }
     }
 
+    /// <summary>Like <see cref="ReadEntity{T}"/>, decoding into <paramref name="existing"/> when there is one.</summary>
+    public static T? ReadEntityInto<T>(this ITypeReader reader, T? existing)
+        where T : EntityBase, new()
+    {
+        try
+        {
+            if (!reader.ReadBool())
+            {
+                return null;
+            }
+
+            var entity = existing ?? new T();
+            entity.Deserialize(reader);
+            return entity;
+        }
+        catch (Exception e)
+        {
+            throw new MalformedDataException(EntityErrorText<T>(e), e);
+        }
+    }
+
     /// <summary>Tagged count, then each record; null goes as an empty container.</summary>
     public static void Write<T>(this ITypeWriter writer, EntityDictionary<T>? dictionary)
         where T : EntityBase

@@ -124,7 +124,8 @@ public class TransformData : EntityBase
     {
         CharacterIndex = reader.ReadInt();
         PlatformIndex = reader.ReadNullableByte();
-        Position = reader.ReadEntity<Position>();
+        // A record decoded again (a refilled sync) keeps its point object.
+        Position = reader.ReadEntityInto(Position);
         RotationXEuler = reader.ReadInt();
         RotationYEuler = reader.ReadInt();
     }

@@ -58,8 +58,11 @@ public class PlayerIsReadyToSpawnEvent() : EventBase(Codes.PlayerIsReadyToSpawnE
     public override void DeserializeBody(ITypeReader reader) => CharacterId = reader.ReadInt();
 }
 
-/// <summary>Transform samples; sent unreliable since a newer sample replaces a lost one.</summary>
-public class TransformSyncEvent() : EventBase(Codes.TransformSyncEvent)
+/// <summary>
+/// Transform samples; sent unreliable since a newer sample replaces a lost one. Twenty a second per room, so the
+/// client decodes them into one instance (and its records) again and again.
+/// </summary>
+public class TransformSyncEvent() : EventBase(Codes.TransformSyncEvent), IRefilledOnReceive
 {
     public TransformSyncEvent(List<TransformData> transforms)
         : this()
@@ -82,7 +85,7 @@ public class TransformSyncEvent() : EventBase(Codes.TransformSyncEvent)
 
     public override void DeserializeBody(ITypeReader reader)
     {
-        Transforms = reader.ReadList<TransformData>();
+        Transforms = reader.ReadListInto(Transforms);
         ServerTime = reader.ReadFloat();
     }
 }

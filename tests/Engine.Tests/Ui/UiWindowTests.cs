@@ -68,6 +68,24 @@ public class UiWindowTests
         }
     }
 
+    /// <summary>Pixels with a bright red channel, every second one in each direction.</summary>
+    internal static int CountLit(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var lit = 0;
+            for (var y = 0; y < image.Height; y += 2)
+            for (var x = 0; x < image.Width; x += 2)
+                if (Raylib.GetImageColor(image, x, y).R > 200) lit++;
+            return lit;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [DisplayFact]
     public void Text_still_draws_in_a_second_window_of_the_same_process()
     {
@@ -82,18 +100,12 @@ public class UiWindowTests
             shooter.Host = host;
             shooter.Shot = shot;
             host.Run(maxFrames: 60);
-            var image = Raylib.LoadImage(shot);
             try
             {
-                var lit = 0;
-                for (var y = 0; y < image.Height; y += 2)
-                for (var x = 0; x < image.Width; x += 2)
-                    if (Raylib.GetImageColor(image, x, y).R > 200) lit++;
-                return lit;
+                return CountLit(shot);
             }
             finally
             {
-                Raylib.UnloadImage(image);
                 File.Delete(shot);
             }
         }

@@ -44,6 +44,50 @@ public sealed class MessageDispatchTests
     }
 
     [Fact]
+    public void Transform_syncs_are_decoded_into_one_instance_whose_records_follow_each_datagram_without_allocating()
+    {
+        Plix.Shared.Data.RoomMessages.TransformSyncEvent? last = null;
+        var instances = new HashSet<object>();
+        _dispatcher.RegisterOperationHandler<Plix.Shared.Data.RoomMessages.TransformSyncEvent>(m => last = m, callOnce: false);
+        string Records() => string.Join(" ", last!.Transforms.Select(t => $"{t.CharacterIndex}@{t.Position?.X}/{t.PlatformIndex}")) + $" t{last.ServerTime}";
+
+        var records = new List<string>();
+        foreach (var sync in new[] { Sync(3, 1f, 2, 4, 5f, 6), Sync(7, 8f, null), Sync(3, 9f, 2, 4, 10f, 6) })
+        {
+            Receive(Datagram(sync));
+            records.Add(Records());
+            instances.Add(last!);
+        }
+
+        Assert.Equal(["3@1/2 4@5/6 t100", "7@8/ t100", "3@9/2 4@10/6 t100"], records);
+        Assert.Single(instances);
+
+        // Steady state: the next sync of two records costs nothing.
+        var bytes = Wire.Bytes(Datagram(Sync(3, 2f, 2, 4, 6f, 6)));
+        _transport.Received.Enqueue(new SimplePacketInfo(bytes, 0, bytes.Length, PacketRelease.None));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _dispatcher.ProcessMessages();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("3@2/2 4@6/6 t100", Records());
+    }
+
+    /// <summary>A transform sync behind the game marker: (character, x, platform) triples.</summary>
+    private static string Sync(params object?[] records)
+    {
+        var transforms = new List<Plix.Shared.Data.Replication.TransformData>();
+        for (var i = 0; i < records.Length; i += 3)
+        {
+            transforms.Add(new Plix.Shared.Data.Replication.TransformData((int)records[i]!)
+            {
+                Position = new Plix.Shared.Data.Replication.Position((float)records[i + 1]!, 0, 0),
+                PlatformIndex = (byte?)(int?)records[i + 2],
+            });
+        }
+
+        return "FE " + Wire.Hex(new BinarySerializer().Serialize(new Plix.Shared.Data.RoomMessages.TransformSyncEvent(transforms) { ServerTime = 100 }));
+    }
+
+    [Fact]
     public void One_failing_message_is_reported_alone_and_the_rest_of_the_datagram_runs()
     {
         var values = new List<int>();

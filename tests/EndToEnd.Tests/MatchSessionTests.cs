@@ -37,7 +37,7 @@ public sealed class MatchSessionTests
             pendulum = await MatchSteps.CollectPendulumAndReturnToHub(p, match, wallet);
             box = await MenuSteps.OpenAndMultiplyLootBox(p);
             character = await MenuSteps.BuyAndSelectCharacter(p);
-            volume = await Steps.ChangeMusicVolume(p);
+            volume = await MenuSteps.ChangeMusicVolume(p);
             await Steps.Quit(p);
         }, TimeSpan.FromSeconds(180));
 
@@ -61,7 +61,7 @@ public sealed class MatchSessionTests
             await Steps.ReachHub(p);
             using (var image = new Pixels(await p.Screenshot("hub-after-restart")))
                 MenuSteps.AssertHubShows(p, image, character);
-            volumeAfter = await Steps.MusicVolume(p);
+            volumeAfter = await MenuSteps.MusicVolume(p);
             await Steps.Quit(p);
         }, SessionTests.Limit);
         Assert.Equal(0, sandbox.Play(again));

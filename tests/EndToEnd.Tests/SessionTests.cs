@@ -62,7 +62,7 @@ public sealed class SessionTests
         {
             await Steps.ReachMain(p);
             await Steps.ReachHub(p);
-            chosen = await Steps.ChangeMusicVolume(p);
+            chosen = await MenuSteps.ChangeMusicVolume(p);
             await Steps.Quit(p);
         }, Limit);
         Assert.Equal(0, sandbox.Play(first));
@@ -72,7 +72,7 @@ public sealed class SessionTests
         {
             await Steps.ReachMain(p);
             await Steps.ReachHub(p);
-            after = await Steps.MusicVolume(p);
+            after = await MenuSteps.MusicVolume(p);
             await Steps.Quit(p);
         }, Limit);
         Assert.Equal(0, sandbox.Play(second));

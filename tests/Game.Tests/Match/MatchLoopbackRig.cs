@@ -38,7 +38,8 @@ internal sealed record LossyLink(double LossRate, int DelayMs, int Seed);
 /// </summary>
 internal sealed class MatchLoopbackRig : IDisposable
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    // Generous: a dropped server is only noticed after the client's 5 s silence limit, on a machine that may be loaded.
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     private Engine.Scenes.Scene? _gameScene;
 

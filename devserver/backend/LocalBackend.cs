@@ -135,6 +135,16 @@ public sealed partial class LocalBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>Changes the served storage in place and publishes it under a new database version.</summary>
+    public string EditStorage(Action<DataStorage> edit)
+    {
+        lock (_storageLock)
+        {
+            edit(_storage);
+            return BumpVersion();
+        }
+    }
+
     /// <summary>Publishes a new database version of the same data, as a backend deploy would.</summary>
     public string BumpVersion()
     {

@@ -322,8 +322,9 @@ public sealed partial class MatchRoom
             actor.SyncSample();
             if (actor.Owner.Client is { } client)
             {
-                // The own index travels to its client only here: the one correction of its position.
-                Deliver(client, new TransformSyncEvent { Transforms = [Copy(actor.Sample)], ServerTime = _now });
+                // The own index travels to its client only here: the one correction of its position. It goes reliably,
+                // as a lost one would leave the character above the previous arena, to fall out of the new one.
+                Deliver(client, new SpawnCorrection { Transforms = [Copy(actor.Sample)], ServerTime = _now });
             }
         }
     }
@@ -552,5 +553,11 @@ public sealed partial class MatchRoom
         }
 
         return null;
+    }
+
+    /// <summary>The sync event with the own character's spawn point, on the reliable channel; its bytes are the sync event's.</summary>
+    private sealed class SpawnCorrection : TransformSyncEvent
+    {
+        public override bool IsReliable => true;
     }
 }

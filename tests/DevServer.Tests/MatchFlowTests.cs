@@ -111,6 +111,10 @@ public sealed class MatchFlowTests
         Assert.Contains(map.SpawnPoints, p => Math.Abs(p.X - correction.Transforms[0].Position!.X) < 0.01 && Math.Abs(p.Z - correction.Transforms[0].Position!.Z) < 0.01);
         Assert.Equal(2000f, correction.ServerTime);
         Assert.All(syncs.Except(corrections), s => Assert.DoesNotContain(s.Transforms, t => t.CharacterIndex == own));
+        // The correction alone is resent until it lands; the periodic syncs stay unreliable.
+        var sent = harness.Datagrams(client).Where(d => RoomHarness.Decode(d).OfType<TransformSyncEvent>().Any()).ToList();
+        Assert.Single(sent, harness.IsReliable);
+        Assert.Contains(own, RoomHarness.Decode(sent.Single(harness.IsReliable)).OfType<TransformSyncEvent>().Single().Transforms.Select(t => t.CharacterIndex));
     }
 
     [Fact]

@@ -8,12 +8,6 @@ public sealed class SessionTests
 {
     internal static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    /// <summary>
-    /// Error lines of gaps still open in the match: characters lack their damage taker until combat lands, the
-    /// player cards have no card pictures, and content has no map pictures (LevelSprites).
-    /// </summary>
-    private static readonly string[] OpenGaps = [];
-
     [DisplayFact]
     public void Start_up_to_the_hub_then_play_into_the_match_lobby_and_quit_through_the_window_s_close_button()
     {
@@ -54,7 +48,7 @@ public sealed class SessionTests
         var log = sandbox.Log();
         Assert.Contains(log, l => l.Contains("[Local servers] Router on http://127.0.0.1:", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[Local servers] stopping", StringComparison.Ordinal));
-        var errors = sandbox.Errors(OpenGaps);
+        var errors = sandbox.Errors();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 
@@ -64,27 +58,11 @@ public sealed class SessionTests
         using var sandbox = new GameSandbox("settings");
         float chosen = -1, after = -1;
 
-        async Task<Code.Menu.Settings.SettingsPanel> OpenSettings(ScriptedPlayer p)
+        var first = new ScriptedPlayer(sandbox.Shots, async p =>
         {
             await Steps.ReachMain(p);
             await Steps.ReachHub(p);
-            await p.Click("Settings");
-            return await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true } open ? open : null, "the settings panel", 5);
-        }
-
-        var first = new ScriptedPlayer(sandbox.Shots, async p =>
-        {
-            var settings = await OpenSettings(p);
-            await p.Frames(5);
-            var slider = settings.View.MusicSlider;
-            var rect = slider.GetComponent<Engine.Ui.RectTransform>()!.Rect;
-            var before = slider.Value;
-            await p.ClickAt(new System.Numerics.Vector2(rect.X + rect.Width * 0.25f, rect.Y + rect.Height / 2));
-            chosen = slider.Value;
-            Assert.NotEqual(before, chosen);
-            await p.Screenshot("settings");
-            await p.Click(settings.View.CloseButton.GameObject);
-            await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsOpened: true }, "the hub again", 5);
+            chosen = await MenuSteps.ChangeMusicVolume(p);
             await Steps.Quit(p);
         }, Limit);
         Assert.Equal(0, sandbox.Play(first));
@@ -92,9 +70,9 @@ public sealed class SessionTests
 
         var second = new ScriptedPlayer(sandbox.Shots, async p =>
         {
-            var settings = await OpenSettings(p);
-            await p.Frames(5);
-            after = settings.View.MusicSlider.Value;
+            await Steps.ReachMain(p);
+            await Steps.ReachHub(p);
+            after = await MenuSteps.MusicVolume(p);
             await Steps.Quit(p);
         }, Limit);
         Assert.Equal(0, sandbox.Play(second));
@@ -112,6 +90,7 @@ public sealed class SessionTests
         var games = new List<string>();
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
+            MatchSteps.ShortMatch(p.Servers!, MatchSteps.Order);
             await Steps.ReachMain(p);
             await Steps.ReachHub(p);
             await Steps.PlayFromHub(p);
@@ -131,7 +110,7 @@ public sealed class SessionTests
         Assert.Equal(0, sandbox.Play(player));
         Assert.Null(player.Failure);
         Assert.NotEmpty(games);
-        var errors = sandbox.Errors(OpenGaps);
+        var errors = sandbox.Errors();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 }

@@ -3,6 +3,7 @@ using Code.App.Services;
 using Code.App.Ui;
 using Code.Match.GameFlow;
 using Code.Match.RoomFlow;
+using Code.MatchView.Hud;
 using Engine;
 using Engine.Injection;
 using Engine.Input;
@@ -117,6 +118,10 @@ public sealed class PlayerInputPanel : CustomPanelBase
     {
         if (UiSystem.Of(Loop).Input is not { } input || UiSystem.Of(Loop).KeyboardCaptured)
             return;
+        // The controls open over the lobby and the running round's HUD, and are all the offline scene shows:
+        // Esc leaves from here as well, or the player could not leave at all.
+        if (LeaveKey.Pressed(Loop) && PanelController.IsOnTop<PlayerInputPanel>())
+            LeaveKey.OpenConfirmation(PanelController, Loop);
 
         if (MovementJoystick.GameObject.ActiveInHierarchy)
             ReadMovementKeys(input);

@@ -97,6 +97,22 @@ public sealed class MenuBackendTests : IAsyncLifetime
             client.Player.WalletItems.Select(w => (w.Id, w.CurrencyId, w.Quantity)));
     }
 
+    [Fact]
+    public async Task An_edited_storage_is_served_under_a_new_version_with_the_rest_kept()
+    {
+        using var client = await MenuClient.SignIn(_backend, "guest-edit");
+        var before = await client.Storage();
+
+        var version = _backend.EditStorage(s => s.Parameters!.Single(p => p.Name == "UberServer").BoolValue = true);
+
+        var after = await client.Storage();
+        Assert.True(after.GetParameterValue<bool>("UberServer"));
+        Assert.Equal(version, after.DatabaseVersion);
+        Assert.NotEqual(before.DatabaseVersion, after.DatabaseVersion);
+        Assert.Equal(before.Characters!.Count, after.Characters!.Count);
+        Assert.Equal(before.GetParameterValue<long>("WalletCapacity"), after.GetParameterValue<long>("WalletCapacity"));
+    }
+
     [Theory]
     [InlineData("abc", ChangeNameResult.TooShort)]
     [InlineData("a_name_that_is_far_too_long", ChangeNameResult.TooLong)]

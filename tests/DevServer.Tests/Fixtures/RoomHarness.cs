@@ -14,6 +14,7 @@ internal sealed class RoomHarness : IRoomOutput
 {
     private static readonly BinarySerializer Serializer = new();
     private readonly Dictionary<int, List<byte[]>> _datagrams = [];
+    private readonly HashSet<byte[]> _reliable = [];
 
     public RoomHarness(RoomMode mode = RoomMode.StartupOnly, MatchSettings? settings = null, int seed = 7, Func<GameSetup, GameSetup>? games = null,
         IMatchResults? results = null)
@@ -81,13 +82,20 @@ internal sealed class RoomHarness : IRoomOutput
 
     public IReadOnlyList<byte[]> Datagrams(int client) => _datagrams.TryGetValue(client, out var list) ? list : [];
 
+    /// <summary>Whether the datagram went on the reliable channel.</summary>
+    public bool IsReliable(byte[] datagram) => _reliable.Contains(datagram);
+
     /// <summary>Every message the client got, read back from the bytes, oldest first.</summary>
     public List<MessageBase> Messages(int client) => [.. Datagrams(client).SelectMany(Decode)];
 
     public List<T> Of<T>(int client)
         where T : MessageBase => [.. Messages(client).OfType<T>()];
 
-    public void Clear() => _datagrams.Clear();
+    public void Clear()
+    {
+        _datagrams.Clear();
+        _reliable.Clear();
+    }
 
     public void Upload(int client, int characterIndex, float x, float y, float z, byte? platform = null) =>
         Room.Receive(client, new TransformSyncEvent([new TransformData(characterIndex) { Position = new Position(x, y, z), PlatformIndex = platform }]));
@@ -114,6 +122,11 @@ internal sealed class RoomHarness : IRoomOutput
             _datagrams[client] = list = [];
         }
 
-        list.Add(RoomFraming.Datagram(messages));
+        var datagram = RoomFraming.Datagram(messages);
+        list.Add(datagram);
+        if (messages.Any(m => m.IsReliable))
+        {
+            _reliable.Add(datagram);
+        }
     }
 }

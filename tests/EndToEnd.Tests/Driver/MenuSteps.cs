@@ -20,6 +20,42 @@ internal sealed record LootBoxOutcome(IReadOnlyDictionary<string, long> Opened, 
 /// </summary>
 internal static class MenuSteps
 {
+    /// <summary>From the hub: opens the settings panel.</summary>
+    public static async Task<Code.Menu.Settings.SettingsPanel> OpenSettings(ScriptedPlayer p)
+    {
+        await p.Click("Settings");
+        var settings = await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true } open ? open : null, "the settings panel", 5);
+        await p.Frames(5);
+        return settings;
+    }
+
+    /// <summary>From the hub: clicks the music slider at a quarter of its track, saves the screen, closes the panel; the volume chosen.</summary>
+    public static async Task<float> ChangeMusicVolume(ScriptedPlayer p)
+    {
+        var settings = await OpenSettings(p);
+        var slider = settings.View.MusicSlider;
+        var rect = slider.GetComponent<Engine.Ui.RectTransform>()!.Rect;
+        var before = slider.Value;
+        await p.ClickAt(new System.Numerics.Vector2(rect.X + rect.Width * 0.25f, rect.Y + rect.Height / 2));
+        var chosen = slider.Value;
+        Assert.NotEqual(before, chosen);
+        using (var image = new Pixels(await p.Screenshot("settings")))
+            Assert.True(image.CountIn(slider.GameObject, Engine.Ui.UiTheme.Accent, 16) > 50, "the music slider's fill is missing");
+        await p.Click(settings.View.CloseButton.GameObject);
+        await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsOpened: true }, "the hub again", 5);
+        return chosen;
+    }
+
+    /// <summary>From the hub: the music volume the settings panel shows, the panel closed again.</summary>
+    public static async Task<float> MusicVolume(ScriptedPlayer p)
+    {
+        var settings = await OpenSettings(p);
+        var value = settings.View.MusicSlider.Value;
+        await p.Click(settings.View.CloseButton.GameObject);
+        await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsOpened: true }, "the hub again", 5);
+        return value;
+    }
+
     /// <summary>The panel of that class while it is open.</summary>
     public static T? Opened<T>(this ScriptedPlayer p) where T : CustomPanelBase =>
         p.Loop.Scenes.FindComponent<T>() is { IsOpened: true } panel ? panel : null;

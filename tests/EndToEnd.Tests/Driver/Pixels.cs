@@ -34,5 +34,16 @@ internal sealed class Pixels : IDisposable
 
     public int Count(Rgba colour) => Count(0, 0, 1, 1, c => Near(c, colour));
 
+    /// <summary>A widget's rectangle and its commonest colours, for a failure's message.</summary>
+    public string Describe(Engine.GameObject widget)
+    {
+        var rect = widget.GetComponent<RectTransform>()!.Rect;
+        var colours = new Dictionary<Color, int>();
+        for (var y = (int)Math.Max(0, rect.Y); y < (int)Math.Min(Height, rect.Y + rect.Height); y += 2)
+        for (var x = (int)Math.Max(0, rect.X); x < (int)Math.Min(Width, rect.X + rect.Width); x += 2)
+            colours[At(x, y)] = colours.GetValueOrDefault(At(x, y)) + 1;
+        return $"{widget.Name} at {rect}: " + string.Join(", ", colours.OrderByDescending(c => c.Value).Take(4).Select(c => $"({c.Key.R},{c.Key.G},{c.Key.B})x{c.Value}"));
+    }
+
     public void Dispose() => Raylib.UnloadImage(_image);
 }

@@ -35,6 +35,14 @@ internal sealed class ScriptedPlayer
     /// <summary>The in-process local servers, for faults a test causes on purpose.</summary>
     public DevServer.DevServerHost? Servers { get; private set; }
 
+    /// <summary>Sets the local servers up before the program's first scene (e.g. what the backend serves at start-up).</summary>
+    public Action<DevServer.DevServerHost>? Prepare { get; init; }
+
+    /// <summary>
+    /// Runs every frame before the script resumes: steering that must go on while the script waits on a screenshot.
+    /// </summary>
+    public Action? Pilot { get; set; }
+
     /// <summary>What went wrong in the script (a failed wait, an exception); null after a clean run.</summary>
     public Exception? Failure { get; private set; }
 
@@ -51,6 +59,7 @@ internal sealed class ScriptedPlayer
     {
         _host = host;
         Servers = servers;
+        if (servers != null) Prepare?.Invoke(servers);
         var platform = host.Loop.Platform;
         Input = new ScriptedInput(() => platform.Input);
         Ui.Input = Input;
@@ -68,6 +77,18 @@ internal sealed class ScriptedPlayer
         else if (Environment.TickCount64 > _deadline && !Finished && Failure == null)
         {
             Fail(new TimeoutException($"the whole script ran over {_limit.TotalSeconds:0} s"));
+        }
+        if (Pilot != null && Failure == null)
+        {
+            try
+            {
+                Pilot();
+            }
+            catch (Exception e)
+            {
+                Pilot = null;
+                Fail(e);
+            }
         }
         var frame = _frame;
         _frame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -183,6 +204,13 @@ internal sealed class ScriptedPlayer
     /// <summary>Waits for a reachable button by label or name, then clicks it.</summary>
     public async Task Click(string key, double seconds = 15) =>
         await Click((await Until(() => FindButton(key), $"button '{key}'", seconds)).GameObject);
+
+    /// <summary>Holds the key down while <paramref name="down"/>, else lets it go (a change shows as a press or a release).</summary>
+    public void SetKey(Key key, bool down)
+    {
+        if (down) Input.Script.KeyDown(key);
+        else Input.Script.KeyUp(key);
+    }
 
     public async Task Tap(Key key)
     {

@@ -1,12 +1,8 @@
-using System.Collections.Concurrent;
 using Autofac;
 using Code.App.Options;
 using Code.App.Services;
 using Code.App.Services.Analytics;
 using Code.App.Ui;
-using Code.Configuration;
-using Code.Logging;
-using Code.Match;
 using Code.Match.GameFlow;
 using Code.Match.Modes;
 using Code.Match.RoomFlow;
@@ -14,81 +10,50 @@ using Code.Match.Roster;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Code.MatchView.Hud;
-using Code.Menu.Progress;
 using Code.Network;
-using Code.Network.Repositories;
-using DevServer.Game;
 using DevServer.Match;
 using Engine;
 using Engine.Injection;
-using Plix.Shared.BL;
-using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Storage;
 using Talvex.Contract.Common.Logging;
-using Talvex.Protocol.Tests.Tasks;
-using Talvex.ReliableUdpAdapter;
 
 namespace Game.Tests.Match;
 
 /// <summary>Rounds, the win, the own death and lost rooms in a headless match scene against the local match over 127.0.0.1.</summary>
-public sealed class MatchEndLoopbackTests : IAsyncLifetime
+public sealed class MatchEndLoopbackTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
-
-    private readonly HeadlessHost _host = new(new EngineOptions { FixedDeltaTime = 0.02f });
-    private readonly RecordingLogger _logger = new();
-    private readonly StatsStub _stats = new();
     private readonly FakePanels _panels = new();
     private readonly RecordingAnalytics _analytics = new();
-    private GameServer _server = null!;
-    private MatchRooms _rooms = null!;
-    private ILifetimeScope _scene = null!;
+    private readonly MatchLoopbackRig _rig;
+    private readonly StatsStub _stats;
 
-    public Task InitializeAsync()
+    public MatchEndLoopbackTests()
     {
-        _server = new GameServer(new GameServerOptions { DisconnectTimeoutMs = 1000 });
-        _rooms = MatchModule.Of(_server);
-        _rooms.Content = MatchContent.Default.With(MatchContent.Default.Settings with { MaxPlayers = 2, SwitchInMs = 50, NextGameInMs = 50 });
-        _rooms.Mode = RoomMode.StartupOnly;
-        _rooms.Seed = 5;
-        var storage = new DataStorage();
-        storage.ResetStorage();
-        _rooms.Content.FillStorage(storage);
-
-        var network = Loopback.Network(_server);
-        var project = _host.Loop.Injection.Install(new Project(network, this, storage));
-        var session = Guid.NewGuid();
-        project.Resolve<ICurrentSessionProvider>().SessionId = session;
-        _rooms.Profiles = s => s == session ? new RoomProfile("me", "Looped") : null;
-
-        _host.Loop.Scenes.Register("Game", BuildScene, typeof(Scene));
-        var loading = _host.Loop.Scenes.LoadAsync("Game");
-        StepUntil(() => loading.IsCompleted);
-        _scene = loading.Result.Scope!;
-        _host.Loop.Application.IsFocused = true;
-        return Task.CompletedTask;
+        var content = MatchContent.Default.With(MatchContent.Default.Settings with { MaxPlayers = 2, SwitchInMs = 50, NextGameInMs = 50 });
+        _rig = new MatchLoopbackRig(content, seed: 5, b =>
+        {
+            b.Instance<IPanelController>(_panels);
+            b.Instance<IAnalyticsService>(_analytics);
+            var probes = new FakeProbes();
+            b.Instance<IPingProvider>(probes);
+            b.Instance<IFpsProvider>(probes);
+            b.Instance<IVibrationService>(new FakeVibration());
+            b.Builder.RegisterInstance(new FakeBackend()).As<IEngineMetaPeerFactory>();
+        });
+        _rig.Rooms.Mode = RoomMode.StartupOnly;
+        _stats = _rig.Stats;
+        _rig.Load(BuildScene, typeof(Scene));
+        _rig.Host.Loop.Application.IsFocused = true;
     }
 
-    public Task DisposeAsync()
-    {
-        _host.Loop.Injection.Project.Resolve<IEngineClientPeerFactory>().Destroy();
-        _host.Step();
-        _host.Dispose();
-        _server.Dispose();
-        return Task.CompletedTask;
-    }
+    public void Dispose() => _rig.Dispose();
 
     private async Task<MatchRoom> StartAsync()
     {
-        var api = _scene.Resolve<IRoomApi>();
-        await OnMainThread(() => api.Connect(null));
-        await OnMainThread(() => _scene.Resolve<IRepositoryContainer>().Initialize());
-        var started = false;
-        await OnMainThread(async () => started = await _scene.Resolve<IRoomFlowController>().Initialize());
-        Assert.True(started, string.Join(" | ", _logger.Lines));
-        var room = Assert.Single(_rooms.All);
-        StepUntil(() => room.CharacterOf(room.Clients[0]) is { } mine && _scene.Resolve<IMyRoomInfoProvider>().MyCharacterIndex == mine);
+        Assert.True(await _rig.StartAsync(), string.Join(" | ", _rig.Logger.Lines));
+        var room = Assert.Single(_rig.Rooms.All);
+        StepUntil(() => room.CharacterOf(room.Clients[0]) is { } mine && _rig.Scene.Resolve<IMyRoomInfoProvider>().MyCharacterIndex == mine);
         return room;
     }
 
@@ -100,7 +65,7 @@ public sealed class MatchEndLoopbackTests : IAsyncLifetime
     public async Task Lobby_two_rounds_and_the_win_end_in_the_win_panel_and_a_won_cycle()
     {
         var room = await StartAsync();
-        Assert.Equal((0, _scene.Resolve<IRoomApi>().RoomId!.Value.ToString("D")), (_stats.CurrentGameCount, _stats.StoredCycleId));
+        Assert.Equal((0, _rig.Scene.Resolve<IRoomApi>().RoomId!.Value.ToString("D")), (_stats.CurrentGameCount, _stats.StoredCycleId));
         Assert.Equal(room.Content.MapOf(GameType.Lobby).Name, _stats.CurrentMapName);
 
         room.SwitchGame(GameType.RedGreen);
@@ -120,7 +85,7 @@ public sealed class MatchEndLoopbackTests : IAsyncLifetime
         var finish = _analytics.Events.Last(e => e.Name == "game_cycle_finish");
         Assert.Equal("Win", finish.Parameters["result"]);
         Assert.Equal(["game_cycle_start", "player_round_start", "player_round_finish", "player_round_start", "player_round_finish", "soft_currency", "game_cycle_finish"], Events);
-        Assert.True(_scene.Resolve<IDisconnectManager>().HasLeft);
+        Assert.True(_rig.Scene.Resolve<IDisconnectManager>().HasLeft);
         Assert.DoesNotContain("open alone DisconnectPanel", _panels.Journal);
     }
 
@@ -149,7 +114,7 @@ public sealed class MatchEndLoopbackTests : IAsyncLifetime
         room.GoSilent();
 
         StepUntil(() => _panels.Journal.Contains("open alone DisconnectPanel") && Events.Contains("game_cycle_finish"));
-        _host.Step(20);
+        _rig.Host.Step(20);
         Assert.Single(_panels.Journal, j => j == "open alone DisconnectPanel");
         Assert.Equal(GameFinishReason.Disconnected, _stats.LastRoundFinishReason);
         Assert.False(_stats.RoundStarted);
@@ -163,17 +128,17 @@ public sealed class MatchEndLoopbackTests : IAsyncLifetime
         var map = room.Content.MapOf(GameType.RedGreen);
 
         room.SwitchGame(4242, map.Id, 0);
-        StepUntil(() => _logger.Lines.Contains("[GameSwitcher] Unknown game parameters 4242"));
+        StepUntil(() => _rig.Logger.Lines.Contains("[GameSwitcher] Unknown game parameters 4242"));
         room.SwitchGame(game.Id, map.Id, -1);
         room.SwitchGame(room.Content.GameOf(GameType.Platforms).Id, room.Content.MapOf(GameType.Platforms).Id, 300);
         StepUntil(() => _stats.CurrentGameCount == 2);
-        Assert.Contains("[GameSwitcher] Delay -1 ms out of range, using 0 ms", _logger.Lines);
+        Assert.Contains("[GameSwitcher] Delay -1 ms out of range, using 0 ms", _rig.Logger.Lines);
         Assert.Equal(room.Content.GameOf(GameType.Platforms).Id, _stats.CurrentGameParametersId);
 
         room.CountDown(0);
         room.CountDown(0);
         StepUntil(() => _panels.Journal.Count(j => j == "open PlayerInputPanel") == 3);
-        var mine = _scene.Resolve<ICharacterManager>().TryGetCharacterByIndex(Me(room), out var character) ? character : null;
+        var mine = _rig.Scene.Resolve<ICharacterManager>().TryGetCharacterByIndex(Me(room), out var character) ? character : null;
         Assert.Contains(CharacterComponentType.PlayerInputMovement, ((Character)mine!).ActiveComponents);
     }
 
@@ -193,34 +158,22 @@ public sealed class MatchEndLoopbackTests : IAsyncLifetime
             });
 
         StepUntil(() => _panels.Journal.Contains("open WinPanel") && Events.Contains("game_cycle_finish"));
-        _host.Step(10);
+        _rig.Host.Step(10);
         Assert.DoesNotContain("open alone DefeatPanel", _panels.Journal);
         Assert.Equal(GameEndResult.Win, _stats.LastResult);
         Assert.Equal(1, _stats.CycleCount);
     }
 
-    private Task OnMainThread(Func<Task> operation)
-    {
-        Task? running = null;
-        _host.Loop.Post(() => running = operation());
-        StepUntil(() => running?.IsCompleted == true);
-        return running!;
-    }
+    private void StepUntil(Func<bool> condition) => _rig.StepUntil(condition);
 
-    private void StepUntil(Func<bool> condition) =>
-        Assert.True(_host.StepUntil(condition, Limit), "condition not met in time: " + string.Join(" | ", _logger.Lines));
-
-    private void BuildScene(Engine.Scenes.Scene scene)
+    private static void BuildScene(Engine.Scenes.Scene scene)
     {
-        var objects = scene.CreateObject("CharacterObjects").AddComponent<CharacterObjectsManager>();
-        objects.CharacterTemplates = [.. Enumerable.Range(1, 12).Select(id => new CharacterTemplateInfo(id, new Template("character" + id, go =>
+        MatchLoopbackRig.Characters(scene, go =>
         {
             go.AddComponent<Character>();
             go.AddComponent<Code.MatchView.Characters.Movement.PlayerInputMovement>();
             new GameObject("CameraTarget", go);
-        })))];
-        var camera = scene.CreateObject("Camera").AddComponent<Engine.Camera.FollowCamera>();
-        scene.CreateObject("CameraProvider").AddComponent<CameraFollowScriptProvider>().VirtualCamera = camera;
+        });
         scene.CreateObject("Disconnect").AddComponent<DisconnectManager>();
         var arenas = scene.CreateObject("Arenas");
         var modes = GameMode.FromContent(MatchContent.Default.Games.Games, MatchContent.Default.Arenas, a =>
@@ -238,40 +191,13 @@ public sealed class MatchEndLoopbackTests : IAsyncLifetime
         public List<GameMode> Games = [];
     }
 
-    private sealed class Project(NetClientInstaller network, MatchEndLoopbackTests t, DataStorage storage) : IInstaller
-    {
-        public void InstallBindings(Bindings bindings)
-        {
-            network.InstallBindings(bindings);
-            bindings.Instance<ITalvexLogger>(t._logger);
-            var profile = new PlayerStorage();
-            profile.Set(new Player { StringId = "me" });
-            bindings.Instance<IPlayerStorage>(profile);
-            bindings.Instance<IStorageContainer>(new FixedStorage(storage));
-            bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
-            bindings.Instance<IGameStatsProvider>(t._stats);
-            bindings.Instance<ISelectedCharacterProvider>(new Loopback.Selected());
-            bindings.Instance<IProjectileManager>(new Loopback.NoProjectiles());
-            bindings.Instance<IPanelController>(t._panels);
-            bindings.Instance<IAnalyticsService>(t._analytics);
-            var probes = new FakeProbes();
-            bindings.Instance<IPingProvider>(probes);
-            bindings.Instance<IFpsProvider>(probes);
-            bindings.Instance<IVibrationService>(new FakeVibration());
-            bindings.Builder.RegisterInstance(new FakeBackend()).As<IEngineMetaPeerFactory>();
-        }
-    }
-
     /// <summary>The match scene: the network client's room part, both parts of the match flow, stand-ins for the views.</summary>
     private sealed class Scene : IInstaller
     {
         public void InstallBindings(Bindings bindings)
         {
             var b = bindings.Builder;
-            NetClientInstaller.InstallRoom(bindings);
-            MatchFlowInstaller.InstallScene(bindings);
-            b.Register(c => new Character.Factory(bindings.Loop)).As<ICharacterFactory>().SingleInstance();
-            b.Register(_ => new Loopback.Navigator()).As<IHierarchyNavigator>().SingleInstance();
+            MatchLoopbackRig.InstallScene(bindings);
             bindings.Single<ICharacterOnPlatformProvider, CharacterOnPlatformProvider>();
             bindings.Single<IDeathEventProvider, DeathEventProvider>();
             bindings.Single<IHealthManager, HealthManager>();

@@ -1,47 +1,31 @@
 using System.Numerics;
-using Autofac;
-using Code.App.Options;
-using Code.App.Services;
-using Code.App.Services.Analytics;
-using Code.Match.GameFlow;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;
 using Code.MatchView.Scene;
-using Code.Menu.Progress;
-using Code.Network;
-using DevServer.Game;
 using DevServer.Match;
 using Engine;
 using Engine.Physics;
-using Engine.Injection;
 using Game.Tests.Match;
-using Plix.Shared.BL;
-using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Entity.Games;
-using Plix.Shared.Data.Storage;
-using Talvex.Contract.Common.Logging;
 using Talvex.Protocol.Tests.Tasks;
 
 namespace Game.Tests.MatchView;
 
 /// <summary>The real "Game" scene with its installer against the local match over 127.0.0.1: the lobby, then every game type.</summary>
-public sealed class GameSceneLoopbackTests : IAsyncLifetime
+public sealed class GameSceneLoopbackTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
-    private readonly HeadlessHost _host = new(new EngineOptions { FixedDeltaTime = 0.02f });
-    private readonly RecordingLogger _logger = new();
-    private readonly StatsStub _stats = new();
+    private static readonly TimeSpan Limit = MatchLoopbackRig.Limit;
     private readonly RecordingAnalytics _analytics = new();
-    private GameServer _server = null!;
-    private MatchRooms _rooms = null!;
+    private readonly MatchLoopbackRig _rig;
+    private readonly HeadlessHost _host;
+    private readonly MatchRooms _rooms;
+    private readonly RecordingLogger _logger;
 
-    public Task InitializeAsync()
+    public GameSceneLoopbackTests()
     {
-        _server = new GameServer(new GameServerOptions { DisconnectTimeoutMs = 1000 });
-        _rooms = MatchModule.Of(_server);
         // A short lobby, so the bots run the first round soon.
-        _rooms.Content = MatchContent.Default
+        var content = MatchContent.Default
             .With(MatchContent.Default.Settings with { MaxPlayers = 3, SwitchInMs = 100, GameOrder = [GameType.RedGreen] })
             .WithGames(g => g with
             {
@@ -49,29 +33,13 @@ public sealed class GameSceneLoopbackTests : IAsyncLifetime
                 TimeBeforeBotsAdded = 0,
                 CountdownTimerMaxValue = 1,
             });
-        _rooms.Seed = 3;
-        var storage = new DataStorage();
-        storage.ResetStorage();
-        _rooms.Content.FillStorage(storage);
-        _stats.CurrentMapId = MatchContent.Default.MapOf(GameType.Lobby).Id;
-
-        var project = _host.Loop.Injection.Install(new Project(Loopback.Network(_server), this, storage));
-        var session = Guid.NewGuid();
-        project.Resolve<ICurrentSessionProvider>().SessionId = session;
-        _rooms.Profiles = s => s == session ? new RoomProfile("me", "Looped") : null;
+        _rig = new MatchLoopbackRig(content, seed: 3, b => MatchLoopbackRig.ProgramScene(b, _analytics));
+        (_host, _rooms, _logger) = (_rig.Host, _rig.Rooms, _rig.Logger);
         _host.Loop.Application.IsFocused = true;
         MatchScenes.Register(_host.Loop.Scenes);
-        return Task.CompletedTask;
     }
 
-    public Task DisposeAsync()
-    {
-        _host.Loop.Injection.Project.Resolve<IEngineClientPeerFactory>().Destroy();
-        _host.Step();
-        _host.Dispose();
-        _server.Dispose();
-        return Task.CompletedTask;
-    }
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void The_match_connects_and_the_own_character_appears_at_a_lobby_spawn_point_and_the_others_move()
@@ -124,34 +92,4 @@ public sealed class GameSceneLoopbackTests : IAsyncLifetime
 
     private Character? Find(string name) =>
         _host.Loop.Scenes.ActiveScene?.FindComponents<Character>().FirstOrDefault(c => c.GameObject.Name == name && !c.GameObject.IsDestroyed);
-
-    private sealed class Routes : IRoutesContainer
-    {
-        public Task<RouteRefreshingResult> RefreshRoute() => Task.FromResult(RouteRefreshingResult.ReceivedSuccessfully);
-    }
-
-    private sealed class Project(NetClientInstaller network, GameSceneLoopbackTests t, DataStorage storage) : IInstaller
-    {
-        public void InstallBindings(Bindings bindings)
-        {
-            network.InstallBindings(bindings);
-            bindings.Instance<ITalvexLogger>(t._logger);
-            var profile = new PlayerStorage();
-            profile.Set(new Player { StringId = "me" });
-            bindings.Instance<IPlayerStorage>(profile);
-            bindings.Instance<IStorageContainer>(new FixedStorage(storage));
-            bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
-            bindings.Instance<IGameStatsProvider>(t._stats);
-            bindings.Instance<ISelectedCharacterProvider>(new Loopback.Selected());
-            bindings.Instance<IProjectileManager>(new Loopback.NoProjectiles());
-            bindings.Instance<IAnalyticsService>(t._analytics);
-            bindings.Instance<IVibrationService>(new FakeVibration());
-            bindings.Instance<IRoutesContainer>(new Routes());
-            bindings.Builder.RegisterInstance(new FakeBackend()).As<IEngineMetaPeerFactory>();
-            var options = new GameOptions(new GameOptionsConfiguration(new GameOptionsSettings()), new InMemoryPreferences());
-            options.Initialize();
-            bindings.Instance<IGameOptions>(options);
-            ChestPanelServices.Bind(bindings);
-        }
-    }
 }

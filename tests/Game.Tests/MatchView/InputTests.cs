@@ -22,6 +22,7 @@ public class InputTests : IDisposable
     private readonly ManualInput _input = new(1920, 1080);
     private readonly IPanelController _panels;
     private PlayerInputPanel _panel = null!;
+    private Code.MatchView.MatchEnd.ReturnToMenuPanel _leave = null!;
     private int _dances, _attacks;
 
     public InputTests()
@@ -39,7 +40,12 @@ public class InputTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private void Build(Scene scene) => _panel = PlayerInputPanel.Create(PanelScreen.Create(scene.Loop));
+    private void Build(Scene scene)
+    {
+        var root = PanelScreen.Create(scene.Loop);
+        _panel = PlayerInputPanel.Create(root);
+        _leave = Code.MatchView.MatchEnd.ReturnToMenuPanel.Create(root);
+    }
 
     private void Open()
     {
@@ -108,6 +114,26 @@ public class InputTests : IDisposable
         _input.Tap(Key.F);
         Frame();
         Assert.Equal(shown ? 1 : 0, _rig.Stats.RoundPressedAttackButtonCount);
+    }
+
+    [Fact]
+    public void Esc_over_the_controls_opens_the_leave_confirmation_and_esc_again_closes_it()
+    {
+        Open();
+        _input.Tap(Key.Escape);
+        Frame();
+        Frame();
+        Assert.True(_leave.IsOpened);
+        Assert.True(_panels.IsOnTop<Code.MatchView.MatchEnd.ReturnToMenuPanel>());
+        Assert.True(_panel.IsOpened);
+
+        _input.Tap(Key.Escape);
+        Frame();
+        Frame();
+        Assert.False(_leave.IsOpened);
+        Assert.True(_panels.IsOnTop<PlayerInputPanel>());
+        Frame();
+        Assert.False(_leave.IsOpened);
     }
 
     [Fact]

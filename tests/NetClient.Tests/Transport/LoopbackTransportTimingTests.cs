@@ -1,4 +1,5 @@
 using DevServer.Game;
+using DevServer.Relay;
 using NetClient.Tests.Fixtures;
 using Talvex.Client.Peers;
 using Talvex.Common.Udp.Sockets;

@@ -1,5 +1,6 @@
 using DevServer.Game;
 using LiteNetLib;
+using DevServer.Relay;
 using NetClient.Tests.Fixtures;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages.Udp;

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace NetClient.Tests.Fixtures;
+namespace DevServer.Relay;
 
 /// <summary>
 /// A loopback UDP relay between clients and one server that drops, delays and so reorders
@@ -16,13 +16,15 @@ public sealed class LossyUdpRelay : IDisposable
     private readonly ConcurrentDictionary<IPEndPoint, Socket> _backs = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Random _random;
+    private readonly TimeProvider _time;
     private readonly object _randomGate = new();
     private long _forwarded;
     private long _dropped;
 
-    public LossyUdpRelay(IPEndPoint target, double lossRate = 0, int minDelayMs = 0, int maxDelayMs = 0, int seed = 1)
+    public LossyUdpRelay(IPEndPoint target, double lossRate = 0, int minDelayMs = 0, int maxDelayMs = 0, int seed = 1, TimeProvider? time = null)
     {
         _target = target;
+        _time = time ?? TimeProvider.System;
         _random = new Random(seed);
         LossRate = lossRate;
         MinDelayMs = minDelayMs;
@@ -61,40 +63,17 @@ public sealed class LossyUdpRelay : IDisposable
         }
     }
 
-    private async Task FrontLoop()
-    {
-        var buffer = new byte[65536];
-        while (!_stop.IsCancellationRequested)
-        {
-            SocketReceiveFromResult result;
-            try
-            {
-                result = await _front.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), _stop.Token);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-
-            var client = (IPEndPoint)result.RemoteEndPoint;
-            var back = _backs.GetOrAdd(client, CreateBack);
-            Forward(buffer.AsSpan(0, result.ReceivedBytes), back, _target);
-        }
-    }
+    private Task FrontLoop() => ReceiveLoop(_front, (datagram, from) => Forward(datagram, _backs.GetOrAdd(from, CreateBack), _target));
 
     private Socket CreateBack(IPEndPoint client)
     {
         var back = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        _ = Task.Run(() => BackLoop(back, client));
+        _ = Task.Run(() => ReceiveLoop(back, (datagram, _) => Forward(datagram, _front, client)));
         return back;
     }
 
-    private async Task BackLoop(Socket back, IPEndPoint client)
+    private async Task ReceiveLoop(Socket socket, ForwardHandler forward)
     {
         var buffer = new byte[65536];
         while (!_stop.IsCancellationRequested)
@@ -102,7 +81,7 @@ public sealed class LossyUdpRelay : IDisposable
             SocketReceiveFromResult result;
             try
             {
-                result = await back.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), _stop.Token);
+                result = await socket.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), _stop.Token);
             }
             catch (Exception) when (_stop.IsCancellationRequested)
             {
@@ -117,9 +96,11 @@ public sealed class LossyUdpRelay : IDisposable
                 return;
             }
 
-            Forward(buffer.AsSpan(0, result.ReceivedBytes), _front, client);
+            forward(buffer.AsSpan(0, result.ReceivedBytes), (IPEndPoint)result.RemoteEndPoint);
         }
     }
+
+    private delegate void ForwardHandler(ReadOnlySpan<byte> datagram, IPEndPoint from);
 
     private void Forward(ReadOnlySpan<byte> datagram, Socket via, IPEndPoint to)
     {
@@ -143,7 +124,7 @@ public sealed class LossyUdpRelay : IDisposable
             return;
         }
 
-        _ = Task.Delay(delay).ContinueWith(_ => Send(via, copy, to), TaskScheduler.Default);
+        _ = Task.Delay(TimeSpan.FromMilliseconds(delay), _time).ContinueWith(_ => Send(via, copy, to), TaskScheduler.Default);
     }
 
     private void Send(Socket via, byte[] datagram, IPEndPoint to)

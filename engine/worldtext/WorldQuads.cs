@@ -95,7 +95,7 @@ public sealed class WorldText : WorldQuad
         texture = null;
         size = default;
         if (string.IsNullOrEmpty(Text) || PixelSize <= 0) return false;
-        if (!ReferenceEquals(_laidText, Text) && _laidText != Text || _laidFont != Font || _laidSize != PixelSize)
+        if (_laidText != Text || _laidFont != Font || _laidSize != PixelSize)
         {
             _width = TextLayout.Measure(Font, Text, PixelSize);
             _laidText = Text;

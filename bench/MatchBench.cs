@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Runtime.InteropServices;
 using Code.MatchView.Arena;
-using Code.MatchView.Characters;
-using DevServer.Match;
 using Engine;
 using Engine.Physics;
 using Engine.Render3D;
@@ -35,60 +33,6 @@ internal sealed record BusiestArena(ArenaData Arena, int Objects, int Renderers,
     }
 
     private static int Count(GameObject o) => 1 + o.Children.Sum(Count);
-}
-
-/// <summary>The local match for the measurements: a full room of bots, one long round of one game type.</summary>
-internal static class MatchBenchContent
-{
-    /// <summary>
-    /// <paramref name="players"/> in the room (bots fill it during a short lobby), then <paramref name="game"/> for
-    /// ten minutes with the rules held still, so every character stays alive while frames are measured.
-    /// </summary>
-    public static void LongRound(MatchRooms rooms, GameType game, int players)
-    {
-        rooms.Content = MatchContent.Default
-            .With(MatchContent.Default.Settings with
-            {
-                MaxPlayers = players,
-                GameOrder = [game],
-                RoundsPerCycle = 1,
-                SwitchInMs = 500,
-                BotRuleBreakMin = 0,
-                BotRuleBreakMax = 0,
-                TrafficWarningMs = 600_000,
-                GreenMinMs = 600_000,
-                GreenMaxMs = 600_000,
-                LavaDelayMs = 600_000,
-                MeatLightMs = 600_000,
-            })
-            .WithGames(g => g with
-            {
-                TotalMatchTimeSec = g.GameType == GameType.Lobby ? (ushort)3 : (ushort)600,
-                TimeBeforeBotsAdded = 0,
-                CountdownTimerMaxValue = 1,
-            });
-        rooms.Seed = 7;
-    }
-
-    /// <summary>Short matches one after the other, for a long run of play.</summary>
-    public static void ShortMatches(MatchRooms rooms)
-    {
-        rooms.Content = MatchContent.Default
-            .With(MatchContent.Default.Settings with { SwitchInMs = 500, NextGameInMs = 500, RoundsPerCycle = 3 })
-            .WithGames(g => g with
-            {
-                TotalMatchTimeSec = g.GameType == GameType.Lobby ? (ushort)3 : (ushort)8,
-                TimeBeforeBotsAdded = 0,
-                CountdownTimerMaxValue = 1,
-            });
-    }
-
-    /// <summary>Running characters of the active scene.</summary>
-    public static int Characters(EngineLoop loop) => loop.Scenes.ActiveScene?.FindComponents<Character>().Count ?? 0;
-
-    /// <summary>True once the arena of <paramref name="arena"/> is the one shown.</summary>
-    public static bool Showing(EngineLoop loop, ArenaData arena) =>
-        loop.Scenes.ActiveScene?.Find(Code.MatchView.Scene.MatchArenas.ObjectName(arena)) is { ActiveInHierarchy: true };
 }
 
 /// <summary>The operating system's id of the calling thread.</summary>
@@ -200,7 +144,7 @@ internal sealed record FrameFigures(int Frames, long Bytes, int FramesThatAlloca
     public void Print(string what)
     {
         Console.WriteLine($"{what}: {Frames} frames");
-        Console.WriteLine($"  allocated: {(double)Bytes / Frames:0.#} B per frame ({Bytes} B in all; {FramesThatAllocated} frames allocated, at most {MostInOneFrame} B)");
+        Console.WriteLine($"  allocated on the loop thread: {(double)Bytes / Frames:0.#} B per frame ({Bytes} B in all; {FramesThatAllocated} frames allocated, at most {MostInOneFrame} B)");
         if (Sizes.Length > 0) Console.WriteLine($"  commonest amounts: {Sizes}");
         Console.WriteLine($"  loop thread CPU per frame: mean {CpuMs:0.00} ms = {CpuMs / BudgetMs:P1} of the 16.7 ms budget (median {CpuP50Ms:0.00} ms, 99th {CpuP99Ms:0.00} ms)");
         Console.WriteLine($"  wall time per frame: {WallMs:0.00} ms");
@@ -259,7 +203,8 @@ internal sealed class AllocationTypes : EventListener
         lock (_types)
         {
             if (_types.Count == 0) return;
-            Console.WriteLine("  allocation ticks (one per about 100 KB) of the loop thread by type:");
+            // The runtime hands these over late: the last ticks of the warm-up may show here too.
+            Console.WriteLine("  allocation ticks (one per about 100 KB) of the loop thread by type, late ones of the warm-up included:");
             foreach (var (name, (ticks, bytes)) in _types.OrderByDescending(t => t.Value.Bytes).Take(top))
                 Console.WriteLine($"    {bytes / 1024.0,10:0} KiB  {ticks,5} ticks  {name}{Closures(name)}");
         }

@@ -80,14 +80,17 @@ public abstract class Component
         if (shouldRun == Running) return;
         Running = shouldRun;
         var loop = go.Loop;
+        // Called directly, not through a delegate: an object shown and hidden every second must not allocate.
         if (shouldRun)
         {
             loop.Register(this);
-            Guard(OnEnable);
+            try { OnEnable(); }
+            catch (Exception e) { loop.Log.Exception(e); }
         }
         else
         {
-            Guard(OnDisable);
+            try { OnDisable(); }
+            catch (Exception e) { loop.Log.Exception(e); }
             loop.Unregister(this);
         }
     }

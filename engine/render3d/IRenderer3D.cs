@@ -28,6 +28,10 @@ public interface IRenderer3D
     /// <summary>An unlit, alpha-blended quad that writes no depth: shadows, billboards, text and sprites.</summary>
     void DrawQuad(Sprite? texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Rgba color);
     void End();
-    /// <summary>A line of text as white pixels on transparent, for a quad in the world.</summary>
-    Sprite RenderText(FontFace font, string text, int pixelSize);
+    /// <summary>
+    /// One line of text filling the quad like <see cref="DrawQuad"/>, glyph by glyph from the face's atlas: the quad's
+    /// width spans the text's measured advance at <paramref name="pixelSize"/>, its height one line of that size.
+    /// Nothing is rasterised per text, so a changing text costs no image or texture.
+    /// </summary>
+    void DrawText(FontFace font, string text, int pixelSize, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Rgba color);
 }

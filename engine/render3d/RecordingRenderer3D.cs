@@ -19,6 +19,7 @@ public sealed class RecordingRenderer3D : IRenderer3D
     public readonly record struct Call(Kind Kind, Mesh? Mesh, Matrix4x4 World, Material? Material, Sprite? Texture, Vector3 Centre, Rgba Color);
 
     public List<Call> Calls { get; } = [];
+    /// <summary>Texts drawn while recording, in order.</summary>
     public List<string> TextsRendered { get; } = [];
     public bool Record { get; set; } = true;
     public int MeshCount { get; private set; }
@@ -55,13 +56,12 @@ public sealed class RecordingRenderer3D : IRenderer3D
         if (Record) Calls.Add(new Call(Kind.End, null, default, null, null, default, default));
     }
 
-    public Sprite RenderText(FontFace font, string text, int pixelSize)
+    /// <summary>Recorded as a quad without a texture.</summary>
+    public void DrawText(FontFace font, string text, int pixelSize, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Rgba color)
     {
+        QuadCount++;
+        if (!Record) return;
+        Calls.Add(new Call(Kind.Quad, null, default, null, null, centre, color));
         TextsRendered.Add(text);
-        var width = 0f;
-        foreach (var rune in text.EnumerateRunes()) width += font.Advance(rune.Value, pixelSize);
-        var w = Math.Max(1, (int)MathF.Ceiling(width));
-        var h = Math.Max(1, (int)MathF.Ceiling(pixelSize * 1.2f));
-        return new Sprite("text:" + text, w, h, new byte[w * h * 4]);
     }
 }

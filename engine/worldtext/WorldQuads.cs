@@ -47,8 +47,12 @@ public abstract class WorldQuad : Component, IQuadSource
             if (Vector3.Dot(camera.Transform.Right, right) < 0) right = -right;
         }
         var scale = Transform.LossyScale;
-        renderer.DrawQuad(texture, centre, right * (size.X * 0.5f * scale.X), up * (size.Y * 0.5f * scale.Y), Color);
+        Draw(renderer, texture, centre, right * (size.X * 0.5f * scale.X), up * (size.Y * 0.5f * scale.Y));
     }
+
+    /// <summary>Draws the prepared quad; a textured quad unless overridden.</summary>
+    protected virtual void Draw(IRenderer3D renderer, Sprite? texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp) =>
+        renderer.DrawQuad(texture, centre, halfRight, halfUp, Color);
 }
 
 /// <summary>A quad showing a texture that can be swapped at any time.</summary>
@@ -66,12 +70,16 @@ public sealed class WorldSprite : WorldQuad
     }
 }
 
-/// <summary>One line of text in the shipped font on a quad; its image is made again only when the text changes.</summary>
+/// <summary>
+/// One line of text in the shipped font on a quad, drawn from the font's glyph atlas: a new text is only measured,
+/// so a clock that changes every second makes no image and no texture.
+/// </summary>
 public sealed class WorldText : WorldQuad
 {
-    private Sprite? _image;
-    private string? _imageText;
-    private FontFace? _imageFont;
+    private string? _laidText;
+    private FontFace? _laidFont;
+    private int _laidSize;
+    private float _width;
 
     public string Text { get; set; } = "";
     public FontFace Font { get; set; } = FontFace.Default;
@@ -79,30 +87,27 @@ public sealed class WorldText : WorldQuad
     public float Height { get; set; } = 0.4f;
     /// <summary>Pixel size the text is drawn at.</summary>
     public int PixelSize { get; set; } = 48;
-    /// <summary>How many times the text image was made.</summary>
+    /// <summary>How many times a text was laid out (measured): once per change.</summary>
     public int RenderCount { get; private set; }
 
     protected override bool Prepare(IRenderer3D renderer, out Sprite? texture, out Vector2 size)
     {
         texture = null;
         size = default;
-        if (string.IsNullOrEmpty(Text)) return false;
-        if (_image == null || _imageText != Text || _imageFont != Font)
+        if (string.IsNullOrEmpty(Text) || PixelSize <= 0) return false;
+        if (_laidText != Text || _laidFont != Font || _laidSize != PixelSize)
         {
-            _image?.ReleaseTexture();
-            _image = renderer.RenderText(Font, Text, PixelSize);
-            _imageText = Text;
-            _imageFont = Font;
+            _width = TextLayout.Measure(Font, Text, PixelSize);
+            _laidText = Text;
+            _laidFont = Font;
+            _laidSize = PixelSize;
             RenderCount++;
         }
-        texture = _image;
-        size = new Vector2(Height * _image.Width / _image.Height, Height);
+        if (_width <= 0) return false;
+        size = new Vector2(Height * _width / PixelSize, Height);
         return true;
     }
 
-    protected override void OnDestroy()
-    {
-        _image?.ReleaseTexture();
-        _image = null;
-    }
+    protected override void Draw(IRenderer3D renderer, Sprite? texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp) =>
+        renderer.DrawText(Font, Text, PixelSize, centre, halfRight, halfUp, Color);
 }

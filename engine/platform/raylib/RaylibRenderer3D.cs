@@ -55,10 +55,8 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         """;
 
     private const int RlQuads = 7;
-    private const int TextBaseSize = 48;
 
     private readonly ILog? _log;
-    private readonly Dictionary<FontFace, Font> _fonts = [];
     private RlMaterial _material;
     private Shader _shader;
     private bool _shaded;
@@ -138,14 +136,17 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
 
     private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    private void EnterQuads()
+    {
+        if (_inQuads) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _inQuads = true;
+    }
+
     public void DrawQuad(Sprite? texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Rgba color)
     {
-        if (!_inQuads)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            _inQuads = true;
-        }
+        EnterQuads();
         var id = texture != null ? RaylibUi.TextureOf(texture).Id : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
@@ -202,33 +203,54 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         return gpu;
     }
 
-    public Sprite RenderText(FontFace font, string text, int pixelSize)
+    public void DrawText(FontFace font, string text, int pixelSize, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Rgba color)
     {
-        if (!_fonts.TryGetValue(font, out var f))
+        var width = TextLayout.Measure(font, text, pixelSize);
+        if (width <= 0 || pixelSize <= 0) return;
+        EnterQuads();
+        var atlas = RaylibUiRenderer.AtlasOf(font, FontFace.AtlasIndex(pixelSize));
+        // Laid out as raylib's own text drawing does (glyph offsets and padding at the atlas size, scaled), in pixels
+        // from the quad's top left corner, then mapped onto the quad.
+        var scale = pixelSize / (float)atlas.BaseSize;
+        var padding = atlas.GlyphPadding;
+        var topLeft = centre - halfRight + halfUp;
+        var alongX = halfRight * (2 / width);
+        var alongY = halfUp * (-2f / pixelSize);
+        float textureWidth = atlas.Texture.Width, textureHeight = atlas.Texture.Height;
+        Rlgl.CheckRenderBatchLimit(4 * text.Length);
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var pen = 0f;
+        foreach (var rune in text.EnumerateRunes())
         {
-            // The largest size that still holds the face's whole character set.
-            var set = font.CodepointsOf(FontFace.AtlasIndex(TextBaseSize));
-            var type = ".ttf"u8;
-            fixed (byte* data = font.Data)
-            fixed (int* codepoints = set)
-            fixed (byte* fileType = type)
+            var index = Raylib.GetGlyphIndex(atlas, rune.Value);
+            var glyph = atlas.Glyphs[index];
+            var rec = atlas.Recs[index];
+            if (rune.Value != ' ' && rune.Value != '\t')
             {
-                f = Raylib.LoadFontFromMemory((sbyte*)fileType, data, font.Data.Length, TextBaseSize, codepoints, set.Length);
+                var x0 = pen + (glyph.OffsetX - padding) * scale;
+                var y0 = (glyph.OffsetY - padding) * scale;
+                var x1 = x0 + (rec.Width + 2 * padding) * scale;
+                var y1 = y0 + (rec.Height + 2 * padding) * scale;
+                var u0 = (rec.X - padding) / textureWidth;
+                var v0 = (rec.Y - padding) / textureHeight;
+                var u1 = (rec.X + rec.Width + padding) / textureWidth;
+                var v1 = (rec.Y + rec.Height + padding) / textureHeight;
+                Corner(topLeft + alongX * x0 + alongY * y1, u0, v1);
+                Corner(topLeft + alongX * x1 + alongY * y1, u1, v1);
+                Corner(topLeft + alongX * x1 + alongY * y0, u1, v0);
+                Corner(topLeft + alongX * x0 + alongY * y0, u0, v0);
             }
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            _fonts[font] = f;
+            pen += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
         }
-        var image = Raylib.ImageTextEx(f, text.Length == 0 ? " " : text, pixelSize, 0, Color.White);
-        try
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(Vector3 p, float u, float v)
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return new Sprite("text:" + text, image.Width, image.Height, pixels);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
     }
 }

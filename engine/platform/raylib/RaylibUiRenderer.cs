@@ -153,7 +153,8 @@ internal sealed class RaylibUiRenderer : IUiRenderer
             Raylib.DrawTextEx(atlas, (sbyte*)text, position, pixelSize, 0, color.ToColor());
     }
 
-    private static unsafe Font AtlasOf(FontFace face, int index)
+    /// <summary>The face's atlas at <paramref name="index"/> of <see cref="FontFace.AtlasSizes"/>, loaded on first use and kept.</summary>
+    internal static unsafe Font AtlasOf(FontFace face, int index)
     {
         var atlases = face.RendererState as Font?[] ?? NewAtlases(face);
         if (atlases[index] is { } loaded) return loaded;

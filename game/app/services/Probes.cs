@@ -31,31 +31,30 @@ public interface IPingProvider
 
 /// <summary>
 /// One sampling loop at a time: a new start ends the previous loop, so samples are never taken twice.
-/// The loop waits on the wall clock and resumes on the thread that started it.
+/// The loop waits on a periodic timer of the wall clock and resumes on the thread that started it; one timer per
+/// loop, so waiting allocates nothing (a delay task per wait would, several times a second in a match).
 /// </summary>
 internal sealed class SamplingLoop
 {
-    private CancellationTokenSource? _run;
+    private PeriodicTimer? _timer;
 
-    public bool Running => _run != null;
+    public bool Running => _timer != null;
 
-    public void Start(Func<CancellationToken, Task> body)
+    public void Start(TimeSpan period, TimeProvider clock, Func<PeriodicTimer, Task> body)
     {
-        _run?.Cancel();
-        _run = new CancellationTokenSource();
-        _ = Guarded(body, _run.Token);
+        _timer?.Dispose();
+        _timer = new PeriodicTimer(period, clock);
+        _ = body(_timer);
     }
+
+    /// <summary>True while <paramref name="timer"/> is the running loop's.</summary>
+    public bool Owns(PeriodicTimer timer) => ReferenceEquals(_timer, timer);
 
     public void Stop()
     {
-        _run?.Cancel();
-        _run = null;
-    }
-
-    private static async Task Guarded(Func<CancellationToken, Task> body, CancellationToken token)
-    {
-        try { await body(token); }
-        catch (OperationCanceledException) { /* stopped */ }
+        // A stopped timer's pending wait ends with false, and so does every later one.
+        _timer?.Dispose();
+        _timer = null;
     }
 }
 
@@ -92,16 +91,15 @@ public sealed class FpsProvider : IFpsProvider
         _startCountFps = _lastCountFps = _time.FrameCount;
         CountSpike = 0;
         _lowFps = false;
-        _loop.Start(Sample);
+        _loop.Start(TimeSpan.FromMilliseconds(SampleDelayMs), _wallClock, Sample);
     }
 
     public void Stop() => _loop.Stop();
 
-    private async Task Sample(CancellationToken token)
+    private async Task Sample(PeriodicTimer timer)
     {
-        while (!token.IsCancellationRequested)
+        while (await timer.WaitForNextTickAsync())
         {
-            await Task.Delay(TimeSpan.FromMilliseconds(SampleDelayMs), _wallClock, token);
             if (_time.Time - _lastTime > TIME_BEFORE_UPDATE_AVG_FPS)
             {
                 _lastTime = _time.Time;
@@ -120,7 +118,11 @@ public sealed class FpsProvider : IFpsProvider
             {
                 _lowFps = true;
                 CountSpike++;
-                await Task.Delay(TimeSpan.FromMilliseconds(SpikeHoldMs), _wallClock, token);
+                if (!_loop.Owns(timer)) return;
+                // The hold: the next tick a second from now, then the usual rate again.
+                timer.Period = TimeSpan.FromMilliseconds(SpikeHoldMs);
+                if (!await timer.WaitForNextTickAsync() || !_loop.Owns(timer)) return;
+                timer.Period = TimeSpan.FromMilliseconds(SampleDelayMs);
             }
         }
     }
@@ -167,21 +169,21 @@ public sealed class PingProvider : IPingProvider
     {
         _pings.Clear();
         MaxPing = 0;
-        _loop.Start(Sample);
+        _loop.Start(TimeSpan.FromMilliseconds(DELAY_MS), _wallClock, Sample);
     }
 
     public void Stop() => _loop.Stop();
 
-    private async Task Sample(CancellationToken token)
+    private async Task Sample(PeriodicTimer timer)
     {
-        while (!token.IsCancellationRequested)
+        do
         {
             var rtt = _roomApi.GetRtt();
             MaxPing = Math.Max(MaxPing, rtt);
             if (_pings.Count == MaxSamples) _pings.RemoveAt(0);
             _pings.Add(rtt);
-            await Task.Delay(TimeSpan.FromMilliseconds(DELAY_MS), _wallClock, token);
         }
+        while (await timer.WaitForNextTickAsync());
     }
 
     public int GetMedianPing()

@@ -293,7 +293,7 @@ public sealed class GameModeTimer : Component
     public void SetTimerText(int seconds)
     {
         if (TextMesh != null)
-            TextMesh.Text = $"{seconds / 60}:{seconds % 60}";
+            TextMesh.Text = Code.MatchView.Hud.NumberStrings.MinutesSeconds(seconds);
     }
 
     private void Register()

@@ -397,7 +397,8 @@ public class GameEndedEvent() : EventBase(Codes.GameEndedEvent)
 /// <summary>Keep-alive; empty body.</summary>
 public class HeatBeatEvent() : EventBase(Codes.HeatBeatEvent);
 
-public class GameTimerEvent() : EventBase(Codes.GameTimerEvent)
+/// <summary>Once a second through a whole match, so the client decodes it into one instance: its one field is always read.</summary>
+public class GameTimerEvent() : EventBase(Codes.GameTimerEvent), IRefilledOnReceive
 {
     public int TimerValue { get; set; }
 

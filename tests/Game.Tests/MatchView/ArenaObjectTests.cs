@@ -32,6 +32,9 @@ public sealed class ArenaObjectTests : IDisposable
     [InlineData(59, "0:59")]
     [InlineData(61, "1:1")]
     [InlineData(600, "10:0")]
+    [InlineData(0, "0:0")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3661, "61:1")] // past the kept readings
     public void The_timer_shows_minutes_and_unpadded_seconds(int seconds, string text)
     {
         var timer = Make<GameModeTimer>();

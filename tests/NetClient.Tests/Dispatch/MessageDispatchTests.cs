@@ -71,6 +71,31 @@ public sealed class MessageDispatchTests
         Assert.Equal("3@2/2 4@6/6 t100", Records());
     }
 
+    [Fact]
+    public void Game_timers_are_decoded_into_one_instance_that_carries_each_datagrams_value_without_allocating()
+    {
+        var seen = new List<(object Instance, int Value)>();
+        _dispatcher.RegisterOperationHandler<Plix.Shared.Data.RoomMessages.GameTimerEvent>(m => seen.Add((m, m.TimerValue)), callOnce: false);
+        static string Timer(int value) =>
+            "FE " + Wire.Hex(new BinarySerializer().Serialize(new Plix.Shared.Data.RoomMessages.GameTimerEvent { TimerValue = value }));
+
+        // 60 as on the wire; then a larger one and 0, which must not keep anything of the one before.
+        Receive(Datagram("FE 32 01 3C"));
+        Receive(Datagram(Timer(600)));
+        Receive(Datagram(Timer(0), Timer(59)));
+
+        Assert.Equal([60, 600, 0, 59], seen.Select(s => s.Value));
+        Assert.Single(seen.Select(s => s.Instance).Distinct());
+
+        seen.Capacity = 16;
+        var bytes = Wire.Bytes(Datagram(Timer(58)));
+        _transport.Received.Enqueue(new SimplePacketInfo(bytes, 0, bytes.Length, PacketRelease.None));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _dispatcher.ProcessMessages();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(58, seen[^1].Value);
+    }
+
     /// <summary>A transform sync behind the game marker: (character, x, platform) triples.</summary>
     private static string Sync(params object?[] records)
     {

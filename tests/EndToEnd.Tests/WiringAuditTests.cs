@@ -25,8 +25,8 @@ public sealed partial class WiringAuditTests
     private static readonly string[] LeftUnimplemented =
         ["Code.Match.RoomFlow.VisualEffectManager.Initialize", "Code.Match.RoomFlow.VisualEffectManager.Flush"];
 
-    /// <summary>Services a scene binds from its hierarchy that it does not hold yet.</summary>
-    private static readonly string[] RemainingUnbound = ["Code.Match.Modes.IFragilePlatformsModeLogic"];
+    /// <summary>Services a scene binds from its hierarchy that it does not hold yet (none left).</summary>
+    private static readonly string[] RemainingUnbound = [];
 
     /// <summary>The platform SDKs' own interfaces: their implementations are the stand-ins the desktop build ships.</summary>
     private static readonly Type[] SdkInterfaces =

@@ -108,7 +108,8 @@ public sealed class LossyMatchLoopbackTests : IDisposable
         var finish = _analytics.Events.LastOrDefault(e => e.Name == "game_cycle_finish");
         Assert.True(finish.Name != null, "no match end in time: " + string.Join(" | ", _rig.Logger.Lines.TakeLast(12)));
         // The only human lives through both rounds, so the server names it the winner.
-        Assert.Equal("Win", finish.Parameters["result"]);
+        Assert.True(finish.Parameters["result"] is "Win", $"result {finish.Parameters["result"]}, lowest at {frames.Min(f => f.At.Y):0.0}, corrections at frames "
+            + string.Join(",", corrections.Select(c => c.Frame)) + " of " + frames.Count + ": " + string.Join(" | ", _rig.Logger.Lines.TakeLast(20)));
         Assert.Equal((1, Order.Length), (_rig.Stats.WinCycleCount, _rig.Stats.CurrentGameCount));
         Assert.True(_rig.Relay!.Dropped > 0, "the relay dropped nothing");
         // One correction per round, to a spawn point of its arena: none was lost on the way.

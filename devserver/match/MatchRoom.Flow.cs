@@ -14,6 +14,10 @@ public sealed partial class MatchRoom
     private const float RedMoveLimit = 0.1f;
     private const int CountdownDelayMs = 500;
 
+    // How far across from its spawn point an upload after a placement may be and still show the client took the
+    // correction: anywhere on the new arena, and far short of the previous one (arenas lie 70 or more apart).
+    private const float SpawnTakeUpReach = 20f;
+
     private readonly Action _cachedSecond;
     private readonly Action _cachedLava;
     private readonly GameTimerEvent _timerEvent = new();
@@ -314,6 +318,7 @@ public sealed partial class MatchRoom
             actor.Platform = null;
             actor.SpawnPointId = point.Id;
             actor.RedAnchor = null;
+            actor.AwaitedSpawn = actor.Owner.Client is null ? null : point.Position;
             if (actor.Bot is { } bot)
             {
                 bot.Reset();
@@ -431,7 +436,8 @@ public sealed partial class MatchRoom
     /// <summary>The rules that an upload or a bot's step can break at once.</summary>
     private void CheckPosition(Actor actor)
     {
-        if (Phase != RoomPhase.Running || !actor.Alive)
+        // Every upload may show the take-up, in play or not.
+        if (!TookUpSpawn(actor) || Phase != RoomPhase.Running || !actor.Alive)
         {
             return;
         }
@@ -447,6 +453,28 @@ public sealed partial class MatchRoom
         {
             Eliminate(actor, null);
         }
+    }
+
+    /// <summary>
+    /// Whether the client's position is past its last placement. Until it has applied the spawn correction it reports
+    /// where the previous arena left it, falling through the new one: a correction that comes late under loss, or a
+    /// countdown that ends with it, must not turn that fall into a death.
+    /// </summary>
+    private static bool TookUpSpawn(Actor actor)
+    {
+        if (actor.AwaitedSpawn is not { } spawn)
+        {
+            return true;
+        }
+
+        var across = new Vector2(actor.Position.X - spawn.X, actor.Position.Z - spawn.Z);
+        if (across.Length() > SpawnTakeUpReach)
+        {
+            return false;
+        }
+
+        actor.AwaitedSpawn = null;
+        return true;
     }
 
     private void OnPush(Actor by, int? targetIndex, Position? direction, bool projectile)

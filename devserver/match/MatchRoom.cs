@@ -697,6 +697,9 @@ public sealed partial class MatchRoom
 
         public int SpawnPointId { get; set; }
 
+        /// <summary>The spawn point its client was last placed at, until an upload shows the client got there.</summary>
+        public Vector3? AwaitedSpawn { get; set; }
+
         /// <summary>Where the character stood when the red light's grace ended.</summary>
         public Vector3? RedAnchor { get; set; }
 

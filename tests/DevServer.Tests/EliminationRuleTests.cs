@@ -115,6 +115,37 @@ public sealed class EliminationRuleTests
         }
     }
 
+    /// <summary>
+    /// A client whose spawn correction is late under loss still reports the fall from the previous arena when the
+    /// countdown ends: that is no death. Once it reports its spawn point, the kill height holds again.
+    /// </summary>
+    [Fact]
+    public void Uploads_from_before_the_spawn_correction_are_not_judged_until_the_client_reaches_its_spawn_point()
+    {
+        var harness = new RoomHarness();
+        var client = harness.JoinReady("a");
+        harness.JoinReady("b");
+        var own = harness.Room.CharacterOf(client)!.Value;
+        var before = harness.Room.Content.MapOf(GameType.Lobby).SpawnPoints[0];
+        harness.Room.SwitchGame(GameType.RedGreen);
+        harness.Run(harness.Room.Settings.SwitchInMs);
+        harness.Room.CountDown(0);
+        var spawn = harness.Room.Characters.Single(c => c.Index == own).Position;
+        var kill = harness.Room.Map.KillOnThisY;
+        harness.Clear();
+
+        bool Dead() => harness.Of<UpdateDeadCharacterEvent>(client).SelectMany(e => e.Updates).Any(u => u.DeadCharacterIndex == own);
+        harness.Upload(client, own, before.X, kill - 5, before.Z);
+        harness.Run(100);
+        Assert.False(Dead(), "the fall before the correction was judged");
+
+        // Walked off from the spawn point by the first upload after the correction.
+        harness.Upload(client, own, spawn.X + 15, spawn.Y, spawn.Z);
+        harness.Upload(client, own, before.X, kill - 5, before.Z);
+        harness.Run(100);
+        Assert.True(Dead(), "a fall after the correction was not judged");
+    }
+
     [Fact]
     public void A_weapon_hit_sends_the_health_left_with_mask_17_and_a_switch_refills_it()
     {

@@ -14,8 +14,8 @@ namespace Code.Match.Roster;
 /// <summary>
 /// Builds character objects from their templates by character id, feeds the own character's transform to the upload
 /// every frame, and applies the server's corrections of it: onto the floor when one is within
-/// <see cref="MoveMeRayLength"/> below, then every upload tick carries the own transform for
-/// <see cref="ForceSyncAfterMoveMs"/>.
+/// <see cref="MoveMeRayLength"/> below, or when one appears there within <see cref="ForceSyncAfterMoveMs"/>, then
+/// every upload tick carries the own transform for <see cref="ForceSyncAfterMoveMs"/>.
 /// </summary>
 public sealed class CharacterObjectsManager : Component, ICharacterObjectsManager
 {
@@ -36,6 +36,11 @@ public sealed class CharacterObjectsManager : Component, ICharacterObjectsManage
     private bool _forceSync;
     private long? _forceSyncSetOn;
     private int? _forceSyncIntervalMs;
+
+    // A correction with no floor below: one that overtook its switch of arena lands once that arena's floor is there.
+    private Vector3? _unlanded;
+    private int _unlandedRotationY;
+    private long _unlandedOn;
 
     /// <summary>The playable characters' templates; one entry per character id.</summary>
     public CharacterTemplateInfo[] CharacterTemplates { get; set; } = [];
@@ -93,11 +98,31 @@ public sealed class CharacterObjectsManager : Component, ICharacterObjectsManage
         if (_myCharacterTransform is null || _myCharacter is null || _myCharacter.GameObject.IsDestroyed)
             return;
         var target = new Vector3(positionX, positionY, positionZ);
-        if (PhysicsWorld.Of(Loop).Raycast(target, -Vector3.UnitY, out var hit, MoveMeRayLength))
-            target = hit.Point;
-        _myCharacterTransform.Position = target;
+        var landed = PhysicsWorld.Of(Loop).Raycast(target, -Vector3.UnitY, out var hit, MoveMeRayLength);
+        _unlanded = landed ? null : target;
+        _unlandedRotationY = rotationY;
+        _unlandedOn = _clock.GetTimestamp();
+        Place(landed ? hit.Point : target, rotationY);
+    }
+
+    private void Place(Vector3 position, int rotationY)
+    {
+        _myCharacterTransform!.Position = position;
         _myCharacterTransform.EulerAngles = new Vector3(0, rotationY, 0);
         ForceSync(ForceSyncAfterMoveMs);
+    }
+
+    private void LandLateCorrection()
+    {
+        if (_unlanded is not { } target)
+            return;
+        if (_clock.GetElapsedTime(_unlandedOn).TotalMilliseconds > ForceSyncAfterMoveMs)
+            _unlanded = null;
+        else if (PhysicsWorld.Of(Loop).Raycast(target, -Vector3.UnitY, out var hit, MoveMeRayLength))
+        {
+            _unlanded = null;
+            Place(hit.Point, _unlandedRotationY);
+        }
     }
 
     /// <summary>Forces the upload to carry the own transform for the given time; a new call restarts it.</summary>
@@ -115,6 +140,7 @@ public sealed class CharacterObjectsManager : Component, ICharacterObjectsManage
     {
         if (_myCharacter is null || _myCharacterTransform is null || _myCharacter.GameObject.IsDestroyed)
             return;
+        LandLateCorrection();
         var position = _myCharacterTransform.Position;
         byte? platform = _gameStatsProvider.CurrentGameType == GameType.TrafficLight
             ? _characterOnPlatformProvider.GetPlatformByCharacterIndex(_myCharacter.CharacterIndex, PlatformType.TrafficLight)

@@ -90,6 +90,28 @@ public sealed class CharacterObjectsTests : IDisposable
         Assert.False(_upload.Calls[^1].Force);
     }
 
+    /// <summary>A spawn correction that overtook its switch of arena comes before that arena's floor: it lands once the floor is there.</summary>
+    [Theory]
+    [InlineData(2900, true)]
+    [InlineData(3100, false)]
+    public void A_move_me_over_no_floor_lands_when_a_floor_appears_below_it_within_the_forced_period(int appearsAfterMs, bool lands)
+    {
+        var me = _objects.InstantiateMe(0, 0, 0, 0, 1)!;
+        me.Initialize(3, CharacterOwnerType.Me);
+        _objects.MoveMe(50, 1, 0, 90);
+        _rig.Host.Step();
+        me.GameObject.Transform.Position = new Vector3(51, -3, 0);
+
+        _clock.Advance(TimeSpan.FromMilliseconds(appearsAfterMs));
+        var arena = _rig.Loop.CreateObject("next arena");
+        arena.Transform.Position = new Vector3(50, -0.5f, 0);
+        arena.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        _rig.Host.Step();
+        _rig.Host.Step();
+
+        Assert.Equal(lands ? new Vector3(50, 0, 0) : new Vector3(51, -3, 0), me.GameObject.Transform.Position);
+    }
+
     [Fact]
     public void A_new_move_restarts_the_forced_period_and_without_an_own_character_move_me_does_nothing()
     {

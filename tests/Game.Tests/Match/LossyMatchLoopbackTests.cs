@@ -137,9 +137,12 @@ public sealed class LossyMatchLoopbackTests : IDisposable
                 continue;
             }
 
-            // A longer move is only the server's correction of that frame: to its position, or the floor below, then one frame's movement.
+            // A longer move is only the server's latest correction: to its position, or the floor below, then one frame's
+            // movement. One that overtook its switch of arena lands later, once that arena's floor is there.
             var allowed = CharacterObjectsManager.MoveMeRayLength + step;
-            Assert.True(corrections.Any(c => c.Frame == i && Vector3.Distance(c.At, at) <= allowed),
+            var latest = corrections.FindLastIndex(c => c.Frame <= i);
+            var since = latest < 0 ? float.PositiveInfinity : frames.Skip(corrections[latest].Frame + 1).Take(i - corrections[latest].Frame).Sum(f => f.Seconds);
+            Assert.True(since <= CharacterObjectsManager.ForceSyncAfterMoveMs / 1000f && Vector3.Distance(corrections[latest].At, at) <= allowed,
                 $"frame {i}: moved {jump:F2} from {frames[i - 1].At} to {at}, more than {step:F2} and not onto a correction "
                 + $"({string.Join(", ", corrections.Select(c => $"{c.Frame}:{c.At}"))})");
         }

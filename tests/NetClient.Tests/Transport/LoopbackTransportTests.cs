@@ -178,4 +178,18 @@ public sealed class LoopbackTransportTests : IDisposable
         await Task.Delay(100);
         Assert.Empty(session.Datagrams);
     }
+
+    [Fact]
+    public async Task A_datagram_flushed_before_the_connection_exists_is_still_reported_by_the_socket()
+    {
+        // A port that takes the connect request and never answers it.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        await using var client = new LoopbackClient(sendTickMs: 3_600_000);
+        client.Transport.Connect("127.0.0.1", ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port);
+
+        client.Transport.Send(new CountEvent { Value = 1 }, true, false);
+        client.Transport.FlushNow();
+
+        Assert.Equal(["Server peer is null"], client.Logger.Lines);
+    }
 }

@@ -73,23 +73,24 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     /// <summary>Closes the socket, drops queued sends and unprocessed received datagrams.</summary>
     public void Disconnect()
     {
-        _serverSender.Disconnect();
+        // The flush stops first: a flush between the socket's close and the stop would put queued datagrams on no connection.
         _packetBatchSender.Stop();
+        _serverSender.Disconnect();
         ClearReceiveQueue();
     }
 
     /// <summary>Disconnects and stops the timers of both senders; the transport is not used again.</summary>
     public void Dispose()
     {
-        _serverSender.Dispose();
         _packetBatchSender.Dispose();
+        _serverSender.Dispose();
         ClearReceiveQueue();
     }
 
     public void Disconnect(byte[] data, int offset, int length)
     {
-        _serverSender.Disconnect(data, offset, length);
         _packetBatchSender.Stop();
+        _serverSender.Disconnect(data, offset, length);
         ClearReceiveQueue();
     }
 

@@ -106,6 +106,13 @@ public sealed class ServerSender : IPeerSender, IDisposable
 
     public void Send(PacketInfo packetInfo)
     {
+        // A connection that is over, by our disconnect or the server's, drops what was still queued as the
+        // disconnect itself does; only a send before the connection exists is the socket's to report.
+        if (!_connected)
+        {
+            return;
+        }
+
         var socket = _socket;
         if (socket is null)
         {

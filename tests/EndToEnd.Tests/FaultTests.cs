@@ -127,9 +127,6 @@ public sealed class FaultTests
     private static readonly string[] ServerGone =
         ["Connection lost on InRoom status.", "Ping timeout: ", "ERROR: A task was canceled.", "Selected default route: "];
 
-    /// <summary>A datagram the match sends while the drop arrives finds no connection.</summary>
-    private static readonly string[] ServerDroppedUs = ["Server peer is null"];
-
     /// <summary>
     /// Killed: the game server's socket closes without a goodbye, as when its process dies, and it stays gone.
     /// DroppedUs: the server closes our connection and lives on, so a second Play joins a new match.
@@ -189,7 +186,7 @@ public sealed class FaultTests
         Assert.Equal(0, sandbox.Play(player));
         Assert.Null(player.Failure);
         Assert.InRange(seconds, 0, 6);
-        var errors = sandbox.Errors(loss == ServerLoss.Killed ? ServerGone : ServerDroppedUs);
+        var errors = loss == ServerLoss.Killed ? sandbox.Errors(ServerGone) : sandbox.Errors();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 

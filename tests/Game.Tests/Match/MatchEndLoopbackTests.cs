@@ -120,6 +120,58 @@ public sealed class MatchEndLoopbackTests : IDisposable
         Assert.False(_stats.RoundStarted);
     }
 
+    public enum Ending { Leave, ServerDropsUs, Quit }
+
+    /// <summary>
+    /// A busy match (something sent every frame, as walking does) ends: whatever was still on its way when the
+    /// connection went is dropped quietly, never put on a connection that is gone.
+    /// </summary>
+    [Theory]
+    [InlineData(Ending.Leave)]
+    [InlineData(Ending.ServerDropsUs)]
+    [InlineData(Ending.Quit)]
+    public async Task However_a_busy_match_ends_nothing_is_sent_on_a_missing_connection(Ending ending)
+    {
+        var room = await StartAsync();
+        room.SwitchGame(GameType.RedGreen);
+        StepUntil(() => _stats.RoundStarted);
+        var api = _rig.Scene.Resolve<IRoomApi>();
+        var status = _rig.Scene.Resolve<IConnectionStatusProvider>();
+        var beat = new Plix.Shared.Data.RoomMessages.HeatBeatEvent();
+        bool Busy()
+        {
+            if (status.IsConnectedToRoom)
+                api.SendEvent(beat);
+            return !status.IsConnectedToRoom;
+        }
+
+        for (var frame = 0; frame < 10; frame++)
+        {
+            Busy();
+            _rig.Host.Step();
+        }
+
+        Busy();
+        switch (ending)
+        {
+            case Ending.Leave:
+                await _rig.OnMainThread(() => _rig.Scene.Resolve<IDisconnectManager>().Disconnect(true));
+                break;
+            case Ending.ServerDropsUs:
+                room.CloseClient(room.Clients.Single());
+                StepUntil(Busy);
+                break;
+            case Ending.Quit:
+                _rig.Host.Loop.Injection.Project.Resolve<IEngineClientPeerFactory>().Destroy();
+                break;
+        }
+
+        // The flush runs every 20 ms on its own timer: give it a few ticks.
+        await Task.Delay(120);
+        _rig.Host.Step(5);
+        Assert.DoesNotContain(_rig.Logger.Lines, l => l.Contains("Server peer is null"));
+    }
+
     [Fact]
     public async Task Scripted_odd_switches_a_repeated_countdown_and_a_switch_during_a_switch()
     {

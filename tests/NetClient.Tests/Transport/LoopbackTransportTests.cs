@@ -146,4 +146,50 @@ public sealed class LoopbackTransportTests : IDisposable
         Assert.Equal(0, client.Disconnects);
         Assert.Empty(session.Datagrams);
     }
+
+    /// <summary>
+    /// A send already on its way when the connection ends (the match's upload, a heartbeat) meets no connection:
+    /// it is dropped like the rest of the queue, not reported as a send before connecting.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_datagram_flushed_after_the_connection_ended_is_dropped_without_an_error(bool serverDropsUs)
+    {
+        await using var client = new LoopbackClient(sendTickMs: 3_600_000);
+        await client.ConnectAsync(_server.Port, pump: false);
+        var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
+
+        if (serverDropsUs)
+        {
+            session.Close();
+            Assert.True(await Eventually.True(() => client.Disconnects == 1));
+        }
+        else
+        {
+            client.Transport.Disconnect();
+        }
+
+        client.Transport.Send(new CountEvent { Value = 1 }, true, false);
+        client.Transport.FlushNow();
+
+        Assert.Empty(client.Logger.Lines);
+        Assert.Equal(0, client.Transport.GetSendQueueLength());
+        await Task.Delay(100);
+        Assert.Empty(session.Datagrams);
+    }
+
+    [Fact]
+    public async Task A_datagram_flushed_before_the_connection_exists_is_still_reported_by_the_socket()
+    {
+        // A port that takes the connect request and never answers it.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        await using var client = new LoopbackClient(sendTickMs: 3_600_000);
+        client.Transport.Connect("127.0.0.1", ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port);
+
+        client.Transport.Send(new CountEvent { Value = 1 }, true, false);
+        client.Transport.FlushNow();
+
+        Assert.Equal(["Server peer is null"], client.Logger.Lines);
+    }
 }

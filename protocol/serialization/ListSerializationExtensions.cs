@@ -39,20 +39,7 @@ public static class ListSerializationExtensions
 
     /// <summary>Always a new list; a count that cannot fit in the remaining bytes fails before allocating.</summary>
     public static List<T> ReadList<T>(this ITypeReader reader)
-        where T : ISerializable, new()
-    {
-        var count = reader.ReadInt();
-        WireErrors.EnsureFits(reader, count, 1);
-        var list = new List<T>();
-        for (var i = 0; i < count; i++)
-        {
-            var element = new T();
-            element.Deserialize(reader);
-            list.Add(element);
-        }
-
-        return list;
-    }
+        where T : ISerializable, new() => reader.ReadListInto(new List<T>());
 
     /// <summary>
     /// Like <see cref="ReadList{T}"/>, into <paramref name="list"/>: its elements are decoded again in place, new ones

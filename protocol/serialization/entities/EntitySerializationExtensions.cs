@@ -22,24 +22,7 @@ public static class EntitySerializationExtensions
     }
 
     public static T? ReadEntity<T>(this ITypeReader reader)
-        where T : EntityBase, new()
-    {
-        try
-        {
-            if (!reader.ReadBool())
-            {
-                return null;
-            }
-
-            var entity = new T();
-            entity.Deserialize(reader);
-            return entity;
-        }
-        catch (Exception e)
-        {
-            throw new MalformedDataException(EntityErrorText<T>(e), e);
-        }
-    }
+        where T : EntityBase, new() => reader.ReadEntityInto<T>(null);
 
     /// <summary>Like <see cref="ReadEntity{T}"/>, decoding into <paramref name="existing"/> when there is one.</summary>
     public static T? ReadEntityInto<T>(this ITypeReader reader, T? existing)

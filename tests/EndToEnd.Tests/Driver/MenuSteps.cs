@@ -41,9 +41,15 @@ internal static class MenuSteps
         Assert.NotEqual(before, chosen);
         using (var image = new Pixels(await p.Screenshot("settings")))
             Assert.True(image.CountIn(slider.GameObject, Engine.Ui.UiTheme.Accent, 16) > 50, "the music slider's fill is missing");
+        await CloseSettings(p, settings);
+        return chosen;
+    }
+
+    /// <summary>Closes the settings panel with its button and waits for the hub.</summary>
+    private static async Task CloseSettings(ScriptedPlayer p, Code.Menu.Settings.SettingsPanel settings)
+    {
         await p.Click(settings.View.CloseButton.GameObject);
         await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsOpened: true }, "the hub again", 5);
-        return chosen;
     }
 
     /// <summary>From the hub: the music volume the settings panel shows, the panel closed again.</summary>
@@ -51,8 +57,7 @@ internal static class MenuSteps
     {
         var settings = await OpenSettings(p);
         var value = settings.View.MusicSlider.Value;
-        await p.Click(settings.View.CloseButton.GameObject);
-        await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsOpened: true }, "the hub again", 5);
+        await CloseSettings(p, settings);
         return value;
     }
 

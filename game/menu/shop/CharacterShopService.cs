@@ -142,11 +142,9 @@ public sealed class CharacterShopService : ICharacterShopService
         return true;
     }
 
-    public bool WaitsForAdvertisement(int characterId)
-    {
-        var key = Key(characterId);
-        return _preferences.HasKey(key) && _preferences.GetInt(key, 0) <= 0 && GetStatusCharacter(characterId) == CharacterStatus.BoughtAndNotAvailable;
-    }
+    // Bought and not available already means the stored step is below 1; the key tells a shop purchase from other ownership.
+    public bool WaitsForAdvertisement(int characterId) =>
+        _preferences.HasKey(Key(characterId)) && GetStatusCharacter(characterId) == CharacterStatus.BoughtAndNotAvailable;
 
     public HashSet<int> GetAvailablePurchaseCharacterIds()
     {

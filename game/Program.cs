@@ -162,7 +162,8 @@ public static class Program
         DefaultKeyBindings.Apply(UiSystem.Of(host.Loop).Actions);
         StartScene.Register(host.Loop.Scenes);
         MainScene.Register(host.Loop.Scenes);
-        Code.MatchView.Scene.MatchScenes.Register(host.Loop.Scenes);
+        // The win screen opens the menu's loot-box result card, so the match scenes carry it too.
+        Code.MatchView.Scene.MatchScenes.Register(host.Loop.Scenes, panels => Code.Menu.Lootbox.LootboxScreens.BuildChestOpen(panels));
         var installer = new ProjectInstaller(network, new StartupPaths(logPath, preferencesPath));
         try
         {

@@ -1,3 +1,4 @@
+using Code.App.Services;
 using Code.Menu.Lootbox;
 using Code.Menu.Progress;
 using Engine.Injection;

@@ -76,7 +76,7 @@ public sealed class AudioManagerConfiguration : IAudioManagerConfiguration
 }
 
 /// <summary>Turns the four volumes into decibel levels of the mixer's exposed parameters.</summary>
-public interface IAudioVolumeManager : IInitializable, IStartable
+public interface IAudioVolumeManager : Zun.Core.IInitializable, IStartable
 {
 }
 

@@ -1,6 +1,6 @@
 using Code.App.Services;
 using Engine;
-using IMatchInitializable = Code.Match.RoomFlow.IInitializable;
+using IMatchInitializable = Code.App.Services.IInitializable;
 
 namespace Code.App.Options;
 

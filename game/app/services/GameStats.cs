@@ -1,6 +1,6 @@
 using Plix.Shared.Data.Entity.Games;
 
-namespace Code.Match.GameFlow;
+namespace Code.App.Services;
 
 /// <summary>Result of the last finished round.</summary>
 public enum GameEndResult

@@ -1,4 +1,4 @@
-namespace Code.Match.RoomFlow;
+namespace Code.App.Services;
 
 /// <summary>Start-up contract of the match services and of the long-lived services start-up awaits.</summary>
 public interface IInitializable

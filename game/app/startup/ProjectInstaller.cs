@@ -20,19 +20,6 @@ using Talvex.Contract.Common.Logging;
 
 namespace Code.App.Startup;
 
-/// <summary>Which platform SDK stand-ins the project binds: the desktop ones for play, the scripted ones for tests.</summary>
-public enum PlatformSdkMode
-{
-    Desktop = 0,
-    Scripted = 1,
-}
-
-/// <summary>Where this run keeps its files; the start-up names the log in its error message.</summary>
-public sealed record StartupPaths(string LogPath, string PreferencesPath)
-{
-    public string AnalyticsPath => DesktopAnalyticsSdk.BesideLog(LogPath);
-}
-
 /// <summary>
 /// The composition root: binds every long-lived service of the run in the project scope, each a single
 /// instance made on first use (the framework client peer per request), over the network client's own

@@ -153,7 +153,12 @@ public sealed class PanelController : Component, IPanelController
     public ICustomPanel? Get<T>() where T : ICustomPanel
     {
         if (_panels.Count == 0) FillPanels();
-        return _panels.GetValueOrDefault(typeof(T));
+        if (_panels.TryGetValue(typeof(T), out var panel)) return panel;
+        // A screen one floor owns and another opens is asked for by its contract: the one panel that fulfils it.
+        if (!typeof(T).IsInterface) return null;
+        foreach (var candidate in _panels.Values)
+            if (candidate is T) return candidate;
+        return null;
     }
 
     public async Task<ICustomPanel?> Open<T>(bool isInStack = false, Dictionary<string, object>? paramsDict = null, bool toInitialize = true)

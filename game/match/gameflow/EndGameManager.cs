@@ -1,8 +1,6 @@
 using Code.App.Services;
-using Code.App.Ui;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
-using Code.MatchView.MatchEnd;
 using Code.Network;
 using Engine;
 using Plix.Shared.Data.RoomMessages;
@@ -19,7 +17,7 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
     public const string EventKey = "Event";
     public const string FixRewardParameter = "FixReward";
 
-    private readonly IPanelController _panelController;
+    private readonly IMatchScreens _screens;
     private readonly IDeathEventProvider _deathProvider;
     private readonly IGameStatsProvider _gameStatsProvider;
     private readonly IRoundAnalytics _roundAnalytics;
@@ -37,12 +35,12 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
     private bool _winAnnounced;
 
     public EndGameManager(IRoomApi roomApi, IMyRoomInfoProvider myRoomInfoProvider, IConnectionStatusProvider connectionStatusProvider,
-        ITalvexLogger logger, IPanelController panelController, IDeathEventProvider deathProvider, IGameStatsProvider gameStatsProvider,
+        ITalvexLogger logger, IMatchScreens screens, IDeathEventProvider deathProvider, IGameStatsProvider gameStatsProvider,
         IRoundAnalytics roundAnalytics, IPingProvider pingProvider, IFpsProvider fpsProvider, IDisconnectManager disconnectManager,
         IGlobalParameterProvider globalParameterProvider, ITime time, ILog log, TimeProvider? wallClock = null)
         : base(roomApi, myRoomInfoProvider, connectionStatusProvider, logger)
     {
-        _panelController = panelController;
+        _screens = screens;
         _deathProvider = deathProvider;
         _gameStatsProvider = gameStatsProvider;
         _roundAnalytics = roundAnalytics;
@@ -77,12 +75,12 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
             // A next round follows: a failure here must not fall through to the win test and leave a running match.
             try
             {
-                await _panelController.Open<EndGamePanel>(true, new Dictionary<string, object> { [EventKey] = eve }, true);
+                await _screens.Open(MatchScreen.EndGame, true, new Dictionary<string, object> { [EventKey] = eve }, true);
                 await FinishRound(GameEndResult.NextRound, eve.CurrentReward);
                 var wait = ServerDelay.Clamp(nextGameInMs, nameof(EndGameManager), Logger);
                 if (wait > 0)
                     await Task.Delay(TimeSpan.FromMilliseconds(wait), _wallClock);
-                await _panelController.Close<EndGamePanel>();
+                await _screens.Close(MatchScreen.EndGame);
             }
             catch (Exception e)
             {
@@ -100,7 +98,7 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
         {
             await _disconnectManager.Disconnect(false);
             if (await FinishRound(GameEndResult.Win, eve.CurrentReward))
-                await _panelController.Open<WinPanel>(true, new Dictionary<string, object> { [EventKey] = eve }, true);
+                await _screens.Open(MatchScreen.Win, true, new Dictionary<string, object> { [EventKey] = eve }, true);
         }
         catch (Exception e)
         {
@@ -112,7 +110,7 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
     {
         try
         {
-            await _panelController.Close<EndGamePanel>();
+            await _screens.Close(MatchScreen.EndGame);
         }
         catch (Exception e)
         {
@@ -127,7 +125,7 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
         if (_winAnnounced) return;
         var reward = _globalParameterProvider.GetParameter<int>(FixRewardParameter);
         if (await FinishRound(GameEndResult.Lose, reward))
-            await _panelController.Open<DefeatPanel>(false, null, true);
+            await _screens.Open(MatchScreen.Defeat, false, null, true);
     }
 
     /// <summary>Books the round; false when nothing was booked (the match is over, or a repeat that is no loss).</summary>
@@ -167,7 +165,7 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
         if (result == GameEndResult.Win)
             _gameStatsProvider.SetWinGameCycleCount(_gameStatsProvider.GetWinGameCycleCount() + 1);
         _gameStatsProvider.SetGameCycleCount(_gameStatsProvider.GetGameCycleCount() + 1);
-        _roundAnalytics.SendSoftCurrency(_panelController.GetCurrentPanelName());
+        _roundAnalytics.SendSoftCurrency(_screens.CurrentName);
         try
         {
             await _roundAnalytics.SendCycleFinish();

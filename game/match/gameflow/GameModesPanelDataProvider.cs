@@ -1,3 +1,4 @@
+using Code.App.Services;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
 using Code.Network;
@@ -7,7 +8,7 @@ using Plix.Shared.Data.RoomMessages;
 using Plix.Shared.Data.Storage;
 using Talvex.Contract.Common.Logging;
 
-namespace Code.MatchView.Hud;
+namespace Code.Match.GameFlow;
 
 /// <summary>The in-match display's state, gathered from room events and written by the mode logics.</summary>
 public interface IGameModesPanelDataProvider : IInitializable

@@ -1,4 +1,5 @@
 using Code.App.Services.Analytics;
+using Code.App.Services;
 using Engine;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Storage;

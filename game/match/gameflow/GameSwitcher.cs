@@ -1,13 +1,8 @@
 using Code.App.Services;
 using Code.App.Services.Analytics;
-using Code.App.Ui;
+using Code.Match.Modes;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
-using Code.MatchView.Arena;
-using Code.MatchView.Characters;
-using Code.MatchView.Hud;
-using Code.MatchView.Input;
-using Code.MatchView.MatchEnd;
 using Code.Network;
 using Engine;
 using Plix.Shared.Data.Entity.Gameplay;
@@ -36,7 +31,7 @@ public sealed class GameSwitcher : IGameSwitcher
     private readonly IMatchRequestSender _requestSender;
     private readonly IMyRoomInfoProvider _roomInfo;
     private readonly ITalvexLogger _logger;
-    private readonly IPanelController _panelController;
+    private readonly IMatchScreens _screens;
     private readonly IStorageContainer _storageContainer;
     private readonly IAnalyticsService _analyticsService;
     private readonly IGameStatsProvider _gameStatsProvider;
@@ -54,7 +49,7 @@ public sealed class GameSwitcher : IGameSwitcher
     private bool _countDownEndedInBranch;
 
     public GameSwitcher(IReadOnlyList<GameMode> games, IRoomApi roomApi, IMatchRequestSender requestSender, IMyRoomInfoProvider roomInfo,
-        ITalvexLogger logger, IPanelController panelController, IStorageContainer storageContainer, IAnalyticsService analyticsService,
+        ITalvexLogger logger, IMatchScreens screens, IStorageContainer storageContainer, IAnalyticsService analyticsService,
         IGameStatsProvider gameStatsProvider, IRoundAnalytics roundAnalytics, IPingProvider pingProvider, IFpsProvider fpsProvider,
         ICharacterManager characterManager, IInputProvider inputProvider, ITime time, GameObject? splashScreen = null,
         TimeProvider? wallClock = null)
@@ -64,7 +59,7 @@ public sealed class GameSwitcher : IGameSwitcher
         _requestSender = requestSender;
         _roomInfo = roomInfo;
         _logger = logger;
-        _panelController = panelController;
+        _screens = screens;
         _storageContainer = storageContainer;
         _analyticsService = analyticsService;
         _gameStatsProvider = gameStatsProvider;
@@ -151,7 +146,7 @@ public sealed class GameSwitcher : IGameSwitcher
         ms = ServerDelay.Clamp(ms, nameof(GameSwitcher), _logger);
         _gameStatsProvider.SetGameParameters(gameParametersId);
         _gameStatsProvider.SetCurrentMapId(mapId);
-        await _panelController.Open<NextGameInfoPanel>(true, new Dictionary<string, object>
+        await _screens.Open(MatchScreen.NextGameInfo, true, new Dictionary<string, object>
         {
             [GameTypeKey] = (byte)parameters.GameType,
             [MapIdKey] = mapId,
@@ -162,7 +157,7 @@ public sealed class GameSwitcher : IGameSwitcher
         _inputProvider.Reset();
         if (ms > 0)
             await Task.Delay(TimeSpan.FromMilliseconds(ms), _wallClock);
-        await _panelController.Close<NextGameInfoPanel>();
+        await _screens.Close(MatchScreen.NextGameInfo);
         if (parameters.GameType == GameType.Lobby)
             await LobbyBranch();
         else
@@ -211,7 +206,7 @@ public sealed class GameSwitcher : IGameSwitcher
         _gameStatsProvider.SetEnterLobbyTime(_time.Time);
         ActivateMyCharacterMovement();
         _gameStatsProvider.SetLastRoundResult(GameEndResult.None);
-        await _panelController.Open<PlayerInputPanel>(true, null, true);
+        await _screens.Open(MatchScreen.PlayerInput, true, null, true);
     }
 
     private async Task RoundBranch(GameParameters parameters, int mapId)
@@ -231,12 +226,12 @@ public sealed class GameSwitcher : IGameSwitcher
             _gameStatsProvider.SetRoundStarted(true);
             _gameStatsProvider.RoundPushCount = 0;
             _gameStatsProvider.RoundPressedAttackButtonCount = 0;
-            await _panelController.Open<GameModesHudPanel>(true, new Dictionary<string, object>
+            await _screens.Open(MatchScreen.GameModesHud, true, new Dictionary<string, object>
             {
                 [CountDownKey] = parameters.CountdownTimerMaxValue,
             }, true);
             GameSwitchedEvent?.Invoke(new SwitchGameInfo(parameters.GameType));
-            await _panelController.Close<PlayerInputPanel>();
+            await _screens.Close(MatchScreen.PlayerInput);
             SendGameStartAnalytics(parameters.GameType, mapId, _gameStatsProvider.CurrentMapName);
         }
         finally
@@ -259,7 +254,7 @@ public sealed class GameSwitcher : IGameSwitcher
 
     private void CountDownEnded()
     {
-        _ = _panelController.Open<PlayerInputPanel>(true, null, true);
+        _ = _screens.Open(MatchScreen.PlayerInput, true, null, true);
         ActivateMyCharacterMovement();
     }
 
@@ -298,7 +293,7 @@ public sealed class GameSwitcher : IGameSwitcher
 }
 
 /// <summary>Records how many characters are alive when a round's countdown ends.</summary>
-public interface ILastRoundPlayerCounter : RoomFlow.IInitializable
+public interface ILastRoundPlayerCounter : IInitializable
 {
 }
 

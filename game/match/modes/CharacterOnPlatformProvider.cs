@@ -1,4 +1,3 @@
-using Code.MatchView.Arena;
 using Engine;
 
 namespace Code.Match.Modes;
@@ -7,8 +6,8 @@ namespace Code.Match.Modes;
 public sealed class CharacterOnPlatformProvider : ICharacterOnPlatformProvider
 {
     private readonly ILog _log;
-    private Dictionary<GameObject, TrafficLightPlatform> _trafficLightPlatforms = new();
-    private Dictionary<GameObject, FragilePlatform> _fragilePlatforms = new();
+    private Dictionary<GameObject, IPlatformTile> _trafficLightPlatforms = new();
+    private Dictionary<GameObject, IPlatformTile> _fragilePlatforms = new();
     private readonly Dictionary<int, byte> _trafficLightPlatformIndexByCharacterIndex = new();
     private readonly Dictionary<int, byte> _fragilePlatformIndexByCharacterIndex = new();
 
@@ -21,10 +20,10 @@ public sealed class CharacterOnPlatformProvider : ICharacterOnPlatformProvider
 
     public event Action<int>? CharacterStepOffPlatformEvent;
 
-    public void SetFragilePlatforms(IReadOnlyCollection<FragilePlatform> platforms) =>
+    public void SetFragilePlatforms(IReadOnlyCollection<IPlatformTile> platforms) =>
         _fragilePlatforms = platforms.ToDictionary(p => p.GameObject);
 
-    public void SetTrafficLightPlatforms(IReadOnlyCollection<TrafficLightPlatform> platforms) =>
+    public void SetTrafficLightPlatforms(IReadOnlyCollection<IPlatformTile> platforms) =>
         _trafficLightPlatforms = platforms.ToDictionary(p => p.GameObject);
 
     public void CharacterStepOnPlatform(int characterIndex, GameObject platformObject, PlatformType platformType)

@@ -1,4 +1,3 @@
-using Code.MatchView.Arena;
 using Engine;
 
 namespace Code.Match.Modes;
@@ -22,9 +21,9 @@ public interface ICharacterOnPlatformProvider
     void CharacterStepOffPlatform(int characterIndex);
 
     // Empty by default so that views of the tracker which never take platforms need not say so.
-    void SetFragilePlatforms(IReadOnlyCollection<FragilePlatform> platforms) { }
+    void SetFragilePlatforms(IReadOnlyCollection<IPlatformTile> platforms) { }
 
-    void SetTrafficLightPlatforms(IReadOnlyCollection<TrafficLightPlatform> platforms) { }
+    void SetTrafficLightPlatforms(IReadOnlyCollection<IPlatformTile> platforms) { }
 
     /// <summary>The recorded platform index of that kind under the character, or no value.</summary>
     byte? GetPlatformByCharacterIndex(int characterIndex, PlatformType platformType);

@@ -1,7 +1,7 @@
 using Engine;
 using Plix.Shared.Data.Arenas;
 
-namespace Code.MatchView.Arena;
+namespace Code.Match.Modes;
 
 /// <summary>Marker of the mode logics placed under an arena.</summary>
 public interface IGameModeLogic

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Services;
 
 namespace Code.Match.RoomFlow;
 

@@ -1,8 +1,7 @@
 using Code.App.Services.Analytics;
-using Code.App.Ui;
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Code.Match.Sync;
-using Code.MatchView.MatchEnd;
 using Code.Network;
 using Engine;
 using Engine.Injection;
@@ -26,7 +25,7 @@ public sealed class DisconnectManager : Component, IDisconnectManager
     private TaskCompletionSource<bool>? _disconnectCompletionSource;
 
     [Inject] private IRoomApi _roomApi = null!;
-    [Inject] private IPanelController _panelController = null!;
+    [Inject] private IMatchScreens _screens = null!;
     [Inject] private IGameStatsProvider _gameStatsProvider = null!;
     [Inject] private IAnalyticsService _analyticsService = null!;
     [Inject] private IConnectionStatusProvider _connectionStatusProvider = null!;
@@ -75,7 +74,7 @@ public sealed class DisconnectManager : Component, IDisconnectManager
             {
                 _gameStatsProvider.SetRoundFinishReason(_application.IsFocused ? GameFinishReason.Disconnected : GameFinishReason.FoldToBackground);
                 _ = OnDisconnect();
-                _ = _panelController.Open<DisconnectPanel>(false, null, true);
+                _ = _screens.Open(MatchScreen.Disconnect, false, null, true);
                 _badDisconnected = false;
             }
 

@@ -1,3 +1,4 @@
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Code.Match.Roster;
 using Code.Match.Sync;
@@ -24,7 +25,7 @@ public sealed class RoomFlowController : RoomManagerBase, IRoomFlowController
     private readonly IServerTimeManager _serverTimeManager;
     private readonly IMatchRequestSender _requests;
     private readonly ICharacterUpdateManager _characterUpdateManager;
-    private readonly (IInitializable Service, string Tag)[] _services;
+    private readonly (Code.App.Services.IInitializable Service, string Tag)[] _services;
 
     public RoomFlowController(
         IRoomApi roomApi,

@@ -1,3 +1,4 @@
+using Code.App.Services;
 using Code.Network;
 using Talvex.Contract.Common.Logging;
 

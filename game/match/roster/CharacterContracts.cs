@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Code.MatchView.Characters;
+namespace Code.Match.Roster;
 
 /// <summary>Who owns a character.</summary>
 public enum CharacterOwnerType

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Services;
 using Code.Logging;
 using Code.Match.GameFlow;
 using Code.Match.Modes;

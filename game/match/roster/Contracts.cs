@@ -1,3 +1,4 @@
+using Code.App.Services;
 using Code.Match.RoomFlow;
 using Code.MatchView.Characters;
 using Engine;

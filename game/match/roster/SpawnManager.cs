@@ -9,7 +9,7 @@ using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
 using Plix.Shared.Data.Storage;
 using Talvex.Contract.Common.Logging;
-using static Code.MatchView.Characters.CharacterComponentType;
+using static Code.Match.Roster.CharacterComponentType;
 
 namespace Code.Match.Roster;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Services;
 using Code.Match.RoomFlow;
 using Plix.Shared.Data.Replication;
 

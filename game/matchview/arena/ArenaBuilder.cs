@@ -1,6 +1,8 @@
 using System.Numerics;
 using Code.Match.Modes;
 using Code.MatchView.Characters;
+using Code.MatchView.Games;
+using Code.MatchView.Lobby;
 using Engine;
 using Engine.Physics;
 using Engine.Render3D;

@@ -1,3 +1,4 @@
+using Code.Match.Roster;
 using Engine;
 
 namespace Code.MatchView.Characters;

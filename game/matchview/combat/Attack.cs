@@ -1,7 +1,9 @@
 using System.Numerics;
 using Code.App.Options;
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Code.Match.RoomFlow;
+using Code.Match.Roster;
 using Code.MatchView.Characters;
 using Code.Network;
 using Engine;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Code.App.Options;
+using Code.App.Services;
 using Code.Match.GameFlow;
+using Code.Match.Roster;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;
 using Code.MatchView.Characters.Presentation;

@@ -1,3 +1,4 @@
+using Code.Match.Roster;
 using Code.MatchView.Characters;
 
 namespace Code.MatchView.Combat;

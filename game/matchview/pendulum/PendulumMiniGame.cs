@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Code.App.Services.Advertisements;
 using Code.App.Services.Analytics;
+using Code.App.Services;
 using Code.App.Ui;
 using Code.Match.GameFlow;
 using Code.Network;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Code.App.Services;
+using Code.Match.Roster;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Presentation;
 using Code.Network;

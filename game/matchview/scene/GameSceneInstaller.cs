@@ -75,6 +75,7 @@ public sealed class GameSceneInstaller : IInstaller
         bindings.Single<IRemoteFxManager, RemoteFxManager>();
         bindings.FromHierarchy<ICameraFollowScriptProvider>();
         PanelBindings.Install(bindings);
+        bindings.Single<IMatchScreens, MatchScreenPanels>();
         bindings.Single<IGameSwitcher, GameSwitcher>();
         bindings.FromHierarchy<IFragilePlatformsModeLogic>();
         bindings.FromHierarchy<IDisconnectManager>();

@@ -1,3 +1,4 @@
+using Code.Match.Modes;
 using Code.MatchView.Arena;
 using Engine;
 using Plix.Shared.Data.Arenas;

@@ -36,13 +36,14 @@ public static class MatchScenes
     public const string GameSingle = "Game_Single";
     public static readonly Rgba Sky = new(150, 200, 245);
 
-    public static void Register(SceneManager scenes)
+    /// <summary>Registers both scenes; <paramref name="sharedScreens"/> build the screens other floors own into their panels.</summary>
+    public static void Register(SceneManager scenes, params Action<GameObject>[] sharedScreens)
     {
-        scenes.Register(Game, scene => Build(scene, single: false), typeof(GameSceneInstaller));
-        scenes.Register(GameSingle, scene => Build(scene, single: true), typeof(GameSceneInstaller));
+        scenes.Register(Game, scene => Build(scene, single: false, sharedScreens), typeof(GameSceneInstaller));
+        scenes.Register(GameSingle, scene => Build(scene, single: true, sharedScreens), typeof(GameSceneInstaller));
     }
 
-    private static void Build(Engine.Scenes.Scene scene, bool single)
+    private static void Build(Engine.Scenes.Scene scene, bool single, Action<GameObject>[] sharedScreens)
     {
         var loop = scene.Loop;
         MatchLayers.Ensure();
@@ -81,7 +82,8 @@ public static class MatchScenes
         WinPanel.Create(panels);
         DefeatPanel.Create(panels);
         MiniGameWonPanel.Create(panels);
-        Code.Menu.Lootbox.LootboxScreens.BuildChestOpen(panels);
+        foreach (var build in sharedScreens)
+            build(panels);
         ReturnToMenuPanel.Create(panels);
         DisconnectPanel.Create(panels);
 

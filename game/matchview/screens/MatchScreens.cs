@@ -4,6 +4,7 @@ using Code.App.FrameLoop;
 using Code.App.Services;
 using Code.App.Services.Advertisements;
 using Code.App.Ui;
+using Code.Match.GameFlow;
 using Code.Tools;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
@@ -18,7 +19,6 @@ using Engine.Ui;
 using Plix.Shared.Data.Entity.Gacha;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.RoomMessages;
-using ChestOpenPanel = Code.Menu.Lootbox.ChestOpenPanel;
 
 // Services are optional and resolved when used: a scene built without some of them (tests, the offline scene) still loads.
 namespace Code.MatchView.MatchEnd;
@@ -206,10 +206,10 @@ public abstract class MatchResultPanel : CustomPanelBase
     public void OnHomeTapped() => GoToMainMenu();
 
     public void OnChestWin(LootBoxOpenResult result) =>
-        PanelController.Open<ChestOpenPanel>(true, new Dictionary<string, object>
+        PanelController.Open<IChestOpenScreen>(true, new Dictionary<string, object>
         {
-            [ChestOpenPanel.LOOTBOX_RESULT_PARAMETER] = result,
-            [ChestOpenPanel.OPEN_SOURCE_PARAMETER] = OpenSource,
+            [IChestOpenScreen.LOOTBOX_RESULT_PARAMETER] = result,
+            [IChestOpenScreen.OPEN_SOURCE_PARAMETER] = OpenSource,
         }).Forget(Loop.Log);
 
     public void OnMiniGameFinished(int softAmount)

@@ -18,10 +18,10 @@ using Plix.Shared.Data.Storage;
 namespace Code.Menu.Lootbox;
 
 /// <summary>What an opened box gave, the multiplication behind a rewarded advertisement, and the reward's analytics.</summary>
-public sealed class ChestOpenPanel : CustomPanelBase
+public sealed class ChestOpenPanel : CustomPanelBase, IChestOpenScreen
 {
-    public const string OPEN_SOURCE_PARAMETER = "open_source";
-    public const string LOOTBOX_RESULT_PARAMETER = "lootbox_result_parameter";
+    public const string OPEN_SOURCE_PARAMETER = IChestOpenScreen.OPEN_SOURCE_PARAMETER;
+    public const string LOOTBOX_RESULT_PARAMETER = IChestOpenScreen.LOOTBOX_RESULT_PARAMETER;
 
     [Inject] private IApplovinAdManager _applovin = null!;
     [Inject] private ILootboxOpener _lootboxOpener = null!;

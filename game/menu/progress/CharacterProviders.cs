@@ -1,4 +1,5 @@
 using Code.App.Services.Analytics;
+using Code.App.Services;
 using Engine;
 using Code.Menu;
 using Engine.Ui;
@@ -9,20 +10,6 @@ namespace Code.Menu.Progress;
 
 /// <summary>A character's picture: drawn from code as a round body in two colours, small (icons) or large (popups).</summary>
 public sealed record CharacterImage(int CharacterId, Rgba Body, Rgba Accent, bool Large);
-
-/// <summary>The character the player chose, kept across launches.</summary>
-public interface ISelectedCharacterProvider
-{
-    /// <summary>Raised after a change of the selection; the handlers' tasks are not awaited.</summary>
-    event Func<Task>? SelectedCharacterChangedEvent;
-
-    void Initialize();
-
-    /// <summary>0 until the first <see cref="Initialize"/>.</summary>
-    int SelectedCharacterId { get; }
-
-    void SelectCharacter(int characterId);
-}
 
 /// <summary>The characters of the static-data catalogue.</summary>
 public interface IStorageCharacterProvider

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Code.App.Services;
 using Code.App.Ui;
 using Code.Menu.Shop;
 using Engine;

@@ -1,6 +1,7 @@
 using Code.App.Options;
 using Code.App.Services.Analytics;
 using Code.App.Services.Social;
+using Code.App.Services;
 using Code.App.Ui;
 using Code.Match.GameFlow;
 using Code.Menu.MainMenu;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Code.App.Services.Analytics;
+using Code.App.Services;
 using Code.App.Ui;
 using Code.Menu.Progress;
 using Engine;

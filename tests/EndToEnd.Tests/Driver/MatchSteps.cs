@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Code.App.FrameLoop;
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters.Movement;
+using Code.MatchView.Games;
 using Code.MatchView.Hud;
 using Code.MatchView.Input;
 using Code.MatchView.MatchEnd;

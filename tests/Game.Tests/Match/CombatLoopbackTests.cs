@@ -5,6 +5,7 @@ using Code.App.Options;
 using Code.App.Services;
 using Code.Match.Modes;
 using Code.Match.RoomFlow;
+using Code.Match.Roster;
 using Code.MatchView.Characters;
 using Code.MatchView.Combat;
 using Code.MatchView.Scene;

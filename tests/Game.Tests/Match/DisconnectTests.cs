@@ -1,4 +1,6 @@
+using Code.MatchView.Scene;
 using Code.App.Services.Analytics;
+using Code.App.Services;
 using Code.App.Ui;
 using Code.Match.GameFlow;
 using Code.Match.RoomFlow;
@@ -38,6 +40,7 @@ public sealed class DisconnectTests : IDisposable
         {
             b.Instance<IRoomApi>(t._room);
             b.Instance<IPanelController>(t._panels);
+            b.Instance<IMatchScreens>(new MatchScreenPanels(t._panels));
             b.Instance<IGameStatsProvider>(t._stats);
             b.Instance<IAnalyticsService>(t._analytics);
             b.Instance<IConnectionStatusProvider>(t._status);

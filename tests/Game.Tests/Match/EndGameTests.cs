@@ -1,3 +1,5 @@
+using Code.MatchView.Scene;
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
@@ -37,7 +39,7 @@ public sealed class EndGameTests
     {
         _parameters.Values["FixReward"] = 15;
         _deaths = new DeathEventProvider(_room.Room, _me, new FakeConnectionStatus(), _room.Logger, _room.Container, _log);
-        _manager = new EndGameManager(_room.Room, _me, new FakeConnectionStatus(), _room.Logger, _panels, _deaths, _stats, _rounds, _probes,
+        _manager = new EndGameManager(_room.Room, _me, new FakeConnectionStatus(), _room.Logger, new MatchScreenPanels(_panels), _deaths, _stats, _rounds, _probes,
             _probes, new FakeDisconnect(_panels.Journal), _parameters, new ManualTime { Time = 50 }, _log, _wall);
         Assert.True(_manager.Initialize().Done());
     }

@@ -133,7 +133,7 @@ internal sealed class FakePanels : Code.App.Ui.IPanelController
     public string GetCurrentPanelName() => Current;
 }
 
-internal sealed class FakeHud : Code.MatchView.Hud.IGameModesPanelDataProvider
+internal sealed class FakeHud : Code.Match.GameFlow.IGameModesPanelDataProvider
 {
     public List<string> Journal { get; } = [];
     public Task<bool> Initialize() => Task.FromResult(true);

@@ -1,5 +1,9 @@
+using Code.MatchView.Scene;
+using Code.App.Services;
 using Code.Match.GameFlow;
+using Code.Match.Modes;
 using Code.Match.RoomFlow;
+using Code.Match.Roster;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Engine;
@@ -36,7 +40,7 @@ internal sealed class SwitchRig : IDisposable
 
         Me.MyCharacterIndex = 4;
         Characters.Add(Mine, 0);
-        Switcher = new GameSwitcher(Games, Room, new MatchRequestSender(Room), Me, Logger, Panels, Storage, Analytics, Stats, Rounds,
+        Switcher = new GameSwitcher(Games, Room, new MatchRequestSender(Room), Me, Logger, new MatchScreenPanels(Panels), Storage, Analytics, Stats, Rounds,
             Probes, Probes, Characters, new InputProvider(), Time, null, Wall);
     }
 

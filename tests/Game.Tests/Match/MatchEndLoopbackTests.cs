@@ -1,3 +1,4 @@
+using Code.MatchView.Scene;
 using Autofac;
 using Code.App.Options;
 using Code.App.Services;
@@ -259,7 +260,7 @@ public sealed class MatchEndLoopbackTests : IDisposable
             bindings.Instance<IGameModesPanelDataProvider>(new FakeHud());
             bindings.FromHierarchy<IDisconnectManager>();
             b.Register(c => new GameSwitcher(bindings.Scene!.FindComponent<GamesHolder>(true)!.Games, c.Resolve<IRoomApi>(),
-                c.Resolve<IMatchRequestSender>(), c.Resolve<IMyRoomInfoProvider>(), c.Resolve<ITalvexLogger>(), c.Resolve<IPanelController>(),
+                c.Resolve<IMatchRequestSender>(), c.Resolve<IMyRoomInfoProvider>(), c.Resolve<ITalvexLogger>(), new MatchScreenPanels(c.Resolve<IPanelController>()),
                 c.Resolve<IStorageContainer>(), c.Resolve<IAnalyticsService>(), c.Resolve<IGameStatsProvider>(), c.Resolve<IRoundAnalytics>(),
                 c.Resolve<IPingProvider>(), c.Resolve<IFpsProvider>(), c.Resolve<ICharacterManager>(), c.Resolve<IInputProvider>(),
                 c.Resolve<ITime>())).As<IGameSwitcher>().SingleInstance();

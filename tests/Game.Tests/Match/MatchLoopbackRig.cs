@@ -83,7 +83,7 @@ internal sealed class MatchLoopbackRig : IDisposable
     public void Load(Action<Engine.Scenes.Scene> build, Type installer) => Load(scenes => scenes.Register(MatchScenes.Game, build, installer));
 
     /// <summary>Loads the program's own match scene, whose controller connects and starts the match by itself.</summary>
-    public void LoadMatchScene() => Load(MatchScenes.Register);
+    public void LoadMatchScene() => Load(scenes => MatchScenes.Register(scenes));
 
     private void Load(Action<Engine.Scenes.SceneManager> register)
     {
@@ -150,12 +150,15 @@ internal sealed class MatchLoopbackRig : IDisposable
         scene.CreateObject("CameraProvider").AddComponent<CameraFollowScriptProvider>().VirtualCamera = camera;
     }
 
-    /// <summary>The scene bindings every loopback scene shares: the network client's room part, the match flow, the character factory.</summary>
+    /// <summary>The program's match scene bindings, with the rig's character factory and hierarchy in place of the scene's.</summary>
     public static void InstallScene(Bindings bindings)
     {
         var b = bindings.Builder;
-        NetClientInstaller.InstallRoom(bindings);
-        MatchFlowInstaller.InstallScene(bindings);
+        new GameSceneInstaller().InstallBindings(bindings);
+        // The loopback scenes hold no panels: a panel controller the test gives the project stands in for the scene's.
+        var project = bindings.Loop.Injection.Project;
+        if (project.IsRegistered<Code.App.Ui.IPanelController>())
+            b.Register(_ => project.Resolve<Code.App.Ui.IPanelController>()).As<Code.App.Ui.IPanelController>().ExternallyOwned();
         b.Register(_ => new Character.Factory(bindings.Loop)).As<ICharacterFactory>().SingleInstance();
         b.Register(_ => new Loopback.Navigator()).As<IHierarchyNavigator>().SingleInstance();
     }

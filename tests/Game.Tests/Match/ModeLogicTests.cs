@@ -1,8 +1,10 @@
 using Code.App.Services;
 using Code.App.Ui;
+using Code.Match.GameFlow;
 using Code.Match.Modes;
 using Code.Match.RoomFlow;
 using Code.MatchView.Arena;
+using Code.MatchView.Games;
 using Code.MatchView.Hud;
 using Code.Network;
 using Code.Network.Repositories;

@@ -180,9 +180,9 @@ public sealed class RoomFlowTests
             journal.Add("flush " + tag);
         }
 
-        bool ICharacterManager.TryGetCharacterByIndex(int characterIndex, out Code.MatchView.Characters.ICharacter character) => throw new NotSupportedException();
+        bool ICharacterManager.TryGetCharacterByIndex(int characterIndex, out Code.Match.Roster.ICharacter character) => throw new NotSupportedException();
         bool ICharacterManager.TryGetPlayerIndexByCharacterIndex(int characterIndex, out int playerIndex) => throw new NotSupportedException();
-        void ICharacterManager.OnCharacterSpawned(Code.MatchView.Characters.ICharacter character) { }
+        void ICharacterManager.OnCharacterSpawned(Code.Match.Roster.ICharacter character) { }
         void ICharacterManager.OnCharacterDied(int characterIndex) { }
         event Action<Plix.Shared.Data.Replication.PlayerDataLight>? IPlayerManager.PlayerConnectedEvent { add { } remove { } }
         event Action<Plix.Shared.Data.Replication.PlayerDataLight>? IPlayerManager.PlayerDisconnectedEvent { add { } remove { } }

@@ -7,7 +7,7 @@ using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
 using Protocol.Tests.Fixtures;
-using static Code.MatchView.Characters.CharacterComponentType;
+using static Code.Match.Roster.CharacterComponentType;
 
 namespace Game.Tests.Match;
 

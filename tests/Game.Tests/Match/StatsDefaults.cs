@@ -1,3 +1,4 @@
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Plix.Shared.Data.Entity.Games;
 
@@ -57,7 +58,7 @@ internal abstract class StatsDefaults
 }
 
 /// <summary>A statistics double with plain values throughout.</summary>
-internal sealed class StatsStub : StatsDefaults, Code.Match.GameFlow.IGameStatsProvider
+internal sealed class StatsStub : StatsDefaults, Code.App.Services.IGameStatsProvider
 {
     public GameEndResult LastRoundResult => LastResult;
     public string RateUsReason { get; set; } = "";

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Code.Match.Modes;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
+using Code.MatchView.Games;
 using Engine;
 using Engine.Physics;
 using Engine.Render3D;

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Code.Match.Modes;
 using Code.Match.Roster;
 using Code.MatchView.Arena;
+using Code.MatchView.Games;
+using Code.MatchView.Lobby;
 using Engine;
 using Engine.Render3D;
 using Engine.Ui;

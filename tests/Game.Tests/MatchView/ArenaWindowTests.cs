@@ -1,6 +1,7 @@
 using System.Numerics;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
+using Code.MatchView.Games;
 using Engine;
 using Engine.Render3D;
 using Engine.Ui;

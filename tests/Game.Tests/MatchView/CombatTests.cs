@@ -3,6 +3,7 @@ using Autofac;
 using Code.App.Options;
 using Code.App.Services;
 using Code.Match.GameFlow;
+using Code.Match.Roster;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;
 using Code.MatchView.Combat;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Code.Match.Roster;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;
+using Code.MatchView.Games;
 using Code.MatchView.Scene;
 using DevServer.Match;
 using Engine;

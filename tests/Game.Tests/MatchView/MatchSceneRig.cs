@@ -1,3 +1,4 @@
+using Code.App.Services;
 using Code.App.Startup;
 using Code.Configuration;
 using Code.Match;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Code.App.Services.Advertisements;
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Code.MatchView.Pendulum;
 using Engine;

@@ -1,4 +1,5 @@
 using Autofac;
+using Code.App.Services;
 using Code.MatchView.Scene;
 using Code.Menu.Lootbox;
 using Code.Menu.MainMenu;

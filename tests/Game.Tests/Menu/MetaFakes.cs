@@ -148,7 +148,7 @@ internal sealed class NamedPanels(string current) : Code.App.Ui.IPanelController
 }
 
 /// <summary>A selection the test sets; changes raise the event as the real provider does.</summary>
-internal sealed class HeldSelection(int selected) : Code.Menu.Progress.ISelectedCharacterProvider
+internal sealed class HeldSelection(int selected) : Code.App.Services.ISelectedCharacterProvider
 {
     public event Func<Task>? SelectedCharacterChangedEvent;
     public int Subscribers => SelectedCharacterChangedEvent?.GetInvocationList().Length ?? 0;

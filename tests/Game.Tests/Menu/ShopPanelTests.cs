@@ -1,5 +1,6 @@
 using Autofac;
 using Code.App.Services.Platform;
+using Code.App.Services;
 using Code.Menu.MainMenu;
 using Code.Menu.Progress;
 using Code.Menu.Shop;

@@ -1,3 +1,4 @@
+using Code.App.Services;
 using Code.App.Ui;
 using Code.Menu.Progress;
 using Code.Menu.Shop;

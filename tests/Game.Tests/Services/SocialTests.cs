@@ -1,5 +1,6 @@
 using Code.App.Services.Platform;
 using Code.App.Services.Social;
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Engine;
 

@@ -42,9 +42,9 @@ public class ProjectBindingTests
         typeof(ICurrencyIconConfiguration), typeof(ILootboxIconConfiguration),
         typeof(IAdMediationSdk), typeof(IAnalyticsSdkTemplates), typeof(ISocialSdk), typeof(IStoreReview), typeof(IHaptics),
         typeof(RateUsCycleMemory), typeof(StartupSettings), typeof(StartupPaths), typeof(Code.Analytics.IAnalyticsService),
-        typeof(Code.Menu.MenuSettings), typeof(Code.Menu.Progress.ISelectedCharacterProvider), typeof(Code.Menu.Progress.ICharacterImageProvider),
+        typeof(Code.Menu.MenuSettings), typeof(Code.App.Services.ISelectedCharacterProvider), typeof(Code.Menu.Progress.ICharacterImageProvider),
         typeof(Code.Menu.Lootbox.ILootboxOpener), typeof(Code.Menu.Lootbox.IEveryDayRewardService), typeof(Code.Menu.Lootbox.IAdsLootboxTimer),
-        typeof(Code.Menu.Lootbox.IShopItemProvider), typeof(Code.Match.GameFlow.IGameStatsProvider),
+        typeof(Code.Menu.Lootbox.IShopItemProvider), typeof(Code.App.Services.IGameStatsProvider),
     ];
 
     [Fact]

@@ -2,7 +2,7 @@ using Code.App.Services.Analytics;
 using Code.App.Services.Platform;
 using Code.Tools;
 using Engine;
-using IMatchInitializable = Code.Match.RoomFlow.IInitializable;
+using IMatchInitializable = Code.App.Services.IInitializable;
 
 namespace Code.App.Services.Advertisements;
 

@@ -1,7 +1,7 @@
 using Code.App.Services.Platform;
 using Engine;
 using Zun.Core;
-using IMatchInitializable = Code.Match.RoomFlow.IInitializable;
+using IMatchInitializable = Code.App.Services.IInitializable;
 
 namespace Code.App.Services.Social;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Code.App.Services;
 using Code.Match.GameFlow;
 using Code.Match.Modes;
 using Code.Match.RoomFlow;
+using Code.Match.Roster;
 using Engine.Injection;
 using Engine.Physics;
 using Plix.Shared.Data.Entity.Games;

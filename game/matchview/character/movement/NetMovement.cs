@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.Match.Roster;
 using Code.Match.Sync;
 using Engine;
 using Engine.Injection;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Code.Match.RoomFlow;
+using Code.Match.Roster;
 using Engine;
 using Engine.Injection;
 using Engine.Physics;

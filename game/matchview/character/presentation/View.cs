@@ -1,4 +1,5 @@
 using Code.Match.RoomFlow;
+using Code.Match.Roster;
 using Engine;
 using Engine.Injection;
 using Engine.Render3D;

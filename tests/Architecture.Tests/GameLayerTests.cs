@@ -45,6 +45,19 @@ public class GameLayerTests
         Assert.True(crossings.Count == 0, $"{crossings.Count} names cross a floor:\n" + string.Join("\n", crossings));
     }
 
+    // A game type's rules live in its own folder and are looked up by type; a switch over the type is a rule astray.
+    [Fact]
+    public void No_game_file_switches_over_the_game_type()
+    {
+        var arms = GameSources.Compilation.SyntaxTrees.Where(t => t.FilePath.Length > 0)
+            .SelectMany(t => t.GetRoot().DescendantNodes()
+                .Where(n => n is CaseSwitchLabelSyntax or ConstantPatternSyntax)
+                .Where(n => (n is CaseSwitchLabelSyntax c ? c.Value : ((ConstantPatternSyntax)n).Expression).ToString().StartsWith("GameType.", StringComparison.Ordinal))
+                .Select(n => $"{GameSources.Relative(t.FilePath)}:{n.GetLocation().GetLineSpan().StartLinePosition.Line + 1} {n}"))
+            .ToArray();
+        Assert.True(arms.Length == 0, "Switch arms over the game type:\n" + string.Join("\n", arms));
+    }
+
     private static INamedTypeSymbol? TopLevel(ISymbol symbol)
     {
         var type = symbol as INamedTypeSymbol ?? symbol.ContainingType;

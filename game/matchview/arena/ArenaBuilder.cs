@@ -118,48 +118,8 @@ public static class ArenaBuilder
         if (data.Look.CardBoard != null)
             CardBoard(loop, arena, data.Look.CardBoard);
         if (withModeLogic)
-            arena.ModeLogic = ModeLogic(loop, arena);
+            arena.ModeLogic = MiniGames.Of(arena.Data.GameType)?.AddModeLogic(arena);
         return arena;
-    }
-
-    private static Component? ModeLogic(EngineLoop loop, BuiltArena arena)
-    {
-        var root = arena.Root;
-        switch (arena.Data.GameType)
-        {
-            case GameType.Lobby:
-                return root.AddComponent<LobbyModeLogic>();
-            case GameType.RedGreen:
-                var doll = root.AddComponent<DollLightModeLogic>();
-                doll.Doll = arena.Doll;
-                return doll;
-            case GameType.Platforms:
-                var platforms = root.AddComponent<FragilePlatformsModeLogic>();
-                platforms.Platforms = arena.Platforms;
-                return platforms;
-            case GameType.LavaFloor:
-                var lava = root.AddComponent<LavaModeLogic>();
-                lava.LavaTransform = arena.Lava;
-                return lava;
-            case GameType.TrafficLight:
-                var traffic = root.AddComponent<TrafficLightModeLogic>();
-                traffic.Platforms = arena.Tiles;
-                traffic.Light = arena.Light;
-                return traffic;
-            case GameType.Islands:
-                var islands = root.AddComponent<IslandsModeLogic>();
-                islands.Platforms = [.. arena.Islands];
-                return islands;
-            case GameType.MeatRoom:
-                var meat = root.AddComponent<MeatRoomModeLogic>();
-                var lighting = root.AddComponent<ArenaLighting>();
-                lighting.OffScale = arena.Data.Look.LightOffScale;
-                meat.onLightOff.AddListener(lighting.TurnOff);
-                meat.onLightOn.AddListener(lighting.TurnOn);
-                return meat;
-            default:
-                return null;
-        }
     }
 
     private static void Piece(EngineLoop loop, GameObject root, ArenaPiece piece)

@@ -5,6 +5,7 @@ using Code.Match.GameFlow;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
 using Code.MatchView.Characters;
+using Code.MatchView.Games;
 using Code.Network;
 using Engine;
 using Engine.Injection;
@@ -95,7 +96,7 @@ public sealed class Attack : CharacterComponent, IMeleeAttackComponent
         Weapon?.SetActive(false);
     }
 
-    public void RefreshWeaponActivity() => Weapon?.SetActive(_gameStatsProvider.CurrentGameType == GameType.MeatRoom);
+    public void RefreshWeaponActivity() => Weapon?.SetActive(MiniGames.Of(_gameStatsProvider.CurrentGameType)?.ArmsWeapon == true);
 
     private void OnGameSwitched(SwitchGameInfo info) => RefreshWeaponActivity();
 

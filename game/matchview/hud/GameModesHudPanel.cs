@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Code.App.Ui;
 using Code.Match.GameFlow;
+using Code.MatchView.Games;
 using Engine;
 using Engine.Injection;
 using Engine.Ui;
@@ -45,6 +46,7 @@ public sealed class GameModesHudPanel : CustomPanelBase
     [Inject] private IGameSwitcher _gameSwitcher = null!;
 
     private ModeElementsGroup? _currentGroup;
+    private MiniGame? _currentGame;
     private bool _isTrafficLightTimerOn;
     private bool _subscribed;
     private int? _percentShown;
@@ -70,6 +72,9 @@ public sealed class GameModesHudPanel : CustomPanelBase
     public ModeElementsGroup[] ElementsGroups { get; set; } = [];
 
     public ModeElementsGroup? CurrentGroup => _currentGroup;
+
+    /// <summary>Whether the traffic light's seconds are shown: a colour is announced and not yet in effect.</summary>
+    public bool IsTrafficLightTimerOn => _isTrafficLightTimerOn;
 
     protected override void OnCreate() => ToMainMenuButton.OnClick.AddListener(OpenLeaveConfirmation);
 
@@ -111,6 +116,7 @@ public sealed class GameModesHudPanel : CustomPanelBase
         {
             if (group.gameMode != info.gameType) continue;
             _currentGroup = group;
+            _currentGame = MiniGames.Of(group.gameMode);
             break;
         }
         ActivateGroup();
@@ -119,14 +125,7 @@ public sealed class GameModesHudPanel : CustomPanelBase
     private void DeactivateGroup()
     {
         if (_currentGroup == null) return;
-        if (_currentGroup.gameMode == GameType.RedGreen)
-            _dataProvider.DollAllowToMoveEvent -= OnDollAllowChanged;
-        else if (_currentGroup.gameMode == GameType.TrafficLight)
-        {
-            _dataProvider.TrafficLightColorChangedEvent -= OnTrafficLightColorChanged;
-            _dataProvider.TrafficLightActivatedEvent -= OnTrafficLightActivated;
-            _dataProvider.MyTrafficLightPlatformChangedEvent -= OnMyTrafficPlatformChanged;
-        }
+        _currentGame?.DetachHud(this, _dataProvider);
         _currentGroup.Deactivate();
     }
 
@@ -134,22 +133,14 @@ public sealed class GameModesHudPanel : CustomPanelBase
     {
         if (_currentGroup == null) return;
         _currentGroup.Activate();
-        if (_currentGroup.gameMode == GameType.RedGreen)
-            _dataProvider.DollAllowToMoveEvent += OnDollAllowChanged;
-        else if (_currentGroup.gameMode == GameType.TrafficLight)
-        {
-            _dataProvider.TrafficLightColorChangedEvent += OnTrafficLightColorChanged;
-            _dataProvider.TrafficLightActivatedEvent += OnTrafficLightActivated;
-            _dataProvider.MyTrafficLightPlatformChangedEvent += OnMyTrafficPlatformChanged;
-        }
+        _currentGame?.AttachHud(this, _dataProvider);
     }
 
     protected override void Update()
     {
         if (_currentGroup != null)
         {
-            if (_currentGroup.gameMode == GameType.TrafficLight && _isTrafficLightTimerOn)
-                TrafficLightTimer.Write(_dataProvider.TrafficLightTimer);
+            _currentGame?.UpdateHud(this, _dataProvider);
             TimeToStart.Write(_dataProvider.TimeToStart);
             TimeToFinish.Write(_dataProvider.TimeToFinish);
         }
@@ -270,28 +261,6 @@ public sealed class GameModesHudPanel : CustomPanelBase
         var menu = UiFactory.Button(go, "MENU", UiTheme.SurfaceRaised, "ToMainMenuButton");
         menu.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(180, 70), new Vector2(1, 0));
 
-        // Traffic light: the light, its seconds, the colour under the own character.
-        var light = UiFactory.Image(go, "TrafficLight", Grey, 50);
-        light.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(420, 10), new Vector2(100, 100), new Vector2(0.5f, 0));
-        var lightTimer = UiFactory.Label(light.GameObject, "0", 48, Rgba.Black, HorizontalAlign.Center, "TrafficLightTimer");
-        lightTimer.RectTransform.Stretch();
-        var platform = UiFactory.Image(go, "TrafficLightPlatform", Grey, 12);
-        platform.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(420, 120), new Vector2(100, 30), new Vector2(0.5f, 0));
-
-        // Red-green: the doll's two looks in one container; the doll's event picks one.
-        var doll = UiFactory.Group(go, "Doll");
-        doll.Stretch();
-        var allow = UiFactory.Image(doll.GameObject, "DollAllowToMove", new Rgba(60, 200, 90, 230), 18);
-        allow.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(360, 70), new Vector2(0.5f, 0));
-        UiFactory.Label(allow.GameObject, "GO!", 44, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
-        var stop = UiFactory.Image(doll.GameObject, "DollNotAllowToMove", new Rgba(230, 60, 60, 230), 18);
-        stop.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(360, 70), new Vector2(0.5f, 0));
-        UiFactory.Label(stop.GameObject, "FREEZE!", 44, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
-        stop.GameObject.SetActive(false);
-        lightTimer.GameObject.SetActive(false);
-        foreach (var element in new[] { light.GameObject, platform.GameObject, doll.GameObject })
-            element.SetActive(false);
-
         var panel = go.AddComponent<GameModesHudPanel>();
         panel.ToMainMenuButton = menu;
         panel.TimeToStart = new NumberText(toStart);
@@ -300,24 +269,11 @@ public sealed class GameModesHudPanel : CustomPanelBase
         panel.TimeToFinishContainer = finishBox.GameObject;
         panel.AliveCharacters = alive;
         panel.DeadCharacters = dead;
-        panel.CurrentTrafficLight = light;
-        panel.CurrentTrafficLightPlatform = platform;
-        panel.TrafficLightTimer = new NumberText(lightTimer);
-        panel.DollAllowToMove = allow.GameObject;
-        panel.DollNotAllowToMove = stop.GameObject;
         panel.HpFill = slider;
         panel.HpPercent = percent;
         panel.PainIndicator = pain.GameObject.AddComponent<PainIndicator>();
-        panel.ElementsGroups =
-        [
-            new ModeElementsGroup(GameType.RedGreen, doll.GameObject),
-            new ModeElementsGroup(GameType.TrafficLight, light.GameObject, platform.GameObject),
-            new ModeElementsGroup(GameType.Platforms),
-            new ModeElementsGroup(GameType.LavaFloor),
-            new ModeElementsGroup(GameType.Islands),
-            new ModeElementsGroup(GameType.MeatRoom),
-            new ModeElementsGroup(GameType.ReachFinish),
-        ];
+        // Each game builds its own elements; they are the game's group, shown while it runs.
+        panel.ElementsGroups = [.. MiniGames.All.Where(g => g.HasHudGroup).Select(g => new ModeElementsGroup(g.Type, g.BuildHud(go, panel)))];
         go.SetActive(false);
         return panel;
     }

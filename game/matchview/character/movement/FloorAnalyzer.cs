@@ -4,6 +4,7 @@ using Code.Match.GameFlow;
 using Code.Match.Modes;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
+using Code.MatchView.Games;
 using Engine.Injection;
 using Engine.Physics;
 using Plix.Shared.Data.Entity.Games;
@@ -15,8 +16,8 @@ namespace Code.MatchView.Characters.Movement;
 /// <summary>Whether the character stands on ground; for the own character in the platform games, which platform.</summary>
 public sealed class FloorAnalyzer : CharacterComponent
 {
-    public const string FRAGILE_PLATFORM_TAG = "FragilePlatform";
-    public const string TRAFFIC_LIGHT_PLATFORM_TAG = "TrafficLightPlatform";
+    public const string FRAGILE_PLATFORM_TAG = FragilePlatform.Tag;
+    public const string TRAFFIC_LIGHT_PLATFORM_TAG = TrafficLightPlatform.Tag;
 
     [Inject] private ICharacterOnPlatformProvider _characterOnPlatformProvider = null!;
     [Inject] private IGameSwitcher _gameSwitcher = null!;
@@ -56,7 +57,7 @@ public sealed class FloorAnalyzer : CharacterComponent
     {
         var game = _gameStatsProvider.CurrentGameType;
         // No own index yet (remote characters spawned first, or the offline scene): not the own character.
-        _needCheckPlatforms = game is GameType.Platforms or GameType.TrafficLight
+        _needCheckPlatforms = MiniGames.Of(game)?.TracksPlatforms == true
             && _room.MyCharacterIndex is { } mine && mine == Character.CharacterIndex;
     }
 
@@ -84,12 +85,11 @@ public sealed class FloorAnalyzer : CharacterComponent
 
     private void ReportPlatform(Collider collider)
     {
-        var game = _gameStatsProvider.CurrentGameType;
-        if (game == GameType.TrafficLight && collider.Tag == TRAFFIC_LIGHT_PLATFORM_TAG)
-            StepOn(collider, PlatformType.TrafficLight);
-        else if (game == GameType.Platforms && collider.Tag == FRAGILE_PLATFORM_TAG)
-            StepOn(collider, PlatformType.Fragile);
-        else if (game is GameType.TrafficLight or GameType.Platforms)
+        var game = MiniGames.Of(_gameStatsProvider.CurrentGameType);
+        if (game is not { TracksPlatforms: true }) return;
+        if (game.PlatformOf(collider.Tag) is { } platform)
+            StepOn(collider, platform);
+        else
             _characterOnPlatformProvider.CharacterStepOffPlatform(Character.CharacterIndex);
     }
 

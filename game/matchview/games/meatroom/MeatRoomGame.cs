@@ -1,0 +1,26 @@
+using Code.MatchView.Arena;
+using Engine;
+using Plix.Shared.Data.Entity.Games;
+
+namespace Code.MatchView.Games;
+
+/// <summary>Meat room ("DORMITORY"): the room's light follows the server, and the characters fight armed.</summary>
+public sealed class MeatRoomGame : MiniGame
+{
+    public override GameType Type => GameType.MeatRoom;
+
+    public override string Title => "DORMITORY";
+
+    public override bool ArmsWeapon => true;
+
+    public override Component AddModeLogic(BuiltArena arena)
+    {
+        var root = arena.Root;
+        var meat = root.AddComponent<MeatRoomModeLogic>();
+        var lighting = root.AddComponent<ArenaLighting>();
+        lighting.OffScale = arena.Data.Look.LightOffScale;
+        meat.onLightOff.AddListener(lighting.TurnOff);
+        meat.onLightOn.AddListener(lighting.TurnOn);
+        return meat;
+    }
+}

@@ -18,15 +18,9 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed partial class WiringAuditTests
 {
-    /// <summary>What still stands in for areas being finished elsewhere (none left); a name leaves this list when its area lands.</summary>
-    private static readonly string[] Remaining = [];
-
     /// <summary>Members the match's design leaves unimplemented on purpose (bound, never started).</summary>
     private static readonly string[] LeftUnimplemented =
         ["Code.Match.RoomFlow.VisualEffectManager.Initialize", "Code.Match.RoomFlow.VisualEffectManager.Flush"];
-
-    /// <summary>Services a scene binds from its hierarchy that it does not hold yet (none left).</summary>
-    private static readonly string[] RemainingUnbound = [];
 
     /// <summary>The platform SDKs' own interfaces: their implementations are the stand-ins the desktop build ships.</summary>
     private static readonly Type[] SdkInterfaces =
@@ -43,15 +37,6 @@ public sealed partial class WiringAuditTests
         var (standIns, unresolved) = Audit();
         Assert.Empty(unresolved);
         Assert.Empty(standIns);
-        Assert.Empty(NotImplemented().Except(LeftUnimplemented));
-    }
-
-    [Fact]
-    public void Every_binding_resolves_and_no_new_stand_in_appears_beside_those_still_awaited()
-    {
-        var (standIns, unresolved) = Audit();
-        Assert.All(unresolved, u => Assert.Contains(RemainingUnbound, u.Contains));
-        Assert.Empty(standIns.Except(Remaining));
         Assert.Empty(NotImplemented().Except(LeftUnimplemented));
     }
 

@@ -74,10 +74,10 @@ public sealed class FpsProvider : IFpsProvider
     private long _lastCountFps;
     private bool _lowFps;
 
-    public FpsProvider(ITime time, TimeProvider? wallClock = null)
+    public FpsProvider(ITime time, TimeProvider wallClock)
     {
         _time = time;
-        _wallClock = wallClock ?? TimeProvider.System;
+        _wallClock = wallClock;
     }
 
     public int CountSpike { get; private set; }
@@ -155,10 +155,10 @@ public sealed class PingProvider : IPingProvider
     private readonly List<int> _sortedPings = new(MaxSamples);
     private readonly SamplingLoop _loop = new();
 
-    public PingProvider(IRoomApi roomApi, TimeProvider? wallClock = null)
+    public PingProvider(IRoomApi roomApi, TimeProvider wallClock)
     {
         _roomApi = roomApi;
-        _wallClock = wallClock ?? TimeProvider.System;
+        _wallClock = wallClock;
     }
 
     public int MaxPing { get; private set; }

@@ -37,7 +37,7 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
     public EndGameManager(IRoomApi roomApi, IMyRoomInfoProvider myRoomInfoProvider, IConnectionStatusProvider connectionStatusProvider,
         ITalvexLogger logger, IMatchScreens screens, IDeathEventProvider deathProvider, IGameStatsProvider gameStatsProvider,
         IRoundAnalytics roundAnalytics, IPingProvider pingProvider, IFpsProvider fpsProvider, IDisconnectManager disconnectManager,
-        IGlobalParameterProvider globalParameterProvider, ITime time, ILog log, TimeProvider? wallClock = null)
+        IGlobalParameterProvider globalParameterProvider, ITime time, ILog log, TimeProvider wallClock)
         : base(roomApi, myRoomInfoProvider, connectionStatusProvider, logger)
     {
         _screens = screens;
@@ -50,7 +50,7 @@ public sealed class EndGameManager : RoomManagerBase, IEndGameManager
         _globalParameterProvider = globalParameterProvider;
         _time = time;
         _log = log;
-        _wallClock = wallClock ?? TimeProvider.System;
+        _wallClock = wallClock;
         _onCharacterDead = OnCharacterDead;
     }
 

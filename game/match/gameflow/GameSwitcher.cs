@@ -51,8 +51,8 @@ public sealed class GameSwitcher : IGameSwitcher
     public GameSwitcher(IReadOnlyList<GameMode> games, IRoomApi roomApi, IMatchRequestSender requestSender, IMyRoomInfoProvider roomInfo,
         ITalvexLogger logger, IMatchScreens screens, IStorageContainer storageContainer, IAnalyticsService analyticsService,
         IGameStatsProvider gameStatsProvider, IRoundAnalytics roundAnalytics, IPingProvider pingProvider, IFpsProvider fpsProvider,
-        ICharacterManager characterManager, IInputProvider inputProvider, ITime time, GameObject? splashScreen = null,
-        TimeProvider? wallClock = null)
+        ICharacterManager characterManager, IInputProvider inputProvider, ITime time, TimeProvider wallClock,
+        GameObject? splashScreen = null)
     {
         Games = games;
         _roomApi = roomApi;
@@ -70,7 +70,7 @@ public sealed class GameSwitcher : IGameSwitcher
         _inputProvider = inputProvider;
         _time = time;
         _splashScreen = splashScreen;
-        _wallClock = wallClock ?? TimeProvider.System;
+        _wallClock = wallClock;
     }
 
     public event Action<SwitchGameInfo>? GameSwitchedEvent;

@@ -8,6 +8,7 @@ using Code.Match.GameFlow;
 using Code.Tools;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
+using Code.MatchView.Games;
 using Code.MatchView.Hud;
 using Code.MatchView.Lobby;
 using Code.MatchView.Pendulum;
@@ -33,16 +34,7 @@ public sealed class NextGameInfoPanel : CustomPanelBase
     public UiImage NextLevelImage { get; set; } = null!;
     public Sprite? DefaultLevelSprite { get; set; }
 
-    public static string TitleOf(GameType type) => type switch
-    {
-        GameType.RedGreen => "RED-GREEN LIGHT",
-        GameType.Platforms => "PLATFORMS",
-        GameType.LavaFloor => "FLOOR IS A LAVA",
-        GameType.TrafficLight => "TRAFFIC LIGHT",
-        GameType.Islands => "ISLANDS",
-        GameType.MeatRoom => "DORMITORY",
-        _ => "LOADING...",
-    };
+    public static string TitleOf(GameType type) => MiniGames.Of(type)?.Title ?? "LOADING...";
 
     protected override async Task InitializeChild(IPanelPropertiesProvider provider)
     {
@@ -434,20 +426,4 @@ public sealed class DisconnectPanel : CustomPanelBase
         root.SetActive(false);
         return panel;
     }
-}
-
-/// <summary>Closes the application from its button.</summary>
-public sealed class QuitGameButton : Component
-{
-    private Button? _button;
-
-    protected override void OnCreate()
-    {
-        _button = GameObject.GetComponent<Button>();
-        _button?.OnClick.AddListener(Quit);
-    }
-
-    private void Quit() => Loop.Application.Quit();
-
-    protected override void OnDestroy() => _button?.OnClick.RemoveListener(Quit);
 }

@@ -46,7 +46,7 @@ public sealed class AdvertisementService : IAdvertisementService, IUpdatable
     private long _showId;
 
     public AdvertisementService(IFrameUpdatingService updatingService, IAnalyticsService analyticsService, IAdvertisementServiceConfig? config,
-        IDelayAwaiter delayAwaiter, IPreferences preferences, ILog log, TimeProvider? time = null)
+        IDelayAwaiter delayAwaiter, IPreferences preferences, ILog log, TimeProvider time)
     {
         _updatingService = updatingService;
         _analyticsService = analyticsService;
@@ -54,7 +54,7 @@ public sealed class AdvertisementService : IAdvertisementService, IUpdatable
         _delayAwaiter = delayAwaiter;
         _preferences = preferences;
         _log = log;
-        _time = time ?? TimeProvider.System;
+        _time = time;
     }
 
     public bool Initialized { get; private set; }

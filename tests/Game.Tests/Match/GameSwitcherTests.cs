@@ -41,7 +41,7 @@ internal sealed class SwitchRig : IDisposable
         Me.MyCharacterIndex = 4;
         Characters.Add(Mine, 0);
         Switcher = new GameSwitcher(Games, Room, new MatchRequestSender(Room), Me, Logger, new MatchScreenPanels(Panels), Storage, Analytics, Stats, Rounds,
-            Probes, Probes, Characters, new InputProvider(), Time, null, Wall);
+            Probes, Probes, Characters, new InputProvider(), Time, Wall);
     }
 
     public Rig Engine { get; } = new();

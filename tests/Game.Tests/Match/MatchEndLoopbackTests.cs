@@ -263,7 +263,7 @@ public sealed class MatchEndLoopbackTests : IDisposable
                 c.Resolve<IMatchRequestSender>(), c.Resolve<IMyRoomInfoProvider>(), c.Resolve<ITalvexLogger>(), new MatchScreenPanels(c.Resolve<IPanelController>()),
                 c.Resolve<IStorageContainer>(), c.Resolve<IAnalyticsService>(), c.Resolve<IGameStatsProvider>(), c.Resolve<IRoundAnalytics>(),
                 c.Resolve<IPingProvider>(), c.Resolve<IFpsProvider>(), c.Resolve<ICharacterManager>(), c.Resolve<IInputProvider>(),
-                c.Resolve<ITime>())).As<IGameSwitcher>().SingleInstance();
+                c.Resolve<ITime>(), c.Resolve<TimeProvider>())).As<IGameSwitcher>().SingleInstance();
         }
     }
 }

@@ -157,7 +157,7 @@ internal sealed class SteppedScheduler : Talvex.Contract.Common.ITaskScheduler
 }
 
 /// <summary>The services of the match's other parts, doing nothing but what a test's start and flush note.</summary>
-internal abstract class PartTwoStandIn : Code.Match.Roster.IDeathEventProvider, Code.Match.Roster.IHealthManager, Code.Match.GameFlow.IGameSwitcher,
+internal abstract class MatchServiceStandIn : Code.Match.Roster.IDeathEventProvider, Code.Match.Roster.IHealthManager, Code.Match.GameFlow.IGameSwitcher,
     Code.Match.Roster.ICharacterDeathManager, Code.Match.GameFlow.IEndGameManager, IDisconnectManager, Code.Match.GameFlow.IGameModesPanelDataProvider
 {
     public abstract Task<bool> Initialize();

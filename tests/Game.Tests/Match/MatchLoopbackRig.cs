@@ -190,7 +190,7 @@ internal sealed class MatchLoopbackRig : IDisposable
         public Task<RouteRefreshingResult> RefreshRoute() => Task.FromResult(RouteRefreshingResult.ReceivedSuccessfully);
     }
 
-    private sealed class OtherService(string tag, ConcurrentQueue<string>? journal) : PartTwoStandIn
+    private sealed class OtherService(string tag, ConcurrentQueue<string>? journal) : MatchServiceStandIn
     {
         public override Task<bool> Initialize()
         {

@@ -22,7 +22,7 @@ namespace Game.Tests.Match;
 public sealed class MatchLoopbackTests : IDisposable
 {
     private const int MaxPlayers = 3;
-    private static readonly string[] PartTwoTags =
+    private static readonly string[] OtherServiceTags =
         ["[DeathProvider]", "[HealthManager]", "[GameSwitcher]", "Character death manager]", "[End Game manager]", "[Disconnect manager]", "Game mode data provider]"];
 
     private readonly ConcurrentQueue<string> _journal = new();
@@ -53,7 +53,7 @@ public sealed class MatchLoopbackTests : IDisposable
     {
         Assert.True(await _rig.StartAsync());
 
-        Assert.Equal(PartTwoTags, _journal);
+        Assert.Equal(OtherServiceTags, _journal);
         _rig.StepUntil(() => _rig.Objects("Me").Count == 1 && _rig.Objects("Net_Player").Count == MaxPlayers - 1);
         Assert.Empty(_rig.Objects("Bot"));
 
@@ -143,7 +143,7 @@ public sealed class MatchLoopbackTests : IDisposable
         Assert.True(await _rig.StartAsync());
 
         Assert.Contains("Can't spawn character: GetCharacterResponse error nope", _rig.Logger.Lines);
-        Assert.Equal(PartTwoTags, _journal);
+        Assert.Equal(OtherServiceTags, _journal);
         _rig.StepUntil(() => _rig.Objects("Me").Count == 1);
     }
 

@@ -157,7 +157,7 @@ public sealed class RoomFlowTests
         public RoomFlowController Controller { get; }
     }
 
-    internal class JournalService(string tag, List<string> journal) : PartTwoStandIn, IDamageManager, IUpdatesReceiver,
+    internal class JournalService(string tag, List<string> journal) : MatchServiceStandIn, IDamageManager, IUpdatesReceiver,
         IRemoteFxManager, ICharacterManager, IPlayerManager
     {
         public bool Result { get; set; } = true;

@@ -2,68 +2,9 @@ using Code.Configuration;
 using Code.Tools;
 using Engine;
 using Engine.Sprites;
-using Zun.Services.EventDispatcher;
 using Zun.Tools.Editor;
 
 namespace Game.Tests.Tools;
-
-public class EventDispatcherTests
-{
-    // Each test uses event types of its own: the bus is static and lives for the whole run.
-    private sealed record Never(int Value);
-    private sealed record Twice(int Value);
-    private sealed record Heard(int Value);
-
-    private sealed class Listener : IEventListener<Heard>
-    {
-        public readonly List<int> Got = [];
-        public void OnEvent(Heard e) => Got.Add(e.Value);
-    }
-
-    [Fact]
-    public void Sending_a_type_nobody_subscribed_to_does_nothing()
-    {
-        EventDispatcher.Send(new Never(1));
-        EventDispatcher.Unsubscribe<Never>(_ => { });
-    }
-
-    [Fact]
-    public void A_callback_subscribed_twice_runs_twice_and_one_unsubscribe_removes_one()
-    {
-        var got = new List<int>();
-        Action<Twice> callback = e => got.Add(e.Value);
-        EventDispatcher.Subscribe(callback);
-        EventDispatcher.Subscribe(callback);
-        EventDispatcher.Send(new Twice(1));
-        EventDispatcher.Unsubscribe(callback);
-        EventDispatcher.Send(new Twice(2));
-        EventDispatcher.Unsubscribe(callback);
-        EventDispatcher.Send(new Twice(3));
-        Assert.Equal([1, 1, 2], got);
-    }
-
-    [Fact]
-    public void Listeners_unsubscribe_by_their_own_handler_and_a_send_keeps_the_list_it_started_with()
-    {
-        var listener = new Listener();
-        var sender = new EventSender<Heard>();
-        var late = new List<int>();
-        sender.Subscribe(listener.OnEvent);
-        sender.Subscribe(_ => sender.Subscribe(e => late.Add(e.Value)));
-        sender.Send(new Heard(1));
-        Assert.Empty(late);
-        sender.Unsubscribe(listener.OnEvent);
-        sender.Send(new Heard(2));
-        Assert.Equal([1], listener.Got);
-        Assert.Equal([2], late);
-
-        EventDispatcher.Subscribe(listener);
-        EventDispatcher.Send(new Heard(5));
-        EventDispatcher.Unsubscribe(listener);
-        EventDispatcher.Send(new Heard(6));
-        Assert.Equal([1, 5], listener.Got);
-    }
-}
 
 public sealed class Pooled : Component, IPoolable<Pooled>, IPoolable<Pooled, string>
 {

@@ -2,40 +2,6 @@ using Engine;
 
 namespace Code.App.Core;
 
-public enum SettingName
-{
-    Health = 0,
-    Damage = 1,
-    Healing = 2,
-    Range = 3,
-    Crit = 4,
-    CritChance = 5,
-    Rof = 6,
-    LifeTime = 7,
-    Ammo = 8,
-    MovingSpeed = 9,
-}
-
-/// <summary>A named bounded value.</summary>
-public sealed class Setting
-{
-    public Setting(SettingName name, Clamped value)
-    {
-        Name = name;
-        Value = value;
-    }
-
-    public SettingName Name { get; }
-
-    public Clamped Value { get; internal set; }
-
-    public bool IsPercents => Name == SettingName.CritChance;
-
-    public bool IsMultiplier => Name == SettingName.Crit;
-
-    public Setting Clone() => new(Name, Value.Clone());
-}
-
 /// <summary>A named collection of bounded values: an ordered list with a map by name built on first use.</summary>
 public sealed class Settings
 {

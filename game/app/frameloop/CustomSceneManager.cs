@@ -3,28 +3,6 @@ using Engine.Scenes;
 
 namespace Code.App.FrameLoop;
 
-public enum CustomSceneEnum
-{
-    Start = 1,
-    Main = 2,
-    Game = 3,
-    GameSingle = 4,
-}
-
-public static class CustomSceneNames
-{
-    public const string Start = "Start";
-    public const string Main = "Main";
-    public const string Game = "Game";
-    public const string GameSingle = "Game_Single";
-}
-
-/// <summary>Switches between the main menu and the match scenes, loaded one at a time next to the start scene.</summary>
-public interface ICustomSceneManager
-{
-    void LoadSceneAndSetActive(CustomSceneEnum scene);
-}
-
 /// <summary>
 /// "Start" stays loaded; each switch starts the unload of the scene loaded last and the additive load of
 /// the new one, neither awaited. The engine runs both in request order, so an unload waits for a load before it.
@@ -80,19 +58,4 @@ public sealed class CustomSceneManager : Component, ICustomSceneManager
     {
         if (scene.Name is CustomSceneNames.Main or CustomSceneNames.Game) _scenes.SetActiveScene(scene);
     }
-}
-
-/// <summary>How a scene was loaded; every scene of this game loads next to the others.</summary>
-public enum LoadSceneMode
-{
-    Single = 0,
-    Additive = 1,
-}
-
-/// <summary>Base of the component that starts a scene's logic once the scene is built.</summary>
-public abstract class SceneControllerBase : Component
-{
-    protected override void OnCreate() => Initialize().Forget(Loop.Log);
-
-    public virtual Task Initialize() => Task.CompletedTask;
 }

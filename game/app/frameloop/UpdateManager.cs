@@ -4,40 +4,6 @@ using Zun.Core;
 
 namespace Code.App.FrameLoop;
 
-/// <summary>Called once a frame with the scaled frame time in seconds.</summary>
-public interface IUpdatable
-{
-    void OnUpdate(float deltaTime);
-}
-
-/// <summary>Called once a physics step with the step length in seconds.</summary>
-public interface IFixedUpdatable
-{
-    void OnFixedUpdate(float deltaTime);
-}
-
-/// <summary>Called after all per-frame work of a frame with the frame time in seconds.</summary>
-public interface ILateUpdatable
-{
-    void OnLateUpdate(float deltaTime);
-}
-
-/// <summary>The run's one registry of per-frame, physics-step and late-frame items; changes land at the next tick of their list.</summary>
-public interface IFrameUpdatingService : IInitializable
-{
-    void Add(IUpdatable updatable);
-
-    void Add(IFixedUpdatable fixedUpdatable);
-
-    void Add(ILateUpdatable lateUpdatable);
-
-    void Remove(IUpdatable updatable);
-
-    void Remove(IFixedUpdatable fixedUpdatable);
-
-    void Remove(ILateUpdatable lateUpdatable);
-}
-
 public sealed class UpdateManager : IFrameUpdatingService
 {
     private const string ClassName = nameof(UpdateManager);

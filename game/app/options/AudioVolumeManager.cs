@@ -1,84 +1,8 @@
-using Code.App.Services;
 using Engine;
 using Engine.Audio;
 using Zun.Core;
 
 namespace Code.App.Options;
-
-public enum SoundType
-{
-    Master = 0,
-    Effects = 1,
-    Music = 2,
-    UI = 3,
-}
-
-/// <summary>Decibel range one volume maps onto.</summary>
-public sealed record SoundDBLimits
-{
-    public SoundType Type { get; init; }
-    public float MinDBValue { get; init; } = -80f;
-    public float MaxDBValue { get; init; }
-}
-
-/// <summary>Which mixer a group uses; the engine has one, so the entry only marks it present.</summary>
-public sealed record AudioMixerContainer
-{
-    public SoundType Type { get; init; }
-    public string Mixer { get; init; } = "";
-}
-
-/// <summary>content/audio.json: the mixer entries and the decibel limits per sound type.</summary>
-public sealed record AudioManagerSettings
-{
-    public const string Path = "audio.json";
-
-    public AudioMixerContainer[] Mixers { get; init; } = [];
-    public SoundDBLimits[] SoundDBLimits { get; init; } = [];
-}
-
-/// <summary>The volume service's view of its settings: the master mixer and the limits of each sound type.</summary>
-public interface IAudioManagerConfiguration
-{
-    AudioMixer? GetMasterMixer();
-
-    SoundDBLimits GetSoundLimits(SoundType type);
-}
-
-public sealed class AudioManagerConfiguration : IAudioManagerConfiguration
-{
-    private readonly AudioManagerSettings _settings;
-    private readonly AudioMixer _engineMixer;
-    private readonly ILog _log;
-
-    public AudioManagerConfiguration(AudioManagerSettings settings, AudioMixer engineMixer, ILog log)
-    {
-        foreach (var limits in settings.SoundDBLimits)
-            if (!float.IsFinite(limits.MinDBValue) || !float.IsFinite(limits.MaxDBValue))
-                throw new InvalidDataException($"content/{AudioManagerSettings.Path}: limits of {limits.Type} are not numbers");
-        _settings = settings;
-        _engineMixer = engineMixer;
-        _log = log;
-    }
-
-    public static AudioManagerConfiguration Load(IResources resources, AudioMixer engineMixer, ILog log) =>
-        new(ContentFile.Load<AudioManagerSettings>(resources, AudioManagerSettings.Path), engineMixer, log);
-
-    public AudioMixer? GetMasterMixer()
-    {
-        if (_settings.Mixers.Any(m => m.Type == SoundType.Master)) return _engineMixer;
-        _log.Error("[AudioManagerConfiguration] Master mixer not found!");
-        return null;
-    }
-
-    public SoundDBLimits GetSoundLimits(SoundType type) =>
-        _settings.SoundDBLimits.FirstOrDefault(l => l.Type == type) ?? new SoundDBLimits { Type = type };
-}
-
-/// <summary>Turns the four volumes into decibel levels of the mixer's exposed parameters.</summary>
-public interface IAudioVolumeManager : Zun.Core.IInitializable, IStartable
-{
-}
 
 public sealed class AudioVolumeManager : IAudioVolumeManager
 {

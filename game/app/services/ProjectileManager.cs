@@ -1,29 +1,5 @@
 namespace Code.App.Services;
 
-/// <summary>A projectile template as the project-level manager sees it: only its id.</summary>
-public interface IProjectileTemplate
-{
-    int Id { get; }
-}
-
-/// <summary>The projectile templates the match can spawn, in their configured order.</summary>
-public interface IProjectilesConfig
-{
-    IReadOnlyList<IProjectileTemplate> ProjectilesTemplates { get; }
-}
-
-/// <summary>Whether the extra projectile attack exists and may be used in the coming match.</summary>
-public interface IProjectileManager
-{
-    bool Enabled { get; }
-
-    bool ProjectilesUsingAvailable { get; set; }
-
-    int ProjectileId { get; }
-
-    void Initialize();
-}
-
 public sealed class ProjectileManager : IProjectileManager
 {
     public const string ProjectileIdParameter = "ProjectileID";

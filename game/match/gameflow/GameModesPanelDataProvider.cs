@@ -1,4 +1,3 @@
-using Code.App.Services;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
 using Code.Network;
@@ -9,35 +8,6 @@ using Plix.Shared.Data.Storage;
 using Talvex.Contract.Common.Logging;
 
 namespace Code.Match.GameFlow;
-
-/// <summary>The in-match display's state, gathered from room events and written by the mode logics.</summary>
-public interface IGameModesPanelDataProvider : IInitializable
-{
-    // Empty defaults let stand-ins implement only the side they play.
-    event Action? AliveCharactersChangedEvent { add { } remove { } }
-    event Action<TrafficLightColor?>? TrafficLightColorChangedEvent { add { } remove { } }
-    event Action<TrafficLightColor?>? MyTrafficLightPlatformChangedEvent { add { } remove { } }
-    event Action? TrafficLightActivatedEvent { add { } remove { } }
-    event Action<bool>? DollAllowToMoveEvent { add { } remove { } }
-    event Action? GameStartedEvent { add { } remove { } }
-    event Action? PrepareToGameStartEvent { add { } remove { } }
-    event Action? HealthChangedEvent { add { } remove { } }
-
-    int AliveCharacters => default;
-    int DeadCharacters => default;
-    int TimeToStart => default;
-    int TimeToFinish => default;
-    int TrafficLightTimer => default;
-    float MaxHealth => default;
-    float CurrentHealth => default;
-    bool DollAllowToMove => default;
-
-    void SetTrafficLightColor(TrafficLightColor? color) { }
-    void ActivateTrafficLight() { }
-    void SetTrafficLightTimer(float time) { }
-    void SetMyTrafficLightPlatformColor(TrafficLightColor? color) { }
-    void SetDollAllow(bool allowToMove) { }
-}
 
 public sealed class GameModesPanelDataProvider : IGameModesPanelDataProvider
 {

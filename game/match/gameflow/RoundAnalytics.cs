@@ -1,6 +1,5 @@
 using Code.App.Services;
 using Code.App.Services.Analytics;
-using Code.Menu.Progress;
 using Code.Network;
 using Engine;
 using Plix.Shared.Data.DTO.Requests;
@@ -8,25 +7,6 @@ using Plix.Shared.Data.DTO.Responses;
 using Plix.Shared.Data.Entity.Games;
 
 namespace Code.Match.GameFlow;
-
-/// <summary>The five round and cycle events, built from the statistics; parameters in their fixed order, enums by name.</summary>
-public interface IRoundAnalytics
-{
-    /// <summary>"player_round_start" for the game just switched to.</summary>
-    void SendRoundStart(GameType gameType);
-
-    /// <summary>"game_cycle_start", after asking the backend for the player's rating.</summary>
-    Task SendCycleStart();
-
-    /// <summary>"player_round_finish" for the round just booked.</summary>
-    void SendRoundFinish();
-
-    /// <summary>"soft_currency" of the round's reward, without default parameters.</summary>
-    void SendSoftCurrency(string screen);
-
-    /// <summary>"game_cycle_finish", after asking the backend for the player's rating.</summary>
-    Task SendCycleFinish();
-}
 
 public sealed class RoundAnalytics : IRoundAnalytics
 {

@@ -3,14 +3,6 @@ using Plix.Shared.Data.Arenas;
 
 namespace Code.Match.Modes;
 
-/// <summary>Marker of the mode logics placed under an arena.</summary>
-public interface IGameModeLogic
-{
-}
-
-/// <summary>A map location that can host a mode: the server's map id and the arena object.</summary>
-public sealed record MapInfo(int mapId, GameObject? mapLocation);
-
 /// <summary>One entry of the game switcher's list: a game set-up and the arenas that can host it.</summary>
 public sealed class GameMode
 {

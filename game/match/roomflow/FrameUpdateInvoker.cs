@@ -2,40 +2,6 @@ using Engine;
 
 namespace Code.Match.RoomFlow;
 
-/// <summary>Per-frame work of a match object.</summary>
-public interface IUpdatable
-{
-    void OnUpdate();
-}
-
-/// <summary>Physics-step work of a match object.</summary>
-public interface IFixedUpdatable
-{
-    void OnFixedUpdate();
-}
-
-/// <summary>After-frame work of a match object.</summary>
-public interface ILateUpdatable
-{
-    void OnLateUpdate();
-}
-
-/// <summary>Drives the match's own update sets; additions and removals land at the set's next tick.</summary>
-public interface IFrameUpdateInvoker
-{
-    void Add(IUpdatable item);
-
-    void Remove(IUpdatable item);
-
-    void Add(IFixedUpdatable item);
-
-    void Remove(IFixedUpdatable item);
-
-    void Add(ILateUpdatable item);
-
-    void Remove(ILateUpdatable item);
-}
-
 /// <summary>The scene's update invoker; nothing in the match registers with it.</summary>
 public sealed class FrameUpdateInvoker : Component, IFrameUpdateInvoker
 {

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Code.App.Services;
 using Code.Logging;
-using Code.Match.GameFlow;
 using Code.Match.Modes;
 using Code.Match.Sync;
-using Code.MatchView.Characters;
 using Engine;
 using Engine.Injection;
 using Engine.Physics;
@@ -181,14 +179,4 @@ public sealed class CharacterObjectsManager : Component, ICharacterObjectsManage
         _log.Error($"[{nameof(CharacterObjectsManager)}] Character template with id {characterId} not found!");
         return null;
     }
-}
-
-/// <summary>Hands out the scene's follow camera.</summary>
-public sealed class CameraFollowScriptProvider : Component, ICameraFollowScriptProvider
-{
-    /// <summary>The scene's follow camera; set when the scene is built.</summary>
-    public Engine.Camera.FollowCamera? VirtualCamera { get; set; }
-
-    public Engine.Camera.FollowCamera Get() =>
-        VirtualCamera ?? throw new InvalidOperationException("The follow camera is not set");
 }

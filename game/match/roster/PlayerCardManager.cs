@@ -7,52 +7,6 @@ using Plix.Shared.Data.Replication;
 
 namespace Code.Match.Roster;
 
-/// <summary>A player's card slot on the lobby and round displays.</summary>
-public sealed class PlayerCardInfo
-{
-    public PlayerCardInfo(int cardIndex, bool isMyCard, bool isPremium)
-    {
-        CardIndex = cardIndex;
-        IsMyCard = isMyCard;
-        IsPremium = isPremium;
-    }
-
-    public int CardIndex { get; }
-
-    public bool IsMyCard { get; }
-
-    public bool IsPremium { get; }
-
-    public bool IsDead { get; set; }
-
-    /// <summary>The player died during the game now running.</summary>
-    public bool WasAliveInPreviousGame { get; set; }
-
-    public void SetAsDead()
-    {
-        WasAliveInPreviousGame = !IsDead;
-        IsDead = true;
-    }
-}
-
-/// <summary>The two pictures of one card slot.</summary>
-public sealed record PlayerCardConfig(Sprite? commonSprite, Sprite? premiumSprite);
-
-/// <summary>Card slots of the room's players: one per player from a fixed set, marked dead with their character.</summary>
-public interface IPlayerCardManager
-{
-    event Action<PlayerCardInfo>? CardAddedEvent;
-
-    event Action<PlayerCardInfo>? CardRemovedEvent;
-
-    /// <summary>The sprite pair of card slot <paramref name="playerIndex"/> (callers pass a card index); null outside the set.</summary>
-    Sprite? GetCardSprite(int playerIndex, bool premium);
-
-    IReadOnlyCollection<PlayerCardInfo> GetAllCards();
-
-    bool TryGetCardInfoByPlayerIndex(int playerIndex, out PlayerCardInfo cardInfo);
-}
-
 public sealed class PlayerCardManager : IPlayerCardManager, IDisposable
 {
     private readonly PlayerCardConfig[] _cards;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Code.Match.Modes;
 using Code.MatchView.Characters;
 using Code.MatchView.Games;
 using Code.MatchView.Lobby;
@@ -8,49 +7,9 @@ using Engine.Physics;
 using Engine.Render3D;
 using Engine.Ui;
 using Plix.Shared.Data.Arenas;
-using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.RoomMessages;
 
 namespace Code.MatchView.Arena;
-
-/// <summary>One arena as built: its root and the objects its mode logic drives.</summary>
-public sealed class BuiltArena
-{
-    public BuiltArena(ArenaData data, GameObject root)
-    {
-        Data = data;
-        Root = root;
-    }
-
-    public ArenaData Data { get; }
-    public GameObject Root { get; }
-    public List<FragilePlatform> Platforms { get; } = [];
-    public List<TrafficLightPlatform> Tiles { get; } = [];
-    public List<IslandsPlatform> Islands { get; } = [];
-    public List<PlayerCard> Cards { get; } = [];
-    public Transform? Lava { get; set; }
-    public DollRotator? Doll { get; set; }
-    public TrafficLight? Light { get; set; }
-    public WorldText? TimerText { get; set; }
-    public Component? ModeLogic { get; set; }
-}
-
-/// <summary>Colours the arena objects take that the files do not give.</summary>
-public static class ArenaPalette
-{
-    public static readonly Rgba Glass = new(150, 210, 235);
-    public static readonly Rgba Tile = new(200, 200, 205);
-    public static readonly Rgba Green = new(60, 190, 70);
-    public static readonly Rgba Yellow = new(245, 205, 60);
-    public static readonly Rgba Red = new(230, 60, 50);
-    public static readonly Rgba Sand = new(232, 205, 140);
-    public static readonly Rgba Lava = new(255, 95, 25);
-    public static readonly Rgba Finish = new(80, 230, 120, 110);
-    public static readonly Rgba Doll = new(245, 150, 170);
-    public static readonly Rgba Housing = new(40, 40, 45);
-    public static readonly Rgba Board = new(60, 70, 95);
-    public static readonly Rgba Card = new(235, 235, 240);
-}
 
 /// <summary>
 /// Turns the arena files into scene objects: pieces become renderers and colliders, the numbered parts become the
@@ -253,39 +212,4 @@ public static class ArenaBuilder
     }
 
     private static Vector3 ArenaVector(float[] xyz) => new(xyz[0], xyz[1], xyz[2]);
-}
-
-/// <summary>The scene light of an arena whose light the server switches; put back when the arena goes.</summary>
-public sealed class ArenaLighting : Component
-{
-    private float? _intensity;
-    private Rgba _ambient;
-
-    /// <summary>Scale of the light and the ambient while off.</summary>
-    public float OffScale { get; set; } = 0.15f;
-
-    public bool IsOff => _intensity != null;
-
-    public void TurnOff()
-    {
-        if (_intensity != null) return;
-        var light = RenderWorld.Of(Loop).Light;
-        _intensity = light.Intensity;
-        _ambient = light.Ambient;
-        light.Intensity *= OffScale;
-        light.Ambient = Scale(light.Ambient, OffScale);
-    }
-
-    public void TurnOn()
-    {
-        if (_intensity is not { } intensity) return;
-        var light = RenderWorld.Of(Loop).Light;
-        light.Intensity = intensity;
-        light.Ambient = _ambient;
-        _intensity = null;
-    }
-
-    protected override void OnDisable() => TurnOn();
-
-    private static Rgba Scale(Rgba c, float s) => new((byte)(c.R * s), (byte)(c.G * s), (byte)(c.B * s), c.A);
 }

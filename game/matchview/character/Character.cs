@@ -146,9 +146,3 @@ public class Character : Component, ICharacter
         public ICharacter Create(Template template) => _create(template);
     }
 }
-
-/// <summary>What the character calls when it dies, active or not.</summary>
-public interface ICharacterDeathHandler : ICharacterComponent
-{
-    void Die();
-}

@@ -3,28 +3,6 @@ using Engine;
 
 namespace Code.MatchView.Characters;
 
-/// <summary>A part of a character that the character initialises, switches by type and drives each frame.</summary>
-public interface ICharacterComponent
-{
-    CharacterComponentType Type { get; }
-
-    bool IsActive { get; }
-
-    bool ActivateOnInitialization { get; }
-
-    Character Character { get; }
-
-    /// <summary>False when the component could not set itself up; it is then left out of the registry.</summary>
-    bool Initialize(Character character);
-
-    void Activate();
-
-    void Deactivate();
-
-    /// <summary>Per-frame work while active, called by the character.</summary>
-    void OnUpdate();
-}
-
 /// <summary>
 /// Base of every character component. It starts disabled: its own engine hooks (the look-around of the movement,
 /// for one) run only once the character has activated it.
@@ -85,10 +63,4 @@ public abstract class CharacterComponent : Component, ICharacterComponent
         if (IsActive)
             Deactivate();
     }
-}
-
-/// <summary>Marks a bot's character; it has no behaviour of its own.</summary>
-public sealed class BotComponent : CharacterComponent
-{
-    public override CharacterComponentType Type => CharacterComponentType.AiMovement;
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Code.App.Services;
 using Code.MatchView.Characters;
 using Engine;
@@ -6,64 +5,6 @@ using Engine.Particles;
 using Engine.Render3D;
 
 namespace Code.MatchView.Combat;
-
-/// <summary>A projectile template that can also build its object.</summary>
-public interface IProjectileObjectTemplate : IProjectileTemplate
-{
-    Template Template { get; }
-}
-
-/// <summary>One projectile of content/projectiles.json.</summary>
-public sealed record ProjectileData : IProjectileObjectTemplate
-{
-    public int Id { get; init; } = -1;
-    public string Name { get; init; } = "";
-    public int EffectId { get; init; } = -1;
-    public float Speed { get; init; } = 40f;
-    public float Gravity { get; init; } = 0.5f;
-    public float MaxFlyTime { get; init; } = 5f;
-    public bool ChangeSkin { get; init; }
-    public int SkinId { get; init; }
-    /// <summary>Diameter of the drawn ball.</summary>
-    public float Size { get; init; } = 0.3f;
-    public string Color { get; init; } = "#FFFFFF";
-
-    private Template? _template;
-
-    public Template Template => _template ??= new Template("Projectile " + Id, go =>
-    {
-        go.Transform.LocalScale = new Vector3(Size);
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Sphere;
-        renderer.Material = new Material(CharacterLook.ParseColor(Color));
-        var projectile = go.AddComponent<Projectile>();
-        projectile.Id = Id;
-        projectile.EffectId = EffectId;
-        projectile.Speed = Speed;
-        projectile.Gravity = Gravity;
-        projectile.MaxFlyTime = MaxFlyTime;
-        projectile.ChangeSkin = ChangeSkin;
-        projectile.SkinId = SkinId;
-    });
-}
-
-/// <summary>One impact effect: a burst of particles.</summary>
-public sealed record EffectData
-{
-    public int Id { get; init; }
-    public string Color { get; init; } = "#FFFFFF";
-    public int Count { get; init; } = 16;
-    public float Speed { get; init; } = 3f;
-    public float Lifetime { get; init; } = 0.5f;
-    public float Size { get; init; } = 0.2f;
-}
-
-/// <summary>The skin a projectile id lays over the character it hits.</summary>
-public sealed record SkinData
-{
-    public int ProjectileId { get; init; }
-    public string Color { get; init; } = "#FFFFFF";
-}
 
 /// <summary>
 /// content/projectiles.json: the projectile templates (read at project scope by the projectile manager),

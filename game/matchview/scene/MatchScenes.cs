@@ -8,23 +8,11 @@ using Code.MatchView.Input;
 using Code.MatchView.MatchEnd;
 using Engine;
 using Engine.Camera;
-using Engine.Injection;
 using Engine.Render3D;
 using Engine.Scenes;
 using Engine.Ui;
 
 namespace Code.MatchView.Scene;
-
-/// <summary>Starts the scene's camera rig and heartbeat sender with the scene, since no service asks for them.</summary>
-public sealed class MatchSceneStarter : Component
-{
-    [Inject] private ICameraController _cameraController = null!;
-    [Inject] private IConnectedStatusRefresher _connectedStatusRefresher = null!;
-
-    public ICameraController CameraController => _cameraController;
-
-    public IConnectedStatusRefresher ConnectedStatusRefresher => _connectedStatusRefresher;
-}
 
 /// <summary>
 /// The match scenes. "Game" is the networked match with every arena built and switched in by the match; "Game_Single"

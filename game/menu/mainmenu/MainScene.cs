@@ -13,34 +13,6 @@ using Engine.Ui;
 
 namespace Code.Menu.MainMenu;
 
-/// <summary>The hub's widgets, built by <see cref="MainScene"/>.</summary>
-public sealed class MainPanelView
-{
-    public Button StartButton = null!, DebtAdsButton = null!, GetCharacterButton = null!, AddProjectileButton = null!,
-        SettingsButton = null!, NameToSettingsButton = null!, RatingButton = null!, TournamentButton = null!, ShopButton = null!, ChestsButton = null!;
-    public GameObject DeltaPositionContainer = null!, NoUdpContainer = null!;
-    public UiText DeltaPosition = null!, PlayerPosition = null!, Nickname = null!, NoUdpText = null!;
-    public AnimatedNumberText PlayerMoney = null!;
-    public AnimatedFillingImage AnimatedFilling = null!;
-    public ShopNotification ShopNotification = null!;
-    public LootboxNotification LootboxNotification = null!;
-    public CharactersProgress CharactersProgress = null!;
-
-    public IEnumerable<Button> Buttons =>
-        [StartButton, DebtAdsButton, GetCharacterButton, AddProjectileButton, SettingsButton, NameToSettingsButton, RatingButton, TournamentButton, ShopButton, ChestsButton];
-}
-
-/// <summary>The settings screen's widgets, built by <see cref="MainScene"/>.</summary>
-public sealed class SettingsPanelView
-{
-    public Button CloseButton = null!, SupportButton = null!, RateUsButton = null!, RenameButton = null!, SoundIconButton = null!, MusicIconButton = null!;
-    public Slider SensitivitySlider = null!, SoundSlider = null!, MusicSlider = null!;
-    public Toggle VibrationToggle = null!;
-    public GameObject VibrationIconOn = null!, VibrationIconOff = null!, SoundIconOn = null!, SoundIconOff = null!, MusicIconOn = null!, MusicIconOff = null!;
-    public UiText NicknameText = null!, WarningText = null!;
-    public TextInput NameField = null!;
-}
-
 /// <summary>"Main": the menu's panels under one panel controller, and the scene controller that connects and opens the hub.</summary>
 public static class MainScene
 {

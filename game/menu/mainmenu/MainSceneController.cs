@@ -9,10 +9,8 @@ using Code.App.Ui;
 using Code.Menu.Lootbox;
 using Code.Menu.Progress;
 using Code.Network;
-using Engine;
 using Engine.Audio;
 using Engine.Injection;
-using Engine.Ui;
 using Plix.Shared.BL;
 using Talvex.Contract.Common.Logging;
 
@@ -147,86 +145,5 @@ public sealed class MainSceneController : SceneControllerBase
         var path = Path.Combine(Loop.Resources.ContentRoot, _settings.MusicFile);
         AudioSystem.Of(Loop).PlayMusic(path);
         MusicPlaying = true;
-    }
-}
-
-/// <summary>
-/// Shown after three failed tries: Retry runs the connect loop again (ignored while a run is going), and from
-/// the fourth opening on an exit button quits.
-/// </summary>
-public sealed class NoInternetPanel : CustomPanelBase
-{
-    [Inject] private IApplication _application = null!;
-    [Inject] private MenuSettings _settings = null!;
-
-    private int _exitButtonActivateOnAttempt = 3;
-    private int _attempts = -1;
-
-    public Button ExitButton { get; set; } = null!;
-
-    public Button RetryButton { get; set; } = null!;
-
-    public MainSceneController SceneController { get; set; } = null!;
-
-    /// <summary>Raised when a retry starts; the retry button is off until the next opening.</summary>
-    public readonly UiEvent onConnectingStart = new();
-
-    /// <summary>Raised at each opening.</summary>
-    public readonly UiEvent onConnectingStop = new();
-
-    public bool ExitButtonShown => ExitButton.GameObject.ActiveSelf;
-
-    protected override void OnCreate()
-    {
-        _exitButtonActivateOnAttempt = _settings.ExitButtonActivateOnAttempt;
-        RetryButton.OnClick.AddListener(TryReconnect);
-        ExitButton.OnClick.AddListener(OnExitButton);
-        ExitButton.GameObject.SetActive(false);
-        onConnectingStart.AddListener(() => RetryButton.Interactable = false);
-        onConnectingStop.AddListener(() => RetryButton.Interactable = true);
-    }
-
-    protected override Task InitializeChild(IPanelPropertiesProvider provider)
-    {
-        if (_attempts < 0) _attempts = _exitButtonActivateOnAttempt;
-        if (_attempts == 0) ActivateExitButton();
-        _attempts--;
-        onConnectingStop.Invoke();
-        return Task.CompletedTask;
-    }
-
-    public void TryReconnect()
-    {
-        if (!RetryButton.Interactable) return;
-        onConnectingStart.Invoke();
-        SceneController.TryConnect().Forget(Loop.Log, nameof(NoInternetPanel));
-    }
-
-    public void OnExitButton() => _application.Quit();
-
-    public void ActivateExitButton() => ExitButton.GameObject.SetActive(true);
-}
-
-/// <summary>The main scene's post-resolve hook: nothing to do.</summary>
-public sealed class MainScenePostResolveAction : Component
-{
-    public void PostResolveAction()
-    {
-    }
-}
-
-/// <summary>"Main"'s scope: panel lookup, rating prompt and store review, and the menu's scene services.</summary>
-public sealed class MainSceneInstaller : IInstaller
-{
-    public void InstallBindings(Bindings bindings)
-    {
-        PanelBindings.Install(bindings);
-        bindings.Single<IRateUsPanelOpener, RateUsPanelOpener<Settings.RateUsPanel>>();
-        bindings.Single<IRateUsService, RateUsService>();
-        bindings.Single<IGooglePlayRateUs, GooglePlayRateUs>();
-        bindings.Single<ICharactersProgressProvider, CharactersProgressProvider>();
-        bindings.Single<Shop.ICharacterShopService, Shop.CharacterShopService>();
-        bindings.Single<IStorageCharacterProvider, StorageCharacterProvider>();
-        bindings.Single<IDebtManager, DebtManager>();
     }
 }

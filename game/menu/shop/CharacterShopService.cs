@@ -13,41 +13,8 @@ using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Entity.Currency;
 using Plix.Shared.Data.Entity.Shopping;
 using Plix.Shared.Data.Storage;
-using Talvex.Serialization.Messages;
 
 namespace Code.Menu.Shop;
-
-public enum CharacterStatus
-{
-    NotBought = 0,
-    BoughtAndNotAvailable = 1,
-    Available = 2,
-}
-
-/// <summary>Character purchases and the characters made available after one.</summary>
-public interface ICharacterShopService
-{
-    event Action? BoughtEvent;
-
-    event Func<Task>? PaymentSuccessEvent;
-
-    /// <summary>Raised when the advertisement step made a bought character available.</summary>
-    event Action? UnlockedEvent;
-
-    Task<bool> BuyCharacter(ShopItem shopItem, bool needWatchAdForGet);
-
-    CharacterStatus GetStatusCharacter(int characterId);
-
-    Task<bool> GetCharacter(int characterId);
-
-    HashSet<int> GetAvailablePurchaseCharacterIds();
-
-    /// <summary>
-    /// True for an owned character bought here whose advertisement step is still due: selection must not be offered.
-    /// Characters owned otherwise (the starting one, claims) have no stored step and are not held back.
-    /// </summary>
-    bool WaitsForAdvertisement(int characterId);
-}
 
 /// <summary>
 /// Buys character offers for game currency; a bought character stays unavailable until its rewarded advertisement,
@@ -195,85 +162,3 @@ public sealed class CharacterShopService : ICharacterShopService
         }, true, false);
     }
 }
-
-/// <summary>Offers without a price are skipped, each logged once, so one broken catalogue row cannot break the shop.</summary>
-public sealed class PricelessOfferLog(ILog log)
-{
-    private readonly HashSet<int> _logged = [];
-
-    public bool HasPrice(ShopItem offer)
-    {
-        if (offer.Price != null) return true;
-        if (_logged.Add(offer.Id)) log.Warning($"[Shop] Offer {offer.Id} of character {offer.ItemId} has no price; skipped");
-        return false;
-    }
-}
-
-/// <summary>A card's offers by currency slot: shard, ad currency and soft currency.</summary>
-public sealed class CharacterOffers
-{
-    public const int SoftCurrencyId = 1;
-    public const int AdCurrencyId = 7;
-
-    public ShopItem? Shard { get; set; }
-
-    public ShopItem? AdCurrency { get; set; }
-
-    public ShopItem? Soft { get; set; }
-
-    public void Clear() => Shard = AdCurrency = Soft = null;
-
-    /// <summary>Puts the offer into its slot; true when the slot shows in the price block.</summary>
-    public bool Add(ShopItem offer)
-    {
-        switch (offer.Price!.CurrencyId)
-        {
-            case AdCurrencyId:
-                AdCurrency = offer;
-                return true;
-            case SoftCurrencyId:
-                Soft = offer;
-                return false;
-            default:
-                Shard = offer;
-                return true;
-        }
-    }
-
-    /// <summary>
-    /// Shard, ad currency, then soft: the first affordable offer is the active one. With none affordable the button shows
-    /// the last one examined.
-    /// </summary>
-    public static OfferChoice Choose(ShopItem? shard, ShopItem? adCurrency, ShopItem? soft, EntityDictionary<PlayerWalletItem>? wallet)
-    {
-        ShopItem? shown = null;
-        foreach (var offer in (ReadOnlySpan<ShopItem?>)[shard, adCurrency])
-        {
-            if (offer == null) continue;
-            shown = offer;
-            if (offer.Price!.Price <= (float)AmountOf(wallet, offer.Price.CurrencyId)) return new OfferChoice(offer, offer);
-        }
-        if (soft != null)
-        {
-            shown = soft;
-            // The soft offer reads the wallet entry keyed by its currency; without one it cannot be paid, even at 0.
-            if (wallet != null && wallet.TryGetValue(soft.Price!.CurrencyId, out var entry) && soft.Price.Price <= (float)entry.Quantity)
-                return new OfferChoice(soft, soft);
-        }
-        return new OfferChoice(null, shown);
-    }
-
-    public OfferChoice Choose(EntityDictionary<PlayerWalletItem>? wallet) => Choose(Shard, AdCurrency, Soft, wallet);
-
-    /// <summary>The first wallet entry of the currency, or 0.</summary>
-    public static long AmountOf(EntityDictionary<PlayerWalletItem>? wallet, int currencyId)
-    {
-        if (wallet == null) return 0;
-        foreach (var item in wallet)
-            if (item.CurrencyId == currencyId) return item.Quantity;
-        return 0;
-    }
-}
-
-/// <summary>The offer a card buys with (null when none is affordable) and the one its button shows.</summary>
-public readonly record struct OfferChoice(ShopItem? Active, ShopItem? Shown);

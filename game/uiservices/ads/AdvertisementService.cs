@@ -6,15 +6,6 @@ using Zun.Core;
 
 namespace Zun.Services.Advertisements;
 
-/// <summary>The older multi-module advertisement service: readiness by placement and module, and one show at a time.</summary>
-public interface IAdvertisementService : IInitializable
-{
-    bool IsReady(string placementId, AdModuleName moduleName);
-
-    /// <summary>Shows an advertisement; the callback comes once, on the main thread.</summary>
-    void Show(string placementId, Action<ShowResult> callback);
-}
-
 /// <summary>
 /// Shows through its modules by priority, counts the day's shows of the <see cref="AdModuleName.Engine"/>
 /// module, and hands a module's result (from any thread) to the caller on the next frame with its

@@ -2,22 +2,6 @@ using Engine;
 
 namespace Zun.Services.Advertisements;
 
-/// <summary>Settings of the older advertisement service.</summary>
-public interface IAdvertisementServiceConfig
-{
-    /// <summary>Name of the object template of the AdMob controller; nothing uses it.</summary>
-    string GoogleAdMobControllerTemplate { get; }
-
-    /// <summary>Name of the object template of the AppLovin initialisation; nothing uses it.</summary>
-    string ApplovinInitializationTemplate { get; }
-
-    bool TestMode { get; }
-
-    bool Disabled { get; }
-
-    string GetGameId();
-}
-
 /// <summary>
 /// The older advertisement service's settings, from content/uiservices/advertisement.json:
 /// disabled, the game identifiers (only the Android one is read), test mode and two template names.

@@ -2,14 +2,6 @@ using Engine.Ui;
 
 namespace Zun.Services.UI.Popups;
 
-/// <summary>A dialog button of the template: which one, its widget, and whether a click hides the dialog.</summary>
-public sealed class PopupButtonInfo
-{
-    public DialogButton buttonName;
-    public Button? button;
-    public bool hidePopup;
-}
-
 /// <summary>
 /// The dialog popup: title, message, icon and up to four buttons from its <see cref="DialogPopupData"/>.
 /// A click hides the dialog (any button, or the ones marked so), then runs the button's callback.

@@ -2,30 +2,6 @@ using Engine;
 
 namespace Zun.Services.UI.Popups;
 
-/// <summary>The popup settings: the canvas to create and the popup templates by name.</summary>
-public interface IUiPopupServiceConfig
-{
-    Template? CanvasTemplate { get; }
-
-    void CacheInfo();
-
-    bool TryGetPopupTemplate(string name, out Template template);
-}
-
-/// <summary>One popup of the settings: its name and the template it is made from.</summary>
-public sealed class PopupInfo
-{
-    public PopupInfo(string name, Template? template)
-    {
-        Name = name;
-        Template = template;
-    }
-
-    public string Name { get; }
-
-    public Template? Template { get; }
-}
-
 /// <summary>
 /// Popup settings over code templates. <see cref="CacheInfo"/> must run once before popups are looked
 /// up; whoever sets the library up calls it.

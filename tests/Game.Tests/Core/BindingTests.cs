@@ -24,6 +24,7 @@ public class BindingTests
             b.Instance<IStorageContainer>(new StubStorageContainer());
             b.Instance<IRoomApi>(new StubRoomApi());
             b.Instance<IProjectilesConfig>(new NoProjectiles());
+            b.Instance(TimeProvider.System);
             b.Single<IFrameUpdatingService, UpdateManager>();
             b.Single<ITimerService, TimerManager>();
             b.NewComponentOnNewObject<IDelayAwaiter, DelayAwaiter>();

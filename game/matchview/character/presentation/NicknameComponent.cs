@@ -32,16 +32,3 @@ public sealed class NicknameComponent : CharacterComponent
 
     public override void OnUpdate() => FaceCamera.Turn(_nicknameTransform, _cameraTransform);
 }
-
-/// <summary>Turns a transform towards a camera about the vertical axis only.</summary>
-public static class FaceCamera
-{
-    public static void Turn(Transform? transform, Transform? camera)
-    {
-        if (transform == null || camera == null)
-            return;
-        var euler = transform.EulerAngles;
-        transform.LookAt(camera.Position);
-        transform.EulerAngles = new System.Numerics.Vector3(euler.X, transform.EulerAngles.Y, euler.Z);
-    }
-}

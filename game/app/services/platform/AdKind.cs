@@ -1,0 +1,7 @@
+namespace Code.App.Services.Platform;
+
+public enum AdKind
+{
+    Rewarded,
+    Interstitial,
+}

@@ -1,0 +1,6 @@
+namespace Code.App.Services.Platform;
+
+public enum BannerPosition
+{
+    TopCenter,
+}

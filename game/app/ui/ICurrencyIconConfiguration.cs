@@ -1,0 +1,6 @@
+namespace Code.App.Ui;
+
+/// <summary>Currency pictures by currency id.</summary>
+public interface ICurrencyIconConfiguration : IIconConfigurationBase
+{
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Code.Match.Roster;
+using Code.Network.Repositories;
+using Engine;
+using Engine.Injection;
+using Engine.Ui;
+
+namespace Code.MatchView.Lobby;
+
+/// <summary>The round-end card row: every card, then this round's deaths revealed one by one over a set time.</summary>
+public sealed class PlayerCardWidgetGroup : Component
+{
+    private readonly Dictionary<int, PlayerCardWidget> _widgetsByPlayerIndex = [];
+    private readonly Dictionary<int, PlayerCardInfo> _shown = [];
+    private readonly List<int> _reveal = [];
+    private bool _initialized;
+    [Inject] private IPlayerCardManager _playerCardManager = null!;
+    [Inject] private IDeathEventProvider _deathEventProvider = null!;
+    [Inject] private ICharacterManager _characterManager = null!;
+    [Inject] private IRepositoryContainer _repositoryContainer = null!;
+
+    /// <summary>The clock of the reveal; the system clock unless bound.</summary>
+    [Inject(Optional = true)]
+    public TimeProvider? WallClock { get; set; }
+
+    public float CardRefreshingDuration { get; set; } = 1.5f;
+
+    public PlayerCardWidget[] Widgets { get; set; } = [];
+
+    public void Initialize()
+    {
+        if (_initialized) return;
+        for (var i = 0; i < Widgets.Length; i++) _widgetsByPlayerIndex[i] = Widgets[i];
+        _playerCardManager.CardAddedEvent += OnCardAdded;
+        _deathEventProvider.OnCharacterDiedEvent += OnCharacterDied;
+        _initialized = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_initialized) return;
+        _playerCardManager.CardAddedEvent -= OnCardAdded;
+        _deathEventProvider.OnCharacterDiedEvent -= OnCharacterDied;
+    }
+
+    public void ResetAll()
+    {
+        foreach (var widget in Widgets) widget.Reset();
+    }
+
+    public async Task Display(IEnumerable<PlayerCardInfo> cards)
+    {
+        Initialize();
+        ResetAll();
+        _shown.Clear();
+        _reveal.Clear();
+        foreach (var card in cards)
+        {
+            if (card.WasAliveInPreviousGame)
+            {
+                _shown[card.CardIndex] = new PlayerCardInfo(card.CardIndex, card.IsMyCard, card.IsPremium);
+                _reveal.Add(card.CardIndex);
+            }
+            else
+            {
+                _shown[card.CardIndex] = card;
+            }
+        }
+        for (var i = 0; i < Widgets.Length; i++)
+        {
+            if (!_shown.TryGetValue(i, out var info)) continue;
+            Widgets[i].Initialize(info);
+            Widgets[i].SetImage(_playerCardManager.GetCardSprite(info.CardIndex, info.IsPremium));
+        }
+        await DisplayDiedPlayers(_reveal.ToArray());
+    }
+
+    private async Task DisplayDiedPlayers(int[] reveal)
+    {
+        if (reveal.Length == 0) return;
+        var interval = (int)(CardRefreshingDuration / reveal.Length * 1000);
+        foreach (var cardIndex in reveal)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(interval), WallClock ?? TimeProvider.System);
+            if (GameObject.IsDestroyed) return;
+            if (_widgetsByPlayerIndex.TryGetValue(cardIndex, out var widget)) widget.SetAsDead();
+            else Loop.Log.Error($"Player card '{cardIndex}' not found!");
+        }
+    }
+
+    public void OnCardAdded(PlayerCardInfo info)
+    {
+        if (_widgetsByPlayerIndex.TryGetValue(info.CardIndex, out var widget)) widget.Initialize(info);
+        else Loop.Log.Error($"Player card '{info.CardIndex}' not found!");
+    }
+
+    public void OnCharacterDied(int characterIndex)
+    {
+        if (!DeadCards.TryFind(characterIndex, _repositoryContainer, _characterManager, _playerCardManager, Loop, out var info)) return;
+        if (_widgetsByPlayerIndex.TryGetValue(info.CardIndex, out var widget)) widget.SetAsDead();
+        else Loop.Log.Error($"Player card '{info.CardIndex}' not found!");
+    }
+
+    /// <summary>A row of <paramref name="count"/> card widgets, centred.</summary>
+    public static PlayerCardWidgetGroup Create(GameObject parent, int count, Vector2 cardSize, float spacing = 16)
+    {
+        var row = UiFactory.Group(parent, "PlayerCards");
+        var width = count * cardSize.X + (count - 1) * spacing;
+        row.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, cardSize.Y));
+        var widgets = new PlayerCardWidget[count];
+        for (var i = 0; i < count; i++)
+        {
+            widgets[i] = PlayerCardWidget.Create(row.GameObject, "Card" + i, cardSize);
+            widgets[i].GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(i * (cardSize.X + spacing), 0), cardSize, new Vector2(0, 0.5f));
+        }
+        var group = row.GameObject.AddComponent<PlayerCardWidgetGroup>();
+        group.Widgets = widgets;
+        return group;
+    }
+}

@@ -49,13 +49,20 @@ public class GameLayerTests
     [Fact]
     public void No_game_file_switches_over_the_game_type()
     {
-        var arms = GameSources.Compilation.SyntaxTrees.Where(t => t.FilePath.Length > 0)
-            .SelectMany(t => t.GetRoot().DescendantNodes()
-                .Where(n => n is CaseSwitchLabelSyntax or ConstantPatternSyntax)
-                .Where(n => (n is CaseSwitchLabelSyntax c ? c.Value : ((ConstantPatternSyntax)n).Expression).ToString().StartsWith("GameType.", StringComparison.Ordinal))
-                .Select(n => $"{GameSources.Relative(t.FilePath)}:{n.GetLocation().GetLineSpan().StartLinePosition.Line + 1} {n}"))
-            .ToArray();
-        Assert.True(arms.Length == 0, "Switch arms over the game type:\n" + string.Join("\n", arms));
+        var compilation = GameSources.Compilation;
+        var arms = new List<string>();
+        foreach (var tree in compilation.SyntaxTrees.Where(t => t.FilePath.Length > 0))
+        {
+            var model = compilation.GetSemanticModel(tree);
+            foreach (var label in tree.GetRoot().DescendantNodes().Where(n => n is CaseSwitchLabelSyntax or ConstantPatternSyntax))
+            {
+                var value = label is CaseSwitchLabelSyntax c ? c.Value : ((ConstantPatternSyntax)label).Expression;
+                if (model.GetTypeInfo(value).Type?.Name == "GameType")
+                    arms.Add($"{GameSources.Relative(tree.FilePath)}:{label.GetLocation().GetLineSpan().StartLinePosition.Line + 1} {label}");
+            }
+        }
+
+        Assert.True(arms.Count == 0, "Switch arms over the game type:\n" + string.Join("\n", arms));
     }
 
     private static INamedTypeSymbol? TopLevel(ISymbol symbol)

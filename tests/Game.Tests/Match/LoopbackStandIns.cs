@@ -5,25 +5,19 @@ using Code.Menu.Progress;
 using Code.Network;
 using DevServer.Game;
 using Engine;
-using Talvex.ReliableUdpAdapter;
 
 namespace Game.Tests.Match;
 
 /// <summary>The pieces the match loopback rigs share: the network client aimed at the local game server, and stand-ins.</summary>
 internal static class Loopback
 {
-    public static NetClientInstaller Network(GameServer server) => Network(server.Port);
-
-    /// <summary>The network client aimed at a game server port on 127.0.0.1 (the server's own, or a relay's in front of it).</summary>
-    public static NetClientInstaller Network(int gameServerPort)
+    /// <summary>The network settings aimed at a game server port on 127.0.0.1 (the server's own, or a relay's in front of it).</summary>
+    public static NetworkSettings Network(int gameServerPort)
     {
         var config = new NetworkConfiguration(ConnectType.Standalone, "http://127.0.0.1:1", "http", "127.0.0.1", 1, "127.0.0.1",
             (ushort)gameServerPort, 1, "http", "127.0.0.1", 1, "127.0.0.1", 1);
-        return new NetClientInstaller(new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey))
-        {
-            SocketFactory = new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey,
-                new ReliableUdpSockSettings { ReconnectDelayMs = 100, MaxConnectAttempts = 10, DisconnectTimeoutMs = 1000 }),
-        };
+        var tunables = NetworkTunables.Default with { UdpReconnectDelayMs = 100, UdpMaxConnectAttempts = 10, UdpDisconnectTimeoutMs = 1000 };
+        return new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey, tunables);
     }
 
     public sealed class Selected : ISelectedCharacterProvider

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Autofac;
 using Code.App.Services;
+using Code.App.Startup;
 using Code.Configuration;
 using Code.Logging;
 using Code.Match;
@@ -56,8 +57,7 @@ internal sealed class MatchLoopbackRig : IDisposable
         content.FillStorage(storage);
         Stats.CurrentMapId = content.MapOf(Plix.Shared.Data.Entity.Games.GameType.Lobby).Id;
 
-        var network = Loopback.Network(Relay?.Port ?? Server.Port);
-        var installed = Host.Loop.Injection.Install(new Project(network, this, storage, project));
+        var installed = Host.Loop.Injection.Install(Project(Loopback.Network(Relay?.Port ?? Server.Port), storage, project));
         var session = Guid.NewGuid();
         installed.Resolve<ICurrentSessionProvider>().SessionId = session;
         Rooms.Profiles = s => s == session ? new RoomProfile("me", "Looped") : null;
@@ -201,22 +201,26 @@ internal sealed class MatchLoopbackRig : IDisposable
         public override void Flush() { }
     }
 
-    private sealed class Project(NetClientInstaller network, MatchLoopbackRig rig, DataStorage storage, Action<Bindings>? more) : IInstaller
+    /// <summary>The program's project installer on the scripted SDKs, with the rig's logger, profile, catalogue and statistics.</summary>
+    private ProjectInstaller Project(NetworkSettings network, DataStorage storage, Action<Bindings>? more)
     {
-        public void InstallBindings(Bindings bindings)
+        var folder = Path.Combine(Path.GetTempPath(), "match-loopback-" + Guid.NewGuid().ToString("N"));
+        return new ProjectInstaller(network, new StartupPaths(Path.Combine(folder, "engine.log"), Path.Combine(folder, "preferences.json")),
+            PlatformSdkMode.Scripted)
         {
-            network.InstallBindings(bindings);
-            bindings.Instance<ITalvexLogger>(rig.Logger);
-            var profile = new PlayerStorage();
-            profile.Set(new Player { StringId = "me" });
-            bindings.Instance<IPlayerStorage>(profile);
-            bindings.Instance<IStorageContainer>(new FixedStorage(storage));
-            bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
-            bindings.Instance<IGameStatsProvider>(rig.Stats);
-            bindings.Instance<ISelectedCharacterProvider>(new Loopback.Selected());
-            bindings.Instance<IProjectileManager>(new Loopback.NoProjectiles());
-            more?.Invoke(bindings);
-        }
+            Overrides = bindings =>
+            {
+                bindings.Instance<ITalvexLogger>(Logger);
+                var profile = new PlayerStorage();
+                profile.Set(new Player { StringId = "me" });
+                bindings.Instance<IPlayerStorage>(profile);
+                bindings.Instance<IStorageContainer>(new FixedStorage(storage));
+                bindings.Instance<IGameStatsProvider>(Stats);
+                bindings.Instance<ISelectedCharacterProvider>(new Loopback.Selected());
+                bindings.Instance<IProjectileManager>(new Loopback.NoProjectiles());
+                more?.Invoke(bindings);
+            },
+        };
     }
 }
 

@@ -63,8 +63,10 @@ public class EngineClientPeer : Component, IEngineClientPeer
         ISerializer serializer)
     {
         var relay = new StatusRelay(connectionStatusProvider as ITalvexClientPeerListener);
-        var peerConfig = config as ITalvexClientPeerConfig ?? EngineClientPeerConfig.Default();
-        var peer = new TalvexClientPeer(logger, taskSchedulerFactory, serializer, requestSender, relay, peerConfig, SocketFactory);
+        var peerConfig = config as ITalvexClientPeerConfig
+            ?? throw new InvalidOperationException($"The room peer's config {config.GetType().Name} does not tune the framework peer");
+        var socketFactory = SocketFactory ?? new ReliableUdpSockFactory(NetworkSettings.DefaultConnectionKey, new ReliableUdpSockSettings());
+        var peer = new TalvexClientPeer(logger, taskSchedulerFactory, serializer, requestSender, relay, peerConfig, socketFactory);
         Attach(logger, peer, relay, config, connectionStatusProvider, sessionProvider, routeProvider, requestSender);
     }
 

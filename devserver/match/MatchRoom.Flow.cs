@@ -1,9 +1,9 @@
 using System.Numerics;
+using DevServer.Match.Modes;
 using Plix.Shared.Data.Arenas;
 using Plix.Shared.Data.Entity.Gameplay;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Replication;
-using DevServer.Match.Modes;
 using Plix.Shared.Data.RoomMessages;
 
 namespace DevServer.Match;

@@ -49,6 +49,9 @@ public class EngineClientPeer : Component, IEngineClientPeer
     /// <summary>Socket settings for the framework peer; the default connection key and settings when null.</summary>
     internal ISocketFactory? SocketFactory { get; set; }
 
+    /// <summary>Most message-processing passes per second of game time.</summary>
+    internal float ReceiveRate => _receiveRatePerSec;
+
     /// <summary>Game time the pump compares against; the loop's clock unless a test sets it.</summary>
     internal Func<float>? Clock { get; set; }
 

@@ -41,7 +41,7 @@ public sealed class TunablesReachTests
         ["httpConnectTimeoutMs"] = ("1200", g => g.Http.RequestStreamTimeoutMilliseconds, 1200),
         ["httpBodyTimeoutMs"] = ("9000", g => g.Http.ResponseBodyTimeoutMilliseconds, 9000),
         ["httpMaxResponseBodyBytes"] = ("1000000", g => g.Requester.ResponseBodyLimit, 1_000_000),
-        ["receiveRatePerSecond"] = ("60.5", g => g.RoomPeerConfig.ReceiveRate, 60.5f),
+        ["receiveRatePerSecond"] = ("60.5", g => g.RoomPeer.ReceiveRate, 60.5f),
         ["syncersQueueProcessIntervalMs"] = ("50", g => g.RoomPeerConfig.SyncersQueueProcessIntervalMs, 50),
         ["schedulerHousekeepingMs"] = ("500", g => g.Schedulers.HousekeepingIntervalMs, 500L),
         ["shortLivingTaskLimitMs"] = ("60000", _ => PendingTask.DurationMonitoringTime, TimeSpan.FromMinutes(1)),
@@ -90,12 +90,13 @@ public sealed class TunablesReachTests
     public sealed class Alone;
 
     /// <summary>
-    /// The project scope of the network client as its installer binds it, with the room peers the room-peer component
-    /// makes from it (the older one from the same tunables).
+    /// The project scope of the network client as its installer binds it, with a room peer from its factory and the
+    /// older framework peer made from the same tunables.
     /// </summary>
     public sealed class Graph : IDisposable
     {
         private readonly HeadlessHost _host = new(new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        private readonly EngineClientPeerFactory _peers;
 
         public Graph(string tunables)
         {
@@ -112,8 +113,10 @@ public sealed class TunablesReachTests
             Sender = Assert.IsType<EngineRequestSender>(scope.Resolve<IRequestSender>());
             Storage = Assert.IsType<ClientStorageContainer>(scope.Resolve<IStorageContainer>());
             Routes = Assert.IsType<RoutesContainer>(scope.Resolve<IRoutesContainer>());
-            Peer = new TalvexClientPeer(logger, Schedulers, scope.Resolve<ISerializer>(), Sender, null,
-                Assert.IsAssignableFrom<ITalvexClientPeerConfig>(RoomPeerConfig), Sockets);
+            _peers = Assert.IsType<EngineClientPeerFactory>(scope.Resolve<IEngineClientPeerFactory>());
+            _host.Step();
+            RoomPeer = Assert.IsType<EngineClientPeer>(_peers.Create());
+            Peer = Assert.IsType<TalvexClientPeer>(RoomPeer.ClientPeer);
             Legacy = new TalvexClientPeerLegacy(new MessageDeserializer(), logger, Schedulers, scope.Resolve<ISerializer>(), Sender,
                 scope.Resolve<NetworkTunables>(), Sockets);
         }
@@ -134,13 +137,16 @@ public sealed class TunablesReachTests
 
         public RoutesContainer Routes { get; }
 
+        public EngineClientPeer RoomPeer { get; }
+
         public TalvexClientPeer Peer { get; }
 
         public TalvexClientPeerLegacy Legacy { get; }
 
         public void Dispose()
         {
-            Peer.Dispose();
+            _peers.Destroy();
+            _host.Step();
             Legacy.Dispose();
             _host.Dispose();
         }

@@ -11,7 +11,7 @@ namespace Architecture.Tests;
 public class OneTypePerFileTests
 {
     /// <summary>The production projects' folders.</summary>
-    private static readonly string[] Projects = ["protocol", "netclient", "engine", "game", "devserver"];
+    private static readonly string[] Projects = ["protocol", "netclient", "netclient.engine", "engine", "game", "devserver"];
 
     [Fact]
     public void A_file_holds_one_public_top_level_type_named_after_it()
@@ -110,7 +110,7 @@ public class OneTypePerFileTests
         "protocol/tasks/TaskScheduler.cs",
         // The network client: split next by its owners.
         "netclient/backend/IEngineMetaPeer.cs",
-        "netclient/engine/logging/HierarchyNavigator.cs",
+        "netclient.engine/logging/HierarchyNavigator.cs",
         "netclient/logging/CollectionExtensions.cs",
         "netclient/peer/ClientStatusLegacy.cs",
         "netclient/peer/MessageHandler.cs",
@@ -156,7 +156,6 @@ public class OneTypePerFileTests
         "devserver/gameserver/JoinRooms.cs",
         "devserver/match/MatchModule.cs",
         "devserver/match/MatchResults.cs",
-        "devserver/match/MatchRoom.cs",
         "devserver/match/RoomScript.cs",
     };
 }

@@ -14,8 +14,6 @@ using Code.Tools;
 using Engine;
 using Engine.Audio;
 using Engine.Injection;
-using Talvex.Client.Peers;
-using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
 
 namespace Code.App.Startup;
@@ -98,12 +96,6 @@ public sealed class ProjectInstaller : IInstaller
         bindings.Single<IApplovinAdManager, ApplovinAdManager>();
         bindings.Single<IDependencyInjector, DependencyInjector>();
         bindings.NewComponentOnNewObject<IDelayAwaiter, DelayAwaiter>("[DelayAwaiter]");
-        // Whoever asks for a peer owns it; the scope keeps no reference to a per-request disposable.
-        b.RegisterType<TalvexClientPeer>().As<ITalvexClientPeer>().InstancePerDependency().ExternallyOwned();
-        // One status provider serves both of its interfaces (the network client binds only the first).
-        b.RegisterType<ConnectionStatusProvider>().AsImplementedInterfaces().SingleInstance();
-        b.Register(c => (ITalvexClientPeerConfig)c.Resolve<IEngineClientPeerConfig>()).As<ITalvexClientPeerConfig>().SingleInstance();
-        b.Register(c => c.Resolve<ITaskSchedulerFactory>().GetTaskScheduler()).As<ITaskScheduler>().SingleInstance();
         bindings.Single<IPlayerStorage, PlayerStorage>();
         bindings.NewComponentOnNewObject<IAssetsManager, AssetsManager>("[AssetsManager]");
         bindings.NewComponentOnNewObject<ISpriteManager, SpriteManager>("[SpriteManager]");

@@ -1,13 +1,11 @@
 using Autofac;
 using Code.App.Services;
 using Code.App.Ui;
-using Code.Match;
 using Code.Match.GameFlow;
 using Code.Match.Modes;
 using Code.Match.Roster;
 using Code.Match.RoomFlow;
 using Code.Match.Sync;
-using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Code.MatchView.Combat;
 using Code.MatchView.Hud;

@@ -7,9 +7,6 @@ using Code.Match.Roster;
 using Code.MatchView.Games;
 using Engine.Injection;
 using Engine.Physics;
-using Plix.Shared.Data.Entity.Games;
-
-using Code.MatchView.Characters;
 
 namespace Code.MatchView.Characters.Movement;
 

@@ -1,11 +1,5 @@
-using System.Numerics;
-using Code.Network;
 using Code.Match.Modes;
 using Engine;
-using Engine.Injection;
-using Engine.Render3D;
-using Engine.Ui;
-using Plix.Shared.Data.RoomMessages;
 
 namespace Code.MatchView.Games;
 

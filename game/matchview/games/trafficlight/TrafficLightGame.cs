@@ -3,7 +3,6 @@ using Code.Match.GameFlow;
 using Code.Match.Modes;
 using Code.MatchView.Arena;
 using Code.MatchView.Hud;
-using Code.App.Ui;
 using Engine;
 using Engine.Ui;
 using Plix.Shared.Data.Entity.Games;

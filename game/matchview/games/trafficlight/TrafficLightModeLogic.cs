@@ -1,19 +1,9 @@
-using Code.App.Options;
-using Code.App.Services;
-using Code.App.Ui;
 using Code.Match.GameFlow;
 using Code.Match.Modes;
 using Code.Match.RoomFlow;
-using Code.MatchView.Arena;
-using Code.MatchView.Games;
-using Code.MatchView.Hud;
-using Code.Network;
-using Code.Network.Repositories;
 using Engine;
 using Engine.Injection;
-using Engine.Ui;
 using Plix.Shared.Data.RoomMessages;
-using System.Numerics;
 
 namespace Code.MatchView.Games;
 

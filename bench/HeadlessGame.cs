@@ -62,7 +62,8 @@ internal sealed class HeadlessGame : IAsyncDisposable
         var network = NetworkSettings.Parse($$"""
             { "connectType": "Cluster", "routerUrl": "{{Servers.Meta!.Router.BaseUrl}}", "clientVersion": "1.0.0", "connectionKey": "{{Key}}" }
             """);
-        var installer = new ProjectInstaller(network, new StartupPaths(LogPath, Path.Combine(_folder, "preferences.json")), PlatformSdkMode.Scripted);
+        var installer = new ProjectInstaller(network, new StartupPaths(LogPath, Path.Combine(_folder, "preferences.json")), PlatformSdkMode.Scripted,
+            TimeProvider.System);
         Code.App.Input.DefaultKeyBindings.Apply(UiSystem.Of(Loop).Actions);
         StartScene.Register(Loop.Scenes);
         MainScene.Register(Loop.Scenes);

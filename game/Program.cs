@@ -164,7 +164,7 @@ public static class Program
         MainScene.Register(host.Loop.Scenes);
         // The win screen opens the menu's loot-box result card, so the match scenes carry it too.
         Code.MatchView.Scene.MatchScenes.Register(host.Loop.Scenes, panels => Code.Menu.Lootbox.LootboxScreens.BuildChestOpen(panels));
-        var installer = new ProjectInstaller(network, new StartupPaths(logPath, preferencesPath));
+        var installer = new ProjectInstaller(network, new StartupPaths(logPath, preferencesPath), PlatformSdkMode.Desktop, TimeProvider.System);
         try
         {
             host.Boot(installer, StartScene.Name).Forget(log);

@@ -48,7 +48,8 @@ public sealed partial class WiringAuditTests
         StartScene.Register(loop.Scenes);
         Code.Menu.MainMenu.MainScene.Register(loop.Scenes);
         Code.MatchView.Scene.MatchScenes.Register(loop.Scenes);
-        var installer = new ProjectInstaller(NetworkSettings.Parse(Offline), new StartupPaths(Path.Combine(Path.GetTempPath(), "audit.log"), Path.Combine(Path.GetTempPath(), "audit-prefs.json")));
+        var installer = new ProjectInstaller(NetworkSettings.Parse(Offline), new StartupPaths(Path.Combine(Path.GetTempPath(), "audit.log"), Path.Combine(Path.GetTempPath(), "audit-prefs.json")),
+            PlatformSdkMode.Desktop, TimeProvider.System);
         host.Boot(installer, StartScene.Name).Forget(loop.Log);
         host.Step(2);
         var standIns = new SortedSet<string>();

@@ -31,13 +31,13 @@ public sealed class ProjectInstaller : IInstaller
     private readonly NetworkSettings _network;
     private readonly StartupPaths _paths;
     private readonly PlatformSdkMode _mode;
-    private readonly TimeProvider? _clock;
+    private readonly TimeProvider _clock;
 
     /// <param name="network">The build's network settings (content/network.json, or the file the command line names).</param>
     /// <param name="paths">Where the log and preferences of this run are kept.</param>
     /// <param name="mode">Desktop stand-ins for play, scripted ones for tests.</param>
-    /// <param name="clock">The wall clock of the network client and every wall-clock wait; the system's when null.</param>
-    public ProjectInstaller(NetworkSettings network, StartupPaths paths, PlatformSdkMode mode = PlatformSdkMode.Desktop, TimeProvider? clock = null)
+    /// <param name="clock">The wall clock of the network client and every wall-clock wait.</param>
+    public ProjectInstaller(NetworkSettings network, StartupPaths paths, PlatformSdkMode mode, TimeProvider clock)
     {
         _network = network;
         _paths = paths;
@@ -70,7 +70,7 @@ public sealed class ProjectInstaller : IInstaller
         var resources = loop.Resources;
         var log = loop.Log;
         var b = bindings.Builder;
-        var clock = _clock ?? TimeProvider.System;
+        var clock = _clock;
 
         // The editor-set fields: configuration files, read now so a broken one stops the start naming it.
         var startup = StartupSettings.Load(resources);

@@ -206,7 +206,7 @@ internal sealed class MatchLoopbackRig : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "match-loopback-" + Guid.NewGuid().ToString("N"));
         return new ProjectInstaller(network, new StartupPaths(Path.Combine(folder, "engine.log"), Path.Combine(folder, "preferences.json")),
-            PlatformSdkMode.Scripted)
+            PlatformSdkMode.Scripted, TimeProvider.System)
         {
             Overrides = bindings =>
             {

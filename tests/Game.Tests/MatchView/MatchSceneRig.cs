@@ -23,7 +23,7 @@ internal static class MatchSceneRig
 {
     public static ProjectInstaller Project(string network = StartupRig.OfflineNetwork, Action<Bindings>? more = null) =>
         new(NetworkSettings.Parse(network), new StartupPaths("/tmp/party-test/engine.log", "/tmp/party-test/preferences.json"),
-            PlatformSdkMode.Scripted)
+            PlatformSdkMode.Scripted, TimeProvider.System)
         {
             Overrides = b =>
             {

@@ -120,7 +120,7 @@ internal sealed class MenuRig : IAsyncDisposable
         var network = NetworkSettings.Parse(NetworkJson(clientVersion));
         Delays = new RecordingDelays(Loop);
         var installer = new ProjectInstaller(network, new StartupPaths(Path.Combine(_folder, "engine.log"), Path.Combine(_folder, "preferences.json")),
-            PlatformSdkMode.Scripted)
+            PlatformSdkMode.Scripted, TimeProvider.System)
         {
             Overrides = b =>
             {

@@ -108,7 +108,8 @@ public class ProjectBindingTests
         try
         {
             using var host = new Engine.HeadlessHost(new Engine.EngineOptions { ContentRoot = root, LogSinks = [new Engine.CapturingLogSink()] });
-            var installer = new ProjectInstaller(NetworkSettings.Parse(StartupRig.OfflineNetwork), new StartupPaths("/tmp/l", "/tmp/p"), PlatformSdkMode.Scripted);
+            var installer = new ProjectInstaller(NetworkSettings.Parse(StartupRig.OfflineNetwork), new StartupPaths("/tmp/l", "/tmp/p"), PlatformSdkMode.Scripted,
+                TimeProvider.System);
             Console.SetOut(printed);
             var e = Assert.Throws<InvalidDataException>(() => host.Loop.Injection.Install(installer));
             Assert.Equal("content/startup.json: gameUpdateUrl must be an https:// address", e.Message);

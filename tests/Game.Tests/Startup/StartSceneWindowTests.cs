@@ -41,7 +41,7 @@ public class StartSceneWindowTests
         StartScene.Register(host.Loop.Scenes);
         MainScene.Register(host.Loop.Scenes);
         var installer = new ProjectInstaller(NetworkSettings.Parse(StartupRig.OfflineNetwork), new StartupPaths("/tmp/party-test/engine.log", "/tmp/p"),
-            PlatformSdkMode.Scripted) { Overrides = overrides };
+            PlatformSdkMode.Scripted, TimeProvider.System) { Overrides = overrides };
         host.Boot(installer, StartScene.Name).Forget(host.Loop.Log);
         host.Loop.Injection.Project.Resolve<ScriptedAdMediationSdk>().ConsentDialogState = consent;
         var director = host.Loop.Scenes.Persistent.CreateObject("Director").AddComponent<Director>();

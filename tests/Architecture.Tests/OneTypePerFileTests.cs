@@ -48,7 +48,7 @@ public class OneTypePerFileTests
         var main = types.Where(t => !t.Small).Select(t => t.Name).Distinct().ToList();
         if (main.Count > 1) return "holds " + string.Join(", ", main);
         var file = Path.GetFileNameWithoutExtension(path);
-        // Partial types may spread over files named Type.Part.cs.
+        // A partial type may spread over files named after it and a suffix, as MatchRoom.Members.cs.
         bool NamedAfter(string name) => file == name || file.StartsWith(name + ".", StringComparison.Ordinal);
         if (main.Count == 1) return NamedAfter(main[0]) ? null : "named after none of " + main[0];
         return types.Any(t => NamedAfter(t.Name)) ? null : "named after none of " + string.Join(", ", types.Select(t => t.Name));

@@ -105,6 +105,8 @@ public sealed class ShopPanelTests
         await using var rig = await MenuRig.StartAsync();
         rig.RunToHub();
         rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
+        // Bought in the shop, its advertisement still due.
+        rig.Preferences.SetInt(CharacterShopService.Key(3), 0);
         var shopService = Scene<ICharacterShopService>(rig);
         Assert.Equal(CharacterStatus.BoughtAndNotAvailable, shopService.GetStatusCharacter(3));
         var shop = rig.Open<ShopPanel>();
@@ -240,7 +242,8 @@ public sealed class ShopPanelTests
 
         var shop = rig.Open<ShopPanel>();
         AssertYours(shop, selectable ? [1, 3] : [1], selectable ? [3] : []);
-        Assert.Equal(stored == 1 ? "install" : "ads", Look(Card(shop, 3)));
+        // Owned by a claim is owned: its card selects it, as an unlocked purchase's does.
+        Assert.Equal(selectable ? "install" : "ads", Look(Card(shop, 3)));
         shop.CloseButton.OnClick.Invoke();
         rig.RunUntil(() => rig.Panel<MainPanel>().IsOpened);
 
@@ -251,7 +254,7 @@ public sealed class ShopPanelTests
     }
 
     [Fact]
-    public async Task The_badge_hides_at_0_and_counts_a_bought_character_still_waiting_for_its_advertisement()
+    public async Task The_badge_hides_at_0_and_never_counts_an_owned_character()
     {
         await using var rig = await MenuRig.StartAsync();
         rig.RunToHub();
@@ -262,14 +265,19 @@ public sealed class ShopPanelTests
         Assert.False(hub.View.ShopNotification.GameObject.ActiveSelf);
 
         Wallet(rig, MenuSeed.SoftCurrencyId, 450);
-        rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
         hub.RefreshNotifications();
         Assert.True(hub.View.ShopNotification.GameObject.ActiveSelf);
         Assert.Equal("1", hub.View.ShopNotification.Count.Text);
 
-        rig.Preferences.SetInt(CharacterShopService.Key(3), 1);
-        hub.RefreshNotifications();
-        Assert.False(hub.View.ShopNotification.GameObject.ActiveSelf);
+        // Bought with its advertisement due, unlocked, or owned another way: no longer for sale.
+        rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
+        foreach (var stored in new int?[] { 0, 1, null })
+        {
+            if (stored is { } value) rig.Preferences.SetInt(CharacterShopService.Key(3), value);
+            else rig.Preferences.DeleteKey(CharacterShopService.Key(3));
+            hub.RefreshNotifications();
+            Assert.False(hub.View.ShopNotification.GameObject.ActiveSelf);
+        }
     }
 
     [Fact]

@@ -44,16 +44,16 @@ public sealed record LootboxSeed
     /// <summary>Shop item id of box N on sale in currency C is C * 100 + N.</summary>
     public int ShopItemsPerCurrency { get; init; } = 100;
 
-    /// <summary>The boxes: draws per opening, prices (0: not on sale) and what one draw gives.</summary>
+    /// <summary>The boxes: the label the chest list shows, draws per opening, prices (0: not on sale) and what one draw gives.</summary>
     public static readonly SeedBox[] Boxes =
     [
-        new(1, "chest_wood", 1, 50, 5, Coins: 40, Tickets: 4, Shards: 8, ShardCharacter: 2, Character: 3, Compensation: 100),
-        new(2, "chest_silver", 2, 120, 12, Coins: 50, Tickets: 5, Shards: 10, ShardCharacter: 5, Character: 6, Compensation: 150),
-        new(3, "chest_gold", 3, 250, 25, Coins: 70, Tickets: 7, Shards: 15, ShardCharacter: 8, Character: 9, Compensation: 250),
-        new(4, "chest_legend", 4, 500, 50, Coins: 100, Tickets: 10, Shards: 20, ShardCharacter: 11, Character: 12, Compensation: 400),
-        new(5, "chest_daily", 2, 0, 0, Coins: 40, Tickets: 4, Shards: 6, ShardCharacter: 2, Character: 3, Compensation: 100),
-        new(6, "chest_ad", 2, 0, 0, Coins: 40, Tickets: 4, Shards: 6, ShardCharacter: 4, Character: 6, Compensation: 100),
-        new(7, "chest_win_streak", 3, 0, 0, Coins: 60, Tickets: 6, Shards: 10, ShardCharacter: 5, Character: 9, Compensation: 150),
+        new(1, "Wood chest", 1, 50, 5, Coins: 40, Tickets: 4, Shards: 8, ShardCharacter: 2, Character: 3, Compensation: 100),
+        new(2, "Silver chest", 2, 120, 12, Coins: 50, Tickets: 5, Shards: 10, ShardCharacter: 5, Character: 6, Compensation: 150),
+        new(3, "Gold chest", 3, 250, 25, Coins: 70, Tickets: 7, Shards: 15, ShardCharacter: 8, Character: 9, Compensation: 250),
+        new(4, "Legend chest", 4, 500, 50, Coins: 100, Tickets: 10, Shards: 20, ShardCharacter: 11, Character: 12, Compensation: 400),
+        new(5, "Daily chest", 2, 0, 0, Coins: 40, Tickets: 4, Shards: 8, ShardCharacter: 2, Character: 3, Compensation: 100),
+        new(6, "Free chest", 2, 0, 0, Coins: 40, Tickets: 4, Shards: 6, ShardCharacter: 4, Character: 6, Compensation: 100),
+        new(7, "Win-streak chest", 3, 0, 0, Coins: 60, Tickets: 6, Shards: 10, ShardCharacter: 5, Character: 9, Compensation: 150),
     ];
 
     /// <summary>

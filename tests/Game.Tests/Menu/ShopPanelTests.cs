@@ -224,6 +224,26 @@ public sealed class ShopPanelTests
         Assert.True(PopupOffersSelect(rig, 3));
     }
 
+    [Fact]
+    public async Task A_character_won_from_a_box_on_the_hub_is_owned_in_its_popup_its_card_and_the_badge_at_once()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        // Seed 4: the day's box draws its character, Rusty (3), whose coin offer the wallet could pay.
+        rig.Backend.SeedRandom(4);
+        Wallet(rig, MenuSeed.SoftCurrencyId, 1000);
+        var opened = Scene<Code.Menu.Lootbox.ILootboxOpener>(rig).OpenEverydayLootbox();
+        rig.RunUntil(() => opened.IsCompleted && rig.Panel<Code.Menu.Lootbox.ChestOpenPanel>().IsOpened);
+        Assert.Contains((await opened)!.Items!, i => i.ItemType == Plix.Shared.Data.Entity.GameItemType.Character && i.ItemId == 3);
+        rig.Panel<Code.Menu.Lootbox.ChestOpenPanel>().OnGetButton();
+
+        Assert.True(PopupOffersSelect(rig, 3));
+        Assert.DoesNotContain(3, Scene<ICharacterShopService>(rig).GetAvailablePurchaseCharacterIds());
+        var shop = rig.Open<ShopPanel>();
+        Assert.Equal("install", Look(Card(shop, 3)));
+        AssertYours(shop, [1, 3], [3]);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(0, false)]

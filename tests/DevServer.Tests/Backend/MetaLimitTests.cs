@@ -122,6 +122,20 @@ public sealed class MetaLimitTests : IAsyncLifetime
         Assert.Equal(before + (paid ? 10 * (multiplier - 1) : 0), Balance(MenuSeed.SoftCurrencyId));
     }
 
+    [Fact]
+    public void A_negative_match_reward_is_refused_and_leaves_the_room_unbooked()
+    {
+        var room = Guid.NewGuid();
+        var id = _backend.FindPlayer(Guest)!.StringId!;
+        var before = Balance(MenuSeed.SoftCurrencyId);
+
+        Assert.False(_backend.ReportMatch(room, id, true, -5));
+
+        Assert.Equal(before, Balance(MenuSeed.SoftCurrencyId));
+        Assert.Contains(_log, l => l.Contains("negative reward"));
+        Assert.True(_backend.ReportMatch(room, id, true, 5));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

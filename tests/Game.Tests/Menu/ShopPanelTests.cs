@@ -269,6 +269,9 @@ public sealed class ShopPanelTests
 
         Assert.Equal(selectable, PopupOffersSelect(rig, 3));
         var popup = OpenPopup(rig, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 3 });
+        // One story: the popup names the step in the card's words.
+        var status = popup.GameObject.GetComponentsInChildren<UiText>(false).Single(t => t.GameObject.Name == "Status").Text;
+        Assert.Equal(selectable ? "Owned" : ShopScreens.WatchAdToUnlock + " (in the shop)", status);
         popup.OnInstallButton();
         Assert.Equal(selectable ? 3 : 1, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
     }

@@ -284,6 +284,8 @@ internal static class MenuSteps
         Assert.True(account.Wallet.Any(w => w.CurrencyId == shards), "the character was not paid in its shards");
         Assert.True(account.Balance(ShopPanel.AD_CURRENCY_ID) == 0, "advertisement tickets were collected: the chests' shards did not suffice");
         var hub = p.Opened<MainPanel>()!;
+        // Leaving the hub mid-animation cancels the strip's fills, which the strip reports as errors.
+        await UntilStripSettled(p, hub);
         var bar = Assert.Single(hub.View.CharactersProgress.ProgressWidgets, b => b.CharacterId == characterId);
         Assert.Equal(1, bar.Progress);
         var badge = hub.View.ShopNotification;
@@ -301,8 +303,16 @@ internal static class MenuSteps
         using (var image = new Pixels(await p.Screenshot("shop-owned")))
             Assert.True(image.CountIn(card.GameObject, ShopColors.Selected, 40) > 50, "the owned card's red Selected mark is missing");
         await p.Click("Back");
-        await p.UntilOpened<MainPanel>();
-        await p.Frames(10);
+        await UntilStripSettled(p, await p.UntilOpened<MainPanel>());
+    }
+
+    /// <summary>Waits until every bar of the hub's strip shows its record's progress, its fill at rest.</summary>
+    private static Task UntilStripSettled(ScriptedPlayer p, MainPanel hub)
+    {
+        var records = Autofac.ResolutionExtensions.Resolve<ICharactersProgressProvider>(hub.GameObject.Scene.Scope!);
+        return p.Until(() => hub.View.CharactersProgress.ProgressWidgets.All(b =>
+            (!records.TryGetCharacterProgressInfo(b.CharacterId, out var info) || b.Progress == info.progress)
+            && (b.AnimatedBar is not { } fill || (fill.CurrentValue == b.Progress && fill.Image.FillAmount == fill.CurrentValue))), "the strip at rest", 10);
     }
 
     /// <summary>The card's Selected label while it shows.</summary>

@@ -22,7 +22,7 @@ public interface ICharacterShopService
 
     /// <summary>
     /// True for an owned character bought here whose advertisement step is still due: selection must not be offered.
-    /// Characters owned otherwise (the starting one, claims) have no stored step and are not held back.
+    /// Characters owned otherwise (the starting one, won, claimed) have no stored step and are not held back.
     /// </summary>
     bool WaitsForAdvertisement(int characterId);
 }

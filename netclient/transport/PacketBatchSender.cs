@@ -19,6 +19,8 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
     private readonly Func<IPeerSender, IPacketQueue> _createQueue;
     private readonly Action _flush;
     private IPendingTask? _sendTaskId;
+    private IPeerSender? _lastPeer;
+    private IPacketQueue? _lastQueue;
 
     // The destinations as an array the flush walks without an enumerator; replaced under the lock.
     private volatile KeyValuePair<IPeerSender, IPacketQueue>[] _destinations = [];
@@ -37,14 +39,24 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
     {
         lock (_sync)
         {
-            if (!_peerToPackets.TryGetValue(peer, out var queue))
-            {
-                queue = _peerToPackets.GetOrAdd(peer, _createQueue);
-                _destinations = [.. _peerToPackets];
-            }
-
+            // The client has one destination: its queue is held beside it, not looked up per message.
+            var queue = ReferenceEquals(peer, _lastPeer) ? _lastQueue! : QueueOf(peer);
             queue.Enqueue(deliveryOptions, payload);
         }
+    }
+
+    // Caller holds _sync.
+    private IPacketQueue QueueOf(IPeerSender peer)
+    {
+        if (!_peerToPackets.TryGetValue(peer, out var queue))
+        {
+            queue = _peerToPackets.GetOrAdd(peer, _createQueue);
+            _destinations = [.. _peerToPackets];
+        }
+
+        _lastPeer = peer;
+        _lastQueue = queue;
+        return queue;
     }
 
     public void Start(bool shortLiving)
@@ -73,22 +85,25 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
         }
 
         stopped.Dispose();
-        foreach (var peer in _peerToPackets.Keys)
+        lock (_sync)
         {
-            if (!_peerToPackets.TryRemove(peer, out var queue))
+            // The next message after a stop starts a fresh queue.
+            _lastPeer = null;
+            _lastQueue = null;
+            foreach (var peer in _peerToPackets.Keys)
             {
-                continue;
-            }
+                if (!_peerToPackets.TryRemove(peer, out var queue))
+                {
+                    continue;
+                }
 
-            lock (_sync)
-            {
                 while (queue.TryDequeue(out var packet))
                 {
                     packet.Dispose();
                 }
-
-                _destinations = [.. _peerToPackets];
             }
+
+            _destinations = [.. _peerToPackets];
         }
     }
 

@@ -16,7 +16,7 @@ internal sealed class SendLoop : IThreadPoolWorkItem
 {
     private readonly IMessageTransport _transport;
     private readonly ITalvexLogger _logger;
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly BundledMessage _bundled = new();
     private readonly PooledMemoryStream _stream;
 
@@ -27,8 +27,12 @@ internal sealed class SendLoop : IThreadPoolWorkItem
     private Queue<Pending> _incoming = new(InitialCapacity);
     private Queue<Pending> _draining = new(InitialCapacity);
 
-    // Whoever holds it (a caller sending inline, or the pool work item) is the only one sending.
-    private bool _running;
+    // Who sends: nobody, one owner (a caller sending inline, or the pool work item), or the owner with sends
+    // queued behind it. Only the owner sends, so the stream, the wrapper and the transport see one send at a time.
+    private const int Idle = 0;
+    private const int Sending = 1;
+    private const int SendingWithQueued = 2;
+    private int _state;
 
     public SendLoop(IMessageTransport transport, ITalvexLogger logger)
     {
@@ -39,30 +43,41 @@ internal sealed class SendLoop : IThreadPoolWorkItem
 
     public void Queue(MessageBase message, bool bundled)
     {
+        var pending = new Pending(message, bundled);
+        if (Interlocked.CompareExchange(ref _state, Sending, Idle) == Idle)
+        {
+            // Nobody sends: this one goes at once, from here, with no lock taken.
+            Send(pending);
+            if (Interlocked.CompareExchange(ref _state, Idle, Sending) != Sending)
+            {
+                // Sends queued meanwhile are not the caller's to wait for.
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            }
+
+            return;
+        }
+
         lock (_gate)
         {
-            if (_running)
+            _incoming.Enqueue(pending);
+        }
+
+        // Tell the owner there is more, or become the owner when it has just left.
+        while (true)
+        {
+            var state = Volatile.Read(ref _state);
+            if (state == SendingWithQueued
+                || (state == Sending && Interlocked.CompareExchange(ref _state, SendingWithQueued, Sending) == Sending))
             {
-                _incoming.Enqueue(new Pending(message, bundled));
                 return;
             }
 
-            _running = true;
-        }
-
-        // Nothing waits before it, so sending here keeps the order.
-        Send(new Pending(message, bundled));
-        lock (_gate)
-        {
-            if (_incoming.Count == 0)
+            if (state == Idle && Interlocked.CompareExchange(ref _state, Sending, Idle) == Idle)
             {
-                _running = false;
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
                 return;
             }
         }
-
-        // Sends that came meanwhile are not the caller's to wait for.
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     public void Execute()
@@ -74,13 +89,15 @@ internal sealed class SendLoop : IThreadPoolWorkItem
             {
                 if (_incoming.Count == 0)
                 {
-                    _running = false;
+                    // Under the gate: a send queued after this sees the owner gone and takes over.
+                    Volatile.Write(ref _state, Idle);
                     return;
                 }
 
                 batch = _incoming;
                 _incoming = _draining;
                 _draining = batch;
+                Volatile.Write(ref _state, Sending);
             }
 
             while (batch.TryDequeue(out var pending))
@@ -124,7 +141,7 @@ internal sealed class SendLoop : IThreadPoolWorkItem
     private readonly record struct Pending(MessageBase Message, bool Bundled);
 
     /// <summary>The marker 254, then the message, each through its fast writer when the serializer takes that path.</summary>
-    private sealed class BundledMessage : ISerializable
+    internal sealed class BundledMessage : ISerializable
     {
         public MessageBase? Message { get; set; }
 

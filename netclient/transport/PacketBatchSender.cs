@@ -6,24 +6,28 @@ namespace Talvex.Client.Peers;
 
 /// <summary>
 /// Collects messages into datagrams per destination and flushes them every send tick.
-/// Its lock is taken alone: never while holding the transport's state or receive-queue lock.
+/// Its locks are taken alone: never while holding the transport's state or receive-queue lock. The queues'
+/// gate, taken per message, is a spin gate; the scheduling lock is taken only to start and stop.
 /// </summary>
 public sealed class PacketBatchSender : IPacketSender, IDisposable
 {
-    private readonly object _sync = new();
+    private readonly Lock _sync = new();
+
+    // Guards the queues, the destinations and the held destination.
+    private SpinGate _queues;
     private ITaskScheduler _taskScheduler;
     private readonly ITaskSchedulerFactory _taskSchedulerFactory;
-    private readonly ConcurrentDictionary<IPeerSender, IPacketQueue> _peerToPackets = new();
+    private readonly ConcurrentDictionary<IPeerSender, PacketQueue> _peerToPackets = new();
     private readonly IPacketSenderConfig _config;
     private readonly ITalvexLogger _logger;
-    private readonly Func<IPeerSender, IPacketQueue> _createQueue;
+    private readonly Func<IPeerSender, PacketQueue> _createQueue;
     private readonly Action _flush;
     private IPendingTask? _sendTaskId;
     private IPeerSender? _lastPeer;
-    private IPacketQueue? _lastQueue;
+    private PacketQueue? _lastQueue;
 
     // The destinations as an array the flush walks without an enumerator; replaced under the lock.
-    private volatile KeyValuePair<IPeerSender, IPacketQueue>[] _destinations = [];
+    private volatile KeyValuePair<IPeerSender, PacketQueue>[] _destinations = [];
 
     public PacketBatchSender(ITaskSchedulerFactory taskSchedulerFactory, IPacketSenderConfig config, ITalvexLogger logger)
     {
@@ -37,16 +41,21 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
 
     public void AddPacket(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload)
     {
-        lock (_sync)
+        _queues.Enter();
+        try
         {
             // The client has one destination: its queue is held beside it, not looked up per message.
             var queue = ReferenceEquals(peer, _lastPeer) ? _lastQueue! : QueueOf(peer);
             queue.Enqueue(deliveryOptions, payload);
         }
+        finally
+        {
+            _queues.Exit();
+        }
     }
 
-    // Caller holds _sync.
-    private IPacketQueue QueueOf(IPeerSender peer)
+    // Caller holds the queues' gate.
+    private PacketQueue QueueOf(IPeerSender peer)
     {
         if (!_peerToPackets.TryGetValue(peer, out var queue))
         {
@@ -85,7 +94,8 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
         }
 
         stopped.Dispose();
-        lock (_sync)
+        _queues.Enter();
+        try
         {
             // The next message after a stop starts a fresh queue.
             _lastPeer = null;
@@ -104,6 +114,10 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
             }
 
             _destinations = [.. _peerToPackets];
+        }
+        finally
+        {
+            _queues.Exit();
         }
     }
 
@@ -133,7 +147,8 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
     {
         foreach (var pair in _destinations)
         {
-            lock (_sync)
+            _queues.Enter();
+            try
             {
                 while (pair.Value.TryDequeue(out var packet))
                 {
@@ -146,6 +161,10 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
                         packet.Dispose();
                     }
                 }
+            }
+            finally
+            {
+                _queues.Exit();
             }
         }
     }

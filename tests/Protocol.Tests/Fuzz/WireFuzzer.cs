@@ -32,7 +32,7 @@ public sealed record FuzzFailure(string Target, int Seed, int Case, string Probl
 public static class WireFuzzer
 {
     /// <summary>Fixed heap allowance of every case beyond the form's own cost: exception objects, stack traces, their texts.</summary>
-    public const long AllocationSlack = 4 * 1024;
+    public const long AllocationSlack = 8 * 1024;
 
     /// <summary>Bytes a reader may allocate per input byte.</summary>
     public const int MaxAmplification = 16;

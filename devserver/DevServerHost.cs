@@ -85,7 +85,7 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
             }
             var rooms = Match.MatchModule.Of(host.GameServer);
             // A flood of bad room data must not flood the log.
-            rooms.Log = options.Log == null ? null : new RateLimitedLog(options.Log).Write;
+            rooms.Log = options.Log == null ? null : new RateLimitedLog(options.Log, options.Time).Write;
             ConnectRooms(rooms, meta.Backend, options.Log);
             host._createRoom = await GuardAsync(() => JoinModule.StartCreateRoomEndpointAsync(host.GameServer, ports.Room),
                 ("room creation", ports.Room, "--room-port")).ConfigureAwait(false);
@@ -179,7 +179,8 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         {
             return await start().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is not PortInUseException)
+        // A state file held by another backend is refused before any port is bound: that is the error to show.
+        catch (Exception e) when (e is not PortInUseException and not StateFileInUseException)
         {
             foreach (var (server, port, option) in servers)
                 if (IsPortTaken(port, udp: false)) throw new PortInUseException(server, port, option);

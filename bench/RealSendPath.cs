@@ -20,7 +20,8 @@ internal sealed class RealSendPath : IDisposable
     public RealSendPath()
     {
         var logger = new SilentLogger();
-        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), MaxPacketSize, 20, new ReliableUdpSockFactory("bench"));
+        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), MaxPacketSize, 20, Code.Configuration.NetworkTunables.Default.PacketBufferBytes,
+            new ReliableUdpSockFactory("bench", new ReliableUdpSockSettings()));
         Dispatcher = new MessageDispatcher(logger, new BinarySerializer(), _transport);
     }
 

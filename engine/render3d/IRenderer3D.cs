@@ -14,9 +14,6 @@ public readonly record struct RenderView(
     Rgba? Background,
     RenderPath Path = RenderPath.Batched);
 
-/// <summary>What the last frame sent down: draw calls and the vertices they processed.</summary>
-public readonly record struct DrawCounts(int Draws, int Vertices);
-
 /// <summary>
 /// What the 3D scene draws with. The window path draws with the native library; tests use
 /// <see cref="RecordingRenderer3D"/>. Matrices are row-vector (System.Numerics) world matrices,

@@ -81,7 +81,7 @@ public sealed class Mesh
     private IndexedTriangles? _indexed;
 
     /// <summary>The triangles over shared vertices (equal position and texture coordinate), made once.</summary>
-    public IndexedTriangles Indexed => _indexed ??= IndexedTriangles.Weld(Positions, Uvs);
+    public IndexedTriangles Indexed => _indexed ??= IndexedTriangles.Weld(Positions, Normals, Uvs);
 
     /// <summary>Renderer-owned GPU copy; engine-internal.</summary>
     internal object? RendererState { get; set; }

@@ -7,9 +7,10 @@ namespace Engine.Render3D.Platform;
 /// <summary>
 /// Draws meshes the cheap way: each mesh indexed over shared vertices in a vertex array of its own, and every
 /// opaque draw of one mesh with one texture in a frame gathered into one instanced draw (transform, colour and
-/// whether it is lit per instance). Faces are shaded flat from their own slope, so the shared vertices carry no
-/// normals. Opaque draws wait until the pass ends or something else must draw first; see-through ones keep their
-/// back-to-front order and only run together while they repeat one mesh.
+/// whether it is lit per instance). Faces are shaded flat: the light is worked out per face, at the corner that
+/// carries its normal, so a pixel only looks up its texture. Opaque draws wait until the pass ends or something
+/// else must draw first, and draw without blending; see-through ones keep their back-to-front order and only run
+/// together while they repeat one mesh.
 /// </summary>
 internal sealed unsafe class InstancedMeshes
 {
@@ -17,46 +18,40 @@ internal sealed unsafe class InstancedMeshes
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in mat4 instanceTransform;
         in vec4 instanceColor;
         in float instanceLit;
         uniform mat4 viewProjection;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec2 fragTexCoord;
-        out vec3 fragPosition;
-        out vec4 fragColor;
-        out float fragLit;
+        flat out vec4 fragColor;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            // Normals go through the cofactor matrix, which keeps them upright on scaled parts as the inverse transpose does.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = normalize(cofactor * vertexNormal);
+            float d = max(dot(n, -lightDir), 0.0);
+            vec3 light = mix(vec3(1.0), ambient + lightColor * d, instanceLit);
+            // A face is lit alike all over: the light is worked out once, at the corner that carries the face's normal.
+            fragColor = vec4(instanceColor.rgb * light, instanceColor.a);
             fragTexCoord = vertexTexCoord;
-            fragColor = instanceColor;
-            fragLit = instanceLit;
-            gl_Position = viewProjection * world;
+            gl_Position = viewProjection * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragPosition;
-        in vec4 fragColor;
-        in float fragLit;
+        flat in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 cameraPosition;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = PROBE_SAMPLE;
-            // The face's own normal, turned towards the viewer: the shapes are closed, so the seen side is the outer one.
-            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-            if (dot(n, cameraPosition - fragPosition) < 0.0) n = -n;
-            float d = max(dot(n, -lightDir), 0.0);
-            vec3 light = mix(vec3(1.0), ambient + lightColor * d, fragLit);
-            finalColor = vec4(base.rgb * light, base.a);
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
 
@@ -66,8 +61,8 @@ internal sealed unsafe class InstancedMeshes
     private const int Stride = FloatsPerInstance * sizeof(float);
 
     private readonly uint _shader;
-    private readonly int _position, _uv, _transform, _color, _lit;
-    private readonly int _viewProjection, _lightDir, _lightColor, _ambient, _camera;
+    private readonly int _position, _uv, _normal, _transform, _color, _lit;
+    private readonly int _viewProjection, _lightDir, _lightColor, _ambient;
     private Draw[] _draws = new Draw[256];
     private int _drawCount;
     private float[] _instances = new float[256 * FloatsPerInstance];
@@ -80,6 +75,7 @@ internal sealed unsafe class InstancedMeshes
         _shader = shader;
         _position = Attribute("vertexPosition");
         _uv = Attribute("vertexTexCoord");
+        _normal = Attribute("vertexNormal");
         _transform = Attribute("instanceTransform");
         _color = Attribute("instanceColor");
         _lit = Attribute("instanceLit");
@@ -87,20 +83,19 @@ internal sealed unsafe class InstancedMeshes
         _lightDir = Uniform("lightDir");
         _lightColor = Uniform("lightColor");
         _ambient = Uniform("ambient");
-        _camera = Uniform("cameraPosition");
     }
 
     /// <summary>The instanced path, or null (with the reason logged) where its shader does not build.</summary>
     public static InstancedMeshes? TryCreate(ILog? log)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader.Replace("PROBE_SAMPLE", Environment.GetEnvironmentVariable("PROBE_NO_TEX") == "1" ? "fragColor" : "texture(texture0, fragTexCoord) * fragColor"));
+        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(shader))
         {
             log?.Warning("Instanced 3D shader did not compile: drawing one mesh at a time");
             return null;
         }
         var meshes = new InstancedMeshes(shader.Id);
-        if (meshes._position < 0 || meshes._transform < 0 || meshes._color < 0 || meshes._lit < 0)
+        if (meshes._position < 0 || meshes._normal < 0 || meshes._transform < 0 || meshes._color < 0 || meshes._lit < 0)
         {
             log?.Warning("Instanced 3D shader lacks its inputs: drawing one mesh at a time");
             return null;
@@ -113,7 +108,7 @@ internal sealed unsafe class InstancedMeshes
     public int Vertices { get; private set; }
 
     private Matrix4x4 _viewProjectionMatrix;
-    private Vector3 _lightDirection, _lightRgb, _ambientRgb, _eye;
+    private Vector3 _lightDirection, _lightRgb, _ambientRgb;
 
     public void Begin(in RenderView view)
     {
@@ -121,7 +116,6 @@ internal sealed unsafe class InstancedMeshes
         _lightDirection = view.Light.Direction;
         _lightRgb = new Vector3(view.Light.Color.R, view.Light.Color.G, view.Light.Color.B) / 255f * view.Light.Intensity;
         _ambientRgb = new Vector3(view.Light.Ambient.R, view.Light.Ambient.G, view.Light.Ambient.B) / 255f;
-        _eye = view.CameraPosition;
         _drawCount = 0;
         Draws = Vertices = 0;
     }
@@ -182,8 +176,9 @@ internal sealed unsafe class InstancedMeshes
         SetVector(_lightDir, _lightDirection);
         SetVector(_lightColor, _lightRgb);
         SetVector(_ambient, _ambientRgb);
-        SetVector(_camera, _eye);
         if (transparent) Rlgl.DisableDepthMask();
+        // Opaque pixels replace what is there: blending them would only read the target for nothing.
+        else Rlgl.DisableColorBlend();
         // The scene is left-handed (+z forward): faces turned to the viewer wind clockwise on screen, so GL's
         // "front" (counter-clockwise) faces are the ones turned away.
         Rlgl.SetCullFace(CullFront);
@@ -199,6 +194,7 @@ internal sealed unsafe class InstancedMeshes
             start = end;
         }
         if (transparent) Rlgl.EnableDepthMask();
+        else Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableVertexArray();
@@ -258,6 +254,10 @@ internal sealed unsafe class InstancedMeshes
             Rlgl.LoadVertexBuffer(positions, indexed.VertexCount * sizeof(Vector3), false);
         Rlgl.SetVertexAttribute((uint)_position, 3, FloatType, false, 0, 0);
         Rlgl.EnableVertexAttribute((uint)_position);
+        fixed (Vector3* normals = indexed.Normals)
+            Rlgl.LoadVertexBuffer(normals, indexed.VertexCount * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute((uint)_normal, 3, FloatType, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)_normal);
         if (_uv >= 0)
         {
             fixed (Vector2* uvs = indexed.Uvs)

@@ -270,11 +270,18 @@ public class SceneTests
         {
             var indexed = mesh.Indexed;
             Assert.Equal(mesh.Positions.Length, indexed.Indices.Length);
-            for (var i = 0; i < indexed.Indices.Length; i++)
-                Assert.Equal(mesh.Positions[i], indexed.Positions[indexed.Indices[i]]);
+            for (var t = 0; t < indexed.Indices.Length; t += 3)
+            {
+                // The same corners in the same turn, ending on one that carries the face's normal.
+                var corners = new[] { 0, 1, 2 }.Select(k => indexed.Positions[indexed.Indices[t + k]]).ToArray();
+                var shift = Array.IndexOf(corners, mesh.Positions[t]);
+                Assert.True(shift >= 0, $"{mesh.Name} face {t / 3}");
+                for (var k = 0; k < 3; k++) Assert.Equal(mesh.Positions[t + k], corners[(shift + k) % 3]);
+                Assert.True(Vector3.Distance(mesh.Normals[t], indexed.Normals[indexed.Indices[t + 2]]) < 1e-4f, $"{mesh.Name} face {t / 3} normal");
+            }
             Assert.True(indexed.VertexCount < mesh.Positions.Length, $"{mesh.Name}: {indexed.VertexCount} of {mesh.Positions.Length}");
         }
         // A sphere's grid: about one vertex per ring and seam line, not six per quad.
-        Assert.InRange(Mesh.Sphere.Indexed.VertexCount, 16 * 9, 17 * 11);
+        Assert.InRange(Mesh.Sphere.Indexed.VertexCount, 16 * 9, 17 * 11 + 32);
     }
 }

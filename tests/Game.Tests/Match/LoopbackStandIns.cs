@@ -19,7 +19,7 @@ internal static class Loopback
     {
         var config = new NetworkConfiguration(ConnectType.Standalone, "http://127.0.0.1:1", "http", "127.0.0.1", 1, "127.0.0.1",
             (ushort)gameServerPort, 1, "http", "127.0.0.1", 1, "127.0.0.1", 1);
-        return new NetClientInstaller(new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey))
+        return new NetClientInstaller(new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey, NetworkTunables.Default), TimeProvider.System)
         {
             SocketFactory = new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey,
                 new ReliableUdpSockSettings { ReconnectDelayMs = 100, MaxConnectAttempts = 10, DisconnectTimeoutMs = 1000 }),

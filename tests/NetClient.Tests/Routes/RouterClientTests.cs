@@ -24,7 +24,7 @@ public sealed class RouterClientTests : IAsyncLifetime
         new(ConnectType.Cluster, routerUrl, "http", "", 0, "", 0, 0, "http", "", 0, "", 0);
 
     private RouterClient Client(string routerUrl) =>
-        new(new EngineRequestSender(new WebRequesterSystem(new WebRequesterConfigProviderHardcoded()), _logger, new BinarySerializer()),
+        new(new EngineRequestSender(new WebRequesterSystem(new WebRequesterConfigProviderHardcoded(NetworkTunables.Default), TimeProvider.System), _logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default),
             _logger, Cluster(routerUrl));
 
     [Fact]

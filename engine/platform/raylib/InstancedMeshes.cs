@@ -66,6 +66,7 @@ internal sealed unsafe class InstancedMeshes
     private Draw[] _draws = new Draw[256];
     private int _drawCount;
     private float[] _instances = new float[256 * FloatsPerInstance];
+    private float[] _scratch = new float[256 * FloatsPerInstance];
     private uint _instanceBuffer;
     private int _instanceBufferBytes;
     private bool _transparentRun;
@@ -164,7 +165,7 @@ internal sealed unsafe class InstancedMeshes
             _instanceBufferBytes = Math.Max(bytes, 2 * _instanceBufferBytes);
             _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceBufferBytes, true);
         }
-        // The instance data in draw order, after the queued data at the end of the same array.
+        // The instance data in draw order, so each run is one stretch of the buffer.
         var sorted = EnsureScratch(_drawCount);
         for (var i = 0; i < draws.Length; i++)
             _instances.AsSpan(draws[i].Slot * FloatsPerInstance, FloatsPerInstance).CopyTo(sorted.Slice(i * FloatsPerInstance, FloatsPerInstance));
@@ -204,8 +205,6 @@ internal sealed unsafe class InstancedMeshes
         Rlgl.DisableTexture();
         _drawCount = 0;
     }
-
-    private float[] _scratch = new float[256 * FloatsPerInstance];
 
     private Span<float> EnsureScratch(int instances)
     {

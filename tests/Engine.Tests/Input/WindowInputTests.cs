@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Input;
 using Engine.Tests.Core;
 using Engine.Ui;
@@ -23,43 +24,59 @@ public class WindowInputTests
         }
     }
 
-    private const string Title = "clicks-and-taps";
+    private static bool Installed(string tool) => OperatingSystem.IsLinux()
+        && Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    private static bool HasXdotool => WindowHost.HasDisplay && OperatingSystem.IsLinux()
-        && Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+    // The window library reads the display from the process's own environment, which .NET's setter leaves alone.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [Fact]
     public void Clicks_and_a_key_tap_with_nothing_between_press_and_release_are_each_seen_at_20_frames_a_second()
     {
-        if (!HasXdotool) return; // needs a display and xdotool
-        var host = new WindowHost(new WindowOptions { Width = 640, Height = 360, Resizable = false, Title = Title }, new EngineOptions { LogSinks = [new CapturingLogSink()] });
-        host.Loop.Time.TargetFrameRate = 20;
-        var canvas = UiFactory.Canvas(host.Loop);
-        var button = UiFactory.Button(canvas.GameObject, "Open");
-        button.RectTransform.Stretch();
-        var clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
-        var counter = host.Loop.CreateObject("counter").AddComponent<Counter>();
+        if (!Installed("xdotool") || !Installed("Xvfb")) return; // needs an X server to start and xdotool
+        // A display of its own: windows of tests running beside it would take the pointer and the keyboard.
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x600x24 -nolisten tcp")
+            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var display = ":" + server.StandardOutput.ReadLine();
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        SetEnv("DISPLAY", display, 1);
         Process? xdotool = null;
-        counter.Done = () =>
-        {
-            // xdotool's click is a press and a release sent back to back: 0 ms apart.
-            if (counter.Frames == 10)
-                xdotool = Process.Start(new ProcessStartInfo("xdotool",
-                    $"search --sync --all --pid {Environment.ProcessId} --name {Title} mousemove --window %1 320 180 sleep 0.3 click 1 sleep 0.3 click 1 sleep 0.3 key Escape sleep 0.3 key Escape")
-                    { UseShellExecute = false });
-            return clicks == 2 && counter.Escapes == 2;
-        };
         try
         {
+            var host = new WindowHost(new WindowOptions { Width = 640, Height = 360, Resizable = false, Title = "clicks-and-taps" },
+                new EngineOptions { LogSinks = [new CapturingLogSink()] });
+            host.Loop.Time.TargetFrameRate = 20;
+            var canvas = UiFactory.Canvas(host.Loop);
+            var button = UiFactory.Button(canvas.GameObject, "Open");
+            button.RectTransform.Stretch();
+            var clicks = 0;
+            button.OnClick.AddListener(() => clicks++);
+            var counter = host.Loop.CreateObject("counter").AddComponent<Counter>();
+            counter.Done = () =>
+            {
+                // xdotool's click is a press and a release sent back to back: 0 ms apart.
+                if (counter.Frames == 10)
+                {
+                    var start = new ProcessStartInfo("xdotool",
+                        $"search --sync --all --pid {Environment.ProcessId} --name clicks-and-taps mousemove --window %1 320 180 "
+                        + "sleep 0.3 click 1 sleep 0.3 click 1 sleep 0.3 key Escape sleep 0.3 key Escape") { UseShellExecute = false };
+                    start.Environment["DISPLAY"] = display;
+                    xdotool = Process.Start(start);
+                }
+                return clicks == 2 && counter.Escapes == 2;
+            };
             host.Run();
+
+            Assert.Equal(2, clicks);
+            Assert.Equal(2, counter.Escapes);
         }
         finally
         {
-            xdotool?.WaitForExit(5000);
+            if (xdotool is { HasExited: false }) xdotool.Kill();
+            SetEnv("DISPLAY", previous ?? "", 1);
+            server.Kill();
+            server.WaitForExit(5000);
         }
-
-        Assert.Equal(2, clicks);
-        Assert.Equal(2, counter.Escapes);
     }
 }

@@ -93,6 +93,7 @@ public sealed class StartScenePostResolveAction : Component, IPostResolve
     private async Task ProcessAction()
     {
         _application.SleepTimeout = Application.NeverSleep;
+        PendingTask.DurationMonitoringTime = TimeSpan.FromMilliseconds(_settings.ShortLivingTaskLimitMs);
 
         if (!await _analyticsService.Initialize())
             Loop.Log.Error("[" + _analyticsService.GetType().Name + "] initialization failed");

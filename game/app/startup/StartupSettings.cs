@@ -3,13 +3,16 @@ using Engine;
 
 namespace Code.App.Startup;
 
-/// <summary>content/startup.json: the advertisement SDK's wait limit and the store page.</summary>
+/// <summary>content/startup.json: the advertisement SDK's wait limit, the short-living task age and the store page.</summary>
 public sealed record StartupSettings
 {
     public const string Path = "startup.json";
 
     /// <summary>Wall-clock milliseconds start-up waits for the advertisement SDK before it goes on without advertisements.</summary>
     public int AdsInitializationLimitMs { get; init; } = 10_000;
+
+    /// <summary>Age in milliseconds after which the task scheduler drops a short-living task (3 hours).</summary>
+    public long ShortLivingTaskLimitMs { get; init; } = 3L * 60 * 60 * 1000;
 
     /// <summary>The store page of the forced-update panel; https only.</summary>
     public string GameUpdateUrl { get; init; } = "";
@@ -20,6 +23,8 @@ public sealed record StartupSettings
     {
         if (settings.AdsInitializationLimitMs <= 0)
             throw new InvalidDataException($"content/{Path}: adsInitializationLimitMs must be above 0");
+        if (settings.ShortLivingTaskLimitMs <= 0)
+            throw new InvalidDataException($"content/{Path}: shortLivingTaskLimitMs must be above 0");
         if (!IsHttpsUrl(settings.GameUpdateUrl))
             throw new InvalidDataException($"content/{Path}: gameUpdateUrl must be an https:// address");
         return settings;

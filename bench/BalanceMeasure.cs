@@ -26,7 +26,7 @@ internal static class BalanceMeasure
             foreach (var policy in Enum.GetValues<StandInPolicy>())
             {
                 var results = new Outcome[rounds];
-                Parallel.For(0, rounds, new ParallelOptions { MaxDegreeOfParallelism = Environment.GetEnvironmentVariable("BALANCE_TRACE") is null ? -1 : 1 }, i => results[i] = Play(type, policy, seed: i + 1));
+                Parallel.For(0, rounds, i => results[i] = Play(type, policy, seed: i + 1));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {type} | {policy} | {Share(results.Count(r => r.Survived), rounds)} | {results.Average(r => r.Left):0.0} | {Share(results.Count(r => r.BotOut), rounds)} |"));
             }
@@ -54,10 +54,6 @@ internal static class BalanceMeasure
         }
 
         var characters = room.Characters;
-        if (Environment.GetEnvironmentVariable("BALANCE_TRACE") is not null)
-        {
-            Console.WriteLine($"{type} {policy} {seed}: " + string.Join(", ", characters.Select(c => $"{c.Index}{(c.IsBot ? "b" : "h")}{(c.Alive ? "+" : "-")}{c.Position}")));
-        }
 
         return new Outcome(
             characters.Any(c => c.Index == player.Own && c.Alive),

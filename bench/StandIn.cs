@@ -375,10 +375,6 @@ internal sealed class StandIn(StandInPolicy policy, int reactionMs, Random rando
         }
 
         var centre = pick!.Box.Centre with { Y = Position.Y };
-        if (Environment.GetEnvironmentVariable("BALANCE_TRACE") == "bridge")
-        {
-            Console.WriteLine($"{_now} at {Position} row {_row} pick {pick.Place} held [{string.Join(" ", _held)}] broken [{string.Join(" ", _broken)}] unsafe [{string.Join(" ", _unsafe)}]");
-        }
 
         if (new Vector2(centre.X - Position.X, centre.Z - Position.Z).Length() < 0.2f)
         {

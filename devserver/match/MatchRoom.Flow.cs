@@ -168,7 +168,8 @@ public sealed partial class MatchRoom
                 return;
             }
 
-            CloseRound();
+            // A winner the script names wins, finish or not.
+            CloseRound(characterIndex);
             CountSurvivors();
             var living = LiveActors().ToList();
             var winner = characterIndex is { } named ? living.Find(a => a.Index == named) : PickWinner(living);
@@ -305,12 +306,12 @@ public sealed partial class MatchRoom
         }
     }
 
-    private void CloseRound()
+    private void CloseRound(int? spared = null)
     {
         if (Phase == RoomPhase.Running && _rules.HasFinish)
         {
             // Time is up: only a finish reached by playing keeps a character in.
-            foreach (var actor in LiveActors().Where(a => !a.Qualified && Map.Finish?.Contains(a.Position) != true).ToList())
+            foreach (var actor in LiveActors().Where(a => !a.Qualified && a.Index != spared && Map.Finish?.Contains(a.Position) != true).ToList())
             {
                 Eliminate(actor, null);
             }

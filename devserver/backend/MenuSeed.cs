@@ -38,6 +38,8 @@ public sealed record MenuSeed
 
     public SeedBoard Board { get; init; } = new();
 
+    public MetaLimits Limits { get; init; } = new();
+
     public static MenuSeed Default => Shipped.Value;
 
     public static MenuSeed Load(string path)
@@ -112,6 +114,7 @@ public sealed record MenuSeed
         }
         if (Board.Count < 0 || Board.Count > 0 && Board.Names.Count == 0) throw new InvalidDataException("board rows need names");
         if (Board.RoundScore < 0 || Board.WinScore < 0) throw new InvalidDataException("match scores cannot be negative");
+        Limits.Validate();
     }
 
     public sealed record SeedCharacter(int Id, string Name, long BalanceToClaim);

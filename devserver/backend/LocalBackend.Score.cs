@@ -10,8 +10,7 @@ public sealed partial class LocalBackend
         {
             var account = _accountsByGuestId.Values.FirstOrDefault(a => a.Player.StringId == playerStringId);
             if (account == null) return false;
-            lock (account)
-                account.Score += ((long)_seed.Board.RoundScore * Math.Max(0, roundsSurvived)) + (won ? _seed.Board.WinScore : 0);
+            account.Score += ((long)_seed.Board.RoundScore * Math.Max(0, roundsSurvived)) + (won ? _seed.Board.WinScore : 0);
             SaveStateLocked();
             return true;
         }

@@ -9,8 +9,11 @@ using Protocol.Tests.Fuzz;
 //   session [idle seconds]         start to the main scene and to the hub, hub idle CPU, resident memory
 //   frame headless|window [frames] a match frame with 32 characters in the busiest arena: bytes allocated and
 //                                  loop-thread CPU per frame after a warm-up (headless: recording renderers, no display)
-//   idle [seconds]                 process CPU at the frame cap on the idle hub and in the idle match lobby
+//   idle [seconds] [settle]        process CPU at the frame cap on the idle hub and in the idle match lobby, after settling
 //   memory [minutes]               short matches against bots one after another; resident memory at 0, 1 and N minutes
+// Headless, no display:
+//   balance [rounds]               per round type, a scripted player that idles, ignores the rule or follows it, with
+//                                  7 bots: how often it survives, players left, how often a bot is eliminated
 switch (args.FirstOrDefault())
 {
     case "fuzz":
@@ -23,6 +26,8 @@ switch (args.FirstOrDefault())
         return Bench.IdleMeasure.Run(args[1..]);
     case "memory":
         return Bench.MemoryMeasure.Run(args[1..]);
+    case "balance":
+        return Bench.BalanceMeasure.Run(args[1..]);
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

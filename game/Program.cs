@@ -115,7 +115,7 @@ public static class Program
         var serverLog = new ServerLog();
         // Until the client's socket routes them, the network library's own lines (a failed bind's stack trace among
         // them) wait for the engine log instead of reaching the console.
-        LiteNetLib.NetDebug.Logger ??= new EarlyNetLog(serverLog);
+        LiteNetLib.NetDebug.Logger ??= new NetworkLibraryLog(serverLog.Write, TimeProvider.System);
         DevServerHost? servers = null;
         if (line.LocalServers ?? plan.Local)
         {
@@ -281,18 +281,6 @@ public static class Program
                 _early.Clear();
             }
             foreach (var text in early) log.Info("[Local servers] " + text);
-        }
-    }
-
-    /// <summary>The network library's lines before the client attaches its own logger: the first line of each, kept with the servers' lines.</summary>
-    private sealed class EarlyNetLog(ServerLog log) : LiteNetLib.INetLogger
-    {
-        public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args)
-        {
-            if (level is not (LiteNetLib.NetLogLevel.Error or LiteNetLib.NetLogLevel.Warning)) return;
-            var text = args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args) : str;
-            var end = text.IndexOfAny(['\r', '\n']);
-            log.Write($"LiteNetLib {level}: {(end < 0 ? text : text[..end])}");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.Match.Roster;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;

@@ -221,7 +221,7 @@ public static class Program
         var hubShown = false;
         host.Loop.Scenes.Persistent.CreateObject("ScreenshotTaker").AddComponent<FrameCounter>().OnFrame = () =>
         {
-            // The menu's entry advertisement waits for Close, as a player would press it.
+            // With interstitials switched on, the entry advertisement waits for Close, as a player would press it.
             if (host.Loop.Scenes.FindComponent<Code.App.Services.Platform.AdOverlay>() is { SecondsLeft: <= 0 } overlay) overlay.CloseButton.Click();
             var controller = host.Loop.Scenes.FindComponent<MainSceneController>();
             if (controller is { FinishedRuns: > 0 })

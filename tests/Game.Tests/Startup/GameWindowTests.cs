@@ -49,7 +49,7 @@ public sealed class GameWindowTests : IDisposable
 
         // A first copy holds the ports; the second stops with the port error and no stack trace.
         var first = Start(network, "first");
-        // Without a player to close the entry advertisement it waits there, in the main scene.
+        // Once in the main scene it keeps running, holding the ports.
         Assert.True(WaitFor(() => File.Exists(first.LogPath) && ReadShared(first.LogPath).Contains("5_Main_scene_loading", StringComparison.Ordinal), 20_000),
             "the first copy did not reach the main scene");
         var second = Start(network, "second");

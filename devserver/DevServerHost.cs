@@ -1,3 +1,4 @@
+using Talvex.Common.Utils.Logging;
 using System.Net;
 using System.Net.Sockets;
 using DevServer.Backend;

@@ -69,6 +69,7 @@ public static class Program
             return 0;
         }
 
+        LiteNetLib.NetDebug.Logger = new NetworkLibraryLog(Console.Error.WriteLine, TimeProvider.System);
         DevServerHost host;
         try
         {

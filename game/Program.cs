@@ -41,6 +41,9 @@ public sealed record GameCommandLine
                 return (null, $"Unknown option '{name}' (--help lists the options)");
             if (i + 1 >= args.Count) return (null, $"Option {name} needs a value");
             var value = args[++i];
+            // "--network --help" is a forgotten value, not a file called "--help".
+            if (value.StartsWith("--", StringComparison.Ordinal) || value is "-h")
+                return (null, $"Option {name} needs a value, not the option '{value}'");
             switch (name)
             {
                 case "--servers" when value is "local" or "remote":
@@ -92,6 +95,8 @@ public static class Program
         }
 
         var networkPath = Path.GetFullPath(line.NetworkPath ?? Path.Combine(AppContext.BaseDirectory, "content", NetworkSettings.DefaultFileName));
+        // The player edits the repository's file, not the copy in the build output that the game reads.
+        var shownNetworkPath = line.NetworkPath == null ? SourceContentFile(AppContext.BaseDirectory, NetworkSettings.DefaultFileName) ?? networkPath : networkPath;
         NetworkSettings network;
         LocalServerPlan plan;
         try
@@ -102,12 +107,15 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
-            Console.Error.WriteLine($"game: {networkPath}: {e.Message}");
+            Console.Error.WriteLine($"game: {shownNetworkPath}: {e.Message}");
             return 1;
         }
 
         // The servers start before the window: a port held by another program is a clear error, not a stack trace.
         var serverLog = new ServerLog();
+        // Until the client's socket routes them, the network library's own lines (a failed bind's stack trace among
+        // them) wait for the engine log instead of reaching the console.
+        LiteNetLib.NetDebug.Logger ??= new NetworkLibraryLog(serverLog.Write, TimeProvider.System);
         DevServerHost? servers = null;
         if (line.LocalServers ?? plan.Local)
         {
@@ -120,7 +128,7 @@ public static class Program
             catch (PortInUseException e)
             {
                 Console.Error.WriteLine($"game: the local {e.Server} cannot start: port {e.Port} is already in use on 127.0.0.1 "
-                    + $"(another copy of the game or devserver?). Close it, change the port in {networkPath}, "
+                    + $"(another copy of the game or devserver?). Close it, change the port in {shownNetworkPath}, "
                     + "or play against servers started apart with --servers remote.");
                 return 1;
             }
@@ -190,19 +198,35 @@ public static class Program
         return RunForScreenshot(host, line);
     }
 
+    /// <summary>
+    /// The repository's copy of a content file when this build runs from inside the repository (its output lies
+    /// below the folder holding Game.slnx and content/); null otherwise, as for an installed build.
+    /// </summary>
+    public static string? SourceContentFile(string baseDirectory, string name)
+    {
+        for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", name);
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")) && File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
     /// <summary>Waits for the main menu's first connect run, lets a few frames draw, saves the PNG and quits.</summary>
     private static int RunForScreenshot(WindowHost host, GameCommandLine line)
     {
         var shot = Path.GetFullPath(line.Screenshot!);
         var framesInMain = 0;
         var timedOut = false;
+        var hubShown = false;
         host.Loop.Scenes.Persistent.CreateObject("ScreenshotTaker").AddComponent<FrameCounter>().OnFrame = () =>
         {
-            // The menu's entry advertisement waits for Close, as a player would press it.
+            // With interstitials switched on, the entry advertisement waits for Close, as a player would press it.
             if (host.Loop.Scenes.FindComponent<Code.App.Services.Platform.AdOverlay>() is { SecondsLeft: <= 0 } overlay) overlay.CloseButton.Click();
             var controller = host.Loop.Scenes.FindComponent<MainSceneController>();
             if (controller is { FinishedRuns: > 0 })
             {
+                hubShown = host.Loop.Scenes.FindComponent<MainPanel>(true) is { IsOpened: true };
                 if (++framesInMain == line.Frames) host.RequestScreenshot(shot);
                 else if (framesInMain > line.Frames) host.Loop.Application.Quit();
             }
@@ -219,6 +243,11 @@ public static class Program
             return 1;
         }
         Console.WriteLine(File.Exists(shot) ? $"Screenshot saved to {shot}" : "Screenshot failed");
+        if (!hubShown)
+        {
+            Console.Error.WriteLine("game: the main menu's hub did not show (the connection failed; details in the engine log)");
+            return 1;
+        }
         return File.Exists(shot) ? 0 : 1;
     }
 

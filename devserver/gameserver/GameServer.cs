@@ -1,3 +1,4 @@
+using Talvex.Common.Utils.Logging;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Reflection;

@@ -29,7 +29,7 @@ public sealed record GameServerOptions
     public Action<string>? Log { get; init; }
 
     /// <summary>Most diagnostic lines per second; a flood of bad input is summed up in one more line.</summary>
-    public int LogLinesPerSecond { get; init; } = DevServer.Web.RateLimitedLog.DefaultLinesPerSecond;
+    public int LogLinesPerSecond { get; init; } = Talvex.Common.Utils.Logging.RateLimitedLog.DefaultLinesPerSecond;
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

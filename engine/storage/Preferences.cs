@@ -55,8 +55,18 @@ public class InMemoryPreferences : IPreferences
 
     private T Get<T>(string key, T defaultValue)
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v is T t ? t : defaultValue;
+        lock (Gate)
+        {
+            if (!Values.TryGetValue(key, out var v)) return defaultValue;
+            if (v is T t) return t;
+            // Kept, not dropped: a caller reading a good entry with the wrong getter must not erase it.
+            WrongType(key, v, typeof(T));
+            return defaultValue;
+        }
     }
+
+    /// <summary>Called under the lock when an entry is read as another type than it holds; the read gives the default.</summary>
+    private protected virtual void WrongType(string key, object stored, Type wanted) { }
 
     private void Set(string key, object value)
     {
@@ -76,13 +86,16 @@ public class InMemoryPreferences : IPreferences
 /// Preferences in a JSON file. Every change is written soon after on a background thread (bursts,
 /// like a dragged slider, coalesce into one write) through a temporary file and a rename, so a crash
 /// leaves either the old or the new file. <see cref="Dispose"/> and process exit write what is left.
-/// A file that cannot be read starts empty.
+/// A file that cannot be read starts empty; an entry that cannot be read is dropped with one log line while the others
+/// stay, and one read as another type than it holds gives the default with one log line. The file is readable by its owner only: it holds the guest id.
 /// </summary>
 public sealed class FilePreferences : InMemoryPreferences, IDisposable
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly ILog _log;
     private readonly object _io = new();
+    private readonly HashSet<string> _warnedKeys = [];
     private readonly object _file = new();
     private byte[]? _pending;
     private byte[]? _latest;
@@ -141,10 +154,14 @@ public sealed class FilePreferences : InMemoryPreferences, IDisposable
                 ?? throw new JsonException("not a JSON object");
             foreach (var (key, node) in root)
             {
-                if (node is not JsonObject entry) continue;
-                if (entry["int"] is { } i) Values[key] = i.GetValue<int>();
-                else if (entry["float"] is { } f) Values[key] = float.Parse(f.GetValue<string>(), CultureInfo.InvariantCulture);
-                else if (entry["string"] is { } s) Values[key] = s.GetValue<string>();
+                try
+                {
+                    Values[key] = Entry(node);
+                }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
+                {
+                    _log.Warning($"Preferences file '{FilePath}': entry '{key}' could not be read and is ignored: {e.Message}");
+                }
             }
         }
         catch (Exception e)
@@ -152,6 +169,34 @@ public sealed class FilePreferences : InMemoryPreferences, IDisposable
             Values.Clear();
             _log.Warning($"Preferences file '{FilePath}' could not be read and is ignored: {e.Message}");
         }
+        try
+        {
+            // A file an older build wrote readable by everyone is closed now, not at its next change.
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(FilePath) & ~OwnerOnly) != 0)
+                File.SetUnixFileMode(FilePath, OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Preferences file '{FilePath}' could not be made private: {e.Message}");
+        }
+    }
+
+    private static object Entry(JsonNode? node)
+    {
+        if (node is JsonObject { Count: 1 } entry)
+        {
+            if (entry["int"] is { } i) return i.GetValue<int>();
+            if (entry["float"] is { } f) return float.Parse(f.GetValue<string>(), CultureInfo.InvariantCulture);
+            if (entry["string"] is { } s) return s.GetValue<string>();
+        }
+        throw new JsonException("not one of {\"int\": …}, {\"float\": …}, {\"string\": …}");
+    }
+
+    private protected override void WrongType(string key, object stored, Type wanted)
+    {
+        if (_warnedKeys.Add(key))
+            _log.Warning($"Preferences file '{FilePath}': entry '{key}' holds {(stored is int ? "an int" : stored is float ? "a float" : "a string")}, "
+                + $"not {(wanted == typeof(int) ? "an int" : wanted == typeof(float) ? "a float" : "a string")}, and reads as the default");
     }
 
     private protected override void Changed()
@@ -209,7 +254,10 @@ public sealed class FilePreferences : InMemoryPreferences, IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+                File.Delete(temporary); // the mode applies only to a file this call creates
+                using (var stream = new FileStream(temporary, options))
                 {
                     stream.Write(bytes);
                     stream.Flush(flushToDisk: true);

@@ -50,10 +50,10 @@ public sealed class EngineMetaPeer : IEngineMetaPeer
 
     internal string CurrentLoadingStep => _currentLoadingStep;
 
-    /// <summary>The stored guest id, or a fresh one (not stored) when the device has none.</summary>
+    /// <summary>The stored guest id, or a fresh one (not stored) when the device has none or an unreadable one.</summary>
     private string GuestId
     {
-        get => _preferences.HasKey(GuestIdKey) ? _preferences.GetString(GuestIdKey) : Guid.NewGuid().ToString("D");
+        get => _preferences.GetString(GuestIdKey) is { Length: > 0 } stored ? stored : Guid.NewGuid().ToString("D");
         set => _preferences.SetString(GuestIdKey, value);
     }
 

@@ -42,7 +42,14 @@ public sealed class NetworkSettings
             throw new InvalidDataException($"Network configuration '{path}' cannot be read: {e.Message}", e);
         }
 
-        return Parse(json);
+        try
+        {
+            return Parse(json);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
     }
 
     public static NetworkSettings Parse(string json)
@@ -63,9 +70,12 @@ public sealed class NetworkSettings
             if (root.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("Network configuration must be a JSON object");
 
+            ConfigurationKeys.RequireKnown(root, "key", RootKeys);
             var connectType = ReadConnectType(root);
             var debug = Section(root, "debugServer");
             var pair = Section(root, "pair");
+            if (debug is { } d) ConfigurationKeys.RequireKnown(d, "key in 'debugServer'", DebugServerKeys);
+            if (pair is { } p) ConfigurationKeys.RequireKnown(p, "key in 'pair'", PairKeys);
             var configuration = new NetworkConfiguration(
                 connectType,
                 String(root, "routerUrl"),
@@ -81,6 +91,7 @@ public sealed class NetworkSettings
                 String(pair, "matchMakerAddress"),
                 Port(pair, "matchMakerPort"));
 
+            RequireEndpoints(configuration);
             var clientVersion = String(root, "clientVersion");
             if (clientVersion.Length == 0)
                 throw new InvalidDataException("Network configuration: 'clientVersion' is required");
@@ -91,6 +102,46 @@ public sealed class NetworkSettings
 
             var tunables = NetworkTunables.Read(Section(root, "tunables"));
             return new NetworkSettings(configuration, clientVersion, key, tunables);
+        }
+    }
+
+    // "localServers" and "localStateFile" are the game start-up's: it starts the local servers from this same file.
+    private static readonly HashSet<string> RootKeys =
+        ["localServers", "localStateFile", "connectType", "routerUrl", "clientVersion", "connectionKey", "debugServer", "pair", "tunables"];
+
+    private static readonly HashSet<string> DebugServerKeys =
+        ["backendProtocol", "backendAddress", "backendPort", "gameServerAddress", "gameServerPort", "gameServerHttpPort"];
+
+    private static readonly HashSet<string> PairKeys = ["backendProtocol", "backendAddress", "backendPort", "matchMakerAddress", "matchMakerPort"];
+
+    /// <summary>The endpoints the chosen connection type talks to must be set; an empty one would only fail later as "No connection".</summary>
+    private static void RequireEndpoints(NetworkConfiguration c)
+    {
+        switch (c.ConnectType)
+        {
+            case ConnectType.Cluster:
+                if (!Uri.TryCreate(c.RouterUrl, UriKind.Absolute, out var router) || router.Scheme is not ("http" or "https"))
+                    throw new InvalidDataException($"Network configuration: 'routerUrl' must be an http:// or https:// address for connectType Cluster, not '{c.RouterUrl}'");
+                break;
+            case ConnectType.Pair:
+                Require("pair", "backendAddress", c.GetBackendAddress().Length > 0);
+                Require("pair", "backendPort", c.GetBackendPort() != 0);
+                Require("pair", "matchMakerAddress", c.GetMatchMakerAddress().Length > 0);
+                Require("pair", "matchMakerPort", c.GetMatchMakerPort() != 0);
+                break;
+            default:
+                Require("debugServer", "backendAddress", c.GetBackendAddress().Length > 0);
+                Require("debugServer", "backendPort", c.GetBackendPort() != 0);
+                Require("debugServer", "gameServerAddress", c.GetGameServerAddress().Length > 0);
+                Require("debugServer", "gameServerPort", c.GetGameServerPort() != 0);
+                if (c.ConnectType == ConnectType.DebugServer) Require("debugServer", "gameServerHttpPort", c.GetGameServerHttpPort() != 0);
+                break;
+        }
+
+        void Require(string section, string key, bool set)
+        {
+            if (!set)
+                throw new InvalidDataException($"Network configuration: '{section}.{key}' is required for connectType {c.ConnectType}");
         }
     }
 

@@ -117,13 +117,10 @@ public sealed record NetworkTunables
         if (element.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("Network configuration: 'tunables' must be an object");
 
+        ConfigurationKeys.RequireKnown(element, "tunable", SettableNames);
         var result = Default with { };
         foreach (var entry in element.EnumerateObject())
-        {
-            if (!Settable.TryGetValue(entry.Name, out var property))
-                throw new InvalidDataException($"Network configuration: unknown tunable '{entry.Name}'");
-            property.SetValue(result, Value(entry, property));
-        }
+            Settable[entry.Name].SetValue(result, Value(entry, Settable[entry.Name]));
 
         return result;
     }
@@ -164,6 +161,8 @@ public sealed record NetworkTunables
         .GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.CanWrite)
         .ToDictionary(p => char.ToLowerInvariant(p.Name[0]) + p.Name[1..], StringComparer.Ordinal);
+
+    private static readonly HashSet<string> SettableNames = [.. Settable.Keys];
 
     /// <summary>Inclusive range a tunable's value must lie in.</summary>
     [AttributeUsage(AttributeTargets.Property)]

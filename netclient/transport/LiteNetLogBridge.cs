@@ -1,28 +1,34 @@
 using System.Globalization;
 using LiteNetLib;
+using Talvex.Common.Utils.Logging;
 using Talvex.Contract.Common.Logging;
 
 namespace Talvex.ReliableUdpAdapter;
 
 /// <summary>
 /// Routes the library's own diagnostics into our logger. The library has one process-wide
-/// logger, so the most recently attached logger receives them.
+/// logger, so the most recently attached logger receives them. Rate-limited: the library writes a line per bad
+/// datagram, and anyone who can reach the socket can send those.
 /// </summary>
 internal sealed class LiteNetLogBridge : INetLogger
 {
     private static readonly LiteNetLogBridge Instance = new();
-    private ITalvexLogger? _target;
+    private RateLimitedLog? _target;
 
     public static void Attach(ITalvexLogger logger)
     {
-        Instance.SetTarget(logger);
+        Instance.SetTarget(logger, TimeProvider.System);
         if (!ReferenceEquals(NetDebug.Logger, Instance))
         {
             NetDebug.Logger = Instance;
         }
     }
 
-    internal void SetTarget(ITalvexLogger logger) => Volatile.Write(ref _target, logger);
+    internal void SetTarget(ITalvexLogger logger, TimeProvider? time = null) =>
+        Volatile.Write(ref _target, new RateLimitedLog(logger.Error, time ?? TimeProvider.System));
+
+    /// <summary>Lines the rate limit left out since the current logger was attached.</summary>
+    internal int Suppressed => Volatile.Read(ref _target)?.Suppressed ?? 0;
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
@@ -50,7 +56,7 @@ internal sealed class LiteNetLogBridge : INetLogger
 
         try
         {
-            target.Error($"LiteNetLib {level}: {text}");
+            target.Write($"LiteNetLib {level}: {text}");
         }
         catch
         {

@@ -4,7 +4,7 @@ using Engine;
 
 namespace Code.App.Services;
 
-/// <summary>Reads a settings file under content/; a missing or malformed file fails naming the file.</summary>
+/// <summary>Reads a settings file under content/; a missing or malformed file, an unknown key or a value of the wrong kind fails naming the file.</summary>
 public static class ContentFile
 {
     public static readonly JsonSerializerOptions Json = new()
@@ -13,6 +13,8 @@ public static class ContentFile
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // A misspelt key would otherwise leave its default in place without a word.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter() },
     };
 

@@ -136,7 +136,7 @@ public sealed class ProjectInstaller : IInstaller
         var b = bindings.Builder;
         var loop = bindings.Loop;
         var path = _paths.AnalyticsPath;
-        b.Register(_ => new DesktopAdMediationSdk(loop, ads.DesktopCountdown)).As<IAdMediationSdk>().SingleInstance();
+        b.Register(_ => new DesktopAdMediationSdk(loop, ads.DesktopInterstitials, ads.DesktopCountdown)).As<IAdMediationSdk>().SingleInstance();
         b.Register(c =>
         {
             var log = c.Resolve<ILog>();

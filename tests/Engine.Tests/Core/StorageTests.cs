@@ -54,10 +54,15 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("abc \"quoted\" ü", second.GetString("GuestId"));
         Assert.False(second.HasKey("gone"));
         Assert.Equal(7, second.GetInt("missing", 7));
-        Assert.Equal(7, second.GetInt("GuestId", 7)); // a key of another type reads as the default
         Assert.Equal("d", second.GetString("missing", "d"));
         Assert.Equal(["preferences.json"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
         Assert.Empty(_sink.Lines);
+        Assert.Equal(7, second.GetInt("GuestId", 7)); // a key of another type reads as the default
+        Assert.Equal(7, second.GetInt("GuestId", 7));
+        Assert.Contains("'GuestId' holds a string, not an int", Assert.Single(_sink.Lines).Message);
+        Assert.Equal("abc \"quoted\" ü", second.GetString("GuestId")); // and is kept
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path)); // it holds the guest id
     }
 
     [Theory]
@@ -77,6 +82,27 @@ public sealed class StorageTests : IDisposable
         prefs.SetInt("b", 1);
         prefs.Dispose();
         Assert.Equal(1, new FilePreferences(path, _log).GetInt("b"));
+    }
+
+    [Theory]
+    [InlineData("{\"GuestId\":{\"int\":5},\"b\":{\"int\":1}}", "holds an int, not a string")]
+    [InlineData("{\"GuestId\":5,\"b\":{\"int\":1}}", "'GuestId' could not be read")]
+    [InlineData("{\"GuestId\":{\"string\":7},\"b\":{\"int\":1}}", "'GuestId' could not be read")]
+    [InlineData("{\"GuestId\":{\"int\":1,\"string\":\"x\"},\"b\":{\"int\":1}}", "'GuestId' could not be read")]
+    public void A_wrong_typed_entry_reads_as_the_default_with_one_log_line_and_the_others_stay(string content, string line)
+    {
+        if (OperatingSystem.IsWindows()) return; // the owner-only mode is a Unix one
+        var path = Path.Combine(_dir, "preferences.json");
+        File.WriteAllText(path, content);
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+
+        var prefs = new FilePreferences(path, _log);
+
+        Assert.Equal("", prefs.GetString("GuestId"));
+        Assert.Equal("", prefs.GetString("GuestId"));
+        Assert.Equal(1, prefs.GetInt("b"));
+        Assert.Contains(line, Assert.Single(_sink.Lines, l => l.Severity == LogSeverity.Warning).Message);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path)); // an older world-readable file is closed
     }
 
     [Fact]

@@ -29,6 +29,23 @@ public sealed class ConnectTests
         Assert.Contains(rig.Ads.Calls, c => c.EndsWith(" " + MainSceneController.EnteredPlacement, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(null)]
+    public async Task A_guest_id_stored_empty_or_as_another_type_still_logs_in_as_a_new_guest(int? asInt)
+    {
+        await using var rig = await MenuRig.StartAsync(beforeBoot: r =>
+        {
+            if (asInt is { } n) r.Preferences.SetInt("GuestId", n);
+            else r.Preferences.SetString("GuestId", "");
+        });
+        rig.RunToHub();
+
+        Assert.True(rig.Panel<MainPanel>().IsOpened);
+        Assert.Equal(1, rig.Backend.AccountCount);
+        Assert.True(Guid.TryParse(rig.GuestId, out _));
+    }
+
     [Fact]
     public async Task A_router_down_three_times_waits_after_the_first_two_reports_one_error_and_opens_the_no_connection_panel()
     {

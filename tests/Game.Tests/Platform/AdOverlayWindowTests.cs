@@ -79,7 +79,7 @@ public class AdOverlayWindowTests
         var overlayShot = stem + "-overlay.png";
         var log = new CapturingLogSink();
         var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false }, new EngineOptions { LogSinks = [log] });
-        var sdk = new DesktopAdMediationSdk(host.Loop, countdownSeconds: 0f);
+        var sdk = new DesktopAdMediationSdk(host.Loop, interstitials: false, countdownSeconds: 0f);
         Director director = null!;
         host.Loop.Scenes.Register("Sample", scene =>
         {

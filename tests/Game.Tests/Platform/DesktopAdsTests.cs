@@ -8,7 +8,7 @@ public class DesktopAdsTests
     public void The_desktop_advertisement_counts_down_before_it_can_close_and_events_come_on_later_frames()
     {
         using var rig = new Rig();
-        var sdk = new DesktopAdMediationSdk(rig.Loop, countdownSeconds: 3f);
+        var sdk = new DesktopAdMediationSdk(rig.Loop, interstitials: true, countdownSeconds: 3f);
         var events = new List<string>();
         sdk.Interstitial.Loaded += (u, _) => events.Add("loaded");
         sdk.Interstitial.Displayed += (_, a) => events.Add("displayed " + a.Placement);
@@ -50,5 +50,29 @@ public class DesktopAdsTests
         rig.Host.Step();
         Assert.Equal(["initialised DoesNotApply", "loaded", "displayed start_button_pressed", "hidden"], events);
         Assert.Null(sdk.Overlay);
+    }
+
+    [Fact]
+    public void With_interstitials_off_as_shipped_an_interstitial_never_loads_and_a_rewarded_one_does()
+    {
+        using var rig = new Rig();
+        using var host = new Engine.HeadlessHost(new Engine.EngineOptions());
+        var shipped = Code.App.Services.Advertisements.AdvertisementSettings.Load(host.Loop.Resources);
+        Assert.False(shipped.DesktopInterstitials);
+        var sdk = new DesktopAdMediationSdk(rig.Loop, shipped.DesktopInterstitials, countdownSeconds: 3f);
+        var failed = 0;
+        sdk.Interstitial.LoadFailed += (_, _) => failed++;
+
+        rig.OnMain(() =>
+        {
+            sdk.Interstitial.Load("in");
+            sdk.Rewarded.Load("re");
+        });
+        rig.Host.Step();
+        rig.Host.Step(5f);
+
+        Assert.False(sdk.Interstitial.IsReady("in"));
+        Assert.Equal(0, failed);
+        Assert.True(sdk.Rewarded.IsReady("re"));
     }
 }

@@ -1,6 +1,7 @@
 using Code.App.Services;
 using Code.App.Services.Advertisements;
 using Code.App.Services.Analytics;
+using Code.App.Startup;
 using Engine;
 
 namespace Game.Tests.Services;
@@ -27,5 +28,25 @@ public class ContentSettingsTests
     {
         var e = Assert.Throws<InvalidDataException>(() => ContentFile.Parse<AnalyticsSettings>("{ \"modules\": 3 }", AnalyticsSettings.Path));
         Assert.Contains("content/analytics.json", e.Message);
+    }
+
+    [Theory]
+    [InlineData("startup.json", """{ "adsInitialisationLimitMs": 5 }""", "'adsInitialisationLimitMs'")]
+    [InlineData("startup.json", """{ "adsInitializationLimitMs": "5" }""", "$.adsInitializationLimitMs")]
+    [InlineData("ads.json", """{ "rewardedUnitID2": "x" }""", "'rewardedUnitID2'")]
+    [InlineData("analytics.json", """{ "modules": [ { "type": "AppMetrica", "enabeld": true } ] }""", "'enabeld'")]
+    [InlineData("audio.json", """{ "soundDBLimits": [ { "type": "Master", "minDb": -40 } ] }""", "'minDb'")]
+    [InlineData("audio.json", """{ "mixers": { "type": "Master" } }""", "$.mixers")]
+    public void A_misspelt_key_or_a_wrong_kind_at_any_level_fails_naming_the_file_and_the_key(string file, string json, string key)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => file switch
+        {
+            StartupSettings.Path => (object)ContentFile.Parse<StartupSettings>(json, file),
+            AdvertisementSettings.Path => ContentFile.Parse<AdvertisementSettings>(json, file),
+            AnalyticsSettings.Path => ContentFile.Parse<AnalyticsSettings>(json, file),
+            _ => ContentFile.Parse<Code.App.Options.AudioManagerSettings>(json, file),
+        });
+        Assert.StartsWith($"content/{file}: ", e.Message);
+        Assert.Contains(key, e.Message);
     }
 }

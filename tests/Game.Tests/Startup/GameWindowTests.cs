@@ -49,7 +49,7 @@ public sealed class GameWindowTests : IDisposable
 
         // A first copy holds the ports; the second stops with the port error and no stack trace.
         var first = Start(network, "first");
-        // Without a player to close the entry advertisement it waits there, in the main scene.
+        // Once in the main scene it keeps running, holding the ports.
         Assert.True(WaitFor(() => File.Exists(first.LogPath) && ReadShared(first.LogPath).Contains("5_Main_scene_loading", StringComparison.Ordinal), 20_000),
             "the first copy did not reach the main scene");
         var second = Start(network, "second");
@@ -61,6 +61,34 @@ public sealed class GameWindowTests : IDisposable
         Assert.Contains("change the port in", secondErrors);
         Assert.DoesNotContain("   at ", secondErrors);
         Assert.False(first.Process.HasExited, "the first copy stopped");
+    }
+
+    [DisplayFact]
+    public void A_busy_udp_port_is_one_line_naming_the_given_file_and_a_screenshot_without_the_hub_fails()
+    {
+        var network = WriteNetworkWithFreePorts(out _);
+        var game = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(network), "\"gameServerPort\": (\\d+)").Groups[1].Value;
+        using (var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+        {
+            holder.Bind(new IPEndPoint(IPAddress.Loopback, int.Parse(game, System.Globalization.CultureInfo.InvariantCulture)));
+            var busy = Start(network, "busy");
+            Assert.True(busy.Process.WaitForExit(60_000), "the game kept running");
+            busy.Process.WaitForExit();
+            var errors = busy.Text(busy.Errors).Trim();
+            Assert.Equal(1, busy.Process.ExitCode);
+            Assert.Contains($"port {game} is already in use on 127.0.0.1", errors);
+            Assert.Contains($"change the port in {network}", errors);
+            Assert.Single(errors.Split('\n'));
+            Assert.DoesNotContain("   at ", busy.Text(busy.Output));
+        }
+
+        // Nothing answers on the configured ports: the start ends on the no-connection panel, not the hub.
+        var shot = Path.Combine(_root, "none.png");
+        var run = Start(network, "remote", "--servers", "remote", "--screenshot", shot, "--timeout", "30");
+        Assert.True(run.Process.WaitForExit(90_000), "the game did not quit");
+        run.Process.WaitForExit();
+        Assert.Equal(1, run.Process.ExitCode);
+        Assert.Contains("hub did not show", run.Text(run.Errors));
     }
 
     private static void AssertMainScene(string shot)

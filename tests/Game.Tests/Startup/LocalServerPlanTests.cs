@@ -46,6 +46,8 @@ public class LocalServerPlanTests
     [Theory]
     [InlineData("Unknown option '--port'", "--port", "1")]
     [InlineData("Option --network needs a value", "--network")]
+    [InlineData("Option --network needs a value, not the option '--help'", "--network", "--help")]
+    [InlineData("Option --screenshot needs a value, not the option '--frames'", "--screenshot", "--frames", "3")]
     [InlineData("'apart' is neither local nor remote", "--servers", "apart")]
     [InlineData("'0' is not a positive number", "--frames", "0")]
     public void A_bad_game_command_line_is_one_line_of_error(string message, params string[] args)
@@ -53,5 +55,25 @@ public class LocalServerPlanTests
         var (line, error) = GameCommandLine.Parse(args);
         Assert.Null(line);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void A_build_inside_the_repository_names_the_repository_s_content_file_and_an_installed_one_none()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "source-content-" + Guid.NewGuid().ToString("N"));
+        var output = Directory.CreateDirectory(Path.Combine(root, "game", "bin", "Release", "net10.0")).FullName;
+        try
+        {
+            Assert.Null(Code.Program.SourceContentFile(output, "network.json"));
+            Directory.CreateDirectory(Path.Combine(root, "content"));
+            File.WriteAllText(Path.Combine(root, "content", "network.json"), "{}");
+            Assert.Null(Code.Program.SourceContentFile(output, "network.json")); // no solution beside it: not a repository
+            File.WriteAllText(Path.Combine(root, "Game.slnx"), "");
+            Assert.Equal(Path.Combine(root, "content", "network.json"), Code.Program.SourceContentFile(output, "network.json"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

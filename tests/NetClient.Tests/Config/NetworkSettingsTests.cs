@@ -32,7 +32,10 @@ public class NetworkSettingsTests
     [Fact]
     public void Connection_key_defaults_and_numeric_connect_type_is_accepted()
     {
-        var settings = NetworkSettings.Parse("""{ "connectType": 2, "routerUrl": "", "clientVersion": "1.0.0" }""");
+        var settings = NetworkSettings.Parse("""
+            { "connectType": 2, "routerUrl": "", "clientVersion": "1.0.0",
+              "pair": { "backendAddress": "pair", "backendPort": 1, "matchMakerAddress": "mm", "matchMakerPort": 2 } }
+            """);
         Assert.Equal(ConnectType.Pair, settings.Configuration.ConnectType);
         Assert.Equal("talvex-party", settings.ConnectionKey);
         Assert.Equal(NetworkSettings.DefaultConnectionKey, settings.ConnectionKey);
@@ -51,6 +54,42 @@ public class NetworkSettingsTests
     {
         var error = Assert.Throws<InvalidDataException>(() => NetworkSettings.Parse(json));
         Assert.StartsWith("Network configuration", error.Message);
+    }
+
+    private const string Debug = """ "debugServer": { "backendAddress": "b", "backendPort": 1, "gameServerAddress": "g", "gameServerPort": 2 """;
+
+    [Theory]
+    [InlineData("""{ "connectType": "Cluster", "routerURL": "http://127.0.0.1:1", "routerUrl": "http://127.0.0.1:1", "clientVersion": "1" }""", "unknown key 'routerURL'")]
+    [InlineData("""{ "connectType": "Standalone", "clientVersion": "1",""" + Debug + """, "gameServerPrt": 3 } }""", "unknown key in 'debugServer' 'gameServerPrt'")]
+    [InlineData("""{ "connectType": "Standalone", "clientVersion": "1",""" + Debug + """ }, "pair": { "matchmakerPort": 3 } }""", "unknown key in 'pair' 'matchmakerPort'")]
+    [InlineData("""{ "connectType": "Standalone", "clientVersion": "1",""" + Debug + """ }, "tunables": { "sendTick": 3 } }""", "unknown tunable 'sendTick'")]
+    [InlineData("""{ "connectType": "Standalone", "clientVersion": "1",""" + Debug + """, "backendAddress": 5 } }""", "'backendAddress' must be a string")]
+    [InlineData("""{ "connectType": "Standalone", "clientVersion": "1", "debugServer": [] }""", "'debugServer' must be an object")]
+    [InlineData("""{ "connectType": "Cluster", "clientVersion": "1" }""", "'routerUrl' must be an http:// or https:// address")]
+    [InlineData("""{ "connectType": "Cluster", "routerUrl": "router:5080", "clientVersion": "1" }""", "'routerUrl' must be an http:// or https:// address")]
+    [InlineData("""{ "connectType": "Standalone", "clientVersion": "1", "debugServer": { "backendAddress": "b", "backendPort": 1, "gameServerAddress": "g" } }""", "'debugServer.gameServerPort' is required for connectType Standalone")]
+    [InlineData("""{ "connectType": "DebugServer", "clientVersion": "1",""" + Debug + """ } }""", "'debugServer.gameServerHttpPort' is required")]
+    [InlineData("""{ "connectType": "Pair", "clientVersion": "1", "pair": { "backendAddress": "b", "backendPort": 1, "matchMakerPort": 2 } }""", "'pair.matchMakerAddress' is required")]
+    public void Every_level_names_an_unknown_or_wrong_kind_of_key_and_a_missing_endpoint(string json, string message)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => NetworkSettings.Parse(json));
+        Assert.Equal("Network configuration: ", error.Message[..23]);
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void A_broken_file_names_itself()
+    {
+        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json");
+        File.WriteAllText(path, """{ "connectType": "Cluster", "routerUrl": "http://127.0.0.1:1", "clientVersion": "1", "tunable": {} }""");
+        try
+        {
+            Assert.Equal($"{path}: Network configuration: unknown key 'tunable'", Assert.Throws<InvalidDataException>(() => NetworkSettings.Load(path)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace NetClient.Tests.Config;
 public class NetworkTunablesTests
 {
     private static NetworkTunables Parse(string tunables) =>
-        NetworkSettings.Parse($$"""{ "connectType": "Cluster", "clientVersion": "1", "tunables": {{tunables}} }""").Tunables;
+        NetworkSettings.Parse($$"""{ "connectType": "Cluster", "routerUrl": "http://127.0.0.1:1", "clientVersion": "1", "tunables": {{tunables}} }""").Tunables;
 
     [Fact]
     public void Absent_keys_keep_their_defaults_and_given_ones_reach_every_view()
@@ -46,7 +46,7 @@ public class NetworkTunablesTests
         Assert.Equal((100, 50, 5000), (d.UdpReconnectDelayMs, d.UdpMaxConnectAttempts, d.UdpDisconnectTimeoutMs));
         Assert.Equal(TimeSpan.FromSeconds(5), MessageDispatcher.ReceiveEventTimeout);
         Assert.Equal(TimeSpan.FromSeconds(30), TalvexClientPeer.JoinGameTimeout);
-        Assert.Equal(NetworkTunables.Default, NetworkSettings.Parse("""{ "connectType": "Cluster", "clientVersion": "1" }""").Tunables);
+        Assert.Equal(NetworkTunables.Default, NetworkSettings.Parse("""{ "connectType": "Cluster", "routerUrl": "http://127.0.0.1:1", "clientVersion": "1" }""").Tunables);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Talvex.Common.Utils.Logging;
 using DevServer.Web;
 
 namespace NetClient.Tests.LocalServers;

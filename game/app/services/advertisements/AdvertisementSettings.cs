@@ -2,7 +2,7 @@ using Engine;
 
 namespace Code.App.Services.Advertisements;
 
-/// <summary>content/ads.json: the three unit ids, the SDK key and user id, the debugger switch and the banner delay.</summary>
+/// <summary>content/ads.json: the three unit ids, the SDK key and user id, the debugger switch, the banner delay and the desktop's advertisement switches.</summary>
 public sealed record AdvertisementSettings
 {
     public const string Path = "ads.json";
@@ -18,6 +18,8 @@ public sealed record AdvertisementSettings
     public float BannerShowDelay { get; init; } = 0.5f;
     /// <summary>Seconds the desktop advertisement counts down before its Close button shows.</summary>
     public float DesktopCountdown { get; init; } = 3f;
+    /// <summary>Whether the desktop fills interstitial (unasked-for) advertisements; off, so they never interrupt play.</summary>
+    public bool DesktopInterstitials { get; init; }
 
     public static AdvertisementSettings Load(IResources resources)
     {

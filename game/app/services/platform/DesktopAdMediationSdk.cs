@@ -5,7 +5,8 @@ using Engine.Ui;
 namespace Code.App.Services.Platform;
 
 /// <summary>
-/// Desktop advertisements: every load fills; a show covers the window with "Advertisement: {placement}", counts
+/// Desktop advertisements: every rewarded load fills, an interstitial one only when interstitials are switched on
+/// (otherwise it stays not loaded, so nothing the player did not ask for interrupts play); a show covers the window with "Advertisement: {placement}", counts
 /// down, then offers Close (a rewarded one has then been watched to the end); the banner is a strip at the top centre.
 /// Nothing touches the network.
 /// </summary>
@@ -21,11 +22,13 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk
     private readonly Dictionary<string, GameObject> _banners = [];
     private readonly FullscreenAdUnits _rewarded;
     private readonly FullscreenAdUnits _interstitial;
+    private readonly bool _interstitials;
     private AdOverlay? _overlay;
 
-    public DesktopAdMediationSdk(EngineLoop loop, float countdownSeconds = 3f)
+    public DesktopAdMediationSdk(EngineLoop loop, bool interstitials, float countdownSeconds = 3f)
     {
         _loop = loop;
+        _interstitials = interstitials;
         _countdown = Math.Max(0, countdownSeconds);
         _rewarded = new FullscreenAdUnits(AdKind.Rewarded, u => Load(AdKind.Rewarded, u), (u, p) => Show(AdKind.Rewarded, u, p));
         _interstitial = new FullscreenAdUnits(AdKind.Interstitial, u => Load(AdKind.Interstitial, u), (u, p) => Show(AdKind.Interstitial, u, p));
@@ -62,7 +65,12 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk
 
     private FullscreenAdUnits Units(AdKind kind) => kind == AdKind.Rewarded ? _rewarded : _interstitial;
 
-    private void Load(AdKind kind, string unit) => _loop.Post(() => Units(kind).RaiseLoaded(unit));
+    private void Load(AdKind kind, string unit)
+    {
+        // Never filled rather than failed: a failed load would be retried for the whole session.
+        if (kind == AdKind.Interstitial && !_interstitials) return;
+        _loop.Post(() => Units(kind).RaiseLoaded(unit));
+    }
 
     private void Show(AdKind kind, string unit, string? placement)
     {

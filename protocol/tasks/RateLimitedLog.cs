@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace DevServer.Web;
+namespace Talvex.Common.Utils.Logging;
 
 /// <summary>
 /// One-line diagnostics that a flood cannot turn into a flood of lines: at most a fixed number per

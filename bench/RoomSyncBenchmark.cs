@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
 using Talvex.Contract.Common;
-using Talvex.Protocol.Tests.Fixtures;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages.Udp;
 using Talvex.Serialization.Utils.Pooling;

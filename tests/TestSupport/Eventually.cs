@@ -1,21 +1,73 @@
-namespace NetClient.Tests.Fixtures;
+using System.Runtime.CompilerServices;
 
+namespace TestSupport;
+
+/// <summary>
+/// The one wait for what another thread, a socket or a server brings about: checks until it holds and otherwise fails
+/// saying what it waited for. The bound is for a loaded machine (a slow run passes; only a hang fails), never a speed
+/// goal; a test that needs nothing more to happen proves it on a manual clock instead.
+/// </summary>
 public static class Eventually
 {
-    /// <summary>Polls until the condition holds; the bound is generous for loaded machines.</summary>
-    public static async Task<bool> True(Func<bool> condition, int timeoutMs = 10_000)
+    /// <summary>How long any wait may take before the test fails.</summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    // How often the condition is checked while nothing drives it; the only pause in the wait.
+    private const int PollMs = 5;
+
+    /// <summary>
+    /// Blocks until <paramref name="condition"/> holds; <paramref name="step"/>, when given, runs between checks instead of
+    /// a pause (e.g. a frame). The failure names <paramref name="what"/>, or else the condition's own text.
+    /// </summary>
+    public static void Until(Func<bool> condition, string? what = null, TimeSpan? limit = null, Action? step = null,
+        [CallerArgumentExpression(nameof(condition))] string expression = "")
     {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < deadline)
+        what ??= expression;
+        var bound = limit ?? Limit;
+        var deadline = Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        while (!condition())
         {
-            if (condition())
-            {
-                return true;
-            }
-
-            await Task.Delay(5);
+            if (Environment.TickCount64 > deadline) throw Late(what, bound);
+            if (step != null) step();
+            else Thread.Sleep(PollMs);
         }
-
-        return condition();
     }
+
+    /// <summary>Waits without blocking a thread until <paramref name="condition"/> holds.</summary>
+    public static async Task UntilAsync(Func<bool> condition, string? what = null, TimeSpan? limit = null,
+        [CallerArgumentExpression(nameof(condition))] string expression = "")
+    {
+        what ??= expression;
+        var bound = limit ?? Limit;
+        var deadline = Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline) throw Late(what, bound);
+            await Task.Delay(PollMs).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The task's result, once it completes; fails naming <paramref name="what"/> when it does not in time.</summary>
+    public static async Task<T> Within<T>(Task<T> task, string what, TimeSpan? limit = null)
+    {
+        await Within((Task)task, what, limit).ConfigureAwait(false);
+        return await task.ConfigureAwait(false);
+    }
+
+    /// <summary>Waits for the task to complete; fails naming <paramref name="what"/> when it does not in time.</summary>
+    public static async Task Within(Task task, string what, TimeSpan? limit = null)
+    {
+        var bound = limit ?? Limit;
+        try
+        {
+            await task.WaitAsync(bound).ConfigureAwait(false);
+        }
+        catch (TimeoutException) when (!task.IsCompleted)
+        {
+            throw Late(what, bound);
+        }
+    }
+
+    private static TimeoutException Late(string what, TimeSpan bound) =>
+        new($"{what}: not within {bound.TotalSeconds:0.#} s");
 }

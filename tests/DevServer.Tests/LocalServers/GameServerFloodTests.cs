@@ -5,7 +5,7 @@ using DevServer.Web;
 using LiteNetLib;
 using Talvex.Messages.Authorization;
 
-namespace NetClient.Tests.LocalServers;
+namespace DevServer.Tests.LocalServers;
 
 public sealed class GameServerFloodTests
 {

@@ -1,6 +1,6 @@
 using DevServer.Web;
 
-namespace NetClient.Tests.LocalServers;
+namespace DevServer.Tests.LocalServers;
 
 public sealed class RateLimitedLogTests
 {

@@ -1,7 +1,6 @@
 using Code.Match.Sync;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization.Messages.Udp;
 
 namespace Game.Tests.Match;

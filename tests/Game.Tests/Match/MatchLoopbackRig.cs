@@ -23,7 +23,6 @@ using Plix.Shared.BL;
 using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Storage;
 using Talvex.Contract.Common.Logging;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization.Messages;
 using Talvex.Serialization.Messages.Udp;
 

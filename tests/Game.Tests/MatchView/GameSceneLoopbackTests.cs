@@ -8,7 +8,6 @@ using Engine;
 using Engine.Physics;
 using Game.Tests.Match;
 using Plix.Shared.Data.Entity.Games;
-using Talvex.Protocol.Tests.Tasks;
 
 namespace Game.Tests.MatchView;
 

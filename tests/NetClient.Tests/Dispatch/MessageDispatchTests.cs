@@ -1,9 +1,7 @@
 using NetClient.Tests.Fixtures;
-using Protocol.Tests.Serialization;
 using Talvex.Client.Peers;
 using Talvex.Common.Udp.Sockets;
 using Talvex.Messages.General.DTO.Events;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 
 namespace NetClient.Tests.Dispatch;

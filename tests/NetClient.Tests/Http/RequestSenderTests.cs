@@ -3,7 +3,6 @@ using Code.Network;
 using Code.Network.WebRequesters;
 using DevServer.Web;
 using NetClient.Tests.Fixtures;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 
@@ -89,7 +88,7 @@ public sealed class RequestSenderTests : IAsyncLifetime
         if (fault == "headers-late")
         {
             // The server holds the request (until the client gives up); the limit runs on the manual clock.
-            Assert.True(await Eventually.True(() => _echo.Hits == 1));
+            await Eventually.UntilAsync(() => _echo.Hits == 1);
             _clock.Advance(TimeSpan.FromMilliseconds(1999));
             await Task.Delay(20);
             Assert.False(sending.IsCompleted);

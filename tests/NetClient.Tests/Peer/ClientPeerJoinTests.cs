@@ -1,4 +1,3 @@
-using Talvex.Protocol.Tests.Tasks;
 using DevServer.MatchMaker;
 using Talvex.Client.Peers;
 using Talvex.Common.Udp.Sockets;

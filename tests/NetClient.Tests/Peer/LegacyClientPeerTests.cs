@@ -8,7 +8,6 @@ using Talvex.Messages.General.DTO.Requests;
 using Talvex.Messages.General.DTO.Responses;
 using Talvex.Messages.MM;
 using Talvex.Messages.RoomFlow;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages.Udp;
 using static NetClient.Tests.Peer.LoopbackServers;

@@ -1,4 +1,3 @@
-using Talvex.Protocol.Tests.Tasks;
 using Code.Network;
 using DevServer.Game;
 using DevServer.MatchMaker;

@@ -1,4 +1,3 @@
-using Talvex.Protocol.Tests.Tasks;
 using Code.Configuration;
 using Code.Network;
 using Engine;

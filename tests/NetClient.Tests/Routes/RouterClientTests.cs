@@ -3,7 +3,6 @@ using Code.Network;
 using Code.Network.WebRequesters;
 using DevServer.Router;
 using NetClient.Tests.Http;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Client.Providers;
 using Talvex.Contract.Routing;
 using Talvex.Serialization;

@@ -163,7 +163,7 @@ public class UpdateManagerBaseTests
     [Fact]
     public void An_event_whose_sender_reports_back_is_refilled_and_a_steady_batch_allocates_nothing()
     {
-        var batcher = new Talvex.Protocol.Tests.Fixtures.UploadBatcher(_scheduler);
+        var batcher = new UploadBatcher(_scheduler);
         var stream = new Talvex.Serialization.Utils.Pooling.PooledMemoryStream(Talvex.Serialization.Utils.Pooling.ArrayPool.Shared, 512);
         var serializer = new Talvex.Serialization.BinarySerializer();
         EventBase? last = null;
@@ -199,13 +199,13 @@ public class UpdateManagerBaseTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         // The code, a tagged count of 32, then the records.
-        Assert.StartsWith("07 01 20 ", global::Protocol.Tests.Serialization.Wire.Hex(stream.WrittenSpan));
+        Assert.StartsWith("07 01 20 ", Wire.Hex(stream.WrittenSpan));
     }
 
     [Fact]
     public void An_event_whose_sender_never_reports_back_keeps_its_records()
     {
-        var batcher = new Talvex.Protocol.Tests.Fixtures.UploadBatcher(_scheduler);
+        var batcher = new UploadBatcher(_scheduler);
         batcher.Start(50, _sent.Add);
         batcher.Record(1, 5);
         batcher.Sync();

@@ -8,14 +8,14 @@ using Engine;
 using Engine.Render3D;
 using Engine.Ui;
 
-namespace Bench;
+namespace TestSupport;
 
 /// <summary>
 /// The real project installer (scripted platform SDKs) on the headless host, over the in-process local servers on free
 /// ports, stepped in real time at 60 frames a second. Each frame also draws: the 3D pass and the UI into recording
 /// renderers, so the drawing code runs as in the window, without the native library.
 /// </summary>
-internal sealed class HeadlessGame : IAsyncDisposable
+public sealed class HeadlessGame : IAsyncDisposable
 {
     private const string Key = "bench";
     private static readonly long Period = Stopwatch.Frequency / 60;

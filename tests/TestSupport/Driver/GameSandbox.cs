@@ -1,13 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace EndToEnd.Tests.Driver;
+namespace TestSupport;
 
 /// <summary>
 /// One player's machine in a temporary folder: its own configuration and data folders (preferences, log, the local
 /// servers' state) and a network file with free ports, so runs side by side never meet. Runs the whole program in-process.
 /// </summary>
-internal sealed class GameSandbox : IDisposable
+public sealed class GameSandbox : IDisposable
 {
     public const string ApplicationName = "PartyGame";
     private static readonly string[] Variables = ["XDG_CONFIG_HOME", "XDG_DATA_HOME"];

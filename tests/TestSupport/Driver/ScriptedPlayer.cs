@@ -3,14 +3,14 @@ using Engine;
 using Engine.Input;
 using Engine.Ui;
 
-namespace EndToEnd.Tests.Driver;
+namespace TestSupport;
 
 /// <summary>
 /// Plays the game in its own window through the engine's input only: finds widgets by their text or name,
 /// clicks them with the pointer, presses keys, waits on frames with bounded timeouts and saves a PNG per screen.
 /// The script runs on the window's thread, one step per frame.
 /// </summary>
-internal sealed class ScriptedPlayer
+public sealed class ScriptedPlayer
 {
     private readonly Func<ScriptedPlayer, Task> _script;
     private readonly TimeSpan _limit;

@@ -1,10 +1,10 @@
 using Code.App.FrameLoop;
 using Code.App.Startup;
 
-namespace EndToEnd.Tests.Driver;
+namespace TestSupport;
 
 /// <summary>Stretches of play several scripts share.</summary>
-internal static class Steps
+public static class Steps
 {
     /// <summary>Start-up from its first loading step to a drawn main scene; the step texts seen, in order.</summary>
     public static async Task<List<string>> ReachMain(ScriptedPlayer p)

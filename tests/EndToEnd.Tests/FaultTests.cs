@@ -66,7 +66,9 @@ public sealed class FaultTests
     [InlineData(DevServer.Backend.LocalBackend.InitializationEndpoint, Answer.Nothing)]
     public void A_backend_answering_badly_at_start_up_shows_the_no_connection_panel_and_retry_reaches_the_hub(string endpoint, Answer answer)
     {
-        using var sandbox = new GameSandbox($"backend-{endpoint.Replace('/', '-')}-{answer}".ToLowerInvariant());
+        // No answer is found out by the shipped wait for headers: that one run keeps it (and the delay far outlasts it).
+        using var sandbox = new GameSandbox($"backend-{endpoint.Replace('/', '-')}-{answer}".ToLowerInvariant(),
+            answer == Answer.Nothing ? Code.Configuration.NetworkTunables.Default.HttpRequestTimeoutMs : GameSandbox.GenerousHttpMs);
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
             var meta = p.Servers!.Meta!;
@@ -75,8 +77,8 @@ public sealed class FaultTests
             {
                 case Answer.Http500: faults.Http500 = true; break;
                 case Answer.Garbage: faults.GarbageBody = true; break;
-                // Longer than the client waits for headers: no answer at all as far as it can tell.
-                case Answer.Nothing: faults.Delay = TimeSpan.FromSeconds(3); break;
+                // Far longer than the client waits for headers: no answer at all as far as it can tell.
+                case Answer.Nothing: faults.Delay = TimeSpan.FromMinutes(5); break;
             }
             await Steps.ReachMain(p);
             Code.Menu.MainMenu.NoInternetPanel? Panel() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.NoInternetPanel>() is { IsOpened: true } open ? open : null;

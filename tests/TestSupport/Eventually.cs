@@ -16,33 +16,35 @@ public static class Eventually
     private const int PollMs = 5;
 
     /// <summary>
-    /// Blocks until <paramref name="condition"/> holds; <paramref name="step"/>, when given, runs between checks instead of
-    /// a pause (e.g. a frame). The failure names <paramref name="what"/>, or else the condition's own text.
+    /// Blocks until <paramref name="condition"/> holds; <paramref name="step"/>, when given, runs between checks (e.g. a
+    /// frame). The failure names <paramref name="what"/> (else the condition's own text) and adds <paramref name="detail"/>.
     /// </summary>
     public static void Until(Func<bool> condition, string? what = null, TimeSpan? limit = null, Action? step = null,
-        [CallerArgumentExpression(nameof(condition))] string expression = "")
+        Func<string>? detail = null, [CallerArgumentExpression(nameof(condition))] string expression = "")
     {
-        what ??= expression;
-        var bound = limit ?? Limit;
-        var deadline = Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        var deadline = new Deadline(limit);
         while (!condition())
         {
-            if (Environment.TickCount64 > deadline) throw Late(what, bound);
-            if (step != null) step();
-            else Thread.Sleep(PollMs);
+            deadline.Check(what ?? expression, detail);
+            if (step == null)
+            {
+                Thread.Sleep(PollMs);
+                continue;
+            }
+            step();
+            // A frame can be all the work there is: leave the sockets' threads a moment all the same.
+            if (!condition()) Thread.Sleep(1);
         }
     }
 
     /// <summary>Waits without blocking a thread until <paramref name="condition"/> holds.</summary>
     public static async Task UntilAsync(Func<bool> condition, string? what = null, TimeSpan? limit = null,
-        [CallerArgumentExpression(nameof(condition))] string expression = "")
+        Func<string>? detail = null, [CallerArgumentExpression(nameof(condition))] string expression = "")
     {
-        what ??= expression;
-        var bound = limit ?? Limit;
-        var deadline = Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        var deadline = new Deadline(limit);
         while (!condition())
         {
-            if (Environment.TickCount64 > deadline) throw Late(what, bound);
+            deadline.Check(what ?? expression, detail);
             await Task.Delay(PollMs).ConfigureAwait(false);
         }
     }
@@ -64,10 +66,20 @@ public static class Eventually
         }
         catch (TimeoutException) when (!task.IsCompleted)
         {
-            throw Late(what, bound);
+            throw new TimeoutException($"{what}: not within {bound.TotalSeconds:0.#} s");
         }
     }
 
-    private static TimeoutException Late(string what, TimeSpan bound) =>
-        new($"{what}: not within {bound.TotalSeconds:0.#} s");
+    private readonly struct Deadline(TimeSpan? limit)
+    {
+        private readonly TimeSpan _bound = limit ?? Limit;
+        private readonly long _at = Environment.TickCount64 + (long)(limit ?? Limit).TotalMilliseconds;
+
+        public void Check(string what, Func<string>? detail)
+        {
+            if (Environment.TickCount64 <= _at) return;
+            var message = $"{what}: not within {_bound.TotalSeconds:0.#} s";
+            throw new TimeoutException(detail == null ? message : message + "\n" + detail());
+        }
+    }
 }

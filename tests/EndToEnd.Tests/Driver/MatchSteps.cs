@@ -54,9 +54,10 @@ internal static class MatchSteps
             RoundsPerCycle = order.Count,
             GameOrder = [.. order],
             Seed = Seed,
-            // The round-end panel outstays the pause by its card reveal (1.5 s): the next-game panel needs the
-            // shipped switch time to be seen on its own.
+            // The round-end panel outstays the pause by its card reveal (1.5 s): the next-game panel is seen on its
+            // own for the rest of the switch.
             NextGameInMs = 2000,
+            SwitchInMs = 2500,
             // Quicker than the red light's grace, so only a bot that breaks the rule walks on red.
             BotReactionMaxMs = 350,
             BotRuleBreakMin = 0,
@@ -67,10 +68,10 @@ internal static class MatchSteps
             RedMaxMs = 1500,
         }).WithGames(game => game.GameType switch
         {
-            GameType.Lobby => game with { TotalMatchTimeSec = 4, TimeBeforeBotsAdded = 1 },
+            GameType.Lobby => game with { TotalMatchTimeSec = 3, TimeBeforeBotsAdded = 1 },
             // Time enough to sprint over the bridge, and for an island to sink under a player.
-            GameType.ReachFinish => game with { TotalMatchTimeSec = 12, CountdownTimerMaxValue = 1 },
-            GameType.Islands => game with { TotalMatchTimeSec = 10, CountdownTimerMaxValue = 1 },
+            GameType.ReachFinish => game with { TotalMatchTimeSec = 10, CountdownTimerMaxValue = 1 },
+            GameType.Islands => game with { TotalMatchTimeSec = 9, CountdownTimerMaxValue = 1 },
             _ => game with { TotalMatchTimeSec = 8, CountdownTimerMaxValue = 1 },
         });
         rooms.Content = content;

@@ -14,15 +14,21 @@ internal static class Loopback
 {
     public static NetClientInstaller Network(GameServer server) => Network(server.Port);
 
-    /// <summary>The network client aimed at a game server port on 127.0.0.1 (the server's own, or a relay's in front of it).</summary>
-    public static NetClientInstaller Network(int gameServerPort)
+    /// <summary>
+    /// The network client aimed at a game server port on 127.0.0.1 (the server's own, or a relay's in front of it); with
+    /// <paramref name="quickLoss"/>, its sockets give a silent server up after <see cref="MatchLoopbackRig.QuickLossMs"/>.
+    /// </summary>
+    public static NetClientInstaller Network(int gameServerPort, bool quickLoss = false)
     {
         var config = new NetworkConfiguration(ConnectType.Standalone, "http://127.0.0.1:1", "http", "127.0.0.1", 1, "127.0.0.1",
             (ushort)gameServerPort, 1, "http", "127.0.0.1", 1, "127.0.0.1", 1);
+        // Otherwise the shipped sockets and their silence limit, which holds on a loaded machine: only a real loss ends a match.
         return new NetClientInstaller(new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey))
         {
-            SocketFactory = new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey,
-                new ReliableUdpSockSettings { ReconnectDelayMs = 100, MaxConnectAttempts = 10, DisconnectTimeoutMs = 1000 }),
+            SocketFactory = quickLoss
+                ? new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey,
+                    new ReliableUdpSockSettings { DisconnectTimeoutMs = MatchLoopbackRig.QuickLossMs })
+                : null,
         };
     }
 

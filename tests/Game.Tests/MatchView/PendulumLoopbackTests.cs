@@ -44,7 +44,7 @@ public sealed class PendulumLoopbackTests
         hub.View.StartButton.OnClick.Invoke();
         WinPanel? win = null;
         rig.RunUntil(() => (win = rig.Loop.Scenes.FindComponent<WinPanel>(true)) is { IsOpened: true }
-            && win.PendulumMiniGame.GameObject.ActiveInHierarchy, 30000);
+            && win.PendulumMiniGame.GameObject.ActiveInHierarchy);
         var reward = int.Parse(win!.RewardText.Text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(reward > 0);
         rig.RunUntil(() => Soft(player) == before + reward);

@@ -73,13 +73,13 @@ public sealed class LeaderboardTests
         Assert.Equal((10, 0), (Rows(panel).Count, Separators(panel)));
         Assert.Empty(Coloured(rig, panel));
 
-        // A reply for an opening that has closed is dropped.
+        // A reply for an opening that has closed is dropped. Counted from before that opening, so both its refresh
+        // and the reopening's are awaited, whichever finishes first: once both are in, nothing else can add rows.
+        var refreshes = panel.Refreshes;
         var open = rig.Panels.Open<TournamentPanel>(false, null, true);
         panel.OnCloseButton();
         rig.RunUntil(() => rig.Panel<MainPanel>().IsOpened && open.IsCompleted);
-        var refreshes = panel.Refreshes;
         rig.Open<TournamentPanel>(until: p => p.Refreshes >= refreshes + 2 && Rows(p).Count >= 10);
-        Thread.Sleep(50);
         rig.Host.Step(5);
         Assert.Equal(10, Rows(panel).Count);
     }

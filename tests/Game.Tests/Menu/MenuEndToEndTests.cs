@@ -84,7 +84,7 @@ public sealed class MenuEndToEndTests
         // Start: the "Game" scene joins a room of the local game server.
         rig.RunUntil(() => hub.IsOpened && hub.View.StartButton.Interactable);
         hub.View.StartButton.OnClick.Invoke();
-        rig.RunUntil(() => rig.Analytics.Events.Any(e => e.Name == GameSceneController.MatchmakingEvent), 15000);
+        rig.RunUntil(() => rig.Analytics.Events.Any(e => e.Name == GameSceneController.MatchmakingEvent));
         Assert.Equal("Success", rig.Analytics.Events.First(e => e.Name == GameSceneController.MatchmakingEvent).Attributes!["result"]);
         Assert.Equal(MatchScenes.Game, rig.Loop.Scenes.ActiveScene!.Name);
 

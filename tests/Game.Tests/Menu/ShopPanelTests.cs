@@ -217,7 +217,7 @@ public sealed class ShopPanelTests
         var hub = rig.Panel<MainPanel>();
         rig.RunUntil(() => hub.IsOpened && !shop.IsOpened);
         var bar = Assert.Single(hub.View.CharactersProgress.ProgressWidgets, b => b.CharacterId == 3);
-        rig.RunUntil(() => bar.GetComponent<UiImage>()!.Color == UiTheme.SurfaceRaised, 5000);
+        rig.RunUntil(() => bar.GetComponent<UiImage>()!.Color == UiTheme.SurfaceRaised);
         Assert.Equal(1, bar.Progress);
         Assert.True(PopupOffersSelect(rig, 3));
     }

@@ -4,6 +4,12 @@ using Zun.Services.Localization;
 
 namespace Game.Tests.UiServices;
 
+// The current language and the translator are shared by every Localization in the process: a game booted by a test
+// beside these would swap the translator (a reply would go to a translator without an address) or the language.
+[CollectionDefinition(nameof(LocalizationTests), DisableParallelization = true)]
+public sealed class SharedLocalizationCollection;
+
+[Collection(nameof(LocalizationTests))]
 public sealed class LocalizationTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "loc-tests-" + Guid.NewGuid().ToString("N"));

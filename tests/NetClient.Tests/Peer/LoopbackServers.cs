@@ -145,5 +145,5 @@ internal static class TestPeers
     public static readonly ReliableUdpSockFactory QuickLossSocketFactory = new(GameServerOptions.DefaultConnectionKey, QuickLossSocket);
 
     public static EngineRequestSender RequestSender(RecordingLogger logger) =>
-        new(new WebRequesterSystem(new WebRequesterConfigProviderHardcoded()), logger, new BinarySerializer());
+        new(new WebRequesterSystem(SandboxHttp.Config()), logger, new BinarySerializer());
 }

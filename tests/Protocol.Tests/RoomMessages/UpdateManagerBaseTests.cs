@@ -131,20 +131,22 @@ public class UpdateManagerBaseTests
     [Fact]
     public void OnARealSchedulerTheFirstRunIsImmediate_AndARestartLeavesOneTask()
     {
-        using var scheduler = new TaskScheduler(null);
+        // The real scheduler on a manual clock: its timers fire inside Advance, so "no more" is proven by moving time.
+        var clock = new ManualClock();
+        using var scheduler = new TaskScheduler(null, clock);
         var batcher = new Batcher(scheduler);
-        using var sent = new SemaphoreSlim(0);
         var count = 0;
         batcher.RecordState(1, 5);
 
-        batcher.Start(60_000, _ => { Interlocked.Increment(ref count); sent.Release(); });
-        Assert.True(sent.Wait(5000), "first sync did not run at start");
+        batcher.Start(60_000, _ => Interlocked.Increment(ref count));
+        Assert.True(Volatile.Read(ref count) == 1, "first sync did not run at start");
 
-        batcher.Start(20, _ => { Interlocked.Increment(ref count); sent.Release(); });
+        batcher.Start(20, _ => Interlocked.Increment(ref count));
         Assert.Equal(2, scheduler.TaskCount); // housekeeping and the one sync task
         batcher.RecordState(2, 5);
-        Assert.True(sent.Wait(5000));
-        Thread.Sleep(100);
+        clock.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(2, Volatile.Read(ref count));
+        clock.Advance(TimeSpan.FromMilliseconds(100));
         Assert.Equal(2, Volatile.Read(ref count));
 
         batcher.Stop();

@@ -90,15 +90,8 @@ public sealed class HeadlessGame : IAsyncDisposable
     }
 
     /// <summary>Frames until the condition holds; throws after <paramref name="seconds"/>.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 30)
-    {
-        var until = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until) throw new TimeoutException($"{what}: not within {seconds} s (log: {LogPath})");
-            Frame();
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what, double seconds = 30) =>
+        Eventually.Until(condition, what, TimeSpan.FromSeconds(seconds), Frame, () => $"log: {LogPath}");
 
     public void Frames(int count)
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.ExceptionServices;
 
 namespace TestSupport;
 
@@ -11,16 +12,36 @@ public sealed class GameSandbox : IDisposable
 {
     public const string ApplicationName = "PartyGame";
     private static readonly string[] Variables = ["XDG_CONFIG_HOME", "XDG_DATA_HOME"];
+    private readonly string _name;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly List<ScriptedPlayer> _players = [];
+    private bool _assertFailed;
 
-    public GameSandbox(string name)
+    /// <summary>
+    /// How long the game waits for an answer's headers from the local servers here: far over the shipped limit, so a
+    /// loaded machine's slow answer is not taken for a lost one. A test of a silent server passes the shipped limit.
+    /// </summary>
+    public const int GenerousHttpMs = 30_000;
+
+    public GameSandbox(string name, int httpRequestTimeoutMs = GenerousHttpMs)
     {
+        _name = name;
         Root = Path.Combine(Path.GetTempPath(), $"party-e2e-{name}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(ConfigHome);
         Directory.CreateDirectory(DataHome);
-        NetworkPath = WriteNetworkWithFreePorts();
+        NetworkPath = WriteNetworkWithFreePorts(httpRequestTimeoutMs);
         // Kept where CI can pick them up; copied to docs/screenshots by hand when the screens change.
         Shots = Path.Combine(AppContext.BaseDirectory, "screens", name);
+        Evidence = Path.Combine(Environment.GetEnvironmentVariable("TEST_RESULTS_DIR") is { Length: > 0 } results
+            ? results : Path.Combine(AppContext.BaseDirectory, "TestResults"), "evidence", name);
+        AppDomain.CurrentDomain.FirstChanceException += NoteAssertion;
     }
+
+    /// <summary>
+    /// Where a failed run's log, analytics and screenshots are copied (under the test results folder: TEST_RESULTS_DIR,
+    /// which tests/run.sh sets, else TestResults beside the test binaries), so they outlive the sandbox.
+    /// </summary>
+    public string Evidence { get; }
 
     public string Root { get; }
     public string ConfigHome => Path.Combine(Root, "config");
@@ -33,6 +54,8 @@ public sealed class GameSandbox : IDisposable
     /// <summary>Runs the program with the sandbox's folders until its window closes; the program's exit code.</summary>
     public int Play(ScriptedPlayer player, params string[] args)
     {
+        _players.Add(player);
+        player.Evidence = Evidence;
         var saved = Variables.Select(Environment.GetEnvironmentVariable).ToArray();
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", ConfigHome);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", DataHome);
@@ -60,7 +83,7 @@ public sealed class GameSandbox : IDisposable
     /// <summary>Rewrites the network file (e.g. to point the router elsewhere).</summary>
     public void EditNetwork(Func<string, string> edit) => File.WriteAllText(NetworkPath, edit(File.ReadAllText(NetworkPath)));
 
-    private string WriteNetworkWithFreePorts()
+    private string WriteNetworkWithFreePorts(int httpRequestTimeoutMs)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "network.json"));
         json = json.Replace("http://127.0.0.1:5080", $"http://127.0.0.1:{FreeTcp()}")
@@ -69,6 +92,9 @@ public sealed class GameSandbox : IDisposable
             .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreeUdp()}")
             .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreeUdp()}");
         if (json.Contains("5080", StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json changed its ports");
+        const string tunables = "\"tunables\": {}";
+        if (!json.Contains(tunables, StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json sets tunables");
+        json = json.Replace(tunables, $"\"tunables\": {{ \"httpRequestTimeoutMs\": {httpRequestTimeoutMs}, \"httpConnectTimeoutMs\": {GenerousHttpMs} }}");
         var path = Path.Combine(Root, "network.json");
         File.WriteAllText(path, json);
         return path;
@@ -94,8 +120,40 @@ public sealed class GameSandbox : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
+    // A failed assertion of the test itself (on its own thread; the script's failures are the player's).
+    private void NoteAssertion(object? sender, FirstChanceExceptionEventArgs e)
+    {
+        if (Environment.CurrentManagedThreadId == _thread && e.Exception.GetType().Namespace?.StartsWith("Xunit", StringComparison.Ordinal) == true)
+            _assertFailed = true;
+    }
+
+    /// <summary>Copies the log, the analytics lines, the preferences and the screenshots to <see cref="Evidence"/>.</summary>
+    public void KeepEvidence()
+    {
+        Directory.CreateDirectory(Evidence);
+        var game = Path.Combine(ConfigHome, ApplicationName);
+        foreach (var file in new[] { "engine.log", "analytics.jsonl", "preferences.json" })
+            if (File.Exists(Path.Combine(game, file)))
+                File.WriteAllText(Path.Combine(Evidence, file), ReadShared(Path.Combine(game, file)));
+        if (!Directory.Exists(Shots)) return;
+        var screens = Directory.CreateDirectory(Path.Combine(Evidence, "screens")).FullName;
+        foreach (var png in Directory.GetFiles(Shots, "*.png"))
+            File.Copy(png, Path.Combine(screens, Path.GetFileName(png)), true);
+    }
+
     public void Dispose()
     {
+        AppDomain.CurrentDomain.FirstChanceException -= NoteAssertion;
+        if (_assertFailed || _players.Any(p => p.Failure != null))
+        {
+            try
+            {
+                KeepEvidence();
+            }
+            catch (IOException)
+            {
+            }
+        }
         // E2E_KEEP=1 keeps the folder (log, preferences, state) for a look after a failure.
         if (Environment.GetEnvironmentVariable("E2E_KEEP") == "1") return;
         try

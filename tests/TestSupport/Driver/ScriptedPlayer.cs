@@ -43,8 +43,11 @@ public sealed class ScriptedPlayer
     /// </summary>
     public Action? Pilot { get; set; }
 
-    /// <summary>What went wrong in the script (a failed wait, an exception); null after a clean run.</summary>
+    /// <summary>What went wrong in the script (a failed wait, an exception), naming where its evidence is kept; null after a clean run.</summary>
     public Exception? Failure { get; private set; }
+
+    /// <summary>Where the sandbox keeps the log and screenshots of a failed run.</summary>
+    public string? Evidence { get; set; }
 
     /// <summary>True once the script reached its end.</summary>
     public bool Finished { get; private set; }
@@ -110,7 +113,8 @@ public sealed class ScriptedPlayer
 
     private void Fail(Exception e)
     {
-        Failure ??= e;
+        Failure ??= Evidence == null ? e
+            : new ScriptFailedException($"{e.Message} [engine.log, analytics.jsonl and screenshots kept in {Evidence}]", e);
         Loop.Log.Info($"[ScriptedPlayer] stopping: {e.Message}");
         Loop.Application.Quit();
     }

@@ -54,10 +54,9 @@ internal static class MatchSteps
             RoundsPerCycle = order.Count,
             GameOrder = [.. order],
             Seed = Seed,
-            // The round-end panel outstays the pause by its card reveal (1.5 s): the next-game panel is seen on its
-            // own for the rest of the switch.
+            // The round-end panel outstays the pause by its card reveal (1.5 s): the next-game panel needs the
+            // shipped switch time to be seen on its own.
             NextGameInMs = 2000,
-            SwitchInMs = 2500,
             // Quicker than the red light's grace, so only a bot that breaks the rule walks on red.
             BotReactionMaxMs = 350,
             BotRuleBreakMin = 0,
@@ -68,7 +67,7 @@ internal static class MatchSteps
             RedMaxMs = 1500,
         }).WithGames(game => game.GameType switch
         {
-            GameType.Lobby => game with { TotalMatchTimeSec = 3, TimeBeforeBotsAdded = 1 },
+            GameType.Lobby => game with { TotalMatchTimeSec = 4, TimeBeforeBotsAdded = 1 },
             // Time enough to sprint over the bridge, and for an island to sink under a player.
             GameType.ReachFinish => game with { TotalMatchTimeSec = 10, CountdownTimerMaxValue = 1 },
             GameType.Islands => game with { TotalMatchTimeSec = 9, CountdownTimerMaxValue = 1 },
@@ -172,7 +171,8 @@ internal static class MatchSteps
         Assert.True(shot || Result(p) is DefeatPanel, $"{type} ended within 2 s");
         if (p.Opened<EndGamePanel>() is not { } end) return;
 
-        await p.Frames(15);
+        // A few frames to draw it, few enough that a slow machine still finds the panel up (the pause is 2 s).
+        await p.Frames(3);
         using (var image = new Pixels(await p.Screenshot($"round-end-{round}-{name}")))
         {
             Assert.Equal("ROUND OVER", end.EndGameText.Text);
@@ -224,6 +224,9 @@ internal static class MatchSteps
     private sealed class Pilot(ScriptedPlayer p, GameType type, ArenaData map, GameModesHudPanel hud)
     {
         private const float Arrived = 0.35f;
+        // Walks only the first part of each green (the shortest is 2.5 s): on a loaded machine the red is seen late, and
+        // the server allows 0.4 s after it.
+        private const long WalkPerGreenMs = 1200;
         private readonly List<Vector2> _route = Route(type, map);
         private Vector2? _from;
         private Vector2 _start;
@@ -231,6 +234,7 @@ internal static class MatchSteps
         private byte? _island;
         private readonly HashSet<byte> _sinking = [];
         private bool _escaping;
+        private long? _greenSince;
 
         /// <summary>No other character stands between the follow camera and the own one, or just beside that line.</summary>
         public bool ClearView()
@@ -278,6 +282,10 @@ internal static class MatchSteps
             switch (type)
             {
                 case GameType.RedGreen when !hud.DollAllowToMove.ActiveInHierarchy:
+                    _greenSince = null;
+                    Drive(null, false);
+                    return;
+                case GameType.RedGreen when Environment.TickCount64 - (_greenSince ??= Environment.TickCount64) > WalkPerGreenMs:
                     Drive(null, false);
                     return;
                 case GameType.RedGreen or GameType.ReachFinish:

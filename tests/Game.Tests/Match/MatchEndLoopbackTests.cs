@@ -174,7 +174,8 @@ public sealed class MatchEndLoopbackTests : IDisposable
                 break;
         }
 
-        // The flush runs every 20 ms on its own timer: give it a few ticks.
+        // Holds the window open: the flush runs every 20 ms on its own real-time timer, so a few of its ticks pass,
+        // where a send on the missing connection would be logged.
         await Task.Delay(120);
         _rig.Host.Step(5);
         Assert.DoesNotContain(_rig.Logger.Lines, l => l.Contains("Server peer is null"));

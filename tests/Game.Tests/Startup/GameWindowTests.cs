@@ -50,8 +50,8 @@ public sealed class GameWindowTests : IDisposable
         // A first copy holds the ports; the second stops with the port error and no stack trace.
         var first = Start(network, "first");
         // Without a player to close the entry advertisement it waits there, in the main scene.
-        Assert.True(WaitFor(() => File.Exists(first.LogPath) && ReadShared(first.LogPath).Contains("5_Main_scene_loading", StringComparison.Ordinal), 20_000),
-            "the first copy did not reach the main scene");
+        Eventually.Until(() => File.Exists(first.LogPath) && ReadShared(first.LogPath).Contains("5_Main_scene_loading", StringComparison.Ordinal),
+            "the first copy in the main scene");
         var second = Start(network, "second");
         Assert.True(second.Process.WaitForExit(30_000), "the second copy kept running");
         second.Process.WaitForExit();
@@ -158,17 +158,6 @@ public sealed class GameWindowTests : IDisposable
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(stream).ReadToEnd();
-    }
-
-    private static bool WaitFor(Func<bool> condition, int milliseconds)
-    {
-        var until = Environment.TickCount64 + milliseconds;
-        while (Environment.TickCount64 < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return false;
     }
 
     public void Dispose()

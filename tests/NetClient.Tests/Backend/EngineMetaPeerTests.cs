@@ -135,6 +135,7 @@ public sealed class EngineMetaPeerTests : IAsyncLifetime
         var connect = _s.Peer.Connect();
         await Eventually.UntilAsync(() => faults.Hits == 1);
         _s.Clock.Advance(TimeSpan.FromMilliseconds(1999));
+        // The limit runs on the manual clock; this only holds the window open for a completion it must not have caused.
         await Task.Delay(20);
         Assert.False(connect.IsCompleted);
         _s.Clock.Advance(TimeSpan.FromMilliseconds(1));

@@ -39,6 +39,7 @@ public sealed class ClientPeerPingTests
         var ping = peer.Ping(Host, (ushort)target.Port, 300);
         await Eventually.UntilAsync(() => target.RequestCount > 0);
         clock.Advance(TimeSpan.FromMilliseconds(299));
+        // The limit runs on the manual clock; this only holds the window open for a completion it must not have caused.
         await Task.Delay(20);
         Assert.False(ping.IsCompleted);
         clock.Advance(TimeSpan.FromMilliseconds(1));

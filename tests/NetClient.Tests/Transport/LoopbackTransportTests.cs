@@ -91,6 +91,7 @@ public sealed class LoopbackTransportTests : IDisposable
         await Eventually.UntilAsync(() => client.Disconnects == 1);
         Assert.Equal(TalvexDisconnectReason.PeerLeave, client.DisconnectReason);
         Assert.False(client.Transport.IsConnected());
+        // Holds the window open for a second report from the poll thread.
         await Task.Delay(100);
         Assert.Equal(1, client.Disconnects);
     }
@@ -108,6 +109,7 @@ public sealed class LoopbackTransportTests : IDisposable
             reporting.Set();
             // The report's receiver sends and disconnects too, on the polling thread.
             client.Transport.Send(new CountEvent { Value = 1 }, true, false);
+            // Holds the race open: the main thread's disconnect runs while this report is still under way.
             Thread.Sleep(200);
             client.Transport.Disconnect();
             reportDone.TrySetResult();
@@ -141,6 +143,7 @@ public sealed class LoopbackTransportTests : IDisposable
         Assert.Equal(0, client.Transport.GetMessagesCountInQueue());
         Assert.Equal(0, client.Transport.GetSendQueueLength());
         Assert.False(client.Transport.IsConnected());
+        // Holds the window open for a report or a datagram the own disconnect must not cause.
         await Task.Delay(200);
         Assert.Equal(0, client.Disconnects);
         Assert.Empty(session.Datagrams);
@@ -174,6 +177,7 @@ public sealed class LoopbackTransportTests : IDisposable
 
         Assert.Empty(client.Logger.Lines);
         Assert.Equal(0, client.Transport.GetSendQueueLength());
+        // Holds the window open for a datagram that must not arrive.
         await Task.Delay(100);
         Assert.Empty(session.Datagrams);
     }

@@ -47,6 +47,7 @@ public sealed class LossyDeliveryTests : IAsyncLifetime
                 session.SendGame(new CountEvent { Value = value });
             }
 
+            // Paces the flood in rounds, so the relay's loss is spread and the send queues stay small.
             await Task.Delay(10);
         }
 
@@ -64,6 +65,7 @@ public sealed class LossyDeliveryTests : IAsyncLifetime
             },
             $"all {total} messages each way through the lossy relay",
             TimeSpan.FromSeconds(60));
+        // Holds the window open for duplicates, which must not arrive.
         await Task.Delay(300);
         Drain(session, unordered, ordered);
 

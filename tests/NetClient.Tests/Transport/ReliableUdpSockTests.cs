@@ -141,6 +141,7 @@ public sealed class ReliableUdpSockTests : IDisposable
                 session.SendMessages(reliable: true, [0x2B, 0x01, value]);
             }
 
+            // Paces the bursts: every datagram reaches the socket before the one poll that should take them together.
             await Task.Delay(300 * (burst + 1));
             inThisPoll = 0;
             _sock.Tick();

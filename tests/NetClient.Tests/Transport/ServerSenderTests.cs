@@ -55,6 +55,7 @@ public sealed class ServerSenderTests : IDisposable
         _socket.RaiseOnNextTick(new IPEndPoint(IPAddress.Loopback, 7000), TalvexDisconnectReason.PeerLeave);
         await Eventually.UntilAsync(() => _socket.Raised == 2);
         var ticks = _socket.Ticks;
+        // Holds the window open for several of the stopped sender's ticks (real time), which must not come.
         await Task.Delay(150);
 
         Assert.False(_transport.IsConnected());

@@ -32,6 +32,8 @@ public sealed class GameSandbox : IDisposable
         NetworkPath = WriteNetworkWithFreePorts(httpRequestTimeoutMs);
         // Kept where CI can pick them up; copied to docs/screenshots by hand when the screens change.
         Shots = Path.Combine(AppContext.BaseDirectory, "screens", name);
+        // Only this run's screenshots, so the evidence of a failure holds none from an earlier one.
+        if (Directory.Exists(Shots)) Directory.Delete(Shots, true);
         Evidence = Path.Combine(Environment.GetEnvironmentVariable("TEST_RESULTS_DIR") is { Length: > 0 } results
             ? results : Path.Combine(AppContext.BaseDirectory, "TestResults"), "evidence", name);
         AppDomain.CurrentDomain.FirstChanceException += NoteAssertion;

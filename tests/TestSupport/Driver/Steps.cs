@@ -36,7 +36,15 @@ public static class Steps
     {
         await p.Click("Play");
         await CloseAdvertisements(p, () => p.Loop.Scenes.ActiveScene?.Name is CustomSceneNames.Game or CustomSceneNames.GameSingle, "the match scene", 30);
-        await p.Frames(60);
+        if (p.Loop.Scenes.ActiveScene!.Name != CustomSceneNames.Game)
+        {
+            await p.Frames(60);
+            return p.Loop.Scenes.ActiveScene!.Name;
+        }
+        // The lobby opens once the room is joined; a test's lobby is short, so it is waited for, not counted in frames
+        // (a slow machine draws few of them).
+        await p.Until(() => p.Loop.Scenes.FindComponent<Code.MatchView.Hud.LobbyPanel>() is { IsOpened: true }, "the match lobby", 30);
+        await p.Frames(10);
         return p.Loop.Scenes.ActiveScene!.Name;
     }
 

@@ -69,6 +69,7 @@ public sealed class LoopbackClient : IAsyncDisposable
             while (!_stop.IsCancellationRequested)
             {
                 Dispatcher.ProcessMessages();
+                // Paces the pump, as a frame loop would.
                 await Task.Delay(2);
             }
         });

@@ -17,6 +17,7 @@ for _ in $(seq "$(nproc)"); do
   busy+=($!)
 done
 trap 'kill "${busy[@]}" 2>/dev/null' EXIT
+trap 'exit 130' INT TERM
 
 red=0
 for run in $(seq "$runs"); do

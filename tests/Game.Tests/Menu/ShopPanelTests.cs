@@ -142,7 +142,8 @@ public sealed class ShopPanelTests
         await using var rig = await MenuRig.StartAsync();
         rig.RunToHub();
         Wallet(rig, MenuSeed.SoftCurrencyId, 1000);
-        var shop = rig.Open<ShopPanel>();
+        // The card takes its offer once it knows the wallet affords it; a refresh still on its way may come first.
+        var shop = rig.Open<ShopPanel>(until: s => Card(s, 3).ActiveShopItem != null);
         var three = Card(shop, 3);
         Assert.Equal("buy", Look(three));
         var order = new List<string>();
@@ -150,8 +151,16 @@ public sealed class ShopPanelTests
         three.onBoughtAndNotAvaible.AddListener(() => order.Add("refreshed"));
         rig.Backend.ClearRequestLog();
 
-        three.BuyButton.OnClick.Invoke();
-        Assert.False(three.BuyButton.Interactable);
+        // Clicked on the loop's thread, as a player's click is: the reply's continuation then comes in a later frame, never
+        // on a test thread between the click and the look at the button (a fast local reply on a loaded machine).
+        var interactableAtClick = true;
+        rig.Loop.Post(() =>
+        {
+            three.BuyButton.OnClick.Invoke();
+            interactableAtClick = three.BuyButton.Interactable;
+        });
+        rig.Host.Step();
+        Assert.False(interactableAtClick);
         rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
 
         Assert.Equal(["success", "refreshed"], order);

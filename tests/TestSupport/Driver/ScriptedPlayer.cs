@@ -126,19 +126,23 @@ public sealed class ScriptedPlayer
         for (var i = 0; i < count; i++) await NextFrame();
     }
 
-    /// <summary>Waits frame by frame until <paramref name="probe"/> gives something; fails after <paramref name="seconds"/>.</summary>
-    public async Task<T> Until<T>(Func<T?> probe, string what, double seconds = 15) where T : class
+    /// <summary>
+    /// Waits frame by frame until <paramref name="probe"/> gives something; fails naming <paramref name="what"/> after
+    /// <paramref name="seconds"/>, by default the one generous limit of every wait in the tests.
+    /// </summary>
+    public async Task<T> Until<T>(Func<T?> probe, string what, double? seconds = null) where T : class
     {
-        var until = Environment.TickCount64 + (long)(seconds * 1000);
+        var limit = seconds ?? Eventually.Limit.TotalSeconds;
+        var until = Environment.TickCount64 + (long)(limit * 1000);
         while (true)
         {
             if (probe() is { } found) return found;
-            if (Environment.TickCount64 > until) throw new TimeoutException($"{what}: not within {seconds} s (frame {FrameCount})");
+            if (Environment.TickCount64 > until) throw new TimeoutException($"{what}: not within {limit} s (frame {FrameCount})");
             await NextFrame();
         }
     }
 
-    public Task Until(Func<bool> condition, string what, double seconds = 15) =>
+    public Task Until(Func<bool> condition, string what, double? seconds = null) =>
         Until(() => condition() ? this : null, what, seconds);
 
     // ---- finding widgets ----
@@ -206,7 +210,7 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>Waits for a reachable button by label or name, then clicks it.</summary>
-    public async Task Click(string key, double seconds = 15) =>
+    public async Task Click(string key, double? seconds = null) =>
         await Click((await Until(() => FindButton(key), $"button '{key}'", seconds)).GameObject);
 
     /// <summary>Holds the key down while <paramref name="down"/>, else lets it go (a change shows as a press or a release).</summary>
@@ -237,7 +241,7 @@ public sealed class ScriptedPlayer
         var path = Path.Combine(_shots, name + ".png");
         File.Delete(path);
         Host.RequestScreenshot(path);
-        await Until(() => File.Exists(path) && new FileInfo(path).Length > 0, $"screenshot {name}", 5);
+        await Until(() => File.Exists(path) && new FileInfo(path).Length > 0, $"screenshot {name}");
         Screens.Add(path);
         return path;
     }

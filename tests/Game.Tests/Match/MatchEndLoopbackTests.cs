@@ -119,7 +119,8 @@ public sealed class MatchEndLoopbackTests : IDisposable
         room.SwitchGame(GameType.RedGreen);
         StepUntil(() => _stats.RoundStarted);
 
-        room.GoSilent();
+        // The game server stops answering anything (the transport too), as a dropped server does.
+        _rig.Server.GoSilent();
 
         StepUntil(() => _panels.Journal.Contains("open alone DisconnectPanel") && Events.Contains("game_cycle_finish"));
         _rig.Host.Step(20);

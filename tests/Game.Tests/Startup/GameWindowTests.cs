@@ -94,30 +94,16 @@ public sealed class GameWindowTests : IDisposable
     private string WriteNetworkWithFreePorts(out int routerPort)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "network.json"));
-        routerPort = FreeTcp();
+        routerPort = FreePorts.Tcp();
         json = json.Replace("http://127.0.0.1:5080", $"http://127.0.0.1:{routerPort}")
-            .Replace("\"backendPort\": 5081", $"\"backendPort\": {FreeTcp()}")
-            .Replace("\"gameServerHttpPort\": 5082", $"\"gameServerHttpPort\": {FreeTcp()}")
-            .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreeUdp()}")
-            .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreeUdp()}");
+            .Replace("\"backendPort\": 5081", $"\"backendPort\": {FreePorts.Tcp()}")
+            .Replace("\"gameServerHttpPort\": 5082", $"\"gameServerHttpPort\": {FreePorts.Tcp()}")
+            .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreePorts.Udp()}")
+            .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreePorts.Udp()}");
         Assert.DoesNotContain("5080", json);
         var path = Path.Combine(_root, "network.json");
         File.WriteAllText(path, json);
         return path;
-    }
-
-    private static int FreeTcp()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static int FreeUdp()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     private Running Start(string network, string copy, params string[] args)

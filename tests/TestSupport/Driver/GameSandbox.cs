@@ -88,11 +88,11 @@ public sealed class GameSandbox : IDisposable
     private string WriteNetworkWithFreePorts(int httpRequestTimeoutMs)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "network.json"));
-        json = json.Replace("http://127.0.0.1:5080", $"http://127.0.0.1:{FreeTcp()}")
-            .Replace("\"backendPort\": 5081", $"\"backendPort\": {FreeTcp()}")
-            .Replace("\"gameServerHttpPort\": 5082", $"\"gameServerHttpPort\": {FreeTcp()}")
-            .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreeUdp()}")
-            .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreeUdp()}");
+        json = json.Replace("http://127.0.0.1:5080", $"http://127.0.0.1:{FreePorts.Tcp()}")
+            .Replace("\"backendPort\": 5081", $"\"backendPort\": {FreePorts.Tcp()}")
+            .Replace("\"gameServerHttpPort\": 5082", $"\"gameServerHttpPort\": {FreePorts.Tcp()}")
+            .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreePorts.Udp()}")
+            .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreePorts.Udp()}");
         if (json.Contains("5080", StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json changed its ports");
         const string tunables = "\"tunables\": {}";
         if (!json.Contains(tunables, StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json sets tunables");
@@ -100,20 +100,6 @@ public sealed class GameSandbox : IDisposable
         var path = Path.Combine(Root, "network.json");
         File.WriteAllText(path, json);
         return path;
-    }
-
-    public static int FreeTcp()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    public static int FreeUdp()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     private static string ReadShared(string path)

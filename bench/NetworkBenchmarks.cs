@@ -38,7 +38,8 @@ public class NetworkBenchmarks
     {
         _server = new GameServer(new GameServerOptions { RecordDatagrams = false, LoadModules = false });
         var logger = new SilentLogger();
-        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), MaxPacketSize, 20, new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey));
+        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), MaxPacketSize, 20, Code.Configuration.NetworkTunables.Default.PacketBufferBytes,
+            new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey, new ReliableUdpSockSettings()));
         _dispatcher = new MessageDispatcher(logger, new BinarySerializer(), _transport);
         _transport.Connect("127.0.0.1", _server.Port);
 

@@ -43,7 +43,8 @@ public class NetworkReceiveBenchmarks
         _ourServer = new GameServer(options);
         _rawServer = new GameServer(options);
         var logger = new SilentLogger();
-        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), 300, 20, new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey));
+        _transport = new ClientPeer(logger, new TaskSchedulerFactory(logger), 300, 20, Code.Configuration.NetworkTunables.Default.PacketBufferBytes,
+            new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey, new ReliableUdpSockSettings()));
         _dispatcher = new MessageDispatcher(logger, new BinarySerializer(), _transport);
         _dispatcher.RegisterOperationHandler<NetworkBenchmarks.BenchEvent>(_ => _ourReceived++, callOnce: false);
         _transport.Connect("127.0.0.1", _ourServer.Port);

@@ -85,7 +85,7 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
             }
             var rooms = Match.MatchModule.Of(host.GameServer);
             // A flood of bad room data must not flood the log.
-            rooms.Log = options.Log == null ? null : new RateLimitedLog(options.Log).Write;
+            rooms.Log = options.Log == null ? null : new RateLimitedLog(options.Log, options.Time).Write;
             ConnectRooms(rooms, meta.Backend, options.Log);
             host._createRoom = await GuardAsync(() => JoinModule.StartCreateRoomEndpointAsync(host.GameServer, ports.Room),
                 ("room creation", ports.Room, "--room-port")).ConfigureAwait(false);

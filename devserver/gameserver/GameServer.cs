@@ -66,6 +66,9 @@ public sealed class GameServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The clock its log and its match rooms run on.</summary>
+    public TimeProvider Time => _options.Time;
+
     public IPEndPoint EndPoint => new(_options.Address, Port);
 
     public GameServerHandlers Handlers { get; } = new();

@@ -66,7 +66,11 @@ public sealed class MatchRooms
     private readonly GameServer _server;
     private readonly ConcurrentDictionary<Guid, RoomHost> _rooms = new();
 
-    internal MatchRooms(GameServer server) => _server = server;
+    internal MatchRooms(GameServer server)
+    {
+        _server = server;
+        Time = server.Time;
+    }
 
     /// <summary>Content of new rooms; the shipped content by default.</summary>
     public MatchContent? Content { get; set; }
@@ -76,8 +80,8 @@ public sealed class MatchRooms
     /// <summary>Seed of new rooms; none takes the content's or a random one.</summary>
     public int? Seed { get; set; }
 
-    /// <summary>The clock of new rooms.</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>The clock of new rooms; the game server's unless a test steps its own.</summary>
+    public TimeProvider Time { get; set; }
 
     /// <summary>Names a player by the backend session it authorised with; none or null makes up a name.</summary>
     public Func<Guid, RoomProfile?>? Profiles { get; set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DevServer.Match.Modes;
 using Plix.Shared.Data.Arenas;
 using Plix.Shared.Data.Entity.Gameplay;
 using Plix.Shared.Data.Entity.Games;
@@ -10,8 +11,6 @@ namespace DevServer.Match;
 /// <summary>The lobby, the rounds, the eliminations and the end; public members here are the script's steps.</summary>
 public sealed partial class MatchRoom
 {
-    private const long RedGraceMs = 400;
-    private const float RedMoveLimit = 0.1f;
     private const int CountdownDelayMs = 500;
 
     // How far across from its spawn point an upload after a placement may be and still show the client took the
@@ -19,9 +18,7 @@ public sealed partial class MatchRoom
     private const float SpawnTakeUpReach = 20f;
 
     private readonly Action _cachedSecond;
-    private readonly Action _cachedLava;
     private readonly GameTimerEvent _timerEvent = new();
-    private readonly LavaRaiseEvent _lavaEvent = new();
     private int _timerValue;
 
     /// <summary>Adds one bot as the lobby does; false when the room is full.</summary>
@@ -42,10 +39,7 @@ public sealed partial class MatchRoom
             var configs = Content.BotConfigs;
             var config = configs.Count > 0 ? configs[_random.Next(configs.Count)] : null;
             Spawn(member, config?.CharacterId ?? 1, config?.SkinId);
-            member.Actor!.Bot = new Bot(
-                _random.Next(Settings.BotReactionMinMs, Settings.BotReactionMaxMs + 1),
-                Settings.BotRuleBreakMin + (_random.NextDouble() * (Settings.BotRuleBreakMax - Settings.BotRuleBreakMin)),
-                Settings.BotSpeed * (0.7f + (0.3f * (float)_random.NextDouble())));
+            member.Actor!.Bot = _bots.Draw();
             return true;
         }
     }
@@ -70,9 +64,10 @@ public sealed partial class MatchRoom
             {
                 Game = game;
                 Map = map;
+                _rules = RulesOf(game.GameType);
             }
 
-            ResetMode();
+            _rules.Reset();
             _killedThisRound.Clear();
             _usedSpawnPoints.Clear();
             ToAll(new SwitchGameEvent { GameParametersId = gameParametersId, MapId = mapId, SwitchInMs = switchInMs });
@@ -199,7 +194,7 @@ public sealed partial class MatchRoom
         Phase = RoomPhase.Lobby;
         var lobby = Content.GameOf(GameType.Lobby);
         _timerValue = lobby.TotalMatchTimeSec;
-        At(_now, _cachedSecond);
+        At(Clock, _cachedSecond);
         var bots = MaxPlayers - _members.Count;
         if (!lobby.AddBots || bots <= 0)
         {
@@ -210,7 +205,7 @@ public sealed partial class MatchRoom
         var spacing = Math.Max(1, ((_timerValue * 1000L) - begin - CountdownDelayMs) / bots);
         for (var k = 0; k < bots; k++)
         {
-            At(_now + begin + (k * spacing), () => AddBot());
+            At(Clock + begin + (k * spacing), () => AddBot());
         }
     }
 
@@ -250,13 +245,7 @@ public sealed partial class MatchRoom
     private void StartPlay()
     {
         Phase = RoomPhase.Running;
-        foreach (var actor in _actors)
-        {
-            if (actor is { Alive: true, Bot: { } bot })
-            {
-                BeginBot(actor, bot);
-            }
-        }
+        _bots.Begin(_rules);
 
         if (Mode != RoomMode.Auto)
         {
@@ -264,8 +253,8 @@ public sealed partial class MatchRoom
         }
 
         _timerValue = Game.TotalMatchTimeSec;
-        At(_now, _cachedSecond);
-        StartModeTimers();
+        At(Clock, _cachedSecond);
+        _rules.StartTimers();
     }
 
     private void FinishRound()
@@ -282,24 +271,12 @@ public sealed partial class MatchRoom
 
     private void CloseRound()
     {
-        if (Phase == RoomPhase.Running && Game.GameType == GameType.ReachFinish && Map.Finish is { } finish)
-        {
-            foreach (var actor in LiveActors().ToList())
-            {
-                if (!finish.Contains(actor.Position))
-                {
-                    Eliminate(actor, null);
-                }
-            }
-        }
-
+        _rules.Closing();
         _timeline.Clear();
         if (Phase != RoomPhase.Ended)
         {
             Phase = RoomPhase.RoundOver;
         }
-
-        _red = false;
     }
 
     private void PlaceAtSpawnPoints()
@@ -317,7 +294,7 @@ public sealed partial class MatchRoom
             actor.RotY = point.RotationY;
             actor.Platform = null;
             actor.SpawnPointId = point.Id;
-            actor.RedAnchor = null;
+            _rules.Placed(actor);
             actor.AwaitedSpawn = actor.Owner.Client is null ? null : point.Position;
             if (actor.Bot is { } bot)
             {
@@ -329,7 +306,7 @@ public sealed partial class MatchRoom
             {
                 // The own index travels to its client only here: the one correction of its position. It goes reliably,
                 // as a lost one would leave the character above the previous arena, to fall out of the new one.
-                Deliver(client, new SpawnCorrection { Transforms = [Copy(actor.Sample)], ServerTime = _now });
+                Deliver(client, new SpawnCorrection { Transforms = [Copy(actor.Sample)], ServerTime = Clock });
             }
         }
     }
@@ -373,7 +350,7 @@ public sealed partial class MatchRoom
         return count;
     }
 
-    private void Eliminate(Actor actor, Actor? killer)
+    internal void Eliminate(Actor actor, Actor? killer)
     {
         if (!actor.Alive || Phase == RoomPhase.Ended)
         {
@@ -423,7 +400,7 @@ public sealed partial class MatchRoom
         ],
     };
 
-    private void Damage(Actor target, float amount, Actor? by)
+    internal void Damage(Actor target, float amount, Actor? by)
     {
         target.Record.CurrentHealth = Math.Max(0, target.Record.CurrentHealth - amount);
         ToAll(new UpdateCharactersEvent { Updates = [HealthOf(target)] });
@@ -433,8 +410,8 @@ public sealed partial class MatchRoom
         }
     }
 
-    /// <summary>The rules that an upload or a bot's step can break at once.</summary>
-    private void CheckPosition(Actor actor)
+    /// <summary>The rules that an upload or a bot's step can break at once: the kill height, then the game's own.</summary>
+    internal void Judge(Actor actor)
     {
         // Every upload may show the take-up, in play or not.
         if (!TookUpSpawn(actor) || Phase != RoomPhase.Running || !actor.Alive)
@@ -442,17 +419,13 @@ public sealed partial class MatchRoom
             return;
         }
 
-        var position = actor.Position;
-        if (position.Y < Map.KillOnThisY || (_lavaY is { } lava && position.Y < lava))
+        if (actor.Position.Y < Map.KillOnThisY)
         {
             Eliminate(actor, null);
             return;
         }
 
-        if (_red && actor.RedAnchor is { } anchor && Vector3.Distance(anchor, position) > RedMoveLimit)
-        {
-            Eliminate(actor, null);
-        }
+        _rules.Judge(actor);
     }
 
     /// <summary>
@@ -492,7 +465,7 @@ public sealed partial class MatchRoom
             bot.VelocityY = force * 0.5f;
         }
 
-        if (Game.WeaponDamage is { } damage && (projectile || Game.GameType == GameType.MeatRoom))
+        if (Game.WeaponDamage is { } damage && (projectile || _rules.PushHurts))
         {
             Damage(target, damage, by);
         }
@@ -502,17 +475,7 @@ public sealed partial class MatchRoom
     {
         if (Phase == RoomPhase.Running)
         {
-            foreach (var actor in _actors)
-            {
-                if (actor is { Alive: true, Bot: { } bot })
-                {
-                    StepBot(actor, bot, dt);
-                    if (Phase != RoomPhase.Running)
-                    {
-                        break;
-                    }
-                }
-            }
+            _bots.Step(_rules, dt);
 
             if (Mode == RoomMode.Auto && Phase == RoomPhase.Running && LiveCount() <= 1)
             {
@@ -523,69 +486,6 @@ public sealed partial class MatchRoom
         SendSyncs();
     }
 
-    private static bool Over(float[] position, float[] size, float x, float z) =>
-        Math.Abs(x - position[0]) <= size[0] / 2 && Math.Abs(z - position[2]) <= size[2] / 2;
-
-    private static float TopOf(float[] position, float[] size) => position[1] + (size[1] / 2);
-
-    /// <summary>The highest floor under (x, z) whose top is at most <paramref name="limit"/>, or NaN.</summary>
-    private float FloorTop(float x, float z, float limit)
-    {
-        var best = float.NaN;
-        foreach (var piece in Map.Pieces)
-        {
-            if (piece.Layer == "Floor" && Over(piece.Position, piece.Size, x, z))
-            {
-                best = Higher(best, TopOf(piece.Position, piece.Size), limit);
-            }
-        }
-
-        foreach (var platform in Map.Platforms)
-        {
-            if (!_broken.Contains((platform.Row, platform.Place)) && Over(platform.Box.Position, platform.Box.Size, x, z))
-            {
-                best = Higher(best, TopOf(platform.Box.Position, platform.Box.Size), limit);
-            }
-        }
-
-        foreach (var tile in Map.Tiles)
-        {
-            if (Over(tile.Box.Position, tile.Box.Size, x, z))
-            {
-                best = Higher(best, TopOf(tile.Box.Position, tile.Box.Size), limit);
-            }
-        }
-
-        foreach (var island in Map.Islands)
-        {
-            if (!_sunk.Contains(island.Index) && Over(island.Box.Position, island.Box.Size, x, z))
-            {
-                best = Higher(best, TopOf(island.Box.Position, island.Box.Size), limit);
-            }
-        }
-
-        return best;
-    }
-
-    private static float Higher(float best, float top, float limit) =>
-        top <= limit && (float.IsNaN(best) || top > best) ? top : best;
-
-    private static ArenaTile? TileUnder(List<ArenaTile> tiles, Vector3 position)
-    {
-        foreach (var tile in tiles)
-        {
-            if (Over(tile.Box.Position, tile.Box.Size, position.X, position.Z))
-            {
-                return tile;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>The sync event with the own character's spawn point, on the reliable channel; its bytes are the sync event's.</summary>
-    private sealed class SpawnCorrection : TransformSyncEvent
-    {
-        public override bool IsReliable => true;
-    }
+    private GameRules RulesOf(GameType type) =>
+        _allRules.TryGetValue(type, out var rules) ? rules : throw new InvalidOperationException($"No rules play {type}");
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DevServer.Match.Modes;
 using Plix.Shared.Data.Arenas;
 using Plix.Shared.Data.Entity.Gameplay;
 using Plix.Shared.Data.Entity.Games;
@@ -8,38 +9,6 @@ using Talvex.Serialization.Messages.Udp;
 
 namespace DevServer.Match;
 
-/// <summary>Where a room's messages go: each call is one datagram to one client.</summary>
-public interface IRoomOutput
-{
-    void Send(int client, MessageBase message);
-
-    void SendBatch(int client, IReadOnlyList<MessageBase> messages);
-
-    /// <summary>Closes the client's connection from the server side.</summary>
-    void Close(int client);
-}
-
-/// <summary>Whether a room plays the match by itself or only answers and waits for a script's steps.</summary>
-public enum RoomMode
-{
-    /// <summary>Lobby, bots, rounds and the end run by themselves.</summary>
-    Auto,
-
-    /// <summary>Requests are answered and ready players spawn; everything else waits for steps.</summary>
-    StartupOnly,
-}
-
-public enum RoomPhase
-{
-    /// <summary>No player is ready yet.</summary>
-    Open,
-    Lobby,
-    Switching,
-    Running,
-    RoundOver,
-    Ended,
-}
-
 /// <summary>
 /// One authoritative match, free of any transport: client messages and clock ticks go in, messages per
 /// recipient come out through <see cref="IRoomOutput"/>. Its clock is milliseconds since it was made and
@@ -47,7 +16,6 @@ public enum RoomPhase
 /// </summary>
 public sealed partial class MatchRoom
 {
-    private const float FullHealth = 100;
     private const int FirstCharacterIndex = 100;
     private const string LossRewardParameter = "FixReward";
 
@@ -56,8 +24,8 @@ public sealed partial class MatchRoom
     private readonly Action<string>? _log;
     private readonly IMatchResults? _results;
     private readonly Random _random;
-    private readonly PriorityQueue<Action, (long At, long Seq)> _timeline = new();
-    private readonly PriorityQueue<Action, (long At, long Seq)> _deferred = new();
+    private readonly RoomTimeline _timeline;
+    private readonly Action _step;
     private readonly Dictionary<int, Member> _clients = [];
     private readonly List<Member> _members = [];
     private readonly List<Actor> _actors = [];
@@ -65,15 +33,16 @@ public sealed partial class MatchRoom
     private readonly List<int> _killedThisRound = [];
     private readonly List<GameType> _order;
     private readonly HashSet<int> _usedSpawnPoints = [];
-    private long _now;
-    private long _nextStepAt;
-    private long _seq;
+    private readonly IReadOnlyDictionary<GameType, GameRules> _allRules;
+    private readonly BotDriver _bots;
+    private GameRules _rules;
     private int _nextPlayerIndex;
     private int _nextCharacterIndex = FirstCharacterIndex;
     private int _nextClientId = 1;
     private int _revision;
     private int _rounds;
     private bool _silent;
+    private bool _closed;
 
     public MatchRoom(MatchContent content, IRoomOutput output, RoomMode mode = RoomMode.Auto, int? seed = null, Action<string>? log = null,
         Guid id = default, IMatchResults? results = null)
@@ -91,12 +60,15 @@ public sealed partial class MatchRoom
         _order = content.Settings.GameOrder.Count > 0
             ? [.. content.Settings.GameOrder]
             : [.. Enum.GetValues<GameType>().Where(t => t != GameType.Lobby).OrderBy(_ => _random.Next())];
+        _allRules = GameRulesRegistry.For(this);
+        _bots = new BotDriver(this);
         Game = content.GameOf(GameType.Lobby);
         Map = content.MapOf(GameType.Lobby);
+        _rules = RulesOf(Game.GameType);
         Script = new RoomScript(this);
-        _nextStepAt = Settings.SyncIntervalMs;
+        _timeline = new RoomTimeline(Settings.SyncIntervalMs);
+        _step = () => Step(Settings.SyncIntervalMs / 1000f);
         _cachedSecond = SecondTick;
-        _cachedLava = LavaTick;
     }
 
     /// <summary>The room's id as its clients know it; results are reported under it.</summary>
@@ -118,6 +90,19 @@ public sealed partial class MatchRoom
 
     public RoomScript Script { get; }
 
+    /// <summary>The room's rules of one game type, for a script's steps.</summary>
+    public T Rules<T>()
+        where T : GameRules => _allRules.Values.OfType<T>().Single();
+
+    internal Lock Gate => _gate;
+
+    internal Random Random => _random;
+
+    /// <summary>The room clock, read inside the lock.</summary>
+    internal long Clock => _timeline.Now;
+
+    internal List<Actor> Actors => _actors;
+
     public GameParameters Game { get; private set; }
 
     public ArenaData Map { get; private set; }
@@ -134,7 +119,7 @@ public sealed partial class MatchRoom
         {
             lock (_gate)
             {
-                return _now;
+                return _timeline.Now;
             }
         }
     }
@@ -199,92 +184,12 @@ public sealed partial class MatchRoom
         }
     }
 
-    /// <summary>Adds a human; the first is player 0. Fails when the room no longer takes joins.</summary>
-    public int Connect(string stringId, string nickname)
-    {
-        lock (_gate)
-        {
-            if (!IsOpen)
-            {
-                throw new InvalidOperationException("The room takes no more players");
-            }
-
-            var member = new Member(_nextPlayerIndex++, isBot: false, stringId, nickname) { Client = _nextClientId++ };
-            member.Record.IsControlledBy = member.PlayerIndex;
-            _members.Add(member);
-            _clients[member.Client.Value] = member;
-            _revision++;
-            CloseWhenFull();
-            return member.Client.Value;
-        }
-    }
-
-    /// <summary>The client left: the others learn it, and a room without humans ends.</summary>
-    public void Disconnect(int client)
-    {
-        lock (_gate)
-        {
-            if (!_clients.Remove(client, out var member))
-            {
-                return;
-            }
-
-            member.Client = null;
-            _members.Remove(member);
-            if (member.Actor is { } actor)
-            {
-                actor.Gone = true;
-                actor.Alive = false;
-            }
-
-            _revision++;
-            ToAll(new UpdatePlayerEvent { Updates = [new PlayerUpdate { WasDeleted = true, PlayerIndex = member.PlayerIndex }] });
-            if (_clients.Count == 0)
-            {
-                EndRoom();
-            }
-        }
-    }
-
     /// <summary>Moves the room clock on to <paramref name="nowMs"/>, running everything due on the way.</summary>
     public void Tick(long nowMs)
     {
         lock (_gate)
         {
-            while (true)
-            {
-                var next = _nextStepAt;
-                var queue = (PriorityQueue<Action, (long At, long Seq)>?)null;
-                if (_deferred.TryPeek(out _, out var deferred) && deferred.At <= next)
-                {
-                    next = deferred.At;
-                    queue = _deferred;
-                }
-
-                if (_timeline.TryPeek(out _, out var due) && due.At <= next && (queue is null || due.At < next))
-                {
-                    next = due.At;
-                    queue = _timeline;
-                }
-
-                if (next > nowMs)
-                {
-                    break;
-                }
-
-                _now = next;
-                if (queue is not null)
-                {
-                    queue.Dequeue()();
-                }
-                else
-                {
-                    Step(Settings.SyncIntervalMs / 1000f);
-                    _nextStepAt += Settings.SyncIntervalMs;
-                }
-            }
-
-            _now = Math.Max(_now, nowMs);
+            _timeline.RunTo(nowMs, _step);
         }
     }
 
@@ -330,7 +235,7 @@ public sealed partial class MatchRoom
                     break;
                 case PlatformCrackedEvent cracked when member.Actor is { Alive: true }:
                     ToOthers(member, cracked);
-                    Crack(cracked.Row, cracked.IndexInRow);
+                    _rules.Cracked(cracked.Row, cracked.IndexInRow);
                     break;
                 case HeatBeatEvent:
                     break;
@@ -390,7 +295,7 @@ public sealed partial class MatchRoom
         }
     }
 
-    internal void Later(long delayMs, Action action) => _deferred.Enqueue(action, (_now + delayMs, _seq++));
+    internal void Later(long delayMs, Action action) => _timeline.Later(delayMs, action);
 
     internal void InGate(Action action)
     {
@@ -400,11 +305,12 @@ public sealed partial class MatchRoom
         }
     }
 
-    private void At(long at, Action action) => _timeline.Enqueue(action, (at, _seq++));
+    private void At(long at, Action action) => _timeline.At(at, action);
 
-    private void After(long ms, Action action) => At(_now + ms, action);
+    /// <summary>Runs the action on the room clock after <paramref name="ms"/>; a switch or a round's end drops it.</summary>
+    internal void After(long ms, Action action) => At(Clock + ms, action);
 
-    private void ToAll(MessageBase message)
+    internal void ToAll(MessageBase message)
     {
         foreach (var client in _clients.Keys)
         {
@@ -448,12 +354,12 @@ public sealed partial class MatchRoom
         GetAllPlayersRequest => new GetAllPlayersResponse { Records = [.. _members.Select(m => m.Record)], Revision = _revision },
         GetAllLiveCharactersRequest => new GetAllLiveCharactersResponse { Records = [.. LiveActors().Select(a => a.Record)], Revision = _revision },
         GetAllDeadCharactersRequest => new GetAllDeadCharactersResponse { Records = [.. _dead], Revision = _revision },
-        GetGameServerTimeRequest => new GetGameServerTimeResponse { ServerTimeMs = _now },
+        GetGameServerTimeRequest => new GetGameServerTimeResponse { ServerTimeMs = Clock },
         GetGameModeDataRequest => new GetGameModeDataResponse { GameParametersId = Game.Id, MapId = Map.Id },
         GetTransformsRequest => new GetTransformsResponse { Transforms = [.. LiveActors().Select(a => Copy(a.Sample))] },
         GetCharacterRequest character => new GetCharacterResponse { Character = LiveActors().FirstOrDefault(a => a.Index == character.CharacterIndex)?.Record },
         GetPlayerDataRequest player => new GetPlayerDataResponse { PlayerData = _members.FirstOrDefault(m => m.PlayerIndex == player.PlayerIndex)?.Record },
-        GetSafePlatformsRequest => new GetSafePlatformsResponse { SafePlatforms = SafePlatforms() },
+        GetSafePlatformsRequest => new GetSafePlatformsResponse { SafePlatforms = _rules.SafePlatforms() },
         _ => Unknown(request),
     };
 
@@ -472,112 +378,7 @@ public sealed partial class MatchRoom
         RotationYEuler = sample.RotationYEuler,
     };
 
-    private IEnumerable<Actor> LiveActors() => _actors.Where(a => a.Alive);
-
-    private void OnReady(Member member, int characterId)
-    {
-        if (member.Ready)
-        {
-            Log($"Player {member.PlayerIndex} was ready already");
-            return;
-        }
-
-        member.Ready = true;
-        Spawn(member, characterId > 0 ? characterId : 1, skinId: null);
-        if (Mode == RoomMode.Auto && Phase == RoomPhase.Open)
-        {
-            StartLobby();
-        }
-    }
-
-    private void Spawn(Member member, int characterId, int? skinId)
-    {
-        var point = FreeSpawnPoint();
-        var actor = new Actor(_nextCharacterIndex++, member)
-        {
-            Position = point.Position,
-            RotY = point.RotationY,
-            SpawnPointId = point.Id,
-        };
-        actor.Record.CharacterId = characterId;
-        actor.Record.SkinId = skinId;
-        actor.SyncSample();
-        member.Actor = actor;
-        member.Record.Status = ClientStatus.Playing;
-        _actors.Add(actor);
-        _revision++;
-        ToOthers(member, new UpdatePlayerEvent { Updates = [InsertOf(member)] });
-        ToAll(new SpawnedEvent
-        {
-            PlayerIndex = member.PlayerIndex,
-            CharacterId = characterId,
-            SpawnPointId = point.Id,
-            Player = member.Record,
-            Character = actor.Record,
-        });
-        CloseWhenFull();
-    }
-
-    private static PlayerUpdate InsertOf(Member member) => new()
-    {
-        WasInserted = true,
-        PlayerIndex = member.PlayerIndex,
-        IsControlledBy = member.Record.IsControlledBy,
-        IsBot = member.IsBot,
-        StringId = member.Record.StringId,
-        Nickname = member.Record.Nickname,
-        Team = Team.Neutral,
-        Status = member.Record.Status,
-    };
-
-    private ArenaSpawnPoint FreeSpawnPoint()
-    {
-        var points = Map.SpawnPoints;
-        foreach (var point in points)
-        {
-            if (_usedSpawnPoints.Add(point.Id))
-            {
-                return point;
-            }
-        }
-
-        // More players than points: they share, in turn.
-        return points[_actors.Count % points.Count];
-    }
-
-    private void CloseWhenFull()
-    {
-        if (_members.Count >= MaxPlayers && !_closed)
-        {
-            Close();
-        }
-    }
-
-    private bool _closed;
-
-    private void Close()
-    {
-        if (_closed)
-        {
-            return;
-        }
-
-        _closed = true;
-        Closed?.Invoke();
-    }
-
-    private void EndRoom()
-    {
-        if (Phase == RoomPhase.Ended)
-        {
-            return;
-        }
-
-        Phase = RoomPhase.Ended;
-        _timeline.Clear();
-        Close();
-        Ended?.Invoke();
-    }
+    internal IEnumerable<Actor> LiveActors() => _actors.Where(a => a.Alive);
 
     private void OnUpload(Member member, TransformSyncEvent upload)
     {
@@ -603,7 +404,7 @@ public sealed partial class MatchRoom
             actor.RotY = transform.RotationYEuler;
             actor.Platform = transform.PlatformIndex;
             actor.SyncSample();
-            CheckPosition(actor);
+            Judge(actor);
         }
     }
 
@@ -628,91 +429,9 @@ public sealed partial class MatchRoom
 
             if (sync.Transforms.Count > 0)
             {
-                sync.ServerTime = _now;
+                sync.ServerTime = Clock;
                 _output.Send(client, sync);
             }
-        }
-    }
-
-    /// <summary>A character as the room sees it.</summary>
-    public sealed record CharacterView(int Index, int PlayerIndex, bool IsBot, bool Alive, Vector3 Position, float Health);
-
-    private sealed class Member(int playerIndex, bool isBot, string stringId, string nickname)
-    {
-        public int PlayerIndex { get; } = playerIndex;
-
-        public bool IsBot { get; } = isBot;
-
-        public int? Client { get; set; }
-
-        public bool Ready { get; set; }
-
-        /// <summary>Its result has gone out: a human's match ends once.</summary>
-        public bool Reported { get; set; }
-
-        public Actor? Actor { get; set; }
-
-        public PlayerDataLight Record { get; } = new()
-        {
-            Index = playerIndex,
-            IsBot = isBot,
-            StringId = stringId,
-            Nickname = nickname,
-            Status = ClientStatus.New,
-        };
-
-        public TransformSyncEvent Sync { get; } = new();
-    }
-
-    private sealed class Actor
-    {
-        public Actor(int index, Member owner)
-        {
-            Index = index;
-            Owner = owner;
-            Record = new LiveCharacterDataLight { Index = index, PlayerIndex = owner.PlayerIndex, MaxHealth = FullHealth, CurrentHealth = FullHealth };
-            Sample = new TransformData(index) { Position = new Position() };
-        }
-
-        public int Index { get; }
-
-        public Member Owner { get; }
-
-        public LiveCharacterDataLight Record { get; }
-
-        public TransformData Sample { get; }
-
-        public Vector3 Position { get; set; }
-
-        public int RotX { get; set; }
-
-        public int RotY { get; set; }
-
-        public byte? Platform { get; set; }
-
-        public bool Alive { get; set; } = true;
-
-        /// <summary>Left the room: out of the syncs without a death.</summary>
-        public bool Gone { get; set; }
-
-        public int SpawnPointId { get; set; }
-
-        /// <summary>The spawn point its client was last placed at, until an upload shows the client got there.</summary>
-        public Vector3? AwaitedSpawn { get; set; }
-
-        /// <summary>Where the character stood when the red light's grace ended.</summary>
-        public Vector3? RedAnchor { get; set; }
-
-        public Bot? Bot { get; set; }
-
-        public void SyncSample()
-        {
-            Sample.Position!.X = Position.X;
-            Sample.Position.Y = Position.Y;
-            Sample.Position.Z = Position.Z;
-            Sample.RotationXEuler = RotX;
-            Sample.RotationYEuler = RotY;
-            Sample.PlatformIndex = Platform;
         }
     }
 }

@@ -21,10 +21,11 @@ public sealed class LossyUdpRelay : IDisposable
     private long _forwarded;
     private long _dropped;
 
-    public LossyUdpRelay(IPEndPoint target, double lossRate = 0, int minDelayMs = 0, int maxDelayMs = 0, int seed = 1, TimeProvider? time = null)
+    public LossyUdpRelay(IPEndPoint target, TimeProvider time, double lossRate = 0, int minDelayMs = 0, int maxDelayMs = 0, int seed = 1)
     {
+        ArgumentNullException.ThrowIfNull(time);
         _target = target;
-        _time = time ?? TimeProvider.System;
+        _time = time;
         _random = new Random(seed);
         LossRate = lossRate;
         MinDelayMs = minDelayMs;

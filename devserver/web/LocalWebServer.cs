@@ -26,7 +26,7 @@ public sealed class LocalWebServer : IAsyncDisposable
 
     private readonly ConcurrentDictionary<string, Endpoint> _endpoints = new(StringComparer.Ordinal);
     private readonly WebApplication _app;
-    private RateLimitedLog _log = new(null);
+    private RateLimitedLog _log = new(null, TimeProvider.System);
 
     private LocalWebServer(WebApplication app, int port)
     {
@@ -46,7 +46,8 @@ public sealed class LocalWebServer : IAsyncDisposable
     /// <summary>Receives one rate-limited line per refused request; none by default.</summary>
     public Action<string>? Log
     {
-        set => _log = new RateLimitedLog(value);
+        // The web hosts keep no clock of their own: their refusals are counted on the wall clock.
+        set => _log = new RateLimitedLog(value, TimeProvider.System);
     }
 
     /// <summary>Starts listening on 127.0.0.1 with a free port (or the given one).</summary>

@@ -20,11 +20,12 @@ public sealed class RateLimitedLog
     private int _written;
     private int _suppressed;
 
-    public RateLimitedLog(Action<string>? sink, TimeProvider? time = null, int linesPerSecond = DefaultLinesPerSecond)
+    public RateLimitedLog(Action<string>? sink, TimeProvider time, int linesPerSecond = DefaultLinesPerSecond)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(linesPerSecond, 1);
+        ArgumentNullException.ThrowIfNull(time);
         _sink = sink;
-        _time = time ?? TimeProvider.System;
+        _time = time;
         _linesPerSecond = linesPerSecond;
         _windowStart = _time.GetTimestamp();
     }

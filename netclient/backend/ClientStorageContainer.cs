@@ -22,12 +22,16 @@ public sealed class ClientStorageContainer : StorageContainer
         ITalvexLogger logger,
         ISerializer serializer,
         ITaskSchedulerFactory taskSchedulerFactory,
-        WireLimits? limits = null)
+        WireLimits limits)
         : base(null!, logger, serializer, taskSchedulerFactory)
     {
+        ArgumentNullException.ThrowIfNull(limits);
         _requestSender = requestSender;
-        _limits = (limits ?? WireLimits.Default).Validated();
+        _limits = limits.Validated();
     }
+
+    /// <summary>The limits the downloaded storage is read under.</summary>
+    internal WireLimits Limits => _limits;
 
     /// <summary>Largest decompressed storage accepted; a larger blob is treated as broken.</summary>
     public int MaxDecompressedStorageBytes => _limits.MaxDecompressedBytes;

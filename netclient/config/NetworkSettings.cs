@@ -11,12 +11,13 @@ public sealed class NetworkSettings
     public const string DefaultConnectionKey = "talvex-party";
     public const string DefaultFileName = "network.json";
 
-    public NetworkSettings(NetworkConfiguration configuration, string clientVersion, string connectionKey, NetworkTunables? tunables = null)
+    public NetworkSettings(NetworkConfiguration configuration, string clientVersion, string connectionKey, NetworkTunables tunables)
     {
+        ArgumentNullException.ThrowIfNull(tunables);
         Configuration = configuration;
         ClientVersion = clientVersion;
         ConnectionKey = connectionKey;
-        Tunables = tunables ?? NetworkTunables.Default;
+        Tunables = tunables;
     }
 
     /// <summary>Ticks, sizes and limits of the network client ("tunables"; absent keys keep their defaults).</summary>

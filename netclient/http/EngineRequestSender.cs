@@ -17,13 +17,17 @@ public sealed class EngineRequestSender : IRequestSender
     private readonly ISerializer _serializer;
     private readonly WireLimits _limits;
 
-    public EngineRequestSender(IWebRequester webRequester, ITalvexLogger logger, ISerializer serializer, WireLimits? limits = null)
+    public EngineRequestSender(IWebRequester webRequester, ITalvexLogger logger, ISerializer serializer, WireLimits limits)
     {
+        ArgumentNullException.ThrowIfNull(limits);
         _webRequester = webRequester;
         _logger = logger;
         _serializer = serializer;
-        _limits = (limits ?? WireLimits.Default).Validated();
+        _limits = limits.Validated();
     }
+
+    /// <summary>The limits the server's bytes are read under.</summary>
+    internal WireLimits Limits => _limits;
 
     public async Task<T> SendRequest<T>(string serviceUri, HttpRequestBase request) where T : HttpResponseBase, new()
     {

@@ -2,14 +2,9 @@ using Code.Configuration;
 
 namespace Code.Network.WebRequesters;
 
-/// <summary>The HTTP limits of a tunables table (the shipped defaults when none is given).</summary>
+/// <summary>The HTTP limits of a tunables table.</summary>
 public sealed class WebRequesterConfigProviderHardcoded(NetworkTunables tunables) : IWebRequesterConfigProvider
 {
-    public WebRequesterConfigProviderHardcoded()
-        : this(NetworkTunables.Default)
-    {
-    }
-
     public int RequestTimeoutMilliseconds => tunables.HttpRequestTimeoutMs;
 
     public int RequestStreamTimeoutMilliseconds => tunables.HttpConnectTimeoutMs;

@@ -20,23 +20,22 @@ public sealed class WebRequesterSystem : IWebRequester
     private readonly int _maxResponseBodyBytes;
     private readonly TimeProvider _clock;
 
-    public WebRequesterSystem(IWebRequesterConfigProvider config)
-        : this(config, TimeProvider.System)
-    {
-    }
-
     /// <summary>With the clock the connect, header and body limits run on.</summary>
     public WebRequesterSystem(IWebRequesterConfigProvider config, TimeProvider clock)
         : this(config, MaxResponseBodyBytes, clock)
     {
     }
 
-    internal WebRequesterSystem(IWebRequesterConfigProvider config, int maxResponseBodyBytes, TimeProvider? clock = null)
+    internal WebRequesterSystem(IWebRequesterConfigProvider config, int maxResponseBodyBytes, TimeProvider clock)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         _config = config;
         _maxResponseBodyBytes = maxResponseBodyBytes;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
     }
+
+    /// <summary>Largest response body this requester accepts.</summary>
+    internal int ResponseBodyLimit => _maxResponseBodyBytes;
 
     /// <summary>
     /// The shared client already allows unlimited connections per host and never waits for 100-continue;

@@ -11,9 +11,12 @@ public interface ITalvexClientPeerConfig
 
     int SendTickMs { get; }
 
+    /// <summary>First size of a packet's buffer, in bytes.</summary>
+    int PacketBufferBytes { get; }
+
     /// <summary>Limit of a game request's response.</summary>
-    TimeSpan RequestTimeout => Code.Configuration.NetworkTunables.Default.RequestTimeout;
+    TimeSpan RequestTimeout { get; }
 
     /// <summary>Limit of a join, from the first connect to the room.</summary>
-    TimeSpan JoinTimeout => Code.Configuration.NetworkTunables.Default.JoinTimeout;
+    TimeSpan JoinTimeout { get; }
 }

@@ -57,18 +57,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
     private TaskCompletionSource<bool>? _pingConnect;
     private int _disposed;
 
-    public TalvexClientPeer(
-        ITalvexLogger logger,
-        ITaskSchedulerFactory taskSchedulerFactory,
-        ISerializer serializer,
-        IRequestSender requestSender,
-        ITalvexClientPeerListener? listener,
-        ITalvexClientPeerConfig config)
-        : this(logger, taskSchedulerFactory, serializer, requestSender, listener, config, null)
-    {
-    }
-
-    /// <summary>With a socket factory of its own, for other connection keys or socket settings.</summary>
+    /// <summary>Its sockets come from <paramref name="socketFactory"/>, with the connection key and the library's settings.</summary>
     public TalvexClientPeer(
         ITalvexLogger logger,
         ITaskSchedulerFactory taskSchedulerFactory,
@@ -76,7 +65,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         IRequestSender requestSender,
         ITalvexClientPeerListener? listener,
         ITalvexClientPeerConfig config,
-        ISocketFactory? socketFactory)
+        ISocketFactory socketFactory)
     {
         _logger = logger;
         _requestSender = requestSender;
@@ -84,9 +73,7 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         _directRandomJoinRoomProperties = new PropertyDictionary();
         _taskScheduler = taskSchedulerFactory.GetTaskScheduler();
         _clock = taskSchedulerFactory.Clock;
-        _clientPeer = socketFactory is null
-            ? new ClientPeer(logger, taskSchedulerFactory, config.MaxPacketSize, config.SendTickMs)
-            : new ClientPeer(logger, taskSchedulerFactory, config.MaxPacketSize, config.SendTickMs, socketFactory);
+        _clientPeer = new ClientPeer(logger, taskSchedulerFactory, config.MaxPacketSize, config.SendTickMs, config.PacketBufferBytes, socketFactory);
         _dispatcher = new MessageDispatcher(logger, serializer, _clientPeer, _clock)
         {
             OnMessageFailure = e => SetAndReportStatus(GetStatus(), false, e.Message),
@@ -101,10 +88,17 @@ public sealed partial class TalvexClientPeer : ITalvexClientPeer, IDisposable
         }
     }
 
-    /// <summary>Limit of a join task; the default is <see cref="JoinGameTimeout"/>.</summary>
-    public TimeSpan JoinTimeout { get; set; } = JoinGameTimeout;
+    internal ClientPeer Transport => _clientPeer;
 
-    /// <summary>Limit of a game request's response; the default is <see cref="ReceiveEventTimeout"/>.</summary>
+    internal int PollIntervalMs => _pollPackageQueueIntervalMs;
+
+    /// <summary>Whether received messages are processed on the thread pool rather than by the owner's pump.</summary>
+    internal bool PollsOnThreadPool => _pollingTask is not null;
+
+    /// <summary>Limit of a join task; the config's, which ships as <see cref="JoinGameTimeout"/>.</summary>
+    public TimeSpan JoinTimeout { get; set; }
+
+    /// <summary>Limit of a game request's response; the config's, which ships as <see cref="ReceiveEventTimeout"/>.</summary>
     public TimeSpan RequestTimeout
     {
         get => _dispatcher.RequestTimeout;

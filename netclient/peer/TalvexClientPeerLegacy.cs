@@ -53,13 +53,10 @@ public sealed class TalvexClientPeerLegacy : IDisposable
         IMessageDeserializer messageDeserializer,
         ITalvexLogger logger,
         ITaskSchedulerFactory taskSchedulerFactory,
-        int pollPackageQueueIntervalMs,
         ISerializer serializer,
         IRequestSender requestSender,
-        bool startOtherThreadMessageProcessing,
-        int maxPacketSize,
-        int sendTickMs,
-        ISocketFactory? socketFactory = null)
+        Code.Configuration.NetworkTunables tunables,
+        ISocketFactory socketFactory)
     {
         _messageDeserializer = messageDeserializer;
         _logger = logger;
@@ -67,23 +64,25 @@ public sealed class TalvexClientPeerLegacy : IDisposable
         _requestSender = requestSender;
         _taskScheduler = taskSchedulerFactory.GetTaskScheduler();
         _clock = taskSchedulerFactory.Clock;
-        _clientPeer = socketFactory is null
-            ? new ClientPeer(logger, taskSchedulerFactory, maxPacketSize, sendTickMs)
-            : new ClientPeer(logger, taskSchedulerFactory, maxPacketSize, sendTickMs, socketFactory);
+        _clientPeer = new ClientPeer(logger, taskSchedulerFactory, tunables.MaxPacketSizeBytes, tunables.SendTickMs, tunables.PacketBufferBytes, socketFactory);
         _clientPeer.OnDisconnectedFromServer += OnTransportDisconnected;
-        if (startOtherThreadMessageProcessing)
+        PingIntervalMs = tunables.RoomPingIntervalMs;
+        PingResetMs = tunables.RoomPingResetMs;
+        if (tunables.ProcessMessagesOnThreadPool)
         {
-            _pollingTask = _taskScheduler.ScheduleOnInterval(ProcessMessages, 0, pollPackageQueueIntervalMs, false);
+            _pollingTask = _taskScheduler.ScheduleOnInterval(ProcessMessages, 0, tunables.PollTickMs, false);
         }
     }
 
     public JoinInfo? JoinInfo { get; private set; }
 
+    internal ClientPeer Transport => _clientPeer;
+
     /// <summary>Period of the in-room ping.</summary>
-    internal int PingIntervalMs { get; set; } = Code.Configuration.NetworkTunables.Default.RoomPingIntervalMs;
+    internal int PingIntervalMs { get; set; }
 
     /// <summary>How long a ping may stay unanswered before it no longer counts.</summary>
-    internal int PingResetMs { get; set; } = Code.Configuration.NetworkTunables.Default.RoomPingResetMs;
+    internal int PingResetMs { get; set; }
 
     public Guid SessionId { get; private set; }
 

@@ -4,52 +4,23 @@ using Talvex.Client.Peers;
 namespace Code.Network;
 
 /// <summary>Tuning of the room peer and of the framework peer it owns: a view over <see cref="NetworkTunables"/>.</summary>
-public sealed class EngineClientPeerConfig : ITalvexClientPeerConfig, IEngineClientPeerConfig
+public sealed class EngineClientPeerConfig(NetworkTunables tunables) : ITalvexClientPeerConfig, IEngineClientPeerConfig
 {
-    public EngineClientPeerConfig()
-    {
-    }
+    public TimeSpan RequestTimeout { get; } = tunables.RequestTimeout;
 
-    public EngineClientPeerConfig(
-        int pollPackageQueueIntervalMs,
-        bool startOtherThreadMessageProcessing,
-        int maxPacketSize,
-        int sendTickMs,
-        float receiveRate,
-        int syncersQueueProcessIntervalMs)
-    {
-        PollPackageQueueIntervalMs = pollPackageQueueIntervalMs;
-        StartOtherThreadMessageProcessing = startOtherThreadMessageProcessing;
-        MaxPacketSize = maxPacketSize;
-        SendTickMs = sendTickMs;
-        ReceiveRate = receiveRate;
-        SyncersQueueProcessIntervalMs = syncersQueueProcessIntervalMs;
-    }
+    public TimeSpan JoinTimeout { get; } = tunables.JoinTimeout;
 
-    public EngineClientPeerConfig(NetworkTunables tunables)
-        : this(tunables.PollTickMs, tunables.ProcessMessagesOnThreadPool, tunables.MaxPacketSizeBytes, tunables.SendTickMs,
-            tunables.ReceiveRatePerSecond, tunables.SyncersQueueProcessIntervalMs)
-    {
-        RequestTimeout = tunables.RequestTimeout;
-        JoinTimeout = tunables.JoinTimeout;
-    }
+    public int PollPackageQueueIntervalMs { get; } = tunables.PollTickMs;
 
-    /// <summary>The values the game runs with.</summary>
-    public static EngineClientPeerConfig Default() => new(NetworkTunables.Default);
+    public bool StartOtherThreadMessageProcessing { get; } = tunables.ProcessMessagesOnThreadPool;
 
-    public TimeSpan RequestTimeout { get; } = NetworkTunables.Default.RequestTimeout;
+    public int MaxPacketSize { get; } = tunables.MaxPacketSizeBytes;
 
-    public TimeSpan JoinTimeout { get; } = NetworkTunables.Default.JoinTimeout;
+    public int SendTickMs { get; } = tunables.SendTickMs;
 
-    public int PollPackageQueueIntervalMs { get; }
+    public int PacketBufferBytes { get; } = tunables.PacketBufferBytes;
 
-    public bool StartOtherThreadMessageProcessing { get; }
+    public float ReceiveRate { get; } = tunables.ReceiveRatePerSecond;
 
-    public int MaxPacketSize { get; }
-
-    public int SendTickMs { get; }
-
-    public float ReceiveRate { get; }
-
-    public int SyncersQueueProcessIntervalMs { get; }
+    public int SyncersQueueProcessIntervalMs { get; } = tunables.SyncersQueueProcessIntervalMs;
 }

@@ -10,8 +10,6 @@ namespace Code.Network;
 public sealed class RoutesContainer : IRoutesContainer
 {
     public const int PING_COUNT = 1;
-    public static readonly int PingTimeoutMs = NetworkTunables.Default.RoutePingTimeoutMs;
-    public static readonly int GoodEnoughPingMs = NetworkTunables.Default.GoodEnoughPingMs;
     public const string DefaultRegion = "EUR";
 
     private readonly INetworkConfiguration _networkConfiguration;
@@ -23,19 +21,6 @@ public sealed class RoutesContainer : IRoutesContainer
     private readonly IAnalyticsService _analyticsService;
     private readonly int _pingTimeoutMs;
     private readonly int _goodEnoughPingMs;
-
-    public RoutesContainer(
-        INetworkConfiguration networkConfiguration,
-        IClientServerInfoProvider serverInfoProvider,
-        ITalvexLogger logger,
-        IClientVersionProvider clientVersionProvider,
-        IEngineClientPeerFactory engineClientPeerFactory,
-        IRouteProvider routeProvider,
-        IAnalyticsService analyticsService)
-        : this(networkConfiguration, serverInfoProvider, logger, clientVersionProvider, engineClientPeerFactory, routeProvider,
-            analyticsService, NetworkTunables.Default)
-    {
-    }
 
     /// <summary>With the ping limits of a tunables table.</summary>
     public RoutesContainer(
@@ -58,6 +43,10 @@ public sealed class RoutesContainer : IRoutesContainer
         _routeProvider = routeProvider;
         _analyticsService = analyticsService;
     }
+
+    internal int PingTimeoutMs => _pingTimeoutMs;
+
+    internal int GoodEnoughPingMs => _goodEnoughPingMs;
 
     public Task<RouteRefreshingResult> RefreshRoute()
     {

@@ -1,4 +1,3 @@
-using Code.Configuration;
 using Talvex.Common.Udp.Sockets;
 using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
@@ -26,8 +25,6 @@ public interface IMessageTransport
 /// </summary>
 public sealed class ClientPeer : IMessageTransport, IDisposable
 {
-    private static readonly int BasePacketBufferSize = Code.Configuration.NetworkTunables.Default.PacketBufferBytes;
-
     private readonly ITalvexLogger _logger;
     private readonly object _queueSync = new();
     private readonly Queue<IPacketInfo> _packets = new();
@@ -36,15 +33,13 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     private readonly TalvexSender _talvexSender;
     private readonly ReceivedPacketPool _receivedPool = new();
 
-    public ClientPeer(ITalvexLogger logger, ITaskSchedulerFactory taskSchedulerFactory, int maxMessageSize, int sendTickMs)
-        : this(logger, taskSchedulerFactory, maxMessageSize, sendTickMs, new ReliableUdpSockFactory(NetworkSettings.DefaultConnectionKey))
-    {
-    }
-
-    public ClientPeer(ITalvexLogger logger, ITaskSchedulerFactory taskSchedulerFactory, int maxMessageSize, int sendTickMs, ISocketFactory socketFactory)
+    /// <summary>The packet buffers start at <paramref name="packetBufferBytes"/> and grow as needed.</summary>
+    public ClientPeer(ITalvexLogger logger, ITaskSchedulerFactory taskSchedulerFactory, int maxMessageSize, int sendTickMs, int packetBufferBytes,
+        ISocketFactory socketFactory)
     {
         _logger = logger;
-        var config = new ClientPacketSenderConfig(maxMessageSize, sendTickMs, BasePacketBufferSize);
+        var config = new ClientPacketSenderConfig(maxMessageSize, sendTickMs, packetBufferBytes);
+        SenderConfig = config;
         _packetBatchSender = new PacketBatchSender(taskSchedulerFactory, config, logger);
         _serverSender = new ServerSender(logger, OnPackageReceived, taskSchedulerFactory.GetTaskScheduler(), socketFactory);
         _talvexSender = new TalvexSender(new BinarySerializer(), _packetBatchSender, config);
@@ -63,6 +58,9 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     }
 
     public int Mtu => _serverSender.Mtu;
+
+    /// <summary>The packet sizes and send tick both senders were made with.</summary>
+    internal IPacketSenderConfig SenderConfig { get; }
 
     public void Connect(string address, int port)
     {

@@ -7,12 +7,9 @@ using Talvex.Contract.Common.Logging;
 
 namespace Talvex.ReliableUdpAdapter;
 
-/// <summary>Library settings of one socket that are ours to choose.</summary>
+/// <summary>Library settings of one socket that are ours to choose; unset ones keep the shipped tunables' values.</summary>
 public sealed record ReliableUdpSockSettings
 {
-    /// <summary>The game's values; the library's defaults except the connect retries.</summary>
-    public static readonly ReliableUdpSockSettings Default = new();
-
     public int ReconnectDelayMs { get; init; } = Code.Configuration.NetworkTunables.Default.UdpReconnectDelayMs;
 
     public int MaxConnectAttempts { get; init; } = Code.Configuration.NetworkTunables.Default.UdpMaxConnectAttempts;
@@ -48,11 +45,11 @@ public sealed class ReliableUdpSock : IReliableSock
     // The library keeps delivering the current poll's events after Stop(); nothing goes out after close.
     private volatile bool _closed;
 
-    public ReliableUdpSock(ITalvexLogger logger, string connectionKey, ReliableUdpSockSettings? settings = null)
+    public ReliableUdpSock(ITalvexLogger logger, string connectionKey, ReliableUdpSockSettings settings)
     {
         ArgumentNullException.ThrowIfNull(logger);
         ArgumentException.ThrowIfNullOrEmpty(connectionKey);
-        settings ??= ReliableUdpSockSettings.Default;
+        ArgumentNullException.ThrowIfNull(settings);
         _logger = logger;
         _connectionKey = connectionKey;
         LiteNetLogBridge.Attach(logger);
@@ -346,12 +343,16 @@ public sealed class ReliableUdpSockFactory : ISocketFactory
     private readonly string _connectionKey;
     private readonly ReliableUdpSockSettings _settings;
 
-    public ReliableUdpSockFactory(string connectionKey, ReliableUdpSockSettings? settings = null)
+    public ReliableUdpSockFactory(string connectionKey, ReliableUdpSockSettings settings)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionKey);
+        ArgumentNullException.ThrowIfNull(settings);
         _connectionKey = connectionKey;
-        _settings = settings ?? ReliableUdpSockSettings.Default;
+        _settings = settings;
     }
+
+    /// <summary>The library settings every socket it makes gets.</summary>
+    internal ReliableUdpSockSettings Settings => _settings;
 
     public IReliableSock GetReliableSockWithBareSocket(ITalvexLogger logger) => new ReliableUdpSock(logger, _connectionKey, _settings);
 

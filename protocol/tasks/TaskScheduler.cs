@@ -142,6 +142,9 @@ public sealed class TaskSchedulerFactory : ITaskSchedulerFactory
 
     public TimeProvider Clock { get; }
 
+    /// <summary>Milliseconds between two sweeps of ended tasks in each scheduler it makes.</summary>
+    public long HousekeepingIntervalMs => _housekeepingIntervalMs;
+
     /// <summary>Makes a new scheduler, with its own housekeeping, on every call.</summary>
     public ITaskScheduler GetTaskScheduler() => new TaskScheduler(_logger, Clock, _housekeepingIntervalMs);
 }

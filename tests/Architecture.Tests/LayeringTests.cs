@@ -15,7 +15,7 @@ public class LayeringTests
         { "Talvex.Protocol", "protocol/Protocol.csproj", [] },
         { "Talvex.NetClient", "netclient/NetClient.csproj", ["Talvex.Protocol"] },
         { "Engine", "engine/Engine.csproj", [] },
-        { "Talvex.NetClient.Engine", "netclient/engine/NetClient.Engine.csproj", ["Talvex.Protocol", "Talvex.NetClient", "Engine"] },
+        { "Talvex.NetClient.Engine", "netclient.engine/NetClient.Engine.csproj", ["Talvex.Protocol", "Talvex.NetClient", "Engine"] },
         { "Game", "game/Game.csproj", ["Talvex.Protocol", "Talvex.NetClient", "Engine", "Talvex.NetClient.Engine", "DevServer"] },
         { "DevServer", "devserver/DevServer.csproj", ["Talvex.Protocol"] },
     };

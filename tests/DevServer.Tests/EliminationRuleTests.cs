@@ -1,4 +1,5 @@
 using DevServer.Match;
+using DevServer.Match.Modes;
 using DevServer.Tests.Fixtures;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Replication;
@@ -54,12 +55,12 @@ public sealed class EliminationRuleTests
                 harness.Upload(client, own, start.X, map.KillOnThisY + amount, start.Z);
                 break;
             case "moved on red":
-                harness.Room.Doll(LightType.Red);
+                harness.Room.Rules<RedGreenRules>().Doll(LightType.Red);
                 harness.Run(400);
                 harness.Upload(client, own, start.X + amount, start.Y, start.Z);
                 break;
             case "moved within the red grace":
-                harness.Room.Doll(LightType.Red);
+                harness.Room.Rules<RedGreenRules>().Doll(LightType.Red);
                 harness.Run(390);
                 harness.Upload(client, own, start.X + amount, start.Y, start.Z);
                 harness.Run(100);
@@ -67,20 +68,20 @@ public sealed class EliminationRuleTests
             case "on a sunk island":
                 var island = map.Islands[0].Box;
                 harness.Upload(client, own, island.Position[0] + (island.Size[0] / 2) + amount, 1, island.Position[2]);
-                harness.Room.SinkIsland(map.Islands[0].Index, 1000);
+                harness.Room.Rules<IslandsRules>().SinkIsland(map.Islands[0].Index, 1000);
                 harness.Run(1000);
                 break;
             case "below the lava":
                 harness.Upload(client, own, start.X, 2.5f + amount, start.Z);
-                harness.Room.RaiseLava(2.5f);
+                harness.Room.Rules<LavaFloorRules>().RaiseLava(2.5f);
                 break;
             case "on another colour":
-                harness.Room.ColourTiles();
+                harness.Room.Rules<TrafficLightRules>().ColourTiles();
                 var colours = harness.Of<PlatformColorEvent>(client).Single().Platforms!;
                 var light = colours[0];
                 var tile = colours.First(c => (c.Value == light) == (amount == 0)).Key;
                 harness.Upload(client, own, start.X, start.Y, start.Z, tile);
-                harness.Room.LightOn(light);
+                harness.Room.Rules<TrafficLightRules>().LightOn(light);
                 break;
             case "outside the finish box":
                 var finish = map.Finish!;

@@ -23,7 +23,7 @@ internal static class Loopback
         var config = new NetworkConfiguration(ConnectType.Standalone, "http://127.0.0.1:1", "http", "127.0.0.1", 1, "127.0.0.1",
             (ushort)gameServerPort, 1, "http", "127.0.0.1", 1, "127.0.0.1", 1);
         // Otherwise the shipped sockets and their silence limit, which holds on a loaded machine: only a real loss ends a match.
-        return new NetClientInstaller(new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey))
+        return new NetClientInstaller(new NetworkSettings(config, "1.0.0", GameServerOptions.DefaultConnectionKey, NetworkTunables.Default), TimeProvider.System)
         {
             SocketFactory = quickLoss
                 ? new ReliableUdpSockFactory(GameServerOptions.DefaultConnectionKey,

@@ -53,7 +53,7 @@ internal sealed class MatchLoopbackRig : IDisposable
         Rooms.Content = content;
         Rooms.Seed = seed;
         if (link is not null)
-            Relay = new LossyUdpRelay(Server.EndPoint, link.LossRate, link.DelayMs, link.DelayMs, link.Seed);
+            Relay = new LossyUdpRelay(Server.EndPoint, TimeProvider.System, link.LossRate, link.DelayMs, link.DelayMs, link.Seed);
         var storage = new DataStorage();
         storage.ResetStorage();
         content.FillStorage(storage);

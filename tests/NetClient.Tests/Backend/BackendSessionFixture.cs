@@ -19,8 +19,8 @@ public sealed class BackendSession : IAsyncDisposable
     private BackendSession(LocalBackend backend, IWebRequesterConfigProvider httpConfig)
     {
         Backend = backend;
-        Sender = new EngineRequestSender(new WebRequesterSystem(httpConfig, Clock), Logger, new BinarySerializer());
-        Storage = new ClientStorageContainer(Sender, Logger, new BinarySerializer(), new TaskSchedulerFactory(null));
+        Sender = new EngineRequestSender(new WebRequesterSystem(httpConfig, Clock), Logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default);
+        Storage = new ClientStorageContainer(Sender, Logger, new BinarySerializer(), new TaskSchedulerFactory(null), Talvex.Serialization.WireLimits.Default);
         Routes.Route = new Route("EUR", "local", "127.0.0.1", 0, "http", "127.0.0.1", (ushort)backend.Port, 1, "127.0.0.1", 0);
         NewFactory();
     }
@@ -51,7 +51,7 @@ public sealed class BackendSession : IAsyncDisposable
     public IEngineMetaPeer Peer => Factory.Get();
 
     public static async Task<BackendSession> StartAsync(IWebRequesterConfigProvider? httpConfig = null) =>
-        new(await LocalBackend.StartAsync(StorageBuilder.Standard().Build()), httpConfig ?? new WebRequesterConfigProviderHardcoded());
+        new(await LocalBackend.StartAsync(StorageBuilder.Standard().Build()), httpConfig ?? new WebRequesterConfigProviderHardcoded(NetworkTunables.Default));
 
     /// <summary>A fresh factory over the same device preferences, as after an application restart.</summary>
     public void NewFactory()
@@ -59,7 +59,7 @@ public sealed class BackendSession : IAsyncDisposable
         var config = new NetworkConfiguration(ConnectType.Cluster, "", "", "", 0, "", 0, 0, "", "", 0, "", 0);
         Factory = new EngineMetaPeerFactory(
             config, Logger, Storage, Sender, new UnusedServerInfo(), new ClientVersionProvider("1.0.0"), Session,
-            new UnusedRoutes(), Routes, Players, Analytics, Preferences);
+            new UnusedRoutes(), Routes, Players, Analytics, Preferences, TimeProvider.System);
     }
 
     public ValueTask DisposeAsync() => Backend.DisposeAsync();

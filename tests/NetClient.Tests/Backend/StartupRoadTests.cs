@@ -36,12 +36,12 @@ public sealed class StartupRoadTests : IAsyncLifetime
         var sender = _loop.Factory.RequestSender;
         var serverInfo = new ClientServerInfoProvider(_loop.Logger, new RouterClient(sender, _loop.Logger, config));
         var version = new ClientVersionProvider(MetaServices.DefaultClientVersion);
-        var routes = new RoutesContainer(config, serverInfo, _loop.Logger, version, _loop.Factory, _loop.Routes, analytics);
+        var routes = new RoutesContainer(config, serverInfo, _loop.Logger, version, _loop.Factory, _loop.Routes, analytics, NetworkTunables.Default);
         var players = new BackendSession.HeldPlayer();
-        var storage = new ClientStorageContainer(sender, _loop.Logger, new BinarySerializer(), new TaskSchedulerFactory(null));
+        var storage = new ClientStorageContainer(sender, _loop.Logger, new BinarySerializer(), new TaskSchedulerFactory(null), Talvex.Serialization.WireLimits.Default);
         var sessionIds = new CurrentSessionIdProvider();
         var metaPeers = new EngineMetaPeerFactory(config, _loop.Logger, storage, sender, serverInfo, version, sessionIds,
-            routes, _loop.Routes, players, analytics, new Engine.InMemoryPreferences());
+            routes, _loop.Routes, players, analytics, new Engine.InMemoryPreferences(), TimeProvider.System);
 
         RouteRefreshingResult refreshed = default;
         await _loop.OnMainThread(async () => refreshed = await routes.RefreshRoute());

@@ -101,7 +101,7 @@ public sealed class HostileServerTests
     }
 
     private static EngineRequestSender Sender(RecordingLogger logger) =>
-        new(new WebRequesterSystem(new Config()), logger, new BinarySerializer());
+        new(new WebRequesterSystem(new Config(), TimeProvider.System), logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default);
 
     private static byte[] Ok(byte[] body) =>
         HostileHttpServer.Answer("200 OK", $"Content-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n", body);

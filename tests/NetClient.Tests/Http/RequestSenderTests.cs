@@ -33,7 +33,7 @@ public sealed class RequestSenderTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private EngineRequestSender Sender(int headerMs = 2000, int bodyMs = 30000, int maxBody = WebRequesterSystem.MaxResponseBodyBytes) =>
-        new(new WebRequesterSystem(new TestConfig(headerMs, bodyMs), maxBody, _clock), _logger, _serializer);
+        new(new WebRequesterSystem(new TestConfig(headerMs, bodyMs), maxBody, _clock), _logger, _serializer, Talvex.Serialization.WireLimits.Default);
 
     [Fact]
     public async Task Ok_body_is_posted_in_binary_and_the_response_decoded()

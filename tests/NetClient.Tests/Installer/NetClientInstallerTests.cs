@@ -27,7 +27,8 @@ public class NetClientInstallerTests
           "tunables": { "shortLivingTaskLimitMs": 900000 } }
         """);
 
-    private sealed class GameSide(NetClientInstaller network) : IInstaller
+    /// <summary>The network client's installer with the two services the game binds for it.</summary>
+    internal sealed class GameSide(NetClientInstaller network) : IInstaller
     {
         public void InstallBindings(Bindings bindings)
         {
@@ -85,5 +86,20 @@ public class NetClientInstallerTests
 
         scope.Resolve<ITalvexLogger>().Error("probe");
         Assert.Contains(log.Lines, l => l.Message.EndsWith(" ERROR: probe", StringComparison.Ordinal));
+    }
+
+    /// <summary>The framework peers' side: one config and one status listener for both kinds of peer, a peer per request.</summary>
+    [Fact]
+    public void The_framework_peers_get_the_room_peers_config_and_status_and_a_new_peer_each_request()
+    {
+        using var host = new HeadlessHost(new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        var scope = host.Loop.Injection.Install(new GameSide(new NetClientInstaller(Settings, new FakeTimeProvider())));
+
+        Assert.Same(scope.Resolve<IEngineClientPeerConfig>(), scope.Resolve<Talvex.Client.Peers.ITalvexClientPeerConfig>());
+        Assert.Same(scope.Resolve<IConnectionStatusProvider>(), scope.Resolve<Talvex.Client.Peers.ITalvexClientPeerListener>());
+        Assert.Same(scope.Resolve<ITaskScheduler>(), scope.Resolve<ITaskScheduler>());
+        using var first = (IDisposable)scope.Resolve<Talvex.Client.Peers.ITalvexClientPeer>();
+        using var second = (IDisposable)scope.Resolve<Talvex.Client.Peers.ITalvexClientPeer>();
+        Assert.NotSame(first, second);
     }
 }

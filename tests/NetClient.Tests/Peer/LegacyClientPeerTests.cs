@@ -28,8 +28,8 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
     }
 
     private TalvexClientPeerLegacy CreatePeer(Talvex.ReliableUdpAdapter.ISocketFactory sockets) =>
-        new(new FrameworkMessages(), _logger, new TaskSchedulerFactory(_logger), 5,
-            new BinarySerializer(), TestPeers.RequestSender(_logger), true, 300, 20, sockets);
+        new(new FrameworkMessages(), _logger, new TaskSchedulerFactory(_logger), new BinarySerializer(), TestPeers.RequestSender(_logger),
+            Code.Configuration.NetworkTunables.Default with { PollTickMs = 5, ProcessMessagesOnThreadPool = true }, sockets);
 
     public async Task DisposeAsync()
     {

@@ -126,7 +126,7 @@ internal static class TestPeers
         ITalvexClientPeerListener? listener = null,
         ITaskSchedulerFactory? schedulers = null)
     {
-        var config = new EngineClientPeerConfig(5, true, 300, 20, 30f, 33);
+        var config = new EngineClientPeerConfig(Code.Configuration.NetworkTunables.Default with { PollTickMs = 5, ProcessMessagesOnThreadPool = true });
         return new TalvexClientPeer(logger, schedulers ?? new TaskSchedulerFactory(logger), new BinarySerializer(),
             RequestSender(logger), listener, config, SocketFactory);
     }
@@ -138,12 +138,12 @@ internal static class TestPeers
         MaxConnectAttempts = 4,
     };
 
-    public static readonly ReliableUdpSockFactory SocketFactory = new(GameServerOptions.DefaultConnectionKey);
+    public static readonly ReliableUdpSockFactory SocketFactory = new(GameServerOptions.DefaultConnectionKey, new ReliableUdpSockSettings());
 
     public static readonly ReliableUdpSockFactory NeverAnsweredSocketFactory = new(GameServerOptions.DefaultConnectionKey, NeverAnsweredSocket);
 
     public static readonly ReliableUdpSockFactory QuickLossSocketFactory = new(GameServerOptions.DefaultConnectionKey, QuickLossSocket);
 
     public static EngineRequestSender RequestSender(RecordingLogger logger) =>
-        new(new WebRequesterSystem(SandboxHttp.Config()), logger, new BinarySerializer());
+        new(new WebRequesterSystem(SandboxHttp.Config(), TimeProvider.System), logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default);
 }

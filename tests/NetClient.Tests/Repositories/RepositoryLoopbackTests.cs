@@ -34,7 +34,7 @@ public sealed class RepositoryLoopbackTests : IAsyncLifetime
         var scope = _loop.LoadMatchScene();
         var api = scope.Resolve<IRoomApi>();
         var container = scope.Resolve<IRepositoryContainer>();
-        var handlers = scope.Resolve<RoomUpdateHandlers>();
+        var applier = scope.Resolve<RoomUpdatesApplier>();
         var inserted = new List<string>();
         container.OnLiveCharacterInsertedValues += s => inserted.Add("live " + string.Join(",", s.Order()));
         container.OnDeadCharacterInsertedValues += s => { inserted.Add("dead " + string.Join(",", s.Order())); return Task.CompletedTask; };
@@ -44,8 +44,8 @@ public sealed class RepositoryLoopbackTests : IAsyncLifetime
 
         await _loop.OnMainThread(() => api.Connect(null));
         await _loop.OnMainThread(container.Initialize);
-        handlers.Register();
-        handlers.Register();
+        // As the match's update receiver feeds the applier once the room is connected.
+        api.RegisterEventHandler<UpdateCharactersEvent>(e => applier.ApplyCharacterUpdates(e.Updates), callOnce: false);
         var record = container.LiveCharacterRepository.Get(10)!;
         var hit = new CharacterUpdate { CharacterIndex = 10, CurrentHealth = 35, State = 4 };
         hit.Mask |= CharacterUpdateMask.CurrentHealth | CharacterUpdateMask.State;

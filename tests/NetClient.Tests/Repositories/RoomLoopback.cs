@@ -19,7 +19,7 @@ internal sealed class RoomLoopback : IAsyncDisposable
     {
         Servers = servers;
         // The project scope as the game builds it, with the test's logger and the fast-failing test sockets.
-        var installer = new NetClientInstaller(new NetworkSettings(Standalone(), "1.0.0", GameServerOptions.DefaultConnectionKey))
+        var installer = new NetClientInstaller(new NetworkSettings(Standalone(), "1.0.0", GameServerOptions.DefaultConnectionKey, NetworkTunables.Default), TimeProvider.System)
         {
             SocketFactory = TestPeers.SocketFactory,
         };

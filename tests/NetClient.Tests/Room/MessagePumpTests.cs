@@ -18,7 +18,7 @@ public sealed class MessagePumpTests : IDisposable
     {
         var roomPeer = _loop.CreateObject("room").AddComponent<EngineClientPeer>();
         roomPeer.Clock = clock;
-        roomPeer.Attach(_logger, _peer, null, EngineClientPeerConfig.Default(), status ?? new ConnectionStatusProvider(_logger),
+        roomPeer.Attach(_logger, _peer, null, new EngineClientPeerConfig(Code.Configuration.NetworkTunables.Default), status ?? new ConnectionStatusProvider(_logger),
             new CurrentSessionIdProvider(), new RouteProvider(), TestPeers.RequestSender(_logger));
         return roomPeer;
     }

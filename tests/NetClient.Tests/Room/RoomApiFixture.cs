@@ -36,7 +36,7 @@ public abstract class RoomApiFixture : IAsyncLifetime
         _status.OnDisconnectedFromRoom += () => Interlocked.Increment(ref _roomDisconnects);
         _factory = _host.Loop.CreateObject("peers").AddComponent<EngineClientPeerFactory>();
         _factory.Logger = _logger;
-        _factory.EngineClientPeerConfig = EngineClientPeerConfig.Default();
+        _factory.EngineClientPeerConfig = new EngineClientPeerConfig(Code.Configuration.NetworkTunables.Default);
         _factory.ConnectionStatusProvider = _status;
         _factory.SessionProvider = _session;
         _factory.RouteProvider = _routes;

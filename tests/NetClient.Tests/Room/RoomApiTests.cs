@@ -187,7 +187,7 @@ public sealed class RoomApiTests : RoomApiFixture
     {
         var builder = new ContainerBuilder();
         builder.RegisterInstance<ITalvexLogger>(_logger);
-        builder.RegisterInstance<IEngineClientPeerConfig>(EngineClientPeerConfig.Default());
+        builder.RegisterInstance<IEngineClientPeerConfig>(new EngineClientPeerConfig(Code.Configuration.NetworkTunables.Default));
         builder.RegisterInstance<IConnectionStatusProvider>(_status);
         builder.RegisterInstance<ICurrentSessionProvider>(_session);
         builder.RegisterInstance<IRouteProvider>(_routes);

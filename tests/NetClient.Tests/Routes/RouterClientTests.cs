@@ -23,7 +23,7 @@ public sealed class RouterClientTests : IAsyncLifetime
         new(ConnectType.Cluster, routerUrl, "http", "", 0, "", 0, 0, "http", "", 0, "", 0);
 
     private RouterClient Client(string routerUrl) =>
-        new(new EngineRequestSender(new WebRequesterSystem(SandboxHttp.Config()), _logger, new BinarySerializer()),
+        new(new EngineRequestSender(new WebRequesterSystem(SandboxHttp.Config(), TimeProvider.System), _logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default),
             _logger, Cluster(routerUrl));
 
     [Fact]

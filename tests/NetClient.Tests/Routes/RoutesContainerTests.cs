@@ -15,7 +15,7 @@ public class RoutesContainerTests
     private readonly FakeServerInfoProvider _servers = new();
 
     private RoutesContainer Container(NetworkConfiguration config) =>
-        new(config, _servers, _logger, new ClientVersionProvider("1.0.0"), _peers, _routeProvider, _analytics);
+        new(config, _servers, _logger, new ClientVersionProvider("1.0.0"), _peers, _routeProvider, _analytics, NetworkTunables.Default);
 
     private static Route R(string region, string name, ushort port) =>
         new(region, name, "127.0.0.1", port, "http", "127.0.0.1", 8000, 3, "127.0.0.1", port);

@@ -18,7 +18,7 @@ public sealed class LoopbackTransportTimingTests : IDisposable
     public async Task The_round_trip_is_twice_the_librarys_one_way_ping()
     {
         // 30 ms each way: a round trip of at least 60 ms, a one-way ping of about half.
-        using var relay = new LossyUdpRelay(_server.EndPoint, minDelayMs: 30, maxDelayMs: 30);
+        using var relay = new LossyUdpRelay(_server.EndPoint, TimeProvider.System, minDelayMs: 30, maxDelayMs: 30);
         await using var client = new LoopbackClient();
         await client.ConnectAsync(relay.Port);
 

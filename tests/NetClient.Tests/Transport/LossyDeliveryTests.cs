@@ -18,7 +18,7 @@ public sealed class LossyDeliveryTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _relay = new LossyUdpRelay(_server.EndPoint, lossRate: 0.10, minDelayMs: 0, maxDelayMs: 15, seed: 7);
+        _relay = new LossyUdpRelay(_server.EndPoint, TimeProvider.System, lossRate: 0.10, minDelayMs: 0, maxDelayMs: 15, seed: 7);
         await _client.ConnectAsync(_relay.Port);
     }
 

@@ -16,8 +16,8 @@ public sealed class ReliableUdpServerSideTests : IDisposable
 
     public ReliableUdpServerSideTests()
     {
-        _server = new ReliableUdpSock(_logger, Key);
-        _client = new ReliableUdpSock(_logger, Key);
+        _server = new ReliableUdpSock(_logger, Key, new ReliableUdpSockSettings());
+        _client = new ReliableUdpSock(_logger, Key, new ReliableUdpSockSettings());
     }
 
     public void Dispose()

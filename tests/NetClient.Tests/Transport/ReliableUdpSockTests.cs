@@ -17,7 +17,7 @@ public sealed class ReliableUdpSockTests : IDisposable
 
     public ReliableUdpSockTests()
     {
-        _sock = new ReliableUdpSock(_logger, GameServerOptions.DefaultConnectionKey);
+        _sock = new ReliableUdpSock(_logger, GameServerOptions.DefaultConnectionKey, new ReliableUdpSockSettings());
     }
 
     public void Dispose()
@@ -85,7 +85,7 @@ public sealed class ReliableUdpSockTests : IDisposable
 
         Assert.Equal(2, _logger.Lines.Count(l => l == "Server peer is null"));
         Assert.Equal((0, 0, 0), (_sock.GetPing(), _sock.GetRtt(), _sock.Mtu));
-        new ReliableUdpSock(_logger, "k").Close();
+        new ReliableUdpSock(_logger, "k", new ReliableUdpSockSettings()).Close();
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class ServerSenderTests : IDisposable
 
     public ServerSenderTests()
     {
-        _transport = new ClientPeer(_logger, new TaskSchedulerFactory(_logger), 300, 20, new OneSocketFactory(_socket));
+        _transport = new ClientPeer(_logger, new TaskSchedulerFactory(_logger), 300, 20, Code.Configuration.NetworkTunables.Default.PacketBufferBytes, new OneSocketFactory(_socket));
         _transport.OnDisconnectedFromServer = info =>
         {
             lock (_reports)

@@ -27,7 +27,8 @@ public sealed class LoopbackClient : IAsyncDisposable
         TimeProvider? requestClock = null)
     {
         Logger = new RecordingLogger();
-        Transport = new ClientPeer(Logger, new TaskSchedulerFactory(Logger), 300, sendTickMs, new ReliableUdpSockFactory(connectionKey, socket));
+        Transport = new ClientPeer(Logger, new TaskSchedulerFactory(Logger), 300, sendTickMs, Code.Configuration.NetworkTunables.Default.PacketBufferBytes,
+            new ReliableUdpSockFactory(connectionKey, socket ?? new ReliableUdpSockSettings()));
         Dispatcher = new MessageDispatcher(Logger, new BinarySerializer(), Transport, requestClock ?? TimeProvider.System);
         Transport.OnDisconnectedFromServer = info =>
         {

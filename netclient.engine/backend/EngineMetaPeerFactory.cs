@@ -40,9 +40,10 @@ public sealed class EngineMetaPeerFactory : IEngineMetaPeerFactory
         IPlayerStorage playerStorage,
         IAnalyticsService analyticsService,
         IPreferences preferences,
-        TimeProvider? clock = null)
+        TimeProvider clock)
     {
-        _clock = clock ?? TimeProvider.System;
+        ArgumentNullException.ThrowIfNull(clock);
+        _clock = clock;
         _networkConfiguration = networkConfiguration;
         _logger = logger;
         _storageContainer = storageContainer;

@@ -37,10 +37,11 @@ public sealed class EngineMetaPeer : IEngineMetaPeer
     private Guid _authToken;
     private string _currentLoadingStep = "unknown";
 
-    public EngineMetaPeer(IPreferences preferences, TimeProvider? clock = null)
+    public EngineMetaPeer(IPreferences preferences, TimeProvider clock)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         _preferences = preferences;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
     }
 
     public event Action<StorageContainerStatus>? OnStorageStatusChanged;

@@ -9,6 +9,7 @@ using Plix.Shared.BL;
 using Plix.Shared.Data.Storage;
 using Plix.Shared.Data.Replication;
 using Talvex.Client;
+using Talvex.Client.Peers;
 using Talvex.Client.Providers;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Contract.Common;
@@ -21,10 +22,11 @@ namespace Code.Network;
 
 /// <summary>
 /// Binds the network client. <see cref="InstallBindings"/> fills the project scope with the long-lived services,
-/// each a single instance made on first use: settings and tunables, the clock, logger, task-scheduler factory,
-/// serialiser, web requester and request sender, routes, the backend session factory, the storage container and
-/// the room-peer factory. <see cref="InstallRoom"/> fills a match scene's scope with the room API, the repositories,
-/// their container, updater, applier and the room-update handlers. The game binds the player storage and analytics.
+/// each a single instance made on first use: settings and tunables, the clock, logger, task-scheduler factory and
+/// its shared scheduler, serialiser, web requester and request sender, routes, the connection status (also the
+/// framework peers' listener), the peers' config, the backend session factory, the storage container and the
+/// room-peer factory; and a new framework peer per request. <see cref="InstallRoom"/> fills a match scene's scope with the room API, the repositories,
+/// their container, updater and the applier the match's update receiver feeds. The game binds the player storage and analytics.
 /// </summary>
 public sealed class NetClientInstaller : IInstaller
 {
@@ -35,12 +37,13 @@ public sealed class NetClientInstaller : IInstaller
     private readonly LogLevel _logLevel;
 
     /// <param name="settings">The build's network settings (content/network.json).</param>
-    /// <param name="clock">The clock every limit and tick runs on; <see cref="TimeProvider.System"/> when null.</param>
+    /// <param name="clock">The clock every limit and tick runs on.</param>
     /// <param name="logLevel">Which network log lines besides errors are written.</param>
-    public NetClientInstaller(NetworkSettings settings, TimeProvider? clock = null, LogLevel logLevel = LogLevel.Error)
+    public NetClientInstaller(NetworkSettings settings, TimeProvider clock, LogLevel logLevel = LogLevel.Error)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         _settings = settings;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
         _logLevel = logLevel;
     }
 
@@ -64,6 +67,7 @@ public sealed class NetClientInstaller : IInstaller
         b.Register(c => new EngineConsoleLogger(logLevel, c.Resolve<ILog>())).As<ITalvexLogger>().SingleInstance();
         b.Register(c => new TaskSchedulerFactory(c.Resolve<ITalvexLogger>(), clock, tunables.SchedulerHousekeepingMs))
             .As<ITaskSchedulerFactory>().SingleInstance();
+        b.Register(c => c.Resolve<ITaskSchedulerFactory>().GetTaskScheduler()).As<ITaskScheduler>().SingleInstance();
         b.RegisterType<BinarySerializer>().As<ISerializer>().SingleInstance();
         b.Register(_ => new WebRequesterConfigProviderHardcoded(tunables)).As<IWebRequesterConfigProvider>().SingleInstance();
         b.Register(c => new WebRequesterSystem(c.Resolve<IWebRequesterConfigProvider>(), tunables.HttpMaxResponseBodyBytes, clock))
@@ -72,8 +76,11 @@ public sealed class NetClientInstaller : IInstaller
         b.Register(_ => new ClientVersionProvider(settings.ClientVersion)).As<IClientVersionProvider>().SingleInstance();
         b.RegisterType<CurrentSessionIdProvider>().As<ICurrentSessionProvider>().SingleInstance();
         b.RegisterType<RouteProvider>().As<IRouteProvider>().SingleInstance();
-        b.RegisterType<ConnectionStatusProvider>().As<IConnectionStatusProvider>().SingleInstance();
-        b.Register(_ => new EngineClientPeerConfig(tunables)).As<IEngineClientPeerConfig>().SingleInstance();
+        // One status provider hears the framework peers and tells the game; one config tunes both kinds of peer.
+        b.RegisterType<ConnectionStatusProvider>().As<IConnectionStatusProvider>().As<ITalvexClientPeerListener>().SingleInstance();
+        b.Register(_ => new EngineClientPeerConfig(tunables)).As<IEngineClientPeerConfig>().As<ITalvexClientPeerConfig>().SingleInstance();
+        // Whoever asks for a framework peer owns it; the scope keeps no reference to a per-request disposable.
+        b.RegisterType<TalvexClientPeer>().As<ITalvexClientPeer>().InstancePerDependency().ExternallyOwned();
         b.RegisterType<RouterClient>().As<IRouterClient>().SingleInstance();
         b.RegisterType<ClientServerInfoProvider>().As<IClientServerInfoProvider>().SingleInstance();
         b.RegisterType<RoutesContainer>().As<IRoutesContainer>().SingleInstance();
@@ -85,7 +92,7 @@ public sealed class NetClientInstaller : IInstaller
         bindings.NewComponentOnNewObject<IEngineClientPeerFactory, EngineClientPeerFactory>(PeersObjectName);
     }
 
-    /// <summary>The match scene's part: room API, repositories, container, updater, applier and update handlers.</summary>
+    /// <summary>The match scene's part: room API, repositories, container, updater and the applier of the room's updates.</summary>
     public static void InstallRoom(Bindings bindings)
     {
         var b = bindings.Builder;
@@ -98,6 +105,5 @@ public sealed class NetClientInstaller : IInstaller
         b.RegisterType<RepositoryContainer>().As<IRepositoryContainer>().SingleInstance();
         b.RegisterType<LocalRepositoryUpdater>().As<ILocalRepositoryUpdater>().SingleInstance();
         b.RegisterType<RoomUpdatesApplier>().AsSelf().SingleInstance();
-        b.RegisterType<RoomUpdateHandlers>().AsSelf().SingleInstance();
     }
 }

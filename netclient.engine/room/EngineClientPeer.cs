@@ -49,6 +49,9 @@ public class EngineClientPeer : Component, IEngineClientPeer
     /// <summary>Socket settings for the framework peer; the default connection key and settings when null.</summary>
     internal ISocketFactory? SocketFactory { get; set; }
 
+    /// <summary>Most message-processing passes per second of game time.</summary>
+    internal float ReceiveRate => _receiveRatePerSec;
+
     /// <summary>Game time the pump compares against; the loop's clock unless a test sets it.</summary>
     internal Func<float>? Clock { get; set; }
 
@@ -63,8 +66,10 @@ public class EngineClientPeer : Component, IEngineClientPeer
         ISerializer serializer)
     {
         var relay = new StatusRelay(connectionStatusProvider as ITalvexClientPeerListener);
-        var peerConfig = config as ITalvexClientPeerConfig ?? EngineClientPeerConfig.Default();
-        var peer = new TalvexClientPeer(logger, taskSchedulerFactory, serializer, requestSender, relay, peerConfig, SocketFactory);
+        var peerConfig = config as ITalvexClientPeerConfig
+            ?? throw new InvalidOperationException($"The room peer's config {config.GetType().Name} does not tune the framework peer");
+        var socketFactory = SocketFactory ?? new ReliableUdpSockFactory(NetworkSettings.DefaultConnectionKey, new ReliableUdpSockSettings());
+        var peer = new TalvexClientPeer(logger, taskSchedulerFactory, serializer, requestSender, relay, peerConfig, socketFactory);
         Attach(logger, peer, relay, config, connectionStatusProvider, sessionProvider, routeProvider, requestSender);
     }
 

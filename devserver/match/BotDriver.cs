@@ -1,0 +1,146 @@
+using System.Numerics;
+using DevServer.Match.Modes;
+
+namespace DevServer.Match;
+
+/// <summary>
+/// Plays the room's bots: draws each one's skill, plans its round through the rules of the game in play, and walks
+/// it each step with gravity over the arena's floor. Runs inside the room's lock.
+/// </summary>
+internal sealed class BotDriver(MatchRoom room)
+{
+    private const float Gravity = 20f;
+    private const float StepUp = 1.1f;
+
+    /// <summary>A new bot's skill, drawn from the room's random within the settings' bounds.</summary>
+    public Bot Draw()
+    {
+        var settings = room.Settings;
+        var random = room.Random;
+        return new Bot(
+            random.Next(settings.BotReactionMinMs, settings.BotReactionMaxMs + 1),
+            settings.BotRuleBreakMin + (random.NextDouble() * (settings.BotRuleBreakMax - settings.BotRuleBreakMin)),
+            settings.BotSpeed * (0.7f + (0.3f * (float)random.NextDouble())));
+    }
+
+    /// <summary>Plays start: every living bot decides whether it breaks this round's rule and plans its way.</summary>
+    public void Begin(GameRules rules)
+    {
+        foreach (var actor in room.Actors)
+        {
+            if (actor is { Alive: true, Bot: { } bot })
+            {
+                bot.Reset();
+                bot.Breaking = room.Random.NextDouble() < bot.BreakChance;
+                var waypoints = room.Map.Waypoints.Select(w => new Vector3(w[0], w[1], w[2])).ToList();
+                rules.Plan(actor, bot, waypoints);
+                bot.MoveAfter = room.Clock + bot.ReactionMs;
+            }
+        }
+    }
+
+    /// <summary>One step of every living bot, until the round stops running.</summary>
+    public void Step(GameRules rules, float dt)
+    {
+        foreach (var actor in room.Actors)
+        {
+            if (actor is { Alive: true, Bot: { } bot })
+            {
+                Step(rules, actor, bot, dt);
+                if (room.Phase != RoomPhase.Running)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    private void Step(GameRules rules, Actor actor, Bot bot, float dt)
+    {
+        var position = actor.Position;
+        var target = rules.Target(actor, bot);
+        var walking = target is not null && room.Clock >= bot.MoveAfter && !rules.Waits(actor, bot);
+        if (walking)
+        {
+            var flat = new Vector3(target!.Value.X - position.X, 0, target.Value.Z - position.Z);
+            var distance = flat.Length();
+            if (distance > 0.0001f)
+            {
+                var move = Math.Min(distance, bot.Speed * dt);
+                position += flat / distance * move;
+                actor.RotY = ((int)(Math.Atan2(flat.X, flat.Z) * 180 / Math.PI) + 360) % 360;
+            }
+        }
+
+        rules.Moved(actor, bot, position);
+        var feet = position.Y - 1;
+        var top = FloorTop(rules, position.X, position.Z, feet + StepUp);
+        if (!float.IsNaN(top) && feet - top <= 0.05f && bot.VelocityY <= 0)
+        {
+            position.Y = top + 1;
+            bot.VelocityY = 0;
+        }
+        else
+        {
+            bot.VelocityY -= Gravity * dt;
+            position.Y += bot.VelocityY * dt;
+            if (!float.IsNaN(top) && position.Y - 1 < top && bot.VelocityY <= 0)
+            {
+                position.Y = top + 1;
+                bot.VelocityY = 0;
+            }
+        }
+
+        actor.Position = position;
+        actor.Platform = rules.PlatformAt(position);
+        actor.SyncSample();
+        room.Judge(actor);
+        if (actor.Alive)
+        {
+            rules.Act(actor, bot);
+        }
+    }
+
+    /// <summary>The highest floor under (x, z) whose top is at most <paramref name="limit"/>, or NaN.</summary>
+    private float FloorTop(GameRules rules, float x, float z, float limit)
+    {
+        var map = room.Map;
+        var best = float.NaN;
+        foreach (var piece in map.Pieces)
+        {
+            if (piece.Layer == "Floor" && ArenaGeometry.Over(piece.Position, piece.Size, x, z))
+            {
+                best = Higher(best, ArenaGeometry.TopOf(piece.Position, piece.Size), limit);
+            }
+        }
+
+        foreach (var platform in map.Platforms)
+        {
+            if (rules.Holds(platform) && ArenaGeometry.Over(platform.Box.Position, platform.Box.Size, x, z))
+            {
+                best = Higher(best, ArenaGeometry.TopOf(platform.Box.Position, platform.Box.Size), limit);
+            }
+        }
+
+        foreach (var tile in map.Tiles)
+        {
+            if (ArenaGeometry.Over(tile.Box.Position, tile.Box.Size, x, z))
+            {
+                best = Higher(best, ArenaGeometry.TopOf(tile.Box.Position, tile.Box.Size), limit);
+            }
+        }
+
+        foreach (var island in map.Islands)
+        {
+            if (rules.Afloat(island) && ArenaGeometry.Over(island.Box.Position, island.Box.Size, x, z))
+            {
+                best = Higher(best, ArenaGeometry.TopOf(island.Box.Position, island.Box.Size), limit);
+            }
+        }
+
+        return best;
+    }
+
+    private static float Higher(float best, float top, float limit) =>
+        top <= limit && (float.IsNaN(best) || top > best) ? top : best;
+}

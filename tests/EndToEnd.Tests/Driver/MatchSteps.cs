@@ -69,8 +69,8 @@ internal static class MatchSteps
         {
             GameType.Lobby => game with { TotalMatchTimeSec = 4, TimeBeforeBotsAdded = 1 },
             // Time enough to sprint over the bridge, and for an island to sink under a player.
-            GameType.ReachFinish => game with { TotalMatchTimeSec = 10, CountdownTimerMaxValue = 1 },
-            GameType.Islands => game with { TotalMatchTimeSec = 9, CountdownTimerMaxValue = 1 },
+            GameType.ReachFinish => game with { TotalMatchTimeSec = 12, CountdownTimerMaxValue = 1 },
+            GameType.Islands => game with { TotalMatchTimeSec = 10, CountdownTimerMaxValue = 1 },
             _ => game with { TotalMatchTimeSec = 8, CountdownTimerMaxValue = 1 },
         });
         rooms.Content = content;

@@ -41,7 +41,7 @@ public sealed class PendulumLoopbackTests
 
         var hub = rig.Panel<MainPanel>();
         rig.RunUntil(() => hub.IsOpened && hub.View.StartButton.Interactable);
-        hub.View.StartButton.OnClick.Invoke();
+        rig.Click(hub.View.StartButton);
         WinPanel? win = null;
         rig.RunUntil(() => (win = rig.Loop.Scenes.FindComponent<WinPanel>(true)) is { IsOpened: true }
             && win.PendulumMiniGame.GameObject.ActiveInHierarchy);

@@ -146,6 +146,16 @@ internal sealed class MenuRig : IAsyncDisposable
     public void RunUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
         Eventually.Until(condition, what, step: () => Host.Step(), detail: () => "log:\n" + string.Join("\n", Log.Lines.Select(l => l.Message)));
 
+    /// <summary>
+    /// Clicks on the loop's thread, as a player's click comes, and runs that frame: what the click awaits then resumes in
+    /// a later frame on the same thread, never on a test thread beside the frames.
+    /// </summary>
+    public void Click(Engine.Ui.Button button)
+    {
+        Loop.Post(() => button.OnClick.Invoke());
+        Host.Step();
+    }
+
     public void RunToHub() => RunUntil(() => Controller is { FinishedRuns: > 0 });
 
     /// <summary>Opens a panel as its button would and runs frames until its refresh is done.</summary>

@@ -124,7 +124,7 @@ public sealed class ShopPanelTests
         var shop = rig.Open<ShopPanel>();
         rig.RunUntil(() => shop.ScrollRect.RectTransform.Rect.Height > 0);
         if (scroll) shop.ScrollRect.VerticalNormalizedPosition = 0.5f;
-        shop.CloseButton.OnClick.Invoke();
+        rig.Click(shop.CloseButton);
         rig.RunUntil(() => !shop.IsOpened);
 
         var events = Shop(rig);
@@ -151,16 +151,8 @@ public sealed class ShopPanelTests
         three.onBoughtAndNotAvaible.AddListener(() => order.Add("refreshed"));
         rig.Backend.ClearRequestLog();
 
-        // Clicked on the loop's thread, as a player's click is: the reply's continuation then comes in a later frame, never
-        // on a test thread between the click and the look at the button (a fast local reply on a loaded machine).
-        var interactableAtClick = true;
-        rig.Loop.Post(() =>
-        {
-            three.BuyButton.OnClick.Invoke();
-            interactableAtClick = three.BuyButton.Interactable;
-        });
-        rig.Host.Step();
-        Assert.False(interactableAtClick);
+        rig.Click(three.BuyButton);
+        Assert.False(three.BuyButton.Interactable);
         rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
 
         Assert.Equal(["success", "refreshed"], order);
@@ -172,11 +164,11 @@ public sealed class ShopPanelTests
         Assert.Equal(0, rig.Preferences.GetInt(CharacterShopService.Key(3), -1));
 
         // The advertisement step unlocks it.
-        rig.Panel<PaymentSuccessPanel>().CloseButton.OnClick.Invoke();
-        three.AdsButton.OnClick.Invoke();
+        rig.Click(rig.Panel<PaymentSuccessPanel>().CloseButton);
+        rig.Click(three.AdsButton);
         rig.RunUntil(() => three.Flow!.IsCompleted);
         Assert.Equal("install", Look(three));
-        three.InstallButton.OnClick.Invoke();
+        rig.Click(three.InstallButton);
         Assert.Equal(3, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
         Assert.Equal("selected", Look(Card(shop, 3)));
     }
@@ -207,7 +199,7 @@ public sealed class ShopPanelTests
         var progress = Scene<ICharactersProgressProvider>(rig);
         var shop = rig.Open<ShopPanel>();
         var three = Card(shop, 3);
-        three.BuyButton.OnClick.Invoke();
+        rig.Click(three.BuyButton);
         rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
         rig.Panel<PaymentSuccessPanel>().Close();
 
@@ -216,13 +208,13 @@ public sealed class ShopPanelTests
         Assert.Equal(CharacterUnlockProgressStatus.Got, info.status);
         AssertYours(shop, [1], []);
 
-        three.AdsButton.OnClick.Invoke();
+        rig.Click(three.AdsButton);
         rig.RunUntil(() => three.Flow!.IsCompleted);
         Assert.Equal("install", Look(three));
         AssertYours(shop, [1, 3], [3]);
 
         // Back on the hub the strip's bar shows it owned and its popup offers to select it.
-        shop.CloseButton.OnClick.Invoke();
+        rig.Click(shop.CloseButton);
         var hub = rig.Panel<MainPanel>();
         rig.RunUntil(() => hub.IsOpened && !shop.IsOpened);
         var bar = Assert.Single(hub.View.CharactersProgress.ProgressWidgets, b => b.CharacterId == 3);
@@ -250,7 +242,7 @@ public sealed class ShopPanelTests
         var shop = rig.Open<ShopPanel>();
         AssertYours(shop, selectable ? [1, 3] : [1], selectable ? [3] : []);
         Assert.Equal(stored == 1 ? "install" : "ads", Look(Card(shop, 3)));
-        shop.CloseButton.OnClick.Invoke();
+        rig.Click(shop.CloseButton);
         rig.RunUntil(() => rig.Panel<MainPanel>().IsOpened);
 
         Assert.Equal(selectable, PopupOffersSelect(rig, 3));
@@ -292,7 +284,7 @@ public sealed class ShopPanelTests
         rig.Backend.ClearRequestLog();
 
         rig.Ads.QueueShow(AdKind.Rewarded, new ScriptedShowOutcome(ScriptedShow.ClosedEarly));
-        shop.CollectAdButton.OnClick.Invoke();
+        rig.Click(shop.CollectAdButton);
         Assert.False(shop.CollectAdButton.Interactable);
         rig.RunUntil(() => shop.Collecting!.IsCompleted);
         Assert.True(shop.CollectAdButton.Interactable);
@@ -300,7 +292,7 @@ public sealed class ShopPanelTests
 
         var ads = rig.Scope.Resolve<Code.App.Services.Advertisements.IApplovinAdManager>();
         rig.RunUntil(() => ads.IsReady(ads.Units.RewardedUnitId));
-        shop.CollectAdButton.OnClick.Invoke();
+        rig.Click(shop.CollectAdButton);
         rig.RunUntil(() => shop.Collecting!.IsCompleted);
         Assert.Equal([LocalBackend.AdRewardEndpoint], rig.Backend.RequestLog);
         Assert.Equal("53", shop.AdCurrencyValue.Text);
@@ -316,10 +308,10 @@ public sealed class ShopPanelTests
         var shop = rig.Open<ShopPanel>();
         var three = Card(shop, 3);
         Assert.Equal("cant", Look(three));
-        three.CantBuyButton.OnClick.Invoke();
+        rig.Click(three.CantBuyButton);
         var failed = rig.Panel<BuySkinFailedPanel>();
         rig.RunUntil(() => failed.IsOpened);
-        failed.ToChestsButton.OnClick.Invoke();
+        rig.Click(failed.ToChestsButton);
         rig.RunUntil(() => rig.Panel<Code.Menu.Lootbox.ChestListPanel>().IsOpened);
         Assert.False(shop.IsOpened);
     }
@@ -391,7 +383,7 @@ public sealed class ShopPanelTests
         popup.CloseCongratulations();
         Assert.False(popup.CongratulationsContainer.ActiveSelf);
 
-        popup.ReceiveButton.OnClick.Invoke();
+        rig.Click(popup.ReceiveButton);
         rig.RunUntil(() => popup.Flow!.IsCompleted);
 
         var unlocks = rig.Analytics.Events.Where(e => e.Name == "skin_unlock").ToArray();
@@ -405,7 +397,7 @@ public sealed class ShopPanelTests
 
         // The hub may have moved the popup on to the claimed character's successor: install selects what it shows.
         var shown = popup.CharacterId;
-        popup.InstallButton.OnClick.Invoke();
+        rig.Click(popup.InstallButton);
         Assert.False(popup.IsOpened);
         Assert.Equal(shown, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
     }

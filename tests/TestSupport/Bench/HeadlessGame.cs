@@ -85,6 +85,7 @@ public sealed class HeadlessGame : IAsyncDisposable
         var end = Stopwatch.GetTimestamp();
         LastWorkMs = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
         var wait = _next - end;
+        // Paces the frames at the display's rate, as the window does.
         if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
         _next = Math.Max(_next + Period, Stopwatch.GetTimestamp());
     }

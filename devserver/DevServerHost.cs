@@ -179,7 +179,8 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         {
             return await start().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is not PortInUseException)
+        // A state file held by another backend is refused before any port is bound: that is the error to show.
+        catch (Exception e) when (e is not PortInUseException and not StateFileInUseException)
         {
             foreach (var (server, port, option) in servers)
                 if (IsPortTaken(port, udp: false)) throw new PortInUseException(server, port, option);

@@ -82,7 +82,7 @@ public static class Program
                 },
                 statePath: Backend.PlayerStateFile.DefaultPath()).GetAwaiter().GetResult();
         }
-        catch (PortInUseException e)
+        catch (Exception e) when (e is PortInUseException or Backend.StateFileInUseException)
         {
             Console.Error.WriteLine($"devserver: {e.Message}");
             return 1;

@@ -124,6 +124,11 @@ public static class Program
                     + "or play against servers started apart with --servers remote.");
                 return 1;
             }
+            catch (DevServer.Backend.StateFileInUseException e)
+            {
+                Console.Error.WriteLine($"game: the local backend cannot start: {e.Message}.");
+                return 1;
+            }
         }
 
         try

@@ -22,7 +22,7 @@ public sealed partial class LocalBackend
     public const int NeighboursEachSide = 2;
     public const string NotRankedMessage = "Player is not ranked";
 
-    // One lock for every account change and the file write: a local server, so contention does not matter.
+    // The one lock of every account and the file write (see the class summary): a local server, so contention does not matter.
     private readonly Lock _stateLock = new();
 
     /// <summary>Where state-file problems are told; the host sets it.</summary>
@@ -94,11 +94,7 @@ public sealed partial class LocalBackend
     private void MapMenuPost<TRequest, TResponse>(string endpoint, Func<Account, TRequest, TResponse> handler)
         where TRequest : HttpRequestBase, new()
         where TResponse : HttpResponseBase, new() =>
-        MapSessionPost<TRequest, TResponse>(endpoint, (account, request) =>
-        {
-            lock (_stateLock)
-                return handler(account, request);
-        });
+        MapSessionPost(endpoint, handler);
 
     private ChangeNameResponse ChangeName(Account account, ChangeNameRequest request)
     {
@@ -160,7 +156,7 @@ public sealed partial class LocalBackend
             var paid = debtStart - Balance(player, MenuSeed.DebtCurrencyId);
             if (character.BalanceToClaim > paid) refusal = $"Character {request.CharacterId} needs {character.BalanceToClaim} paid, {paid} is paid";
         }
-        if (refusal != null) return new ClaimCharacterResponse { ResultCode = ResultCode.RequestProcessingError, Message = refusal };
+        if (refusal != null) return Refused<ClaimCharacterResponse>(account, refusal);
         player.Characters.Add(new PlayerCharacter { Id = request.CharacterId, CharacterId = request.CharacterId });
         SaveStateLocked();
         return new ClaimCharacterResponse { Player = player, SerializationRules = SerializationRules.All };
@@ -211,14 +207,13 @@ public sealed partial class LocalBackend
         lock (_stateLock)
         {
             if (!_accountsByGuestId.TryGetValue(guestId, out var account)) throw new KeyNotFoundException($"No account for guest id '{guestId}'");
-            lock (account) change(account);
+            change(account);
             SaveStateLocked();
         }
     }
 
-    private void LoadState()
+    private void LoadState(PlayerStateFile.SavedState? state)
     {
-        var state = _stateFile?.Load();
         if (state == null) return;
         foreach (var saved in state.Accounts) _accountsByGuestId[saved.GuestId] = saved.ToAccount();
         _nextPlayerId = Math.Max(state.NextPlayerId, state.Accounts.Count == 0 ? 0 : state.Accounts.Max(a => a.Id));

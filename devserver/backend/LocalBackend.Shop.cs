@@ -16,6 +16,9 @@ public sealed partial class LocalBackend
 {
     public const string BuyEndpoint = "Main/Buy";
 
+    /// <summary>The dearest price sold: far above any offer, and exact in a float and a long alike.</summary>
+    public const float MaxPrice = 1_000_000_000;
+
     /// <summary>Test switch: answer OK with a receipt that says the purchase did not happen, changing nothing.</summary>
     public bool BuyReceiptFails { get; set; }
 
@@ -56,28 +59,31 @@ public sealed partial class LocalBackend
         if (BuyReceiptFails)
             return new BuyResponse { Receipt = new Receipt { Success = false, PayedForId = request.ShopItemId, ErrorCode = StoreOperationResultCode.GeneralException } };
         var player = account.Player;
-        if (offer == null) return Refused($"Shop item {request.ShopItemId} does not exist", StoreOperationResultCode.GeneralException, request);
-        if (offer.Price == null) return Refused($"Shop item {offer.Id} has no price", StoreOperationResultCode.GeneralException, request);
-        if (request.Quantity != 1) return Refused($"Quantity {request.Quantity} is not sold; one at a time", StoreOperationResultCode.GeneralException, request);
-        var cost = (long)Math.Ceiling(offer.Price.Price);
+        if (offer == null) return Refused(account, $"Shop item {request.ShopItemId} does not exist", StoreOperationResultCode.GeneralException, request);
+        if (offer.Price == null) return Refused(account, $"Shop item {offer.Id} has no price", StoreOperationResultCode.GeneralException, request);
+        if (request.Quantity != 1) return Refused(account, $"Quantity {request.Quantity} is not sold; one at a time", StoreOperationResultCode.GeneralException, request);
+        // NaN passes every "less than" test and casts to 0: only a whole, finite, non-negative price is sold.
+        var price = offer.Price.Price;
+        if (!(price >= 0 && price <= MaxPrice && price == MathF.Floor(price)))
+            return Refused(account, $"Shop item {offer.Id} has no whole non-negative price ({price.ToString(System.Globalization.CultureInfo.InvariantCulture)})", StoreOperationResultCode.GeneralException, request);
+        var cost = (long)price;
         var balance = Balance(player, offer.Price.CurrencyId);
-        if (cost < 0) return Refused($"Shop item {offer.Id} has a negative price", StoreOperationResultCode.GeneralException, request);
         if (balance < cost)
-            return Refused($"Shop item {offer.Id} costs {cost} of currency {offer.Price.CurrencyId}, {balance} held", StoreOperationResultCode.NotEnoughCurrency, request);
+            return Refused(account, $"Shop item {offer.Id} costs {cost} of currency {offer.Price.CurrencyId}, {balance} held", StoreOperationResultCode.NotEnoughCurrency, request);
         LootBoxOpenResult? box = null;
         switch (offer.ItemType)
         {
             case GameItemType.Character:
-                if (character == null) return Refused($"Character {offer.ItemId} is not in the catalogue", StoreOperationResultCode.GeneralException, request);
+                if (character == null) return Refused(account, $"Character {offer.ItemId} is not in the catalogue", StoreOperationResultCode.GeneralException, request);
                 if (player.Characters.Any(c => c.CharacterId == offer.ItemId))
-                    return Refused($"Character {offer.ItemId} is already owned", StoreOperationResultCode.GeneralException, request);
+                    return Refused(account, $"Character {offer.ItemId} is already owned", StoreOperationResultCode.GeneralException, request);
                 break;
             case GameItemType.LootBox:
                 box = Open(account, offer.ItemId);
-                if (box == null) return Refused($"Loot box {offer.ItemId} is not sold", StoreOperationResultCode.GeneralException, request);
+                if (box == null) return Refused(account, $"Loot box {offer.ItemId} is not sold", StoreOperationResultCode.GeneralException, request);
                 break;
             default:
-                return Refused($"Shop item {offer.Id} of type {offer.ItemType} is not sold", StoreOperationResultCode.GeneralException, request);
+                return Refused(account, $"Shop item {offer.Id} of type {offer.ItemType} is not sold", StoreOperationResultCode.GeneralException, request);
         }
         // Read again: the box may have granted the paying currency.
         if (cost > 0) SetBalance(player, offer.Price.CurrencyId, Balance(player, offer.Price.CurrencyId) - cost);
@@ -93,12 +99,12 @@ public sealed partial class LocalBackend
     }
 
     // A non-OK answer travels without its body, so the message names the receipt's code too.
-    private static BuyResponse Refused(string message, StoreOperationResultCode code, BuyRequest request) => new()
+    private BuyResponse Refused(Account account, string message, StoreOperationResultCode code, BuyRequest request)
     {
-        ResultCode = ResultCode.RequestProcessingError,
-        Message = $"{Receipt.BuyUnsuccessfulErrorMessage}: {message} ({code})",
-        Receipt = new Receipt { Success = false, PayedForId = request.ShopItemId, ErrorCode = code },
-    };
+        var response = Refused<BuyResponse>(account, $"{Receipt.BuyUnsuccessfulErrorMessage}: {message} ({code})");
+        response.Receipt = new Receipt { Success = false, PayedForId = request.ShopItemId, ErrorCode = code };
+        return response;
+    }
 }
 
 /// <summary>

@@ -14,6 +14,10 @@ namespace DevServer.Backend;
 
 /// <summary>
 /// Local meta backend on 127.0.0.1: auth tokens, storage versions and download, and the initialisation that opens a session.
+/// Locking: one lock, the state lock, guards every account and the state file: each player request, each match report
+/// (from the game server's thread) and each test hook holds it for its whole change. The storage lock guards only the
+/// served catalogue; it is taken alone or inside the state lock, never the other way round, so no two threads can wait
+/// on each other.
 /// </summary>
 public sealed partial class LocalBackend : IAsyncDisposable
 {
@@ -41,14 +45,17 @@ public sealed partial class LocalBackend : IAsyncDisposable
     private readonly PlayerStateFile? _stateFile;
     private readonly IReadOnlyList<BoardRow> _boardRows;
 
-    private LocalBackend(LocalWebServer web, DataStorage storage, MenuSeed seed, PlayerStateFile? stateFile)
+    private readonly IDisposable? _stateLockFile;
+
+    private LocalBackend(LocalWebServer web, DataStorage storage, MenuSeed seed, PlayerStateFile? stateFile, PlayerStateFile.SavedState? saved, IDisposable? stateLockFile)
     {
         Web = web;
         _storage = storage;
         _seed = seed;
         _stateFile = stateFile;
+        _stateLockFile = stateLockFile;
         _boardRows = seed.BoardRows();
-        LoadState();
+        LoadState(saved);
         RebuildBlob();
         MapMenu();
         MapShop();
@@ -103,14 +110,26 @@ public sealed partial class LocalBackend : IAsyncDisposable
 
     /// <summary>
     /// Starts on a free port (or the given one) serving <paramref name="storage"/>, or the seeded storage when none is
-    /// given. With <paramref name="stateFile"/> the accounts are read from it and written back after each change.
+    /// given. With <paramref name="stateFile"/> the accounts are read from it and written back after each change; a file
+    /// another backend holds fails with <see cref="StateFileInUseException"/>.
     /// </summary>
     public static async Task<LocalBackend> StartAsync(DataStorage? storage = null, int port = 0, PlayerStateFile? stateFile = null, MenuSeed? seed = null)
     {
         seed ??= MenuSeed.Default;
         var served = storage ?? EmptyStorage(seed);
-        var web = await LocalWebServer.StartAsync(port).ConfigureAwait(false);
-        return new LocalBackend(web, served, seed, stateFile);
+        // The state is locked and read before the port is bound, so the error shown is the state's own, not a port.
+        var stateLockFile = stateFile?.Acquire();
+        try
+        {
+            var saved = stateFile?.Load();
+            var web = await LocalWebServer.StartAsync(port).ConfigureAwait(false);
+            return new LocalBackend(web, served, seed, stateFile, saved, stateLockFile);
+        }
+        catch
+        {
+            stateLockFile?.Dispose();
+            throw;
+        }
     }
 
     public EndpointFaults Faults(string endpoint) => Web.Faults(endpoint);
@@ -171,11 +190,15 @@ public sealed partial class LocalBackend : IAsyncDisposable
         {
             if (!_sessions.TryGetValue(request.SessionId, out var account))
                 return new TResponse { ResultCode = ResultCode.NotAuthorized, Message = NotAuthorizedMessage };
-            lock (account)
+            lock (_stateLock)
                 return handler(account, request);
         });
 
-    public ValueTask DisposeAsync() => Web.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Web.DisposeAsync().ConfigureAwait(false);
+        _stateLockFile?.Dispose();
+    }
 
     private EndpointFaults Map<TRequest>(string endpoint, Func<TRequest, HttpResponseBase> handler)
         where TRequest : HttpRequestBase, new() =>
@@ -202,20 +225,16 @@ public sealed partial class LocalBackend : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(request.GuestId))
             return new InitializationResponse { ResultCode = ResultCode.RequestProcessingError, Message = "Guest id is empty" };
 
-        Account account;
         lock (_stateLock)
         {
-            if (!_accountsByGuestId.TryGetValue(request.GuestId, out account!))
+            if (!_accountsByGuestId.TryGetValue(request.GuestId, out var account))
             {
                 account = NewAccount(request.GuestId);
                 _accountsByGuestId[request.GuestId] = account;
                 SaveStateLocked();
             }
-        }
-        var sessionId = Guid.NewGuid();
-        _sessions[sessionId] = account;
-        lock (account)
-        {
+            var sessionId = Guid.NewGuid();
+            _sessions[sessionId] = account;
             return new InitializationResponse
             {
                 SessionId = sessionId,
@@ -235,8 +254,8 @@ public sealed partial class LocalBackend : IAsyncDisposable
             StringId = $"player-{id}",
             GuestId = guestId,
             NickName = $"Guest{id}",
-            RegistrationDate = DateTime.UtcNow,
-            LastOnline = DateTime.UtcNow,
+            RegistrationDate = Clock.GetUtcNow().UtcDateTime,
+            LastOnline = Clock.GetUtcNow().UtcDateTime,
         };
         player.WalletItems.Add(new PlayerWalletItem { Id = MenuSeed.SoftCurrencyId, CurrencyId = MenuSeed.SoftCurrencyId, Quantity = StartingSoftCurrency });
         player.WalletItems.Add(new PlayerWalletItem { Id = MenuSeed.DebtCurrencyId, CurrencyId = MenuSeed.DebtCurrencyId, Quantity = DebtStart() });

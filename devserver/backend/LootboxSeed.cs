@@ -8,12 +8,27 @@ namespace DevServer.Backend;
 /// <summary>
 /// The loot-box meta-game of the local backend: boxes 1-4 (the pendulum's chests) on sale in soft and advertisement
 /// currency, the boxes behind the daily, advertisement and win-streak claims, and their global parameters.
+/// Every draw picks coins, tickets, shards or a character by weight. The prices follow one rule: a box on sale is worth
+/// at least its price on average, valuing a ticket and a shard at <see cref="TicketValue"/> and <see cref="ShardValue"/>
+/// coins and a character at the coins it gives an owner; coins alone come back below the price, so buying boxes is no
+/// coin mill. Shards are only of characters that shards buy, and the character a box holds is one the shop sells.
 /// </summary>
 public sealed record LootboxSeed
 {
     public const string AdIntervalParameter = "AdLootBoxIntervalMs";
     public const string WinStreakMaxParameter = "WinStreakMax";
     public const string AdRewardParameter = "AdRewardAmount";
+
+    /// <summary>Coins a ticket is worth: the boxes cost ten times more coins than tickets.</summary>
+    public const int TicketValue = 10;
+
+    /// <summary>Coins a shard is worth: a 30-shard character at 300 coins, below the cheapest coin character.</summary>
+    public const int ShardValue = 10;
+
+    public const int CoinWeight = 50;
+    public const int TicketWeight = 20;
+    public const int ShardWeight = 20;
+    public const int CharacterWeight = 10;
 
     public static LootboxSeed Default { get; } = new();
 
@@ -29,13 +44,22 @@ public sealed record LootboxSeed
     /// <summary>Shop item id of box N on sale in currency C is C * 100 + N.</summary>
     public int ShopItemsPerCurrency { get; init; } = 100;
 
-    public static readonly (int Id, string NameKey, int Items, float SoftPrice, float AdPrice)[] Boxes =
+    /// <summary>The boxes: the label the chest list shows, draws per opening, prices (0: not on sale) and what one draw gives.</summary>
+    public static readonly SeedBox[] Boxes =
     [
-        (1, "chest_wood", 1, 50, 5), (2, "chest_silver", 2, 120, 10), (3, "chest_gold", 3, 250, 20), (4, "chest_legend", 4, 500, 40),
-        (5, "chest_daily", 2, 0, 0), (6, "chest_ad", 2, 0, 0), (7, "chest_win_streak", 3, 0, 0),
+        new(1, "Wood chest", 1, 50, 5, Coins: 40, Tickets: 4, Shards: 8, ShardCharacter: 2, Character: 3, Compensation: 100),
+        new(2, "Silver chest", 2, 120, 12, Coins: 50, Tickets: 5, Shards: 10, ShardCharacter: 5, Character: 6, Compensation: 150),
+        new(3, "Gold chest", 3, 250, 25, Coins: 70, Tickets: 7, Shards: 15, ShardCharacter: 8, Character: 9, Compensation: 250),
+        new(4, "Legend chest", 4, 500, 50, Coins: 100, Tickets: 10, Shards: 20, ShardCharacter: 11, Character: 12, Compensation: 400),
+        new(5, "Daily chest", 2, 0, 0, Coins: 40, Tickets: 4, Shards: 8, ShardCharacter: 2, Character: 3, Compensation: 100),
+        new(6, "Free chest", 2, 0, 0, Coins: 40, Tickets: 4, Shards: 6, ShardCharacter: 4, Character: 6, Compensation: 100),
+        new(7, "Win-streak chest", 3, 0, 0, Coins: 60, Tickets: 6, Shards: 10, ShardCharacter: 5, Character: 9, Compensation: 150),
     ];
 
-    /// <summary>Adds boxes, their items, offers and parameters; records already present are kept.</summary>
+    /// <summary>
+    /// Adds boxes, their items, offers and parameters; records already present are kept. Call it after the character
+    /// offers: shards of a character that no offer sells for them are left out, and so is a character not in the catalogue.
+    /// </summary>
     public void FillStorage(DataStorage storage)
     {
         storage.LootBoxes ??= [];
@@ -43,11 +67,11 @@ public sealed record LootboxSeed
         storage.ShopItems ??= [];
         storage.Parameters ??= [];
         var itemId = storage.LootBoxItems.Count == 0 ? 1 : storage.LootBoxItems.Max(i => i.Id) + 1;
-        var characters = storage.Characters?.Select(c => c.Id).Order().ToList() ?? [];
-        foreach (var (id, nameKey, count, soft, ad) in Boxes)
+        foreach (var seed in Boxes)
         {
+            var id = seed.Id;
             if (storage.LootBoxes[id] != null) continue;
-            var box = new LootBox { Id = id, NameKey = nameKey, NumberOfItemsGot = count, Items = [] };
+            var box = new LootBox { Id = id, NameKey = seed.NameKey, NumberOfItemsGot = seed.Draws, Items = [] };
             storage.LootBoxes.Add(box);
             void Item(GameItemType type, int? item, int quantity, int weight, int? compensation = null)
             {
@@ -61,22 +85,24 @@ public sealed record LootboxSeed
                 storage.LootBoxItems.Add(record);
                 box.Items.Add(record);
             }
-            Item(GameItemType.Currency, MenuSeed.SoftCurrencyId, 25 * id, 50);
-            Item(GameItemType.Currency, MenuSeed.AdCurrencyId, id, 20);
-            if (characters.Count > 0)
-            {
-                var character = characters[id % characters.Count];
-                Item(GameItemType.Currency, MenuSeed.ShardCurrencyBase + character, 3 * id, 20);
-                Item(GameItemType.Character, characters[(id + 1) % characters.Count], 1, 10, 40 * id);
-            }
-            if (soft > 0) Offer(storage, id, MenuSeed.SoftCurrencyId, soft);
-            if (ad > 0) Offer(storage, id, MenuSeed.AdCurrencyId, ad);
+            Item(GameItemType.Currency, MenuSeed.SoftCurrencyId, seed.Coins, CoinWeight);
+            Item(GameItemType.Currency, MenuSeed.AdCurrencyId, seed.Tickets, TicketWeight);
+            if (SoldForShards(storage, seed.ShardCharacter))
+                Item(GameItemType.Currency, MenuSeed.ShardCurrencyBase + seed.ShardCharacter, seed.Shards, ShardWeight);
+            if (storage.Characters?[seed.Character] != null)
+                Item(GameItemType.Character, seed.Character, 1, CharacterWeight, seed.Compensation);
+            if (seed.SoftPrice > 0) Offer(storage, id, MenuSeed.SoftCurrencyId, seed.SoftPrice);
+            if (seed.AdPrice > 0) Offer(storage, id, MenuSeed.AdCurrencyId, seed.AdPrice);
         }
         var nextParameter = storage.Parameters.Count == 0 ? 1 : storage.Parameters.Max(p => p.Id) + 1;
         foreach (var (name, value) in new[] { (AdIntervalParameter, AdIntervalMs), (WinStreakMaxParameter, WinStreakMax), (AdRewardParameter, AdRewardAmount) })
             if (!storage.Parameters.Any(p => p.Name == name))
                 storage.Parameters.Add(new GlobalParameter { Id = nextParameter++, Name = name, IntValue = value, StringValue = "" });
     }
+
+    /// <summary>Whether some character offer sells the character for its own shards.</summary>
+    public static bool SoldForShards(DataStorage storage, int characterId) =>
+        (storage.ShopItems ?? []).Any(o => o.ItemType == GameItemType.Character && o.ItemId == characterId && o.Price?.CurrencyId == MenuSeed.ShardCurrencyBase + characterId);
 
     private void Offer(DataStorage storage, int boxId, int currencyId, float price)
     {
@@ -88,4 +114,8 @@ public sealed record LootboxSeed
             Price = new PriceInfo { CurrencyId = currencyId, Price = price },
         });
     }
+
+    /// <summary>One box: what a draw gives of each kind, the shards' and the character's ids, and an owner's coins for that character.</summary>
+    public sealed record SeedBox(int Id, string NameKey, int Draws, float SoftPrice, float AdPrice, int Coins, int Tickets, int Shards,
+        int ShardCharacter, int Character, int Compensation);
 }

@@ -38,6 +38,8 @@ public sealed record MenuSeed
 
     public SeedBoard Board { get; init; } = new();
 
+    public MetaLimits Limits { get; init; } = new();
+
     public static MenuSeed Default => Shipped.Value;
 
     public static MenuSeed Load(string path)
@@ -111,6 +113,7 @@ public sealed record MenuSeed
             if (string.IsNullOrWhiteSpace(p.Name) || slots != 1) throw new InvalidDataException($"parameter '{p.Name}' needs a name and exactly one value slot");
         }
         if (Board.Count < 0 || Board.Count > 0 && Board.Names.Count == 0) throw new InvalidDataException("board rows need names");
+        Limits.Validate();
     }
 
     public sealed record SeedCharacter(int Id, string Name, long BalanceToClaim);

@@ -38,10 +38,11 @@ public sealed class MenuSessionTests
             // The day's chest is gone: the next box is bought in the chests screen.
             bought = await MenuSteps.OpenAndMultiplyLootBox(p, "chest-bought");
             character = await MenuSteps.BuyAndSelectCharacter(p);
+            await MenuSteps.AssertBoughtWithWinningsOwnedAlike(p, character);
             soft = p.Account().Balance(ShopPanel.SOFT_CURRENCY_ID);
             tickets = p.Account().Balance(ShopPanel.AD_CURRENCY_ID);
             await Steps.Quit(p);
-        }, SessionTests.Limit);
+        }, SessionTests.Limit) { Prepare = MenuSteps.DrawShardsToBuyWith };
         Assert.Equal(0, sandbox.Play(first));
         Assert.Null(first.Failure);
 

@@ -38,6 +38,9 @@ public sealed class ChestOpenPanel : CustomPanelBase
     public Button MultiplyButton { get; set; } = null!;
     public LootBoxItemCollectionPresenter Items { get; set; } = null!;
 
+    /// <summary>What the box can hold, by name, under the title; none in a layout without it.</summary>
+    public UiText? Contents { get; set; }
+
     public LootBoxOpenResult? Result => _result;
 
     protected override void OnCreate()
@@ -61,12 +64,30 @@ public sealed class ChestOpenPanel : CustomPanelBase
         _sourceView = provider.TryGetValue<string>(OPEN_SOURCE_PARAMETER, out var source) ? source : null;
         _result = provider.Get<LootBoxOpenResult>(LOOTBOX_RESULT_PARAMETER);
         Items.Set(_result.Items ?? []);
+        if (Contents != null) Contents.Text = PossibleContents(_storageContainer.GetStorage(), _result.LootBoxId);
         _multiplyUsed = false;
         MultiplyButton.Interactable = true;
         MultiplyButton.GameObject.SetActive(_applovin.IsReady(Rewarded));
         _applovin.RewardedAdIsReadyEvent -= OnRewardReady;
         _applovin.RewardedAdIsReadyEvent += OnRewardReady;
         return Task.CompletedTask;
+    }
+
+    /// <summary>"Could hold: " and the names of the box's items, so a result reads against what else it might have been.</summary>
+    public static string PossibleContents(DataStorage? storage, int lootBoxId)
+    {
+        var names = new List<string>();
+        foreach (var item in storage?.LootBoxes?[lootBoxId]?.Items ?? [])
+        {
+            var name = item.ItemType switch
+            {
+                GameItemType.Character => storage!.Characters?[item.ItemId ?? -1]?.Name,
+                GameItemType.Currency => storage!.Currencies?[item.ItemId ?? -1]?.Name,
+                _ => null,
+            };
+            if (!string.IsNullOrEmpty(name) && !names.Contains(name)) names.Add(name);
+        }
+        return names.Count == 0 ? string.Empty : "Could hold: " + string.Join(", ", names);
     }
 
     public void OnRewardReady() => MultiplyButton.GameObject.SetActive(_applovin.IsReady(Rewarded) && !_multiplyUsed);

@@ -36,13 +36,14 @@ public static class LootboxScreens
     {
         var go = CardScreen(root, nameof(ChestOpenPanel), new(1100, 640)).GameObject;
         Label(go, "Chest opened!", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 60), new(900, 70), "Title");
+        var contents = Label(go, "", 26, UiTheme.TextMuted, new(0.5f, 0), new(0, 118), new(1000, 36), "Contents");
         var list = UiFactory.Group(go, "Items");
         list.Place(new(0.5f, 0.5f), new(0, -10), new(1000, 300));
         var items = list.GameObject.AddComponent<LootBoxItemCollectionPresenter>();
         var get = Button(go, "Take", UiTheme.Success, new(0.5f, 1), new(-170, -70), new(300, 90), "Get");
         var multiply = Button(go, "x2 (ad)", UiTheme.Accent, new(0.5f, 1), new(170, -70), new(300, 90), "Multiply");
         var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-50, 50), new(70, 70), "Close");
-        return Add<ChestOpenPanel>(go, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; });
+        return Add<ChestOpenPanel>(go, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; p.Contents = contents; });
     }
 
     public static ChestListPanel BuildChestList(GameObject root)

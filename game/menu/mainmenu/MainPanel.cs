@@ -122,6 +122,8 @@ public sealed class MainPanel : CustomPanelBase
         View.Nickname.Text = TextFilter.Clean(_playerStorage.Get()?.NickName);
         await RefreshMoneyFields(false);
         await RefreshLeaderboardPosition();
+        // A box or a purchase elsewhere may have brought a character: the strip, its popups and the shop read this pass.
+        _charactersProgressProvider.Actualize();
         await RefreshCharactersProgress();
         NoUdpProcessing();
         UpdatePositionDelta();
@@ -423,6 +425,8 @@ public sealed class MainPanel : CustomPanelBase
 
     private async Task LootboxOpened(LootBoxOpenResult openResult)
     {
+        // A character in the box is owned from now on: the shop and the popups read this pass, the strip its next refresh.
+        _charactersProgressProvider.Actualize();
         await PanelController.Open<ChestOpenPanel>(true, new() { ["lootbox_result_parameter"] = openResult, ["open_source"] = nameof(MainPanel) }, true);
         RefreshNotifications();
         RefreshMoneyFields(false).Forget(Loop.Log, nameof(MainPanel));

@@ -44,14 +44,15 @@ public interface ICharacterShopService
 
     /// <summary>
     /// True for an owned character bought here whose advertisement step is still due: selection must not be offered.
-    /// Characters owned otherwise (the starting one, claims) have no stored step and are not held back.
+    /// Characters owned otherwise (the starting one, won, claimed) have no stored step and are not held back.
     /// </summary>
     bool WaitsForAdvertisement(int characterId);
 }
 
 /// <summary>
 /// Buys character offers for game currency; a bought character stays unavailable until its rewarded advertisement,
-/// recorded per character in device preferences.
+/// recorded per character in device preferences. A character owned by any other route (the starting one, won from a
+/// box, claimed through the debt) has no such step: it is available, and no owned character is offered for sale.
 /// </summary>
 public sealed class CharacterShopService : ICharacterShopService
 {
@@ -121,7 +122,9 @@ public sealed class CharacterShopService : ICharacterShopService
     {
         var player = _playerStorage.Get();
         if (player == null || !player.Characters.Any(c => c.CharacterId == characterId)) return CharacterStatus.NotBought;
-        return _preferences.GetInt(Key(characterId), 0) >= 1 ? CharacterStatus.Available : CharacterStatus.BoughtAndNotAvailable;
+        // Only a shop purchase stores a step; ownership without one came another way and waits for nothing.
+        var key = Key(characterId);
+        return !_preferences.HasKey(key) || _preferences.GetInt(key, 0) >= 1 ? CharacterStatus.Available : CharacterStatus.BoughtAndNotAvailable;
     }
 
     public async Task<bool> GetCharacter(int characterId)
@@ -142,9 +145,7 @@ public sealed class CharacterShopService : ICharacterShopService
         return true;
     }
 
-    // Bought and not available already means the stored step is below 1; the key tells a shop purchase from other ownership.
-    public bool WaitsForAdvertisement(int characterId) =>
-        _preferences.HasKey(Key(characterId)) && GetStatusCharacter(characterId) == CharacterStatus.BoughtAndNotAvailable;
+    public bool WaitsForAdvertisement(int characterId) => GetStatusCharacter(characterId) == CharacterStatus.BoughtAndNotAvailable;
 
     public HashSet<int> GetAvailablePurchaseCharacterIds()
     {
@@ -156,7 +157,8 @@ public sealed class CharacterShopService : ICharacterShopService
         {
             if (!_priceless.HasPrice(offer)) continue;
             if (!wallet.TryGetValue(offer.Price!.CurrencyId, out var owned) || offer.Price.Price > (float)owned) continue;
-            if (result.Contains(offer.ItemId) || GetStatusCharacter(offer.ItemId) == CharacterStatus.Available) continue;
+            // Owned is owned, however it came and whether or not its advertisement is watched: never for sale again.
+            if (result.Contains(offer.ItemId) || GetStatusCharacter(offer.ItemId) != CharacterStatus.NotBought) continue;
             result.Add(offer.ItemId);
         }
         return result;

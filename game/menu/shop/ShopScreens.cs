@@ -11,6 +11,9 @@ public static class ShopScreens
     public static readonly Rgba CongratulationsColor = Rgba.Hex(0xFFD54F);
     public static readonly Rgba CardColor = Rgba.Hex(0x2A4A75);
 
+    /// <summary>A bought character's next step, in the same words on its card and in its popup.</summary>
+    public const string WatchAdToUnlock = "Watch ad to unlock";
+
     public static void Build(GameObject panels)
     {
         BuildShop(panels);
@@ -118,7 +121,7 @@ public static class ShopScreens
         var buyIcon = Dot(buy.GameObject, "BuyCurrencyIcon", ShopColors.SoftCurrency, new(0, 0.5f), new(40, 0), 48);
         var buyPrice = Label(buy.GameObject, "0", 44, UiTheme.Text, new(0.5f, 0.5f), new(30, 0), new(220, 70), "BuyPrice");
         buyPrice.RaycastTarget = false;
-        var ads = Button(go, "Watch ad to unlock", ShopColors.BoughtNotAvailable, new(1, 0.5f), new(-220, 0), new(340, 90), "Ads");
+        var ads = Button(go, WatchAdToUnlock, ShopColors.BoughtNotAvailable, new(1, 0.5f), new(-220, 0), new(340, 90), "Ads");
         var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-220, 0), new(340, 90), "Install");
         var cantBuy = Button(go, "Not enough", ShopColors.NotEnough, new(1, 0.5f), new(-220, 0), new(340, 90), "CantBuy");
 
@@ -232,7 +235,8 @@ public static class ShopScreens
         popup.onInProgress.AddListener(() => Show("Pay the debt to unlock", false, false));
         popup.onAvailableToGet.AddListener(() => Show("Ready to claim", false, true));
         popup.onGot.AddListener(() => Show("Owned", true, false));
-        popup.onWaitingForAdvertisement.AddListener(() => Show("Watch its ad in the shop to unlock", false, false));
+        // The shop card's words: the advertisement that unlocks a bought character is watched there.
+        popup.onWaitingForAdvertisement.AddListener(() => Show(WatchAdToUnlock + " (in the shop)", false, false));
         popup.onSelected.AddListener(() => Show("Selected", false, false));
     }
 }

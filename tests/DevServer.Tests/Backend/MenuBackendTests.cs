@@ -276,10 +276,11 @@ public sealed class MenuBackendTests : IAsyncLifetime
         _backend = await Start();
 
         Assert.Equal(0, _backend.AccountCount);
-        Assert.Equal("{ not json", await File.ReadAllTextAsync(StatePath + ".corrupt"));
+        var aside = Assert.Single(Directory.GetFiles(_folder, PlayerStateFile.FileName + PlayerStateFile.KeptAsideInfix + "*"));
+        Assert.Equal("{ not json", await File.ReadAllTextAsync(aside));
         var line = Assert.Single(_log);
         Assert.Contains(StatePath, line);
-        Assert.Contains(StatePath + ".corrupt", line);
+        Assert.Contains(aside, line);
         using var fresh = await MenuClient.SignIn(_backend, "guest-a");
         Assert.Equal(1, _backend.AccountCount);
     }

@@ -126,6 +126,8 @@ internal static class MenuSteps
         var opened = Items(open);
         Assert.NotEmpty(opened);
         Assert.NotNull(p.FindText("Chest opened!"));
+        // What the box could have given, by name, so the result reads against it.
+        Assert.All(opened.Keys, name => Assert.Contains(name, open.Contents!.Text));
         var multiply = await p.Until(() => p.FindButton("x2 (ad)"), "the multiply button");
         using (var image = new Pixels(await p.Screenshot(shots + "-open")))
         {
@@ -260,6 +262,57 @@ internal static class MenuSteps
         using (var image = new Pixels(await p.Screenshot("hub-selected")))
             AssertHubShows(p, image, id);
         return id;
+    }
+
+    /// <summary>
+    /// Seeds the backend's draws so the day's chest and the first bought chest give coins and enough of one
+    /// character's shards to buy it: the character the shop then sells is paid with what the chests gave.
+    /// </summary>
+    public const int ShardWinningDraws = 50;
+
+    public static void DrawShardsToBuyWith(DevServer.DevServerHost servers) => servers.Meta!.Backend.SeedRandom(ShardWinningDraws);
+
+    /// <summary>
+    /// From the hub, after a purchase: the character was paid in shards the chests gave, and it is owned alike in its
+    /// popup, on the hub's strip and in the shop (selected, among "Yours", not counted by the badge, no buy button).
+    /// Saves "shop-owned".
+    /// </summary>
+    public static async Task AssertBoughtWithWinningsOwnedAlike(ScriptedPlayer p, int characterId)
+    {
+        var account = p.Account();
+        var shards = MenuSeed.ShardCurrencyBase + characterId;
+        Assert.True(account.Wallet.Any(w => w.CurrencyId == shards), "the character was not paid in its shards");
+        Assert.True(account.Balance(ShopPanel.AD_CURRENCY_ID) == 0, "advertisement tickets were collected: the chests' shards did not suffice");
+        var hub = p.Opened<MainPanel>()!;
+        // Leaving the hub mid-animation cancels the strip's fills, which the strip reports as errors.
+        await UntilStripSettled(p, hub);
+        var bar = Assert.Single(hub.View.CharactersProgress.ProgressWidgets, b => b.CharacterId == characterId);
+        Assert.Equal(1, bar.Progress);
+        var badge = hub.View.ShopNotification;
+        var counted = badge.GameObject.ActiveSelf ? int.Parse(badge.Count.Text, CultureInfo.InvariantCulture) : 0;
+
+        await p.Click("Shop");
+        var shop = await p.UntilOpened<ShopPanel>();
+        await p.Frames(20);
+        Assert.True(shop.ShopSkinCollection.TryGetCard(characterId, out var card));
+        Assert.NotNull(SelectedMark(card));
+        Assert.False(card.BuyButton.GameObject.ActiveInHierarchy || card.AdsButton.GameObject.ActiveInHierarchy, "an owned character is offered again");
+        Assert.Contains(shop.ProgressSkinCollection.CreatedItems, c => c.GameObject.ActiveSelf && c.CharacterId == characterId);
+        // The badge counts exactly the cards that offer a purchase.
+        Assert.Equal(counted, shop.ShopSkinCollection.CreatedItems.Count(c => c.GameObject.ActiveSelf && c.BuyButton.GameObject.ActiveInHierarchy));
+        using (var image = new Pixels(await p.Screenshot("shop-owned")))
+            Assert.True(image.CountIn(card.GameObject, ShopColors.Selected, 40) > 50, "the owned card's red Selected mark is missing");
+        await p.Click("Back");
+        await UntilStripSettled(p, await p.UntilOpened<MainPanel>());
+    }
+
+    /// <summary>Waits until every bar of the hub's strip shows its record's progress, its fill at rest.</summary>
+    private static Task UntilStripSettled(ScriptedPlayer p, MainPanel hub)
+    {
+        var records = Autofac.ResolutionExtensions.Resolve<ICharactersProgressProvider>(hub.GameObject.Scene.Scope!);
+        return p.Until(() => hub.View.CharactersProgress.ProgressWidgets.All(b =>
+            (!records.TryGetCharacterProgressInfo(b.CharacterId, out var info) || b.Progress == info.progress)
+            && (b.AnimatedBar is not { } fill || (fill.CurrentValue == b.Progress && fill.Image.FillAmount == fill.CurrentValue))), "the strip at rest");
     }
 
     /// <summary>The card's Selected label while it shows.</summary>

@@ -96,7 +96,7 @@ public sealed class LootboxBackendTests : IAsyncLifetime
         var second = await Post<ClaimLootBoxResponse>(new ClaimLootBoxRequest(ClaimLootBoxType.Daily));
         (_backend, _session) = (old, session);
         Assert.Equal(Items(first.Result!), Items(second.Result!));
-        Assert.Equal("Currency:1x125 Currency:106x15", Items(first.Result!));
+        Assert.Equal("Currency:1x40 Currency:102x8", Items(first.Result!));
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class LootboxPanelTests
         Assert.Equal(["soft_currency", "chest"], events.Select(e => e.Name));
         Assert.Equal(50, Convert.ToInt32(events[0].Attributes!["value"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal("ChestsView", events[0].Attributes!["screen"]);
-        Assert.Equal("chest_wood", events[0].Attributes!["item_id"]);
+        Assert.Equal("Wood chest", events[0].Attributes!["item_id"]);
         Assert.Equal("50/", events[1].Attributes!["reward"]);
         Assert.Equal("soft/", events[1].Attributes!["reward_currency"]);
         Assert.Equal(0, Convert.ToInt32(events[1].Attributes!["multiplier"], System.Globalization.CultureInfo.InvariantCulture));

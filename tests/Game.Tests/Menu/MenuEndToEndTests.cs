@@ -34,8 +34,9 @@ public sealed class MenuEndToEndTests
         var hub = rig.Panel<MainPanel>();
         var scope = hub.GameObject.Scene.Scope!;
 
-        // 250 of the 500 debt already paid: one more payment crosses the second character's threshold of 260.
-        rig.Backend.SetWallet(rig.GuestId, MenuSeed.DebtCurrencyId, 250);
+        // 250 of the debt already paid: one more payment crosses the second character's threshold of 260.
+        var fullDebt = MenuSeed.Default.Parameters.Single(p => p.Name == MenuSeed.DebtParameter).Long!.Value;
+        rig.Backend.SetWallet(rig.GuestId, MenuSeed.DebtCurrencyId, fullDebt - 250);
 
         // Buy the wooden box for 50 coins, then multiply its result.
         rig.Backend.ClearRequestLog();
@@ -48,7 +49,7 @@ public sealed class MenuEndToEndTests
         Assert.Equal([LocalBackend.BuyEndpoint], rig.Backend.RequestLog);
         var softAfterBox = Balance(server, MenuSeed.SoftCurrencyId);
         Assert.Equal(softAfterBox, Balance(rig.Player, MenuSeed.SoftCurrencyId));
-        Assert.Equal(250, Balance(rig.Player, MenuSeed.DebtCurrencyId));
+        Assert.Equal(fullDebt - 250, Balance(rig.Player, MenuSeed.DebtCurrencyId));
         var multiplied = opener.MultiplyLootbox(box.MultiplyToken);
         rig.RunUntil(() => multiplied.IsCompleted);
         Assert.NotNull(await multiplied);
@@ -64,7 +65,7 @@ public sealed class MenuEndToEndTests
         rig.RunUntil(() => popup.IsOpened && popup.CongratulationsContainer.ActiveSelf);
         Assert.Equal(2, popup.CharacterId);
         Assert.Equal([LocalBackend.PayDebtEndpoint], rig.Backend.RequestLog);
-        Assert.True(500 - Balance(server, MenuSeed.DebtCurrencyId) >= 260);
+        Assert.True(fullDebt - Balance(server, MenuSeed.DebtCurrencyId) >= 260);
         Assert.Equal(Balance(server, MenuSeed.SoftCurrencyId), Balance(rig.Player, MenuSeed.SoftCurrencyId));
 
         // Claim it and install it.

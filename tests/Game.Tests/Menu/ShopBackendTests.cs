@@ -144,7 +144,7 @@ public sealed class ShopBackendTests : IAsyncLifetime
         var box = answer.LootBoxOpenResult!;
         Assert.Equal(3, box.LootBoxId);
         Assert.NotEqual(Guid.Empty, box.MultiplyToken);
-        Assert.Equal("Currency:1x75 Currency:104x9 Currency:7x3", string.Join(" ", box.Items!.Select(i => $"{i.ItemType}:{i.ItemId}x{i.ItemQuantity}")));
+        Assert.Equal("Currency:1x70 Currency:108x15 Currency:7x7", string.Join(" ", box.Items!.Select(i => $"{i.ItemType}:{i.ItemId}x{i.ItemQuantity}")));
     }
 
     [Fact]

@@ -105,6 +105,8 @@ public sealed class ShopPanelTests
         await using var rig = await MenuRig.StartAsync();
         rig.RunToHub();
         rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
+        // Bought in the shop, its advertisement still due.
+        rig.Preferences.SetInt(CharacterShopService.Key(3), 0);
         var shopService = Scene<ICharacterShopService>(rig);
         Assert.Equal(CharacterStatus.BoughtAndNotAvailable, shopService.GetStatusCharacter(3));
         var shop = rig.Open<ShopPanel>();
@@ -223,6 +225,26 @@ public sealed class ShopPanelTests
         Assert.True(PopupOffersSelect(rig, 3));
     }
 
+    [Fact]
+    public async Task A_character_won_from_a_box_on_the_hub_is_owned_in_its_popup_its_card_and_the_badge_at_once()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        // Seed 4: the day's box draws its character, Rusty (3), whose coin offer the wallet could pay.
+        rig.Backend.SeedRandom(4);
+        Wallet(rig, MenuSeed.SoftCurrencyId, 1000);
+        var opened = Scene<Code.Menu.Lootbox.ILootboxOpener>(rig).OpenEverydayLootbox();
+        rig.RunUntil(() => opened.IsCompleted && rig.Panel<Code.Menu.Lootbox.ChestOpenPanel>().IsOpened);
+        Assert.Contains((await opened)!.Items!, i => i.ItemType == Plix.Shared.Data.Entity.GameItemType.Character && i.ItemId == 3);
+        rig.Panel<Code.Menu.Lootbox.ChestOpenPanel>().OnGetButton();
+
+        Assert.True(PopupOffersSelect(rig, 3));
+        Assert.DoesNotContain(3, Scene<ICharacterShopService>(rig).GetAvailablePurchaseCharacterIds());
+        var shop = rig.Open<ShopPanel>();
+        Assert.Equal("install", Look(Card(shop, 3)));
+        AssertYours(shop, [1, 3], [3]);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(0, false)]
@@ -241,18 +263,22 @@ public sealed class ShopPanelTests
 
         var shop = rig.Open<ShopPanel>();
         AssertYours(shop, selectable ? [1, 3] : [1], selectable ? [3] : []);
-        Assert.Equal(stored == 1 ? "install" : "ads", Look(Card(shop, 3)));
+        // Owned by a claim is owned: its card selects it, as an unlocked purchase's does.
+        Assert.Equal(selectable ? "install" : "ads", Look(Card(shop, 3)));
         rig.Click(shop.CloseButton);
         rig.RunUntil(() => rig.Panel<MainPanel>().IsOpened);
 
         Assert.Equal(selectable, PopupOffersSelect(rig, 3));
         var popup = OpenPopup(rig, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 3 });
+        // One story: the popup names the step in the card's words.
+        var status = popup.GameObject.GetComponentsInChildren<UiText>(false).Single(t => t.GameObject.Name == "Status").Text;
+        Assert.Equal(selectable ? "Owned" : ShopScreens.WatchAdToUnlock + " (in the shop)", status);
         popup.OnInstallButton();
         Assert.Equal(selectable ? 3 : 1, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
     }
 
     [Fact]
-    public async Task The_badge_hides_at_0_and_counts_a_bought_character_still_waiting_for_its_advertisement()
+    public async Task The_badge_hides_at_0_and_never_counts_an_owned_character()
     {
         await using var rig = await MenuRig.StartAsync();
         rig.RunToHub();
@@ -263,14 +289,19 @@ public sealed class ShopPanelTests
         Assert.False(hub.View.ShopNotification.GameObject.ActiveSelf);
 
         Wallet(rig, MenuSeed.SoftCurrencyId, 450);
-        rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
         hub.RefreshNotifications();
         Assert.True(hub.View.ShopNotification.GameObject.ActiveSelf);
         Assert.Equal("1", hub.View.ShopNotification.Count.Text);
 
-        rig.Preferences.SetInt(CharacterShopService.Key(3), 1);
-        hub.RefreshNotifications();
-        Assert.False(hub.View.ShopNotification.GameObject.ActiveSelf);
+        // Bought with its advertisement due, unlocked, or owned another way: no longer for sale.
+        rig.Player.Characters.Add(new Plix.Shared.Data.Entity.Characters.PlayerCharacter { Id = 3, CharacterId = 3 });
+        foreach (var stored in new int?[] { 0, 1, null })
+        {
+            if (stored is { } value) rig.Preferences.SetInt(CharacterShopService.Key(3), value);
+            else rig.Preferences.DeleteKey(CharacterShopService.Key(3));
+            hub.RefreshNotifications();
+            Assert.False(hub.View.ShopNotification.GameObject.ActiveSelf);
+        }
     }
 
     [Fact]

@@ -118,8 +118,8 @@ public sealed class ShopServiceTests
         Assert.Equal(["soft_currency", "skin_unlock"], rig.EventNames);
         Assert.Equal(new Dictionary<string, object> { ["item_id"] = "Character_c3", ["screen"] = "character_shop_view", ["value"] = -100 }, rig.Analytics.Events[0].Parameters);
         Assert.Equal(new Dictionary<string, object> { ["skin_name"] = "c3", ["source"] = "shop", ["price"] = 100f, ["currency"] = "Currency1" }, rig.Analytics.Events[1].Parameters);
-        // Still affordable and still waiting for its advertisement.
-        Assert.Equal([3], rig.Shop.GetAvailablePurchaseCharacterIds());
+        // Owned, though still waiting for its advertisement: never offered for sale again.
+        Assert.Empty(rig.Shop.GetAvailablePurchaseCharacterIds());
     }
 
     [Fact]
@@ -184,6 +184,7 @@ public sealed class ShopServiceTests
     [Theory]
     [InlineData(false, -1, "[CharacterShopService] Character not bought!")]
     [InlineData(true, 1, "[CharacterShopService] Character already available!")]
+    [InlineData(true, -1, "[CharacterShopService] Character already available!")] // owned another way: nothing to unlock
     public async Task The_advertisement_step_on_a_character_not_bought_or_available_shows_nothing(bool owned, int key, string line)
     {
         var rig = new Rig();
@@ -201,8 +202,9 @@ public sealed class ShopServiceTests
     public async Task The_advertisement_step_makes_an_owned_character_available_only_when_watched(AppLovinVideoShowResult outcome, bool result, CharacterStatus status)
     {
         var rig = new Rig();
-        // Owned without a key, as the starting character is.
+        // Bought in the shop, its advertisement still due.
         rig.Player.Owns(1);
+        rig.Preferences.SetInt(CharacterShopService.Key(1), 0);
         rig.Ads.Outcome = outcome;
         Assert.Equal(result, await rig.Shop.GetCharacter(1));
         Assert.Equal(["get_character_in_shop"], rig.Ads.Placements);
@@ -226,11 +228,15 @@ public sealed class ShopServiceTests
     }
 
     [Fact]
-    public void The_affordable_set_needs_the_wallet_entry_skips_available_characters_and_priceless_offers()
+    public void The_affordable_set_needs_the_wallet_entry_skips_owned_characters_and_priceless_offers()
     {
         var rig = new Rig();
-        rig.Player.Wallet(Soft, 100).Wallet(Shard5, 10).Owns(6);
+        // 6 bought and unlocked, 7 bought with its advertisement due, 8 won or claimed: all owned, none for sale.
+        rig.Player.Wallet(Soft, 100).Wallet(Shard5, 10).Owns(6).Owns(7).Owns(8);
         rig.Preferences.SetInt(CharacterShopService.Key(6), 1);
+        rig.Preferences.SetInt(CharacterShopService.Key(7), 0);
+        rig.Offers.Offer(8, 7, Soft, 1);
+        rig.Offers.Offer(9, 8, Soft, 1);
         rig.Offers.Offer(1, 2, Soft, 100);
         rig.Offers.Offer(2, 3, Soft, 101);
         rig.Offers.Offer(3, 4, Ad, 0);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using DevServer.Match;
 using Engine;
+using Engine.Render3D;
 
 namespace Bench;
 
@@ -98,13 +99,14 @@ internal static class FrameMeasure
             }
             capped = await Measure();
             PrintCapped();
+            await SideBySide(p, driver, frames);
             p.Loop.Time.TargetFrameRate = 0;
             await p.Frames(120);
             uncapped = await Measure();
             p.Loop.Time.TargetFrameRate = 60;
             characters = MatchBenchContent.Characters(p.Loop);
             await Steps.Quit(p);
-        }, TimeSpan.FromSeconds(240));
+        }, TimeSpan.FromSeconds(600));
 
         void PrintCapped()
         {
@@ -124,6 +126,56 @@ internal static class FrameMeasure
         types.Print();
         Errors(sandbox.Errors());
         return characters == Players ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The same frame drawn the plain way and the batched way by turns, uncapped: the 3D pass's loop-thread CPU, the
+    /// whole frame's, draws, vertices and allocation of each, and their ratios.
+    /// </summary>
+    private static async Task SideBySide(ScriptedPlayer p, GameObject driver, int frames)
+    {
+        var world = RenderWorld.Of(p.Loop);
+        var timed = new TimedRenderer3D(world.Renderer!);
+        world.Renderer = timed;
+        p.Loop.Time.TargetFrameRate = 0;
+        const int rounds = 4;
+        var stretch = Math.Max(20, frames / (2 * rounds));
+        var paths = new[] { RenderPath.Direct, RenderPath.Batched };
+        var totals = paths.ToDictionary(path => path, _ => (Pass: 0.0, Quads: 0.0, Frame: 0.0, Draws: 0.0, Vertices: 0.0, Bytes: 0.0, Frames: 0));
+        var probe = FrameProbe.InUpdate(p.Loop);
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var path in paths)
+            {
+                world.Path = path;
+                await p.Frames(10);
+                driver.SetActive(false);
+                var measured = probe.Measure(stretch);
+                timed.Reset();
+                await measured;
+                var passes = Math.Max(1, timed.Passes);
+                driver.SetActive(true);
+                var figures = probe.Figures();
+                var t = totals[path];
+                totals[path] = (t.Pass + timed.CpuNanoseconds / 1e6 / passes * figures.Frames, t.Quads + timed.QuadNanoseconds / 1e6 / passes * figures.Frames,
+                    t.Frame + figures.CpuMs * figures.Frames,
+                    t.Draws + (double)timed.Draws / passes * figures.Frames, t.Vertices + (double)timed.Vertices / passes * figures.Frames,
+                    t.Bytes + figures.Bytes, t.Frames + figures.Frames);
+            }
+        }
+        world.Path = RenderPath.Batched;
+        world.Renderer = timed.Inner;
+        p.Loop.Time.TargetFrameRate = 60;
+        Console.WriteLine($"window match frame, plain and batched paths by turns ({rounds} rounds of {stretch} frames each, uncapped, load average {LoadAverage()}):");
+        foreach (var path in paths)
+        {
+            var t = totals[path];
+            Console.WriteLine($"  {path,-8} 3D pass loop-thread CPU {t.Pass / t.Frames:0.00} ms per frame ({t.Quads / t.Frames:0.00} ms of it quads and text); whole frame {t.Frame / t.Frames:0.00} ms; "
+                + $"{t.Draws / t.Frames:0} draws, {t.Vertices / t.Frames:0} vertices per frame; {t.Bytes / t.Frames:0.#} B allocated per frame");
+        }
+        var plain = totals[RenderPath.Direct];
+        var batched = totals[RenderPath.Batched];
+        Console.WriteLine($"  batched / plain: 3D pass CPU {batched.Pass / batched.Frames / (plain.Pass / plain.Frames):0.00}x, whole frame {batched.Frame / batched.Frames / (plain.Frame / plain.Frames):0.00}x");
     }
 
     public static void Errors(string[] errors)

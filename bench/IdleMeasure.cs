@@ -13,23 +13,25 @@ internal static class IdleMeasure
 {
     public static int Run(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        var seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 30;
+        // Left alone this long first, so start-up work (atlases, the first requests, the JIT) is over.
+        var settle = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
         Console.WriteLine($"load average: {FrameMeasure.LoadAverage()}");
         using var sandbox = new GameSandbox("bench-idle");
         var results = new List<string>();
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
             MatchModule.Of(p.Servers!.GameServer).Content = MatchContent.Default.WithGames(g =>
-                g.GameType == GameType.Lobby ? g with { TotalMatchTimeSec = (ushort)(seconds + 30) } : g);
+                g.GameType == GameType.Lobby ? g with { TotalMatchTimeSec = (ushort)(seconds + settle + 30) } : g);
             await Steps.ReachMain(p);
             await Steps.ReachHub(p);
-            await p.Frames(120);
+            await Settle(p, settle);
             results.Add(await Measure(p, "hub", seconds));
             await Steps.PlayFromHub(p);
-            await p.Frames(120);
+            await Settle(p, settle);
             results.Add(await Measure(p, "match lobby", seconds));
             await Steps.Quit(p);
-        }, TimeSpan.FromSeconds(2 * seconds + 120));
+        }, TimeSpan.FromSeconds(2 * (seconds + settle) + 120));
         var exit = sandbox.Play(player);
         foreach (var line in results) Console.WriteLine(line);
         if (player.Failure != null || exit != 0)
@@ -39,6 +41,12 @@ internal static class IdleMeasure
         }
         FrameMeasure.Errors(sandbox.Errors());
         return 0;
+    }
+
+    private static async Task Settle(ScriptedPlayer p, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        await p.Until(() => clock.Elapsed.TotalSeconds >= seconds, "settled", seconds + 10);
     }
 
     /// <summary>Process CPU over the stretch; the frame rate kept meanwhile; the busiest threads.</summary>

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Plix.Shared.Data.Replication;
+using Plix.Shared.Data.RoomMessages;
 using DevServer.Game;
 using LiteNetLib;
 using Talvex.Client.Peers;
@@ -171,12 +173,15 @@ public class NetworkReceiveBenchmarks
 }
 
 /// <summary>
-/// Dispatch alone, no network: one full datagram of 42 events through the dispatcher (pooled packet
-/// wrapper, frame walk, handler lookup, decode, handler) against the same frame walk with a
-/// direct decode and handler call. The difference per message is the dispatch's own overhead.
+/// Dispatch alone, no network. A full datagram of 42 small events through the dispatcher (pooled packet wrapper,
+/// frame walk, handler lookup, decode into a new record, handler) against the same walk with a direct decode and
+/// handler call, per message and per datagram; and a datagram of the room's frequent events (transform samples,
+/// character and player updates, the timers, the traffic light), which decode into reused instances.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(ShortRunConfig))]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class DispatchBenchmarks
 {
     private const int PerDatagram = 42;
@@ -184,7 +189,10 @@ public class DispatchBenchmarks
     private readonly BinarySerializer _serializer = new();
     private readonly ReceivedPacketPool _pool = new();
     private MessageDispatcher _dispatcher = null!;
+    private MessageDispatcher _room = null!;
     private byte[] _datagram = null!;
+    private byte[] _frequent = null!;
+    private int _frequentCount;
     private long _handled;
     private Action<NetworkBenchmarks.BenchEvent> _handler = null!;
 
@@ -204,10 +212,45 @@ public class DispatchBenchmarks
         }
 
         Array.Resize(ref _datagram, length);
+
+        _room = new MessageDispatcher(logger, _serializer, new NoTransport());
+        _room.RegisterOperationHandler<TransformSyncEvent>(e => _handled += e.Transforms.Count, callOnce: false);
+        _room.RegisterOperationHandler<UpdateCharactersEvent>(e => _handled += e.Updates.Count, callOnce: false);
+        _room.RegisterOperationHandler<UpdatePlayerEvent>(e => _handled += e.Updates.Count, callOnce: false);
+        _room.RegisterOperationHandler<GameTimerEvent>(e => _handled += e.TimerValue, callOnce: false);
+        _room.RegisterOperationHandler<CountDownEvent>(e => _handled += e.CountDownTimer, callOnce: false);
+        _room.RegisterOperationHandler<NextColorEvent>(e => _handled += e.ColorChangeInMs, callOnce: false);
+        _room.RegisterOperationHandler<DollEvent>(e => _handled += (int)e.Type, callOnce: false);
+        MessageBase[] frequent =
+        [
+            new TransformSyncEvent([.. Enumerable.Range(0, 8).Select(i => new TransformData(i) { Position = new Position(i, 1, -i), RotationYEuler = i * 40 })]),
+            new UpdateCharactersEvent { Updates = [new CharacterUpdate { CharacterIndex = 2, Mask = CharacterUpdateMask.CurrentHealth, CurrentHealth = 40 }] },
+            new UpdatePlayerEvent { Updates = [new PlayerUpdate { PlayerIndex = 1, Mask = PlayerUpdateMask.IsControlledBy, IsControlledBy = 3 }] },
+            new GameTimerEvent { TimerValue = 42 },
+            new CountDownEvent { CountDownTimer = 2 },
+            new NextColorEvent { NextColor = TrafficLightColor.Red, ColorChangeInMs = 1500 },
+            new DollEvent { Type = LightType.Green },
+        ];
+        _frequent = new byte[1024];
+        length = 0;
+        foreach (var e in frequent)
+        {
+            byte[] entry = [OperationCodeSpace.GameMarker, .. _serializer.Serialize(e)];
+            length = length == 0 ? Datagram.Start(_frequent, entry) : Datagram.Append(_frequent, length, entry);
+        }
+
+        Array.Resize(ref _frequent, length);
+        _frequentCount = frequent.Length;
+        if (_frequentCount != FrequentPerDatagram)
+        {
+            throw new InvalidOperationException("The frequent datagram's count is off");
+        }
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = PerDatagram)]
-    public long WalkDecodeCall()
+    private const int FrequentPerDatagram = 7;
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = PerDatagram), BenchmarkCategory("42 events, per message")]
+    public long WalkDecodeCall_PerMessage()
     {
         var frames = Datagram.Read(_datagram);
         while (frames.MoveNext())
@@ -221,10 +264,27 @@ public class DispatchBenchmarks
         return _handled;
     }
 
-    [Benchmark(OperationsPerInvoke = PerDatagram)]
-    public long Dispatcher()
+    [Benchmark(OperationsPerInvoke = PerDatagram), BenchmarkCategory("42 events, per message")]
+    public long Dispatcher_PerMessage() => Dispatch42();
+
+    [Benchmark, BenchmarkCategory("42 events, per datagram")]
+    public long Dispatcher_PerDatagram() => Dispatch42();
+
+    [Benchmark(OperationsPerInvoke = FrequentPerDatagram), BenchmarkCategory("Frequent events, per message")]
+    public long FrequentEvents_PerMessage() => DispatchFrequent();
+
+    [Benchmark, BenchmarkCategory("Frequent events, per datagram")]
+    public long FrequentEvents_PerDatagram() => DispatchFrequent();
+
+    private long Dispatch42()
     {
         _dispatcher.ClientOnPackageReceived(_pool.Rent(_datagram, 0, _datagram.Length, default));
+        return _handled;
+    }
+
+    private long DispatchFrequent()
+    {
+        _room.ClientOnPackageReceived(_pool.Rent(_frequent, 0, _frequent.Length, default));
         return _handled;
     }
 

@@ -1,7 +1,4 @@
-using System.Buffers.Binary;
-using System.Text;
 using BenchmarkDotNet.Attributes;
-using Talvex.Client.Peers;
 using Talvex.Messages.MM;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
@@ -12,8 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// The send path's serialisation: a 44-byte framework message and a 21-byte all-primitive event through
-/// Serialize(record, pooled stream) (both take their generated writers) and through the sender's own stream,
-/// each beside a plain BinaryPrimitives writer of the same bytes; and a 20-entry entity dictionary.
+/// Serialize(record, pooled stream) (both take their generated writers), each beside a plain BinaryPrimitives writer
+/// of the same bytes; and a 20-entry entity dictionary. The real send path of the same records is SendPathBenchmarks.
 /// Ratios compare equal work only: each plain writer is the baseline of its own category.
 /// </summary>
 [MemoryDiagnoser]
@@ -34,8 +31,6 @@ public partial class SerializationBenchmarks
     private byte[] _messageBytes = null!;
     private byte[] _dictionaryBytes = null!;
     private readonly PrimitiveEvent _primitive = new() { Count = 200, Speed = 1.5f, Stamp = 1234567890123L, Port = 7777, Flag = true, Delta = -3, Kind = 9 };
-    private TalvexSender _sender = null!;
-    private readonly DiscardingPacketSender _discard = new();
 
     [GlobalSetup]
     public void Setup()
@@ -63,8 +58,6 @@ public partial class SerializationBenchmarks
         {
             throw new InvalidOperationException("The plain writer does not match the primitive event's bytes.");
         }
-
-        _sender = new TalvexSender(_serializer, _discard, new ClientPacketSenderConfig(300, 20, 64));
     }
 
     [GlobalCleanup]
@@ -80,10 +73,6 @@ public partial class SerializationBenchmarks
         _serializer.Serialize(_message, _stream);
         return _stream.Length;
     }
-
-    // What SendEvent's worker runs per message: serialise into the sender's stream and hand the bytes on.
-    [Benchmark, BenchmarkCategory(Join)]
-    public int SenderStream_Message() => _sender.Send(_message, default, _discard);
 
     [Benchmark(Baseline = true), BenchmarkCategory(Primitive)]
     public int PlainSpanWriter_Primitive() => PlainPrimitive().Length;
@@ -113,9 +102,6 @@ public partial class SerializationBenchmarks
         ((ISerializable)_primitive).WriteFast(_writer);
         return _stream.Length;
     }
-
-    [Benchmark, BenchmarkCategory(Primitive)]
-    public int SenderStream_Primitive() => _sender.Send(_primitive, default, _discard);
 
     // The same writes without the record's interface calls: separates writer cost from dispatch cost.
     [Benchmark, BenchmarkCategory(Join)]
@@ -160,65 +146,9 @@ public partial class SerializationBenchmarks
     public int Deserialize_EntityDictionary20() =>
         _serializer.DeserializeAs<DictionaryMessage>(_dictionaryBytes, 0, _dictionaryBytes.Length).Records.Count;
 
-    // The same bytes as JoinInfoEvent.Serialize, written by hand.
-    private ReadOnlySpan<byte> PlainJoinInfoEvent()
-    {
-        var info = _message.JoinInfo!;
-        var span = _plain.AsSpan();
-        var n = 0;
-        span[n++] = _message.OperationCode;
-        span[n++] = 1;
-        n += PlainInt(span[n..], info.Id);
-        var textLength = Encoding.UTF8.GetBytes(info.ServerIpAddress, span[(n + 1)..]);
-        span[n] = (byte)textLength;
-        n += 1 + textLength;
-        BinaryPrimitives.WriteUInt16LittleEndian(span[n..], info.ServerPort);
-        n += 2;
-        info.RoomId.TryWriteBytes(span[n..]);
-        n += 16;
-        span[n++] = (byte)info.Status;
-        n += PlainInt(span[n..], info.CurrentPlayers);
-        n += PlainInt(span[n..], info.MaxPlayers);
-        span[n++] = info.JoinToExisting ? (byte)1 : (byte)0;
-        return span[..n];
-    }
+    private ReadOnlySpan<byte> PlainJoinInfoEvent() => _plain.AsSpan(0, HandWriters.JoinInfoEvent(_plain, _message));
 
-    // The same bytes as PrimitiveEvent.Serialize, written by hand.
-    private ReadOnlySpan<byte> PlainPrimitive()
-    {
-        var e = _primitive;
-        var span = _plain.AsSpan();
-        span[0] = e.OperationCode;
-        var n = 1 + PlainInt(span[1..], e.Count);
-        BinaryPrimitives.WriteSingleLittleEndian(span[n..], e.Speed);
-        BinaryPrimitives.WriteInt64LittleEndian(span[(n + 4)..], e.Stamp);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[(n + 12)..], e.Port);
-        span[n + 14] = e.Flag ? (byte)1 : (byte)0;
-        BinaryPrimitives.WriteInt16LittleEndian(span[(n + 15)..], e.Delta);
-        span[n + 17] = e.Kind;
-        return span[..(n + 18)];
-    }
-
-    private static int PlainInt(Span<byte> span, int value)
-    {
-        if ((uint)value <= 255)
-        {
-            span[0] = 1;
-            span[1] = (byte)value;
-            return 2;
-        }
-
-        if (value == (short)value)
-        {
-            span[0] = 2;
-            BinaryPrimitives.WriteInt16LittleEndian(span[1..], (short)value);
-            return 3;
-        }
-
-        span[0] = 3;
-        BinaryPrimitives.WriteInt32LittleEndian(span[1..], value);
-        return 5;
-    }
+    private ReadOnlySpan<byte> PlainPrimitive() => _plain.AsSpan(0, HandWriters.Primitive(_plain, _primitive));
 
     public sealed class BenchRecord : EntityBase
     {
@@ -281,17 +211,6 @@ public partial class SerializationBenchmarks
             Flag = reader.ReadBool();
             Delta = reader.ReadShort();
             Kind = reader.ReadByte();
-        }
-    }
-
-    private sealed class DiscardingPacketSender : IPacketSender, IPeerSender
-    {
-        public void AddPacket(IPeerSender peer, Talvex.Contract.Common.DeliveryOptions deliveryOptions, Talvex.Contract.Common.Payload payload)
-        {
-        }
-
-        public void Send(PacketInfo packetInfo)
-        {
         }
     }
 

@@ -52,6 +52,9 @@ public sealed class WindowHost : IHost
         var targetFps = -1;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
+        var due = last;
+        // raylib's own cap spins through the last part of every wait; the loop sleeps out the frame itself.
+        Raylib.SetTargetFPS(0);
         // The window's thread is the loop thread: awaits begun while drawing or quitting resume on it too.
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Loop.Context);
@@ -60,11 +63,7 @@ public sealed class WindowHost : IHost
             for (var frame = 0; frame < maxFrames; frame++)
             {
                 if (Raylib.WindowShouldClose() || Loop.Application.QuitRequested) break;
-                if (targetFps != Loop.Time.TargetFrameRate)
-                {
-                    targetFps = Loop.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, targetFps));
-                }
+                targetFps = Loop.Time.TargetFrameRate;
                 Loop.Application.IsFocused = Raylib.IsWindowFocused();
                 var now = clock.Elapsed;
                 Loop.Frame((float)(now - last).TotalSeconds);
@@ -77,22 +76,29 @@ public sealed class WindowHost : IHost
                     // The window keeps the last picture; input and window events still come in, at the frame rate.
                     SkippedFrames++;
                     Raylib.PollInputEvents();
-                    var left = 1.0 / targetFps - (clock.Elapsed - now).TotalSeconds;
-                    if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
-                    continue;
                 }
-                DrawnFrames++;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(_window.ClearColor.R, _window.ClearColor.G, _window.ClearColor.B, _window.ClearColor.A));
-                Loop.Render();
-                if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
-                Raylib.EndDrawing();
+                else
+                {
+                    DrawnFrames++;
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(new Color(_window.ClearColor.R, _window.ClearColor.G, _window.ClearColor.B, _window.ClearColor.A));
+                    Loop.Render();
+                    if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
+                    Raylib.EndDrawing();
+                }
+                if (targetFps <= 0) continue;
+                // Frames start on a fixed beat; one that ran late starts the beat again rather than racing to catch up.
+                var period = TimeSpan.FromSeconds(1.0 / targetFps);
+                due = due + period > clock.Elapsed ? due + period : clock.Elapsed;
+                var left = due - clock.Elapsed;
+                if (left > TimeSpan.Zero) Thread.Sleep(left);
             }
         }
         finally
         {
             Loop.Dispose();
             Engine.Ui.Platform.GpuStates.ForgetAll();
+            (Loop.Platform as RaylibPlatform)?.CloseWindowEvents();
             Raylib.CloseWindow();
             _open = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);
@@ -107,31 +113,41 @@ public sealed class WindowHost : IHost
 
     /// <summary>
     /// False when a frame of a UI-only screen would draw exactly what the last one drew (same signature), so the
-    /// software rasteriser or the GPU rests on idle menus. A 3D scene, an uncapped frame rate, a screenshot or a new
-    /// window size always draws, and so does every <see cref="MaxSkippedFrames"/>-th frame, which bounds how long a
-    /// change the signature cannot see (pixels changed in a sprite) or a lost window picture stays on screen.
+    /// software rasteriser or the GPU rests on idle menus. A 3D scene, an uncapped frame rate, a screenshot, a new
+    /// window size, a window uncovered (the X server's exposures), restored or focused again always draws.
+    /// Without the X server's word on exposures, every <see cref="BlindRedrawFrames"/>-th frame draws, which
+    /// bounds how long a lost window picture stays on screen.
     /// </summary>
     private bool NeedsDrawing(int targetFps)
     {
+        var events = (Loop.Platform as RaylibPlatform)?.WindowEvents;
+        var exposed = events?.TakeExposed() == true;
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        var woke = focused && !_wasFocused || !minimized && _wasMinimized;
+        _wasFocused = focused;
+        _wasMinimized = minimized;
         if (targetFps <= 0 || Render3D.RenderWorld.Of(Loop).Cameras.Count > 0)
         {
             _drawnSignature = null;
             return true;
         }
         var signature = _signature.Of(Loop.Ui);
-        if (signature == _drawnSignature && _screenshotPath == null && !Raylib.IsWindowResized() && ++_sinceDrawn <= MaxSkippedFrames)
+        var blind = events is not { HasWindow: true } && ++_sinceDrawn > BlindRedrawFrames;
+        if (signature == _drawnSignature && _screenshotPath == null && !exposed && !woke && !blind && !Raylib.IsWindowResized())
             return false;
         _drawnSignature = signature;
         _sinceDrawn = 0;
         return true;
     }
 
-    /// <summary>Most frames in a row left undrawn on an unchanged screen.</summary>
-    public const int MaxSkippedFrames = 60;
+    /// <summary>Most frames in a row left undrawn on an unchanged screen where exposures cannot be seen.</summary>
+    public const int BlindRedrawFrames = 60;
 
     private readonly UiSignature _signature = new();
     private int? _drawnSignature;
     private int _sinceDrawn;
+    private bool _wasFocused, _wasMinimized;
 
     /// <summary>Borderless full screen on the window's monitor, or back to the window it was.</summary>
     public static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();

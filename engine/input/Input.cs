@@ -48,15 +48,18 @@ public interface IInputSource
     void SetClipboard(string text);
 }
 
-/// <summary>An input source driven by code: tests, replays, bots. Changes show after the next <see cref="Poll"/>.</summary>
+/// <summary>
+/// An input source driven by code: tests, replays, bots. Changes show after the next <see cref="Poll"/>, one change of a
+/// key or pointer a frame, so a press and release between two polls is seen as a press in one frame and a release in the next.
+/// </summary>
 public sealed class ManualInput : IInputSource
 {
     private readonly List<PointerSample> _pointers = [];
-    private readonly HashSet<Key> _down = [];
-    private readonly HashSet<Key> _pressed = [];
-    private readonly HashSet<Key> _released = [];
-    private readonly HashSet<Key> _framePressed = [];
-    private readonly HashSet<Key> _frameReleased = [];
+    // Pointer states reached and left again before a poll showed them, oldest first.
+    private readonly List<PointerSample> _held = [];
+    private readonly List<PointerSample> _frame = [];
+    private readonly List<int> _shownDown = [];
+    private readonly InputEdges _keys = new(512);
     private readonly List<int> _typed = [];
     private int[] _typedFrame = new int[8];
     private int _typedCount;
@@ -74,40 +77,53 @@ public sealed class ManualInput : IInputSource
         for (var i = 0; i < _pointers.Count; i++)
         {
             if (_pointers[i].Id != id) continue;
+            if (_pointers[i].Down != down) Hold(_pointers[i]);
             _pointers[i] = new PointerSample(id, position, down);
             return;
         }
         _pointers.Add(new PointerSample(id, position, down));
     }
 
+    /// <summary>Keeps a state about to be left when no frame has shown it yet.</summary>
+    private void Hold(PointerSample left)
+    {
+        if (HeldIndex(left.Id) >= 0 || left.Down != _shownDown.Contains(left.Id)) _held.Add(left);
+    }
+
     public void Press(int id, float x, float y) => SetPointer(id, new Vector2(x, y), true);
     public void Move(int id, float x, float y) => SetPointer(id, new Vector2(x, y), Find(id).Down);
     public void Release(int id) => SetPointer(id, Find(id).Position, false);
 
-    /// <summary>A finger lifted: the pointer disappears.</summary>
-    public void RemovePointer(int id) => _pointers.RemoveAll(p => p.Id == id);
+    /// <summary>A finger lifted: the pointer disappears (after a frame has shown it down, if none had).</summary>
+    public void RemovePointer(int id)
+    {
+        for (var i = 0; i < _pointers.Count; i++)
+        {
+            if (_pointers[i].Id != id) continue;
+            Hold(_pointers[i]);
+            _pointers.RemoveAt(i);
+            return;
+        }
+    }
 
     public void Scroll(float dy, float dx = 0) => _wheel += new Vector2(dx, dy);
 
     /// <summary>Holds or lets go of the mouse's right button.</summary>
     public void SetSecondaryButton(bool down) => _secondary = down;
 
-    public void KeyDown(Key key)
-    {
-        if (_down.Add(key)) _pressed.Add(key);
-    }
+    public void KeyDown(Key key) => _keys.Press((int)key);
 
-    public void KeyUp(Key key)
-    {
-        if (_down.Remove(key)) _released.Add(key);
-    }
+    public void KeyUp(Key key) => _keys.Release((int)key);
 
-    /// <summary>Down and up within one frame.</summary>
+    /// <summary>Down and up before the next poll, as a short tap is.</summary>
     public void Tap(Key key)
     {
-        _pressed.Add(key);
-        _released.Add(key);
+        _keys.Press((int)key, again: true);
+        _keys.Release((int)key);
     }
+
+    /// <summary>The system's repeat of a held key.</summary>
+    public void Repeat(Key key) => _keys.Repeat((int)key);
 
     public void Type(string text)
     {
@@ -123,12 +139,8 @@ public sealed class ManualInput : IInputSource
 
     public void Poll()
     {
-        _framePressed.Clear();
-        _framePressed.UnionWith(_pressed);
-        _pressed.Clear();
-        _frameReleased.Clear();
-        _frameReleased.UnionWith(_released);
-        _released.Clear();
+        _keys.Poll();
+        PollPointers();
         if (_typedFrame.Length < _typed.Count) _typedFrame = new int[_typed.Count * 2];
         _typed.CopyTo(_typedFrame);
         _typedCount = _typed.Count;
@@ -138,13 +150,53 @@ public sealed class ManualInput : IInputSource
         _secondaryFrame = _secondary;
     }
 
-    public int PointerCount => _pointers.Count;
-    public PointerSample GetPointer(int index) => _pointers[index];
+    private void PollPointers()
+    {
+        _frame.Clear();
+        foreach (var p in _pointers)
+        {
+            var i = HeldIndex(p.Id);
+            if (i < 0)
+            {
+                _frame.Add(p);
+                continue;
+            }
+            _frame.Add(_held[i]);
+            _held.RemoveAt(i);
+        }
+        // Removed pointers with states still to show.
+        for (var i = 0; i < _held.Count; i++)
+        {
+            if (FrameIndex(_held[i].Id) >= 0) continue;
+            _frame.Add(_held[i]);
+            _held.RemoveAt(i--);
+        }
+        _shownDown.Clear();
+        foreach (var f in _frame)
+            if (f.Down) _shownDown.Add(f.Id);
+    }
+
+    private int HeldIndex(int id)
+    {
+        for (var i = 0; i < _held.Count; i++)
+            if (_held[i].Id == id) return i;
+        return -1;
+    }
+
+    private int FrameIndex(int id)
+    {
+        for (var i = 0; i < _frame.Count; i++)
+            if (_frame[i].Id == id) return i;
+        return -1;
+    }
+
+    public int PointerCount => _frame.Count;
+    public PointerSample GetPointer(int index) => _frame[index];
     public Vector2 Wheel => _wheelFrame;
     public bool SecondaryButtonDown => _secondaryFrame;
-    public bool IsKeyDown(Key key) => _down.Contains(key) || _framePressed.Contains(key) && _frameReleased.Contains(key);
-    public bool IsKeyPressed(Key key) => _framePressed.Contains(key);
-    public bool IsKeyReleased(Key key) => _frameReleased.Contains(key);
+    public bool IsKeyDown(Key key) => _keys.IsDown((int)key);
+    public bool IsKeyPressed(Key key) => _keys.IsPressed((int)key);
+    public bool IsKeyReleased(Key key) => _keys.IsReleased((int)key);
     public ReadOnlySpan<int> TypedText => _typedFrame.AsSpan(0, _typedCount);
     public string GetClipboard() => _clipboard;
     public void SetClipboard(string text) => _clipboard = text;

@@ -11,7 +11,8 @@ public readonly record struct RenderView(
     Matrix4x4 Projection,
     Vector3 CameraPosition,
     Lighting Light,
-    Rgba? Background);
+    Rgba? Background,
+    RenderPath Path = RenderPath.Batched);
 
 /// <summary>
 /// What the 3D scene draws with. The window path draws with the native library; tests use
@@ -34,4 +35,7 @@ public interface IRenderer3D
     /// Nothing is rasterised per text, so a changing text costs no image or texture.
     /// </summary>
     void DrawText(FontFace font, string text, int pixelSize, Vector3 centre, Vector3 halfRight, Vector3 halfUp, Rgba color);
+
+    /// <summary>Draw calls and vertices from the last <see cref="Begin"/> to <see cref="End"/>; zero where nothing is drawn.</summary>
+    DrawCounts LastCounts => default;
 }

@@ -4,9 +4,11 @@ namespace Engine.Render3D;
 
 /// <summary>
 /// Triangles as vertex arrays (three vertices per triangle, each with its face's normal, so shading
-/// is flat). Shared between renderers; the window renderer uploads it once, on first draw.
+/// is flat), and the same triangles indexed over shared vertices, which is what the window draws.
+/// Shared between renderers; the window renderer uploads it once, on first draw.
 /// Primitives are the unit shapes: a 1-unit box, a sphere of diameter 1, a capsule and a cylinder
 /// 2 high and 1 wide, a 10 by 10 plane, a 1 by 1 quad facing -z, a ramp rising towards +z, a disc.
+/// The round ones come with coarser levels of detail for when they show small.
 /// </summary>
 public sealed class Mesh
 {
@@ -16,6 +18,7 @@ public sealed class Mesh
         if (normals.Length != positions.Length || uvs.Length != positions.Length)
             throw new ArgumentException("Normals and texture coordinates must match the positions");
         Name = name;
+        Id = Interlocked.Increment(ref _lastId);
         Positions = positions;
         Normals = normals;
         Uvs = uvs;
@@ -28,15 +31,57 @@ public sealed class Mesh
         }
         BoundsMin = positions.Length > 0 ? min : Vector3.Zero;
         BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
+        var farthest = 0f;
+        foreach (var p in positions) farthest = MathF.Max(farthest, Vector3.DistanceSquared(p, BoundsCentre));
+        BoundsRadius = MathF.Sqrt(farthest);
     }
 
+    private static int _lastId;
+
     public string Name { get; }
+
+    /// <summary>Tells meshes apart in a stable order (renderers group draws by it).</summary>
+    internal int Id { get; }
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public Vector2[] Uvs { get; }
     public int TriangleCount => Positions.Length / 3;
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
+
+    /// <summary>Centre of the bounds, and the radius of the sphere about it holding every vertex, in the mesh's own units.</summary>
+    public Vector3 BoundsCentre => (BoundsMin + BoundsMax) / 2;
+    public float BoundsRadius { get; }
+
+    /// <summary>A closed surface: its inside never shows, so faces turned away from the viewer may be skipped.</summary>
+    public bool Closed { get; init; }
+
+    /// <summary>A coarser mesh of the same shape, drawn instead when this one would show smaller than <see cref="CoarserBelow"/>.</summary>
+    public Mesh? Coarser { get; private set; }
+
+    /// <summary>Height on screen, as a share of the view's height, under which <see cref="Coarser"/> stands in.</summary>
+    public float CoarserBelow { get; private set; }
+
+    /// <summary>Sets the coarser level drawn below <paramref name="screenShare"/> of the view's height; returns this mesh.</summary>
+    public Mesh WithCoarser(Mesh coarser, float screenShare)
+    {
+        Coarser = coarser;
+        CoarserBelow = screenShare;
+        return this;
+    }
+
+    /// <summary>The level to draw when the mesh shows <paramref name="screenShare"/> of the view's height.</summary>
+    public Mesh ForScreenShare(float screenShare)
+    {
+        var mesh = this;
+        while (mesh.Coarser != null && screenShare < mesh.CoarserBelow) mesh = mesh.Coarser;
+        return mesh;
+    }
+
+    private IndexedTriangles? _indexed;
+
+    /// <summary>The triangles over shared vertices (equal position and texture coordinate), made once.</summary>
+    public IndexedTriangles Indexed => _indexed ??= IndexedTriangles.Weld(Positions, Normals, Uvs);
 
     /// <summary>Renderer-owned GPU copy; engine-internal.</summary>
     internal object? RendererState { get; set; }
@@ -58,9 +103,12 @@ public sealed class Mesh
     }
 
     private static readonly Lazy<Mesh> BoxMesh = new(() => MeshBuilder.Box());
-    private static readonly Lazy<Mesh> SphereMesh = new(() => MeshBuilder.Sphere(16, 10));
-    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule(16, 4));
-    private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder(20));
+    // Eyes, pupils, hands and feet show a few per cent of the view's height: they draw the low levels.
+    private static readonly Lazy<Mesh> SphereMesh = new(() => MeshBuilder.Sphere(16, 10).WithCoarser(
+        MeshBuilder.Sphere(10, 7).WithCoarser(MeshBuilder.Sphere(8, 5).WithCoarser(MeshBuilder.Sphere(6, 4), 0.015f), 0.04f), 0.1f));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule(16, 4).WithCoarser(
+        MeshBuilder.Capsule(10, 3).WithCoarser(MeshBuilder.Capsule(8, 2), 0.05f), 0.12f));
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder(20).WithCoarser(MeshBuilder.Cylinder(10), 0.08f));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => MeshBuilder.Plane());
     private static readonly Lazy<Mesh> QuadMesh = new(() => MeshBuilder.Quad());
     private static readonly Lazy<Mesh> RampMesh = new(() => MeshBuilder.Ramp());
@@ -110,7 +158,7 @@ internal sealed class MeshBuilder
         Tri(a, c, d, new(0, 1), new(1, 0), new(0, 0));
     }
 
-    private Mesh Build(string name) => new(name, [.. _p], [.. _n], [.. _uv]);
+    private Mesh Build(string name, bool closed = true) => new(name, [.. _p], [.. _n], [.. _uv]) { Closed = closed };
 
     public static Mesh Box()
     {
@@ -144,14 +192,14 @@ internal sealed class MeshBuilder
     {
         var b = new MeshBuilder(new Vector3(0, -1, 0));
         b.Quad(new(-5, 0, -5), new(5, 0, -5), new(5, 0, 5), new(-5, 0, 5));
-        return b.Build("Plane");
+        return b.Build("Plane", closed: false);
     }
 
     public static Mesh Quad()
     {
         var b = new MeshBuilder(new Vector3(0, 0, 1));
         b.Quad(new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0));
-        return b.Build("Quad");
+        return b.Build("Quad", closed: false);
     }
 
     public static Mesh Disc(int segments)
@@ -165,7 +213,7 @@ internal sealed class MeshBuilder
             var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.5f;
             b.Tri(Vector3.Zero, p0, p1, new(0.5f, 0.5f), new(p0.X + 0.5f, p0.Z + 0.5f), new(p1.X + 0.5f, p1.Z + 0.5f));
         }
-        return b.Build("Disc");
+        return b.Build("Disc", closed: false);
     }
 
     public static Mesh Cylinder(int segments)

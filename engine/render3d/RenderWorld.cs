@@ -9,7 +9,8 @@ namespace Engine.Render3D;
 /// The 3D scene of one loop: renderers, shadows, quad sources, cameras and the light. A frame draws,
 /// per camera in depth order: opaque materials, blob shadows, transparent materials back to front,
 /// then particles, text and sprites back to front; the UI follows (the loop's Rendered event).
-/// Drawing a frame allocates nothing.
+/// On the batched path, whole objects outside the camera's view are left out and meshes showing small draw
+/// their coarser levels. Drawing a frame allocates nothing.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -30,6 +31,9 @@ public sealed class RenderWorld
     public static RenderWorld Of(EngineLoop loop) => ByLoop.GetValue(loop, static l => new RenderWorld(l));
 
     public Lighting Light { get; } = new();
+
+    /// <summary>How the cameras hand the scene to the renderer; the plain way stays for measuring against.</summary>
+    public RenderPath Path { get; set; } = RenderPath.Batched;
 
     /// <summary>What the cameras draw with in the window's pass; the loop's platform renderer when unset.</summary>
     public IRenderer3D? Renderer { get; set; }
@@ -83,7 +87,13 @@ public sealed class RenderWorld
         var aspect = size.Y > 0 ? size.X / size.Y : 1;
         var eye = camera.Transform.Position;
         var mask = camera.CullingMask;
-        renderer.Begin(new RenderView(camera.ViewMatrix, camera.Projection(aspect), eye, Light, camera.Background));
+        var view = camera.ViewMatrix;
+        var projection = camera.Projection(aspect);
+        var batched = Path == RenderPath.Batched;
+        var frustum = new Frustum(view * projection);
+        // Height on screen of one unit at distance one, as a share of the view's height.
+        var heightPerDepth = projection.M22 / 2;
+        renderer.Begin(new RenderView(view, projection, eye, Light, camera.Background, Path));
         try
         {
             // Opaque, each renderer's materials in order: overlays land on the base at equal depth.
@@ -93,11 +103,25 @@ public sealed class RenderWorld
                 var r = _renderers[i];
                 if (r.Mesh is not { } mesh || !mask.Contains(r.Layer)) continue;
                 var world = r.Transform.LocalToWorld;
+                if (batched)
+                {
+                    // Whole objects outside the view are left out; small ones draw a coarser level.
+                    var centre = Vector3.Transform(mesh.BoundsCentre, world);
+                    var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                        MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+                    var radius = mesh.BoundsRadius * scale;
+                    if (!frustum.Touches(centre, radius)) continue;
+                    if (mesh.Coarser != null)
+                    {
+                        var depth = MathF.Max(Vector3.Dot(centre - eye, camera.Transform.Forward), 1e-3f);
+                        mesh = mesh.ForScreenShare(2 * radius * heightPerDepth / depth);
+                    }
+                }
                 var materials = r.Materials;
                 for (var m = 0; m < materials.Length; m++)
                 {
                     if (materials[m].IsTransparent)
-                        _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, world.Translation), r, m, null));
+                        _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, world.Translation), r, m, null, mesh));
                     else
                         renderer.DrawMesh(mesh, world, materials[m]);
                 }
@@ -117,14 +141,14 @@ public sealed class RenderWorld
             for (var i = 0; i < _sorted.Count; i++)
             {
                 var s = _sorted[i];
-                renderer.DrawMesh(s.Renderer!.Mesh!, s.Renderer.Transform.LocalToWorld, s.Renderer.Materials[s.Material]);
+                renderer.DrawMesh(s.Mesh!, s.Renderer!.Transform.LocalToWorld, s.Renderer.Materials[s.Material]);
             }
 
             _sorted.Clear();
             for (var i = 0; i < _quads.Count; i++)
             {
                 var q = _quads[i];
-                if (mask.Contains(q.Layer)) _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, q.SortPosition), null, 0, q));
+                if (mask.Contains(q.Layer)) _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, q.SortPosition), null, 0, q, null));
             }
             CollectionsMarshal.AsSpan(_sorted).Sort(FarFirst);
             for (var i = 0; i < _sorted.Count; i++) _sorted[i].Quads!.DrawQuads(renderer, camera);
@@ -136,7 +160,7 @@ public sealed class RenderWorld
         }
     }
 
-    private readonly record struct Sorted(float DistanceSquared, MeshRenderer? Renderer, int Material, IQuadSource? Quads);
+    private readonly record struct Sorted(float DistanceSquared, MeshRenderer? Renderer, int Material, IQuadSource? Quads, Mesh? Mesh);
 
     // Cached delegates: sorting a span with them allocates nothing.
     private static readonly Comparison<Sorted> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);

@@ -61,7 +61,10 @@ public sealed class MessageDispatcher
 
     public bool UnregisterTalvexOperationHandler(Guid id) => _talvexMessageHandler.UnregisterOperationHandler(id);
 
-    /// <summary>Sends a game message behind the marker, from the sending worker on the thread pool; returns at once.</summary>
+    /// <summary>
+    /// Sends a game message behind the marker through the sending worker, in the order of the calls: on this thread
+    /// when the worker is idle, else after what is queued, from the thread pool. Never waits for the network.
+    /// </summary>
     public void SendEvent<TMessage>(TMessage eve)
         where TMessage : MessageBase
     {
@@ -69,7 +72,7 @@ public sealed class MessageDispatcher
         _sendLoop.Queue(eve, bundled: true);
     }
 
-    /// <summary>Sends a framework message as it is, from the sending worker on the thread pool; returns at once.</summary>
+    /// <summary>Sends a framework message as it is, through the sending worker like <see cref="SendEvent{TMessage}"/>.</summary>
     public void SendTalvexEvent(MessageBase eve)
     {
         ArgumentNullException.ThrowIfNull(eve);

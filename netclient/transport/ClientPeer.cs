@@ -3,6 +3,7 @@ using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
 using Talvex.ReliableUdpAdapter;
 using Talvex.Serialization;
+using Talvex.Serialization.Utils.Pooling;
 
 namespace Talvex.Client.Peers;
 
@@ -11,6 +12,12 @@ public interface IMessageTransport
 {
     /// <summary>Serialises and queues one message; returns its length.</summary>
     int Send(ISerializable message, bool isReliable, bool isOrdered);
+
+    /// <summary>The same, serialising into the sending worker's own stream.</summary>
+    int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) => Send(message, isReliable, isOrdered);
+
+    /// <summary>The base size of the sending worker's stream.</summary>
+    int SendBufferSize => Code.Configuration.NetworkTunables.Default.PacketBufferBytes;
 
     /// <summary>The oldest received datagram, or null; the caller releases it.</summary>
     IPacketInfo? PopNextPacket();
@@ -95,6 +102,11 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     /// <summary>Serialises and queues one message; returns its length.</summary>
     public int Send(ISerializable message, bool isReliable, bool isOrdered) =>
         _talvexSender.Send(message, new DeliveryOptions(isReliable, isOrdered), _serverSender);
+
+    public int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) =>
+        _talvexSender.Send(message, new DeliveryOptions(isReliable, isOrdered), _serverSender, stream);
+
+    public int SendBufferSize => _talvexSender.BaseBufferSize;
 
     public IPacketInfo? PopNextPacket()
     {

@@ -6,22 +6,28 @@ namespace Talvex.Client.Peers;
 
 /// <summary>
 /// Collects messages into datagrams per destination and flushes them every send tick.
-/// Its lock is taken alone: never while holding the transport's state or receive-queue lock.
+/// Its locks are taken alone: never while holding the transport's state or receive-queue lock. The queues'
+/// gate, taken per message, is a spin gate; the scheduling lock is taken only to start and stop.
 /// </summary>
 public sealed class PacketBatchSender : IPacketSender, IDisposable
 {
-    private readonly object _sync = new();
+    private readonly Lock _sync = new();
+
+    // Guards the queues, the destinations and the held destination.
+    private SpinGate _queues;
     private ITaskScheduler _taskScheduler;
     private readonly ITaskSchedulerFactory _taskSchedulerFactory;
-    private readonly ConcurrentDictionary<IPeerSender, IPacketQueue> _peerToPackets = new();
+    private readonly ConcurrentDictionary<IPeerSender, PacketQueue> _peerToPackets = new();
     private readonly IPacketSenderConfig _config;
     private readonly ITalvexLogger _logger;
-    private readonly Func<IPeerSender, IPacketQueue> _createQueue;
+    private readonly Func<IPeerSender, PacketQueue> _createQueue;
     private readonly Action _flush;
     private IPendingTask? _sendTaskId;
+    private IPeerSender? _lastPeer;
+    private PacketQueue? _lastQueue;
 
     // The destinations as an array the flush walks without an enumerator; replaced under the lock.
-    private volatile KeyValuePair<IPeerSender, IPacketQueue>[] _destinations = [];
+    private volatile KeyValuePair<IPeerSender, PacketQueue>[] _destinations = [];
 
     public PacketBatchSender(ITaskSchedulerFactory taskSchedulerFactory, IPacketSenderConfig config, ITalvexLogger logger)
     {
@@ -35,16 +41,31 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
 
     public void AddPacket(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload)
     {
-        lock (_sync)
+        _queues.Enter();
+        try
         {
-            if (!_peerToPackets.TryGetValue(peer, out var queue))
-            {
-                queue = _peerToPackets.GetOrAdd(peer, _createQueue);
-                _destinations = [.. _peerToPackets];
-            }
-
+            // The client has one destination: its queue is held beside it, not looked up per message.
+            var queue = ReferenceEquals(peer, _lastPeer) ? _lastQueue! : QueueOf(peer);
             queue.Enqueue(deliveryOptions, payload);
         }
+        finally
+        {
+            _queues.Exit();
+        }
+    }
+
+    // Caller holds the queues' gate.
+    private PacketQueue QueueOf(IPeerSender peer)
+    {
+        if (!_peerToPackets.TryGetValue(peer, out var queue))
+        {
+            queue = _peerToPackets.GetOrAdd(peer, _createQueue);
+            _destinations = [.. _peerToPackets];
+        }
+
+        _lastPeer = peer;
+        _lastQueue = queue;
+        return queue;
     }
 
     public void Start(bool shortLiving)
@@ -73,22 +94,30 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
         }
 
         stopped.Dispose();
-        foreach (var peer in _peerToPackets.Keys)
+        _queues.Enter();
+        try
         {
-            if (!_peerToPackets.TryRemove(peer, out var queue))
+            // The next message after a stop starts a fresh queue.
+            _lastPeer = null;
+            _lastQueue = null;
+            foreach (var peer in _peerToPackets.Keys)
             {
-                continue;
-            }
+                if (!_peerToPackets.TryRemove(peer, out var queue))
+                {
+                    continue;
+                }
 
-            lock (_sync)
-            {
                 while (queue.TryDequeue(out var packet))
                 {
                     packet.Dispose();
                 }
-
-                _destinations = [.. _peerToPackets];
             }
+
+            _destinations = [.. _peerToPackets];
+        }
+        finally
+        {
+            _queues.Exit();
         }
     }
 
@@ -118,7 +147,8 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
     {
         foreach (var pair in _destinations)
         {
-            lock (_sync)
+            _queues.Enter();
+            try
             {
                 while (pair.Value.TryDequeue(out var packet))
                 {
@@ -131,6 +161,10 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
                         packet.Dispose();
                     }
                 }
+            }
+            finally
+            {
+                _queues.Exit();
             }
         }
     }

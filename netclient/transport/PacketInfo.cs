@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Buffers;
 using Talvex.Common.Udp.Sockets;
 using Talvex.Contract.Common;
@@ -138,6 +139,29 @@ public sealed class PacketInfo : IPacketInfo
         && Datagram.CanAppend(Buffer, Length, messageLength, maxPacketSize);
 
     public void Append(Payload payload) => Length = Datagram.Append(Buffer, Length, payload.Span);
+
+    /// <summary>
+    /// <see cref="CanAppend"/> and <see cref="Append"/> in one step, the batcher's per-message path: one check of the
+    /// limits, then the length and the bytes as <see cref="Datagram.Append"/> lays them out.
+    /// </summary>
+    internal bool TryAppend(DeliveryOptions deliveryOptions, Payload payload, int maxPacketSize)
+    {
+        var buffer = Buffer;
+        var length = Length;
+        var size = payload.Length;
+        var end = length + Datagram.EntrySize(size);
+        if (IsReliable != deliveryOptions.IsReliable || IsOrdered != deliveryOptions.IsOrdered
+            || buffer[0] >= Datagram.MaxMessages || size > Datagram.MaxMessageLength || end > maxPacketSize || end > buffer.Length)
+        {
+            return false;
+        }
+
+        buffer[0]++;
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(length), (ushort)size);
+        payload.Span.CopyTo(buffer.AsSpan(length + Datagram.LengthSize));
+        Length = end;
+        return true;
+    }
 
     /// <summary>
     /// Gives the buffer back once; a datagram of a queue instead waits there, buffer and all, to carry

@@ -78,10 +78,8 @@ public sealed class PacketQueue : IPacketQueue
 
     public void Enqueue(DeliveryOptions deliveryOptions, Payload payload)
     {
-        var last = _last;
-        if (last is not null && last.CanAppend(deliveryOptions, payload.Length, _maxPacketSize))
+        if (_last is { } last && last.TryAppend(deliveryOptions, payload, _maxPacketSize))
         {
-            last.Append(payload);
             return;
         }
 

@@ -11,10 +11,8 @@ public sealed class TalvexSender
     private readonly IPacketSender _packetSender;
     private readonly int _baseBufferSize;
 
-    // One pooled stream per sending thread: the writer's fast path stores straight into its buffer,
-    // and the bytes are copied into a datagram before the call returns, so nothing is allocated per message.
-    [ThreadStatic]
-    private static PooledMemoryStream? t_stream;
+    // For callers without a stream of their own; a second caller meanwhile gets a fresh one.
+    private PooledMemoryStream? _spare;
 
     public TalvexSender(ISerializer serializer, IPacketSender packetSender, IPacketSenderConfig config)
     {
@@ -23,23 +21,34 @@ public sealed class TalvexSender
         _baseBufferSize = Math.Max(config.BasePacketBufferSize, 16);
     }
 
+    /// <summary>The base size of a send stream, for callers that keep their own.</summary>
+    public int BaseBufferSize => _baseBufferSize;
+
     public int Send(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer)
     {
         ArgumentNullException.ThrowIfNull(message);
-        // Taken out of the slot while in use, so a re-entrant send on this thread gets its own.
-        var stream = t_stream ?? new PooledMemoryStream(ArrayPool.Shared, _baseBufferSize);
-        t_stream = null;
+        var stream = Interlocked.Exchange(ref _spare, null) ?? new PooledMemoryStream(ArrayPool.Shared, _baseBufferSize);
         try
         {
-            stream.Reset();
-            _serializer.Serialize(message, stream);
-            var buffer = stream.GetBuffer(out var length);
-            _packetSender.AddPacket(peer, deliveryOptions, new Payload(buffer, 0, length));
-            return length;
+            return Send(message, deliveryOptions, peer, stream);
         }
         finally
         {
-            t_stream = stream;
+            Volatile.Write(ref _spare, stream);
         }
+    }
+
+    /// <summary>
+    /// The same through the caller's own stream (the sending worker's): the writer's fast path stores straight into
+    /// its buffer and the bytes are copied into a datagram before the call returns, so nothing is allocated or shared.
+    /// </summary>
+    public int Send(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer, PooledMemoryStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        stream.Reset();
+        _serializer.Serialize(message, stream);
+        var buffer = stream.GetBuffer(out var length);
+        _packetSender.AddPacket(peer, deliveryOptions, new Payload(buffer, 0, length));
+        return length;
     }
 }

@@ -214,6 +214,35 @@ public sealed class BinaryTypeWriter : ITypeWriter
         _pos += group.Length;
     }
 
+    /// <summary>
+    /// The bytes of <see cref="Extensions.ListSerializationExtensions.WriteList{T}(ITypeWriter, List{T}?)"/>, each element
+    /// through its own fast writer. What generated writers use for a list.
+    /// </summary>
+    public void WriteListFast<T>(List<T>? list)
+        where T : ISerializable
+    {
+        if (list is null)
+        {
+            Write(0);
+            return;
+        }
+
+        var count = list.Count;
+        Write(count);
+        for (var i = 0; i < count; i++)
+        {
+            var element = list[i] ?? throw Extensions.ListSerializationExtensions.NullElement<T>();
+            if (BitConverter.IsLittleEndian)
+            {
+                element.WriteFast(this);
+            }
+            else
+            {
+                element.Serialize(this);
+            }
+        }
+    }
+
     /// <summary>The error an entity's write fails with, the same on the fast path as on the interface path.</summary>
     public static Exception EntityError<T>(Exception e) => EntitySerializationExtensions.EntityError<T>(e);
 

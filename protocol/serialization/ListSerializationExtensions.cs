@@ -73,9 +73,11 @@ public static class ListSerializationExtensions
     {
         if (element is null)
         {
-            throw new ArgumentException($"A list of {typeof(T).Name} holds a null element.");
+            throw NullElement<T>();
         }
 
         element.Serialize(writer);
     }
+
+    internal static ArgumentException NullElement<T>() => new($"A list of {typeof(T).Name} holds a null element.");
 }

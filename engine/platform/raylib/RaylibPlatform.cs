@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Audio;
 using Engine.Input;
+using Engine.Input.X11;
 using Engine.Sprites;
 using Engine.Ui;
 using Engine.Ui.Platform;
@@ -13,6 +14,8 @@ public sealed class RaylibPlatform : IPlatform
 {
     private IUiRenderer? _renderer;
     private IInputSource? _input;
+    private X11Events? _x11;
+    private bool _x11Tried;
 
     public bool WindowReady => Raylib.IsWindowReady();
 
@@ -20,7 +23,27 @@ public sealed class RaylibPlatform : IPlatform
 
     public IUiRenderer UiRenderer => _renderer ??= new RaylibUiRenderer();
 
-    public IInputSource Input => _input ??= new RaylibInput();
+    public IInputSource Input => _input ??= new RaylibInput(WindowEvents);
+
+    /// <summary>The X server's events for the open window (every click, exposures); null where there is none.</summary>
+    internal X11Events? WindowEvents
+    {
+        get
+        {
+            if (_x11Tried || !WindowReady) return _x11;
+            _x11Tried = true;
+            return _x11 = X11Events.TryOpen(null);
+        }
+    }
+
+    /// <summary>The window closed: the connection beside it goes too.</summary>
+    internal void CloseWindowEvents()
+    {
+        _x11?.Dispose();
+        _x11 = null;
+        _input = null;
+        _x11Tried = false;
+    }
 
     public IImageDecoder Images => RaylibImageDecoder.Instance;
 

@@ -13,7 +13,8 @@ namespace Engine.Render3D.Platform;
 /// <summary>
 /// Draws the 3D scene with raylib: meshes through a small flat-shading shader with one directional
 /// light (unlit, with one log line, when the shader does not compile), quads through raylib's batch.
-/// Meshes and textures are uploaded on first use and kept.
+/// On the batched path meshes go indexed and instanced (<see cref="InstancedMeshes"/>); the direct path
+/// draws each as unindexed triangles. Meshes and textures are uploaded on first use and kept.
 /// </summary>
 internal sealed unsafe class RaylibRenderer3D : IRenderer3D
 {
@@ -64,6 +65,13 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private int _litLoc, _lightDirLoc, _lightColorLoc, _ambientLoc;
     private float _litValue = -1;
     private bool _inQuads;
+    private InstancedMeshes? _instanced;
+    private RenderPath _path;
+    private int _draws, _vertices;
+    private uint _quadTexture;
+    private Engine.Render3D.Mesh? _lastMesh;
+    private Matrix4x4 _lastWorld;
+    private int _lastOrder;
 
     public RaylibRenderer3D(ILog? log) => _log = log;
 
@@ -86,11 +94,19 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         _lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
         _ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
         _material.Shader = shader;
+        _instanced = InstancedMeshes.TryCreate(_log);
     }
+
+    public DrawCounts LastCounts { get; private set; }
 
     public void Begin(in RenderView view)
     {
         if (!_ready) Init();
+        _path = view.Path;
+        _draws = _vertices = 0;
+        _quadTexture = 0;
+        _lastMesh = null;
+        _instanced?.Begin(view);
         Rlgl.DrawRenderBatchActive();
         if (view.Background is { } bg) Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -117,6 +133,18 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     public void DrawMesh(Engine.Render3D.Mesh mesh, in Matrix4x4 world, Engine.Render3D.Material material)
     {
         LeaveQuads();
+        if (_path == RenderPath.Batched && _instanced != null)
+        {
+            // A renderer's later materials repeat its mesh in place: they stay after the first in the batches.
+            _lastOrder = mesh == _lastMesh && world == _lastWorld ? _lastOrder + 1 : 0;
+            _lastMesh = mesh;
+            _lastWorld = world;
+            var texture = material.Texture is { } sprite ? RaylibUi.TextureOf(sprite).Id : Rlgl.GetTextureIdDefault();
+            _instanced.Add(mesh, world, material, _lastOrder, texture);
+            return;
+        }
+        _draws++;
+        _vertices += mesh.Positions.Length;
         var gpu = GpuMesh(mesh);
         _material.Maps[0].Color = new Color(material.Color.R, material.Color.G, material.Color.B, material.Color.A);
         _material.Maps[0].Texture = material.Texture is { } t ? RaylibUi.TextureOf(t) : WhiteTexture;
@@ -139,6 +167,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     private void EnterQuads()
     {
         if (_inQuads) return;
+        _instanced?.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         _inQuads = true;
@@ -148,6 +177,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
     {
         EnterQuads();
         var id = texture != null ? RaylibUi.TextureOf(texture).Id : Rlgl.GetTextureIdDefault();
+        CountQuads(id, 1);
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -173,8 +203,17 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         _inQuads = false;
     }
 
+    /// <summary>raylib's batch draws once per texture change: counted so, four vertices a quad.</summary>
+    private void CountQuads(uint texture, int quads)
+    {
+        if (texture != _quadTexture) _draws++;
+        _quadTexture = texture;
+        _vertices += 4 * quads;
+    }
+
     public void End()
     {
+        _instanced?.Flush();
         LeaveQuads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -183,9 +222,10 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        LastCounts = new DrawCounts(_draws + (_instanced?.Draws ?? 0), _vertices + (_instanced?.Vertices ?? 0));
     }
 
-    private static RlMesh GpuMesh(Engine.Render3D.Mesh mesh) => mesh.RendererState is RlMesh uploaded ? uploaded : Upload(mesh);
+    private static RlMesh GpuMesh(Engine.Render3D.Mesh mesh) => GpuMeshes.Of(mesh).Unindexed is { } uploaded ? uploaded : Upload(mesh);
 
     private static RlMesh Upload(Engine.Render3D.Mesh mesh)
     {
@@ -198,8 +238,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         MemoryMarshal.Cast<Vector3, float>(mesh.Normals).CopyTo(new Span<float>(gpu.Normals, n * 3));
         MemoryMarshal.Cast<Vector2, float>(mesh.Uvs).CopyTo(new Span<float>(gpu.TexCoords, n * 2));
         Raylib.UploadMesh(ref gpu, false);
-        mesh.RendererState = gpu;
-        GpuStates.Track(mesh, static m => m.RendererState = null);
+        GpuMeshes.Of(mesh).Unindexed = gpu;
         return gpu;
     }
 
@@ -218,6 +257,7 @@ internal sealed unsafe class RaylibRenderer3D : IRenderer3D
         var alongY = halfUp * (-2f / pixelSize);
         float textureWidth = atlas.Texture.Width, textureHeight = atlas.Texture.Height;
         Rlgl.CheckRenderBatchLimit(4 * text.Length);
+        CountQuads(atlas.Texture.Id, text.Length);
         Rlgl.SetTexture(atlas.Texture.Id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);

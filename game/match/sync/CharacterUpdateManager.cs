@@ -12,7 +12,8 @@ namespace Code.Match.Sync;
 /// The own character's upload. The main thread records each frame's transform under <see cref="_mutex"/> when it
 /// moved more than 0.001 on an axis, turned or changed platform (or when forced); every tick, while the room is
 /// connected, one event carries copies of the changed records, sent outside that lock. A tick never sends once
-/// <see cref="Stop"/> has returned.
+/// <see cref="Stop"/> has returned. An event the sender has reported sent is filled again, with its list, records
+/// and points, so a steady upload allocates nothing; one never reported back stays the sender's.
 /// </summary>
 public sealed class CharacterUpdateManager : UpdateManagerBase<ClientCharacterUpdate, ClientUpdateCharactersEvent>,
     ICharacterUpdateManager, IDisposable
@@ -23,6 +24,12 @@ public sealed class CharacterUpdateManager : UpdateManagerBase<ClientCharacterUp
     private readonly ConcurrentDictionary<int, TransformData> _positions = new();
     private readonly HashSet<int> _changedPositions = [];
     private readonly object _mutex = new();
+
+    // Transform events still with the sender, oldest first, and those back from it; guarded by _mutex.
+    private const int MaxInFlight = 8;
+    private readonly List<TransformSyncEvent> _syncsInFlight = new(MaxInFlight);
+    private readonly Stack<TransformSyncEvent> _spareSyncs = new();
+    private readonly Stack<TransformData> _spareSamples = new();
 
     // Held by a tick from its stop check to the end of its sends, so Stop waits out a tick in flight.
     private readonly object _tickGate = new();
@@ -100,7 +107,7 @@ public sealed class CharacterUpdateManager : UpdateManagerBase<ClientCharacterUp
     {
         lock (Mutex)
         {
-            var update = _updates.GetOrAdd(characterIndex, static index => new ClientCharacterUpdate(index));
+            var update = GetOrAddPending(characterIndex);
             if (update.State != (byte)state)
                 update.AddToMask(CharacterUpdateMask.State);
             update.State = (byte)state;
@@ -127,6 +134,14 @@ public sealed class CharacterUpdateManager : UpdateManagerBase<ClientCharacterUp
     {
     }
 
+    protected override ClientCharacterUpdate CreateUpdate(int index) => new(index);
+
+    protected override bool TryReuse(ClientCharacterUpdate update, int index)
+    {
+        update.Reset(index);
+        return true;
+    }
+
     private void PositionsSync()
     {
         if (_positions.IsEmpty)
@@ -136,18 +151,52 @@ public sealed class CharacterUpdateManager : UpdateManagerBase<ClientCharacterUp
         {
             if (_changedPositions.Count == 0)
                 return;
-            var transforms = new List<TransformData>(_changedPositions.Count);
+            TakeBackSentSyncs();
+            sync = _spareSyncs.TryPop(out var spare) ? spare : new TransformSyncEvent();
+            var transforms = sync.Transforms;
+            var count = 0;
             foreach (var index in _changedPositions)
             {
-                if (_positions.TryGetValue(index, out var record))
-                    transforms.Add(Copy(record));
+                if (!_positions.TryGetValue(index, out var record))
+                    continue;
+                if (count == transforms.Count)
+                    transforms.Add(_spareSamples.TryPop(out var sample) ? sample : new TransformData());
+                CopyInto(record, transforms[count++]);
+            }
+
+            for (var i = transforms.Count - 1; i >= count; i--)
+            {
+                _spareSamples.Push(transforms[i]);
+                transforms.RemoveAt(i);
             }
 
             _changedPositions.Clear();
-            sync = new TransformSyncEvent(transforms);
+            if (SendAction is null)
+            {
+                _spareSyncs.Push(sync);
+                return;
+            }
+
+            if (_syncsInFlight.Count == MaxInFlight)
+                _syncsInFlight.RemoveAt(0); // never reported back: it stays the sender's
+            _syncsInFlight.Add(sync);
         }
 
         SendAction?.Invoke(sync);
+    }
+
+    // Caller holds _mutex.
+    private void TakeBackSentSyncs()
+    {
+        for (var i = _syncsInFlight.Count - 1; i >= 0; i--)
+        {
+            var sent = _syncsInFlight[i];
+            if (sent.TakeSent())
+            {
+                _syncsInFlight.RemoveAt(i);
+                _spareSyncs.Push(sent);
+            }
+        }
     }
 
     private static bool Moved(Position stored, float x, float y, float z) =>
@@ -155,11 +204,22 @@ public sealed class CharacterUpdateManager : UpdateManagerBase<ClientCharacterUp
         || MathF.Abs(stored.Y - y) > PositionTolerance
         || MathF.Abs(stored.Z - z) > PositionTolerance;
 
-    private static TransformData Copy(TransformData record) => new(record.CharacterIndex)
+    // A whole copy, so the sender never sees a record the main thread is changing.
+    private static void CopyInto(TransformData record, TransformData copy)
     {
-        PlatformIndex = record.PlatformIndex,
-        Position = record.Position is { } p ? new Position(p.X, p.Y, p.Z) : null,
-        RotationXEuler = record.RotationXEuler,
-        RotationYEuler = record.RotationYEuler,
-    };
+        copy.CharacterIndex = record.CharacterIndex;
+        copy.PlatformIndex = record.PlatformIndex;
+        copy.RotationXEuler = record.RotationXEuler;
+        copy.RotationYEuler = record.RotationYEuler;
+        if (record.Position is not { } p)
+        {
+            copy.Position = null;
+            return;
+        }
+
+        var point = copy.Position ??= new Position();
+        point.X = p.X;
+        point.Y = p.Y;
+        point.Z = p.Z;
+    }
 }

@@ -75,6 +75,7 @@ public sealed class SettingsPanel : CustomPanelBase
         v.CloseButton.OnClick.AddListener(OnCloseButton);
         v.RenameButton.OnClick.AddListener(OnRenameButton);
         v.NameField.OnValueChanged.AddListener(OnNameFieldChanged);
+        v.NameField.OnSubmit.AddListener(OnNameFieldSubmitted);
         v.SupportButton.OnClick.AddListener(OnSupportButton);
         v.SoundIconButton.OnClick.AddListener(SwitchSound);
         v.MusicIconButton.OnClick.AddListener(SwitchMusic);
@@ -91,6 +92,7 @@ public sealed class SettingsPanel : CustomPanelBase
         v.RenameButton.OnClick.RemoveAllListeners();
         v.SupportButton.OnClick.RemoveAllListeners();
         v.NameField.OnValueChanged.RemoveAllListeners();
+        v.NameField.OnSubmit.RemoveAllListeners();
     }
 
     protected override void OnOpen()
@@ -210,6 +212,12 @@ public sealed class SettingsPanel : CustomPanelBase
     {
         View.WarningText.Text = text;
         View.WarningText.GameObject.SetActive(true);
+    }
+
+    /// <summary>Enter in the field renames as the button does, when the button would.</summary>
+    public void OnNameFieldSubmitted(string text)
+    {
+        if (View.RenameButton.Interactable) OnRenameButton();
     }
 
     public void OnRenameButton() => ChangeNickname(View.NameField.Text).Forget(Loop.Log, nameof(SettingsPanel));

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using Plix.Shared.Data.Replication;
+using Talvex.Messages.General.Entity;
+using Talvex.Serialization.Extensions;
 
 namespace Talvex.Serialization.Messages.Extensions;
 
@@ -13,9 +15,6 @@ public static class CollectionsSerializationExtensions
 
     // Field index byte and the shortest value form.
     private const int MinFieldSize = 2;
-
-    // A field index is one byte, so no record holds more distinct fields.
-    private const int MaxPresizedFields = 256;
 
     /// <summary>Tagged count, then each id tagged, in the set's order; null goes as an empty set.</summary>
     public static void Write(this ITypeWriter writer, HashSet<int>? set)
@@ -65,40 +64,48 @@ public static class CollectionsSerializationExtensions
         }
     }
 
+    public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, FieldChanges<int>>? map) =>
+        WriteFieldMap<int, FieldChanges<int>>(writer, map, static (w, v) => w.Write(v));
+
+    public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, FieldChanges<int?>>? map) =>
+        WriteFieldMap<int?, FieldChanges<int?>>(writer, map, static (w, v) => BaseTypesSerializationExtensions.Write(w, v));
+
+    public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, FieldChanges<byte>>? map) =>
+        WriteFieldMap<byte, FieldChanges<byte>>(writer, map, static (w, v) => w.Write(v));
+
+    public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, FieldChanges<byte?>>? map) =>
+        WriteFieldMap<byte?, FieldChanges<byte?>>(writer, map, static (w, v) => BaseTypesSerializationExtensions.Write(w, v));
+
+    public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, FieldChanges<float?>>? map) =>
+        WriteFieldMap<float?, FieldChanges<float?>>(writer, map, static (w, v) => BaseTypesSerializationExtensions.Write(w, v));
+
+    // The same wire form from maps of concurrent maps, as a server side may keep them.
     public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, int>>? map) =>
-        WriteFieldMap(writer, map, static (w, v) => w.Write(v));
-
-    public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, int?>>? map) =>
-        WriteFieldMap(writer, map, static (w, v) => Talvex.Serialization.Extensions.BaseTypesSerializationExtensions.Write(w, v));
-
-    public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, byte>>? map) =>
-        WriteFieldMap(writer, map, static (w, v) => w.Write(v));
-
-    public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, byte?>>? map) =>
-        WriteFieldMap(writer, map, static (w, v) => Talvex.Serialization.Extensions.BaseTypesSerializationExtensions.Write(w, v));
+        WriteFieldMap<int, ConcurrentDictionary<ChangeFieldIndexes, int>>(writer, map, static (w, v) => w.Write(v));
 
     public static void Write(this ITypeWriter writer, ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, float?>>? map) =>
-        WriteFieldMap(writer, map, static (w, v) => Talvex.Serialization.Extensions.BaseTypesSerializationExtensions.Write(w, v));
+        WriteFieldMap<float?, ConcurrentDictionary<ChangeFieldIndexes, float?>>(writer, map, static (w, v) => BaseTypesSerializationExtensions.Write(w, v));
 
-    public static ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, int>> ReadIntFieldDictionary(this ITypeReader reader) =>
-        ReadFieldMap(reader, static r => r.ReadInt(), "int");
+    public static ConcurrentDictionary<int, FieldChanges<int>> ReadIntFieldDictionary(this ITypeReader reader) =>
+        ReadFieldMap(reader, static r => r.ReadInt(), "int") ?? new();
 
-    public static ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, int?>> ReadNullableIntFieldDictionary(this ITypeReader reader) =>
-        ReadFieldMap(reader, static r => Talvex.Serialization.Extensions.BaseTypesSerializationExtensions.ReadNullableInt(r), "int?");
+    public static ConcurrentDictionary<int, FieldChanges<int?>> ReadNullableIntFieldDictionary(this ITypeReader reader) =>
+        ReadFieldMap(reader, static r => r.ReadNullableInt(), "int?") ?? new();
 
-    public static ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, byte>> ReadByteFieldDictionary(this ITypeReader reader) =>
-        ReadFieldMap(reader, static r => r.ReadByte(), "byte");
+    public static ConcurrentDictionary<int, FieldChanges<byte>> ReadByteFieldDictionary(this ITypeReader reader) =>
+        ReadFieldMap(reader, static r => r.ReadByte(), "byte") ?? new();
 
-    public static ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, byte?>> ReadNullableByteFieldDictionary(this ITypeReader reader) =>
-        ReadFieldMap(reader, static r => Talvex.Serialization.Extensions.BaseTypesSerializationExtensions.ReadNullableByte(r), "byte?");
+    public static ConcurrentDictionary<int, FieldChanges<byte?>> ReadNullableByteFieldDictionary(this ITypeReader reader) =>
+        ReadFieldMap(reader, static r => r.ReadNullableByte(), "byte?") ?? new();
 
-    public static ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, float?>> ReadNullableFloatFieldDictionary(this ITypeReader reader) =>
-        ReadFieldMap(reader, static r => Talvex.Serialization.Extensions.BaseTypesSerializationExtensions.ReadNullableFloat(r), "float?");
+    public static ConcurrentDictionary<int, FieldChanges<float?>> ReadNullableFloatFieldDictionary(this ITypeReader reader) =>
+        ReadFieldMap(reader, static r => r.ReadNullableFloat(), "float?") ?? new();
 
-    private static void WriteFieldMap<T>(
+    private static void WriteFieldMap<T, TFields>(
         ITypeWriter writer,
-        ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, T>>? map,
+        ConcurrentDictionary<int, TFields>? map,
         Action<ITypeWriter, T> writeValue)
+        where TFields : IEnumerable<KeyValuePair<ChangeFieldIndexes, T>>
     {
         if (map is null)
         {
@@ -122,15 +129,23 @@ public static class CollectionsSerializationExtensions
         }
     }
 
-    private static ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, T>> ReadFieldMap<T>(
+    /// <summary>The map as <see cref="ReadIntFieldDictionary"/> and its siblings read it; none for an empty one.</summary>
+    internal static ConcurrentDictionary<int, FieldChanges<T>>? ReadFieldMap<T>(
         ITypeReader reader,
         Func<ITypeReader, T> readValue,
         string valueType)
     {
         try
         {
-            var map = new ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, T>>();
             var records = reader.ReadInt();
+            if (records <= 0)
+            {
+                return null;
+            }
+
+            // Sized once from a count the input can hold, so the map never grows; no record has a map of its own.
+            WireErrors.EnsureFits(reader, records, MinRecordSize);
+            var map = new ConcurrentDictionary<int, FieldChanges<T>>(1, records);
             for (var i = 0; i < records; i++)
             {
                 // Every record still to come needs its own bytes; charged before this one reads its fields.
@@ -143,16 +158,26 @@ public static class CollectionsSerializationExtensions
                     throw WireErrors.EndOfData();
                 }
 
-                // Sized to what the record carries: a record without fields gets the smallest map (about 200 bytes, not 1 KB).
-                var fields = new ConcurrentDictionary<ChangeFieldIndexes, T>(1, Math.Min(count, MaxPresizedFields));
+                var fields = count == 0 ? [] : new KeyValuePair<ChangeFieldIndexes, T>[count];
+                var distinct = 0;
                 for (var j = 0; j < count; j++)
                 {
                     var field = (ChangeFieldIndexes)reader.ReadByte();
-                    fields.TryAdd(field, readValue(reader));
+                    var value = readValue(reader);
+                    // A repeated field index keeps the first value read.
+                    if (!Holds(fields, distinct, field))
+                    {
+                        fields[distinct++] = new(field, value);
+                    }
+                }
+
+                if (distinct < count)
+                {
+                    Array.Resize(ref fields, distinct);
                 }
 
                 // A repeated record index keeps the first one read.
-                map.TryAdd(index, fields);
+                map.TryAdd(index, new FieldChanges<T>(fields));
             }
 
             return map;
@@ -162,5 +187,18 @@ public static class CollectionsSerializationExtensions
             throw new MalformedDataException(
                 $"Error serializing ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, {valueType}>>: {e.Message}", e);
         }
+    }
+
+    private static bool Holds<T>(KeyValuePair<ChangeFieldIndexes, T>[] fields, int count, ChangeFieldIndexes field)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (fields[i].Key == field)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

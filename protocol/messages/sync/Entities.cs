@@ -19,15 +19,22 @@ public sealed class ChangeSet : EntityBase
 {
     private readonly Lock _gate = new();
 
-    public ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, int>> IntChanges { get; private set; } = new();
+    // Made when first asked for: a set decoded with empty maps holds none.
+    private ConcurrentDictionary<int, FieldChanges<int>>? _intChanges;
+    private ConcurrentDictionary<int, FieldChanges<int?>>? _nullableIntChanges;
+    private ConcurrentDictionary<int, FieldChanges<byte>>? _byteChanges;
+    private ConcurrentDictionary<int, FieldChanges<byte?>>? _nullableByteChanges;
+    private ConcurrentDictionary<int, FieldChanges<float?>>? _nullableFloatChanges;
 
-    public ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, int?>> NullableIntChanges { get; private set; } = new();
+    public ConcurrentDictionary<int, FieldChanges<int>> IntChanges => Made(ref _intChanges);
 
-    public ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, byte>> ByteChanges { get; private set; } = new();
+    public ConcurrentDictionary<int, FieldChanges<int?>> NullableIntChanges => Made(ref _nullableIntChanges);
 
-    public ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, byte?>> NullableByteChanges { get; private set; } = new();
+    public ConcurrentDictionary<int, FieldChanges<byte>> ByteChanges => Made(ref _byteChanges);
 
-    public ConcurrentDictionary<int, ConcurrentDictionary<ChangeFieldIndexes, float?>> NullableFloatChanges { get; private set; } = new();
+    public ConcurrentDictionary<int, FieldChanges<byte?>> NullableByteChanges => Made(ref _nullableByteChanges);
+
+    public ConcurrentDictionary<int, FieldChanges<float?>> NullableFloatChanges => Made(ref _nullableFloatChanges);
 
     /// <summary>Held while the maps are written or read, so a writer sees a consistent set.</summary>
     public Lock SyncRoot => _gate;
@@ -36,11 +43,12 @@ public sealed class ChangeSet : EntityBase
     {
         lock (_gate)
         {
-            writer.Write(IntChanges);
-            writer.Write(NullableIntChanges);
-            writer.Write(ByteChanges);
-            writer.Write(NullableByteChanges);
-            writer.Write(NullableFloatChanges);
+            // An absent map writes as an empty one.
+            writer.Write(Volatile.Read(ref _intChanges));
+            writer.Write(Volatile.Read(ref _nullableIntChanges));
+            writer.Write(Volatile.Read(ref _byteChanges));
+            writer.Write(Volatile.Read(ref _nullableByteChanges));
+            writer.Write(Volatile.Read(ref _nullableFloatChanges));
         }
     }
 
@@ -48,13 +56,16 @@ public sealed class ChangeSet : EntityBase
     {
         lock (_gate)
         {
-            IntChanges = reader.ReadIntFieldDictionary();
-            NullableIntChanges = reader.ReadNullableIntFieldDictionary();
-            ByteChanges = reader.ReadByteFieldDictionary();
-            NullableByteChanges = reader.ReadNullableByteFieldDictionary();
-            NullableFloatChanges = reader.ReadNullableFloatFieldDictionary();
+            Volatile.Write(ref _intChanges, CollectionsSerializationExtensions.ReadFieldMap(reader, static r => r.ReadInt(), "int"));
+            Volatile.Write(ref _nullableIntChanges, CollectionsSerializationExtensions.ReadFieldMap(reader, static r => r.ReadNullableInt(), "int?"));
+            Volatile.Write(ref _byteChanges, CollectionsSerializationExtensions.ReadFieldMap(reader, static r => r.ReadByte(), "byte"));
+            Volatile.Write(ref _nullableByteChanges, CollectionsSerializationExtensions.ReadFieldMap(reader, static r => r.ReadNullableByte(), "byte?"));
+            Volatile.Write(ref _nullableFloatChanges, CollectionsSerializationExtensions.ReadFieldMap(reader, static r => r.ReadNullableFloat(), "float?"));
         }
     }
+
+    private static ConcurrentDictionary<int, FieldChanges<TValue>> Made<TValue>(ref ConcurrentDictionary<int, FieldChanges<TValue>>? map) =>
+        Volatile.Read(ref map) ?? Interlocked.CompareExchange(ref map, new(), null) ?? map;
 }
 
 public sealed class InsertedInfo<T> : EntityBase

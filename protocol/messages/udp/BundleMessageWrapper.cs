@@ -4,7 +4,7 @@ namespace Talvex.Serialization.Messages.Udp;
 /// Envelope of an outgoing game message: the marker 254, then the inner message as it serialises itself.
 /// Delivery options are the inner message's.
 /// </summary>
-public sealed class BundleMessageWrapper<T> : MessageBase
+public sealed class BundleMessageWrapper<T> : MessageBase, ISerializable
     where T : MessageBase
 {
     public BundleMessageWrapper(T message)
@@ -21,6 +21,13 @@ public sealed class BundleMessageWrapper<T> : MessageBase
     public override bool IsOrdered => Message.IsOrdered;
 
     public override void SerializeBody(ITypeWriter writer) => Message.Serialize(writer);
+
+    // The marker, then the inner message through its own fast writer.
+    void ISerializable.WriteFast(BinaryTypeWriter writer)
+    {
+        writer.Write(OperationCode);
+        ((ISerializable)Message).WriteFast(writer);
+    }
 
     public override void Deserialize(ITypeReader reader) => throw NotForReading();
 

@@ -84,6 +84,8 @@ public class InitializationRequest() : HttpRequestBase("LoadingScreen/Initializa
         AuthToken = GuidBytes.Read(reader, nameof(AuthToken));
         GuestId = reader.ReadString();
         int count = reader.ReadByte();
+        // A tagged key and an empty text at the least: the count cannot size the map past what the input holds.
+        WireErrors.EnsureFits(reader, count, 3);
         var providers = new Dictionary<int, string>(count);
         for (var i = 0; i < count; i++)
         {

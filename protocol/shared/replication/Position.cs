@@ -6,7 +6,8 @@ using Talvex.Serialization.Messages;
 namespace Plix.Shared.Data.Replication;
 
 /// <summary>A world point that travels packed into 7 bytes at 0.01 resolution.</summary>
-public class Position : EntityBase, IEquatable<Position>, IComparable
+[GeneratedWriter]
+public partial class Position : EntityBase, IEquatable<Position>, IComparable
 {
     private const double EqualityTolerance = 0.001;
 
@@ -29,20 +30,12 @@ public class Position : EntityBase, IEquatable<Position>, IComparable
 
     public override void SerializeBody(ITypeWriter writer)
     {
-        Span<byte> packed = stackalloc byte[PositionPacking.PackedLength];
-        PositionPacking.Pack(X, Y, Z, packed);
-        // Same bytes as the byte-array codec, without allocating an array per point.
+        // Same bytes as the byte-array codec (length, then the 7 packed bytes), without an array per point.
+        var packed = PositionPacking.PackWire(X, Y, Z);
         writer.Write(PositionPacking.PackedLength);
-        if (writer is BinaryTypeWriter binary)
-        {
-            binary.WriteRaw(packed);
-            return;
-        }
-
-        foreach (var b in packed)
-        {
-            writer.Write(b);
-        }
+        writer.Write((uint)packed);
+        writer.Write((ushort)(packed >> 32));
+        writer.Write((byte)(packed >> 48));
     }
 
     public override void DeserializeBody(ITypeReader reader)
@@ -87,7 +80,8 @@ public class Position : EntityBase, IEquatable<Position>, IComparable
 }
 
 /// <summary>One character's transform sample.</summary>
-public class TransformData : EntityBase
+[GeneratedWriter]
+public partial class TransformData : EntityBase
 {
     public TransformData()
     {

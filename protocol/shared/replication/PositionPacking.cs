@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Talvex.Serialization;
 
 namespace Plix.Shared.Data.Replication;
@@ -15,17 +16,23 @@ internal static class PositionPacking
             throw new ArgumentException("Destination shorter than 7 bytes", nameof(destination));
         }
 
-        ulong bits = (ulong)Magnitude(x) << 39
-            | (ulong)Magnitude(z) << 22
-            | (ulong)Magnitude(y) << 5
-            | Sign(x) << 2
-            | Sign(y) << 1
-            | Sign(z);
+        var bits = Bits(x, y, z);
         for (var i = 0; i < PackedLength; i++)
         {
             destination[i] = (byte)(bits >> (8 * (PackedLength - 1 - i)));
         }
     }
+
+    /// <summary>The 7 packed bytes as the low 56 bits of a value whose little-endian bytes are the wire's order.</summary>
+    public static ulong PackWire(float x, float y, float z) => BinaryPrimitives.ReverseEndianness(Bits(x, y, z) << 8);
+
+    private static ulong Bits(float x, float y, float z) =>
+        (ulong)Magnitude(x) << 39
+        | (ulong)Magnitude(z) << 22
+        | (ulong)Magnitude(y) << 5
+        | Sign(x) << 2
+        | Sign(y) << 1
+        | Sign(z);
 
     public static void Unpack(ReadOnlySpan<byte> source, out float x, out float y, out float z)
     {

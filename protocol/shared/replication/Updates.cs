@@ -72,32 +72,18 @@ public class CharacterUpdate : UpdateBase
 
     public override void DeserializeBody(ITypeReader reader)
     {
+        // Every field is set, the absent ones to their defaults, so a record decoded again matches a new one.
         Mask = (CharacterUpdateMask)reader.ReadByte();
         WasDeleted = reader.ReadBool();
         WasInserted = reader.ReadBool();
         CharacterIndex = reader.ReadInt();
-        if (Carries(CharacterUpdateMask.State))
-        {
-            State = reader.ReadByte();
-        }
-
-        if (Carries(CharacterUpdateMask.CurrentEquipmentIndex))
-        {
-            CurrentEquipmentIndex = reader.ReadNullableInt();
-        }
-
-        if (Carries(CharacterUpdateMask.CurrentHealth))
-        {
-            CurrentHealth = reader.ReadNullableFloat();
-        }
-
-        if (WasInserted)
-        {
-            PlayerIndex = reader.ReadInt();
-            CharacterId = reader.ReadInt();
-            SkinId = reader.ReadNullableInt();
-            MaxHealth = reader.ReadFloat();
-        }
+        State = Carries(CharacterUpdateMask.State) ? reader.ReadByte() : default;
+        CurrentEquipmentIndex = Carries(CharacterUpdateMask.CurrentEquipmentIndex) ? reader.ReadNullableInt() : null;
+        CurrentHealth = Carries(CharacterUpdateMask.CurrentHealth) ? reader.ReadNullableFloat() : null;
+        PlayerIndex = WasInserted ? reader.ReadInt() : default;
+        CharacterId = WasInserted ? reader.ReadInt() : default;
+        SkinId = WasInserted ? reader.ReadNullableInt() : null;
+        MaxHealth = WasInserted ? reader.ReadFloat() : default;
     }
 
     private bool Carries(CharacterUpdateMask field) => WasInserted || IsAttributeSet(field);
@@ -171,37 +157,19 @@ public class PlayerUpdate : UpdateBase
 
     public override void DeserializeBody(ITypeReader reader)
     {
+        // Every field is set, the absent ones to their defaults, so a record decoded again matches a new one.
         Mask = (PlayerUpdateMask)reader.ReadByte();
         WasDeleted = reader.ReadBool();
         WasInserted = reader.ReadBool();
         PlayerIndex = reader.ReadInt();
-        if (Carries(PlayerUpdateMask.IsControlledBy))
-        {
-            IsControlledBy = reader.ReadNullableInt();
-        }
-
-        if (Carries(PlayerUpdateMask.IsBot))
-        {
-            IsBot = reader.ReadBool();
-        }
-
-        if (WasInserted)
-        {
-            StringId = reader.ReadString();
-            Nickname = reader.ReadString();
-            Team = (Team)reader.ReadByte();
-        }
-
-        if (Carries(PlayerUpdateMask.Status))
-        {
-            Status = (ClientStatus)reader.ReadByte();
-        }
-
-        if (WasInserted)
-        {
-            AvatarId = reader.ReadNullableInt();
-            BadgeId = reader.ReadNullableInt();
-        }
+        IsControlledBy = Carries(PlayerUpdateMask.IsControlledBy) ? reader.ReadNullableInt() : null;
+        IsBot = Carries(PlayerUpdateMask.IsBot) && reader.ReadBool();
+        StringId = WasInserted ? reader.ReadString() : string.Empty;
+        Nickname = WasInserted ? reader.ReadString() : string.Empty;
+        Team = WasInserted ? (Team)reader.ReadByte() : default;
+        Status = Carries(PlayerUpdateMask.Status) ? (ClientStatus)reader.ReadByte() : default;
+        AvatarId = WasInserted ? reader.ReadNullableInt() : null;
+        BadgeId = WasInserted ? reader.ReadNullableInt() : null;
     }
 
     private bool Carries(PlayerUpdateMask field) => WasInserted || IsAttributeSet(field);
@@ -354,7 +322,8 @@ public class SceneObjectUpdate : UpdateBase
 }
 
 /// <summary>The client's report of its own character; no insert or delete flags, no health.</summary>
-public class ClientCharacterUpdate : UpdateBase
+[GeneratedWriter]
+public partial class ClientCharacterUpdate : UpdateBase
 {
     public ClientCharacterUpdate()
     {

@@ -8,42 +8,37 @@ using Codes = Plix.Shared.Data.RoomMessages.GameOperationCodes;
 namespace Plix.Shared.Data.RoomMessages;
 
 /// <summary>Base of the events that carry a list of masked update records.</summary>
-public abstract class UpdateEventBase<T> : EventBase, IReusableMessage
+public abstract class UpdateEventBase<T> : ReusableEventBase
     where T : UpdateBase, new()
 {
-    // Set by the sender once it has the bytes, so the batcher that made the event may fill it again.
-    private int _sent;
-
     protected UpdateEventBase(byte operationCode)
         : base(operationCode)
     {
     }
 
-    void IReusableMessage.OnSent() => Volatile.Write(ref _sent, 1);
-
-    /// <summary>Whether the sender has finished with the event since it was last asked; clears the mark.</summary>
-    internal bool TakeSent() => Interlocked.Exchange(ref _sent, 0) == 1;
-
     public List<T> Updates { get; set; } = new();
 
     public override void SerializeBody(ITypeWriter writer) => writer.WriteList(Updates);
 
-    public override void DeserializeBody(ITypeReader reader) => Updates = reader.ReadList<T>();
+    // Into the list and records already held: a refilled event decodes as a new one would.
+    public override void DeserializeBody(ITypeReader reader) => Updates = reader.ReadListInto(Updates);
 }
 
-public class UpdateCharactersEvent() : UpdateEventBase<CharacterUpdate>(Codes.UpdateCharactersEvent);
+public class UpdateCharactersEvent() : UpdateEventBase<CharacterUpdate>(Codes.UpdateCharactersEvent), IRefilledOnReceive;
 
 /// <summary>The client's batch of its own characters' state; loss is tolerated, the next batch follows.</summary>
-public class ClientUpdateCharactersEvent() : UpdateEventBase<ClientCharacterUpdate>(Codes.ClientUpdateCharactersEvent)
+[GeneratedWriter]
+public partial class ClientUpdateCharactersEvent() : UpdateEventBase<ClientCharacterUpdate>(Codes.ClientUpdateCharactersEvent)
 {
     public override bool IsReliable => false;
 }
 
-public class UpdateDeadCharacterEvent() : UpdateEventBase<DeadCharacterUpdate>(Codes.UpdateDeadCharacterEvent);
+public class UpdateDeadCharacterEvent() : UpdateEventBase<DeadCharacterUpdate>(Codes.UpdateDeadCharacterEvent), IRefilledOnReceive;
 
-public class UpdatePlayerEvent() : UpdateEventBase<PlayerUpdate>(Codes.UpdatePlayerEvent);
+public class UpdatePlayerEvent() : UpdateEventBase<PlayerUpdate>(Codes.UpdatePlayerEvent), IRefilledOnReceive;
 
-public class PlayerIsReadyToSpawnEvent() : EventBase(Codes.PlayerIsReadyToSpawnEvent)
+[GeneratedWriter]
+public partial class PlayerIsReadyToSpawnEvent() : EventBase(Codes.PlayerIsReadyToSpawnEvent)
 {
     public PlayerIsReadyToSpawnEvent(int characterId)
         : this()
@@ -60,9 +55,10 @@ public class PlayerIsReadyToSpawnEvent() : EventBase(Codes.PlayerIsReadyToSpawnE
 
 /// <summary>
 /// Transform samples; sent unreliable since a newer sample replaces a lost one. Twenty a second per room, so the
-/// client decodes them into one instance (and its records) again and again.
+/// client decodes them into one instance (and its records) again and again, and its upload fills its own again once sent.
 /// </summary>
-public class TransformSyncEvent() : EventBase(Codes.TransformSyncEvent), IRefilledOnReceive
+[GeneratedWriter]
+public partial class TransformSyncEvent() : ReusableEventBase(Codes.TransformSyncEvent), IRefilledOnReceive
 {
     public TransformSyncEvent(List<TransformData> transforms)
         : this()
@@ -121,7 +117,7 @@ public class SpawnedEvent() : EventBase(Codes.SpawnedEvent)
     }
 }
 
-public class CountDownEvent() : EventBase(Codes.CountDownEvent)
+public class CountDownEvent() : EventBase(Codes.CountDownEvent), IRefilledOnReceive
 {
     public byte CountDownTimer { get; set; }
 
@@ -130,7 +126,7 @@ public class CountDownEvent() : EventBase(Codes.CountDownEvent)
     public override void DeserializeBody(ITypeReader reader) => CountDownTimer = reader.ReadByte();
 }
 
-public class DollEvent() : EventBase(Codes.DollEvent)
+public class DollEvent() : EventBase(Codes.DollEvent), IRefilledOnReceive
 {
     public LightType Type { get; set; }
 
@@ -139,7 +135,8 @@ public class DollEvent() : EventBase(Codes.DollEvent)
     public override void DeserializeBody(ITypeReader reader) => Type = (LightType)reader.ReadByte();
 }
 
-public class PlatformCrackedEvent() : EventBase(Codes.PlatformCrackedEvent)
+[GeneratedWriter]
+public partial class PlatformCrackedEvent() : EventBase(Codes.PlatformCrackedEvent), IRefilledOnReceive
 {
     public PlatformCrackedEvent(byte row, byte indexInRow)
         : this()
@@ -188,7 +185,7 @@ public class SwitchGameEvent() : EventBase(Codes.SwitchGameEvent)
     }
 }
 
-public class NextColorEvent() : EventBase(Codes.NextColorEvent)
+public class NextColorEvent() : EventBase(Codes.NextColorEvent), IRefilledOnReceive
 {
     public TrafficLightColor NextColor { get; set; }
 
@@ -207,7 +204,7 @@ public class NextColorEvent() : EventBase(Codes.NextColorEvent)
     }
 }
 
-public class PlatformColorEvent() : EventBase(Codes.PlatformColorEvent)
+public class PlatformColorEvent() : EventBase(Codes.PlatformColorEvent), IRefilledOnReceive
 {
     /// <summary>Colour per platform index; written in enumeration order.</summary>
     public Dictionary<byte, TrafficLightColor>? Platforms { get; set; } = new();
@@ -231,7 +228,9 @@ public class PlatformColorEvent() : EventBase(Codes.PlatformColorEvent)
             throw new MalformedDataException($"Platform count {count} does not fit the input");
         }
 
-        var platforms = new Dictionary<byte, TrafficLightColor>(Math.Max(count, 0));
+        // A refilled event keeps its map.
+        var platforms = Platforms ?? new Dictionary<byte, TrafficLightColor>(Math.Max(count, 0));
+        platforms.Clear();
         for (var i = 0; i < count; i++)
         {
             // A platform named twice is a broken stream.
@@ -246,7 +245,7 @@ public class PlatformColorEvent() : EventBase(Codes.PlatformColorEvent)
     }
 }
 
-public class LightActivatedEvent() : EventBase(Codes.LightActivatedEvent)
+public class LightActivatedEvent() : EventBase(Codes.LightActivatedEvent), IRefilledOnReceive
 {
     public TrafficLightColor Color { get; set; }
 
@@ -255,7 +254,7 @@ public class LightActivatedEvent() : EventBase(Codes.LightActivatedEvent)
     public override void DeserializeBody(ITypeReader reader) => Color = (TrafficLightColor)reader.ReadByte();
 }
 
-public class LavaRaiseEvent() : EventBase(Codes.LavaRaiseEvent)
+public class LavaRaiseEvent() : EventBase(Codes.LavaRaiseEvent), IRefilledOnReceive
 {
     public float CurrentY { get; set; }
 
@@ -264,7 +263,7 @@ public class LavaRaiseEvent() : EventBase(Codes.LavaRaiseEvent)
     public override void DeserializeBody(ITypeReader reader) => CurrentY = reader.ReadFloat();
 }
 
-public class LavaRaiseScheduledEvent() : EventBase(Codes.LavaRaiseScheduledEvent)
+public class LavaRaiseScheduledEvent() : EventBase(Codes.LavaRaiseScheduledEvent), IRefilledOnReceive
 {
     public int LavaRaiseInMs { get; set; }
 
@@ -273,7 +272,7 @@ public class LavaRaiseScheduledEvent() : EventBase(Codes.LavaRaiseScheduledEvent
     public override void DeserializeBody(ITypeReader reader) => LavaRaiseInMs = reader.ReadInt();
 }
 
-public class DestroyIslandEvent() : EventBase(Codes.DestroyIslandEvent)
+public class DestroyIslandEvent() : EventBase(Codes.DestroyIslandEvent), IRefilledOnReceive
 {
     public byte PlatformIndex { get; set; }
 
@@ -292,7 +291,7 @@ public class DestroyIslandEvent() : EventBase(Codes.DestroyIslandEvent)
     }
 }
 
-public class LightStateChangedEvent() : EventBase(Codes.LightStateChangedEvent)
+public class LightStateChangedEvent() : EventBase(Codes.LightStateChangedEvent), IRefilledOnReceive
 {
     public bool IsOn { get; set; }
 
@@ -301,7 +300,8 @@ public class LightStateChangedEvent() : EventBase(Codes.LightStateChangedEvent)
     public override void DeserializeBody(ITypeReader reader) => IsOn = reader.ReadBool();
 }
 
-public class AttackEvent() : EventBase(Codes.AttackEvent)
+[GeneratedWriter]
+public partial class AttackEvent() : EventBase(Codes.AttackEvent)
 {
     public AttackEvent(int characterIndex, int? projectileId, Position? position)
         : this()
@@ -332,7 +332,8 @@ public class AttackEvent() : EventBase(Codes.AttackEvent)
     }
 }
 
-public class PushEvent() : EventBase(Codes.PushEvent)
+[GeneratedWriter]
+public partial class PushEvent() : EventBase(Codes.PushEvent)
 {
     public PushEvent(int characterIndex, int? targetCharacterIndex, Position? position)
         : this()
@@ -395,7 +396,8 @@ public class GameEndedEvent() : EventBase(Codes.GameEndedEvent)
 }
 
 /// <summary>Keep-alive; empty body.</summary>
-public class HeatBeatEvent() : EventBase(Codes.HeatBeatEvent);
+[GeneratedWriter]
+public partial class HeatBeatEvent() : EventBase(Codes.HeatBeatEvent), IRefilledOnReceive;
 
 /// <summary>Once a second through a whole match, so the client decodes it into one instance: its one field is always read.</summary>
 public class GameTimerEvent() : EventBase(Codes.GameTimerEvent), IRefilledOnReceive
@@ -407,7 +409,8 @@ public class GameTimerEvent() : EventBase(Codes.GameTimerEvent), IRefilledOnRece
     public override void DeserializeBody(ITypeReader reader) => TimerValue = reader.ReadInt();
 }
 
-public class ProjectileHitEvent() : EventBase(Codes.ProjectileHitEvent)
+[GeneratedWriter]
+public partial class ProjectileHitEvent() : EventBase(Codes.ProjectileHitEvent)
 {
     public ProjectileHitEvent(int characterIndex, int? projectileId, int? targetCharacterIndex, Position? position)
         : this()

@@ -9,19 +9,23 @@ using Codes = Plix.Shared.Data.RoomMessages.GameOperationCodes;
 
 namespace Plix.Shared.Data.RoomMessages;
 
-public class GetAllPlayersRequest() : GetAllRequestBase(Codes.GetAllPlayersRequest);
+[GeneratedWriter]
+public partial class GetAllPlayersRequest() : GetAllRequestBase(Codes.GetAllPlayersRequest);
 
 public class GetAllPlayersResponse() : GetAllResponse<PlayerDataLight>(Codes.GetAllPlayersResponse);
 
-public class GetAllLiveCharactersRequest() : GetAllRequestBase(Codes.GetAllLiveCharactersRequest);
+[GeneratedWriter]
+public partial class GetAllLiveCharactersRequest() : GetAllRequestBase(Codes.GetAllLiveCharactersRequest);
 
 public class GetAllLiveCharactersResponse() : GetAllResponse<LiveCharacterDataLight>(Codes.GetAllLiveCharactersResponse);
 
-public class GetAllDeadCharactersRequest() : GetAllRequestBase(Codes.GetAllDeadCharactersRequest);
+[GeneratedWriter]
+public partial class GetAllDeadCharactersRequest() : GetAllRequestBase(Codes.GetAllDeadCharactersRequest);
 
 public class GetAllDeadCharactersResponse() : GetAllResponse<DeadCharacterDataLight>(Codes.GetAllDeadCharactersResponse);
 
-public class GetGameServerTimeRequest() : RequestBase(Codes.GetGameServerTimeRequest);
+[GeneratedWriter]
+public partial class GetGameServerTimeRequest() : RequestBase(Codes.GetGameServerTimeRequest);
 
 public class GetGameServerTimeResponse() : ResponseBase(Codes.GetGameServerTimeResponse)
 {
@@ -33,7 +37,8 @@ public class GetGameServerTimeResponse() : ResponseBase(Codes.GetGameServerTimeR
     public override void DeserializeResponseBody(ITypeReader reader) => ServerTimeMs = reader.ReadFloat();
 }
 
-public class GetSafePlatformsRequest() : RequestBase(Codes.GetSafePlatformsRequest);
+[GeneratedWriter]
+public partial class GetSafePlatformsRequest() : RequestBase(Codes.GetSafePlatformsRequest);
 
 public class GetSafePlatformsResponse() : ResponseBase(Codes.GetSafePlatformsResponse)
 {
@@ -44,7 +49,8 @@ public class GetSafePlatformsResponse() : ResponseBase(Codes.GetSafePlatformsRes
     public override void DeserializeResponseBody(ITypeReader reader) => SafePlatforms = reader.ReadList<PlatformInfo>();
 }
 
-public class GetGameModeDataRequest() : RequestBase(Codes.GetGameModeDataRequest);
+[GeneratedWriter]
+public partial class GetGameModeDataRequest() : RequestBase(Codes.GetGameModeDataRequest);
 
 public class GetGameModeDataResponse() : ResponseBase(Codes.GetGameModeDataResponse)
 {
@@ -65,7 +71,8 @@ public class GetGameModeDataResponse() : ResponseBase(Codes.GetGameModeDataRespo
     }
 }
 
-public class GetTransformsRequest() : RequestBase(Codes.GetTransformsRequest);
+[GeneratedWriter]
+public partial class GetTransformsRequest() : RequestBase(Codes.GetTransformsRequest);
 
 public class GetTransformsResponse() : ResponseBase(Codes.GetTransformsResponse)
 {
@@ -76,7 +83,8 @@ public class GetTransformsResponse() : ResponseBase(Codes.GetTransformsResponse)
     public override void DeserializeResponseBody(ITypeReader reader) => Transforms = reader.ReadList<TransformData>();
 }
 
-public class GetCharacterRequest() : RequestBase(Codes.GetCharacterRequest)
+[GeneratedWriter]
+public partial class GetCharacterRequest() : RequestBase(Codes.GetCharacterRequest)
 {
     public GetCharacterRequest(int characterIndex)
         : this()
@@ -100,7 +108,8 @@ public class GetCharacterResponse() : ResponseBase(Codes.GetCharacterResponse)
     public override void DeserializeResponseBody(ITypeReader reader) => Character = reader.ReadEntity<LiveCharacterDataLight>();
 }
 
-public class GetPlayerDataRequest() : RequestBase(Codes.GetPlayerDataRequest)
+[GeneratedWriter]
+public partial class GetPlayerDataRequest() : RequestBase(Codes.GetPlayerDataRequest)
 {
     public GetPlayerDataRequest(int playerIndex)
         : this()

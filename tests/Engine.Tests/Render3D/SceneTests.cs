@@ -232,4 +232,56 @@ public class SceneTests
         Assert.Equal(1, custom.TriangleCount);
         Assert.Equal(1f, MathF.Abs(custom.Normals[0].Y), 4);
     }
+
+    [Fact]
+    public void Objects_outside_the_view_are_left_out_small_ones_draw_coarser_and_the_direct_path_draws_all_in_full()
+    {
+        using var host = Headless.Create(out _);
+        var loop = host.Loop;
+        Renderer(loop, "near", Mesh.Sphere, new Vector3(0, 0, -6), Rgba.White);
+        Renderer(loop, "far", Mesh.Sphere, new Vector3(0, 0, 60), Rgba.White);
+        Renderer(loop, "behind", Mesh.Sphere, new Vector3(0, 0, -12), Rgba.White);
+        Renderer(loop, "beside", Mesh.Box, new Vector3(40, 0, 0), Rgba.White);
+        // Its centre is out of view, its edge is not.
+        Renderer(loop, "edge", Mesh.Plane, new Vector3(0, -6.5f, 0), Rgba.White);
+        Camera(loop, new Vector3(0, 0, -8), Vector3.Zero);
+        host.Step();
+
+        var rec = new RecordingRenderer3D();
+        RenderWorld.Of(loop).RenderAll(rec);
+        var drawn = rec.Calls.Where(c => c.Kind == Kind.Mesh).Select(c => (c.World.Translation.Z, c.Mesh!)).ToList();
+        Assert.Equal(3, drawn.Count);
+        Assert.Same(Mesh.Sphere, drawn.Single(d => d.Z == -6).Item2);
+        var far = drawn.Single(d => d.Z == 60).Item2;
+        Assert.True(far.TriangleCount < Mesh.Sphere.TriangleCount / 2, far.ToString());
+        Assert.Contains(drawn, d => d.Item2 == Mesh.Plane);
+
+        RenderWorld.Of(loop).Path = RenderPath.Direct;
+        rec.Clear();
+        RenderWorld.Of(loop).RenderAll(rec);
+        Assert.Equal(5, rec.MeshCount);
+        Assert.All(rec.Calls.Where(c => c.Kind == Kind.Mesh), c => Assert.Contains(c.Mesh!, new[] { Mesh.Sphere, Mesh.Box, Mesh.Plane }));
+    }
+
+    [Fact]
+    public void Indexed_primitives_share_their_vertices_and_keep_every_triangle()
+    {
+        foreach (var mesh in new[] { Mesh.Box, Mesh.Sphere, Mesh.Sphere.Coarser!, Mesh.Capsule, Mesh.Cylinder, Mesh.Ramp, Mesh.Plane, Mesh.Quad, Mesh.Disc })
+        {
+            var indexed = mesh.Indexed;
+            Assert.Equal(mesh.Positions.Length, indexed.Indices.Length);
+            for (var t = 0; t < indexed.Indices.Length; t += 3)
+            {
+                // The same corners in the same turn, ending on one that carries the face's normal.
+                var corners = new[] { 0, 1, 2 }.Select(k => indexed.Positions[indexed.Indices[t + k]]).ToArray();
+                var shift = Array.IndexOf(corners, mesh.Positions[t]);
+                Assert.True(shift >= 0, $"{mesh.Name} face {t / 3}");
+                for (var k = 0; k < 3; k++) Assert.Equal(mesh.Positions[t + k], corners[(shift + k) % 3]);
+                Assert.True(Vector3.Distance(mesh.Normals[t], indexed.Normals[indexed.Indices[t + 2]]) < 1e-4f, $"{mesh.Name} face {t / 3} normal");
+            }
+            Assert.True(indexed.VertexCount < mesh.Positions.Length, $"{mesh.Name}: {indexed.VertexCount} of {mesh.Positions.Length}");
+        }
+        // A sphere's grid: about one vertex per ring and seam line, not six per quad.
+        Assert.InRange(Mesh.Sphere.Indexed.VertexCount, 16 * 9, 17 * 11 + 32);
+    }
 }

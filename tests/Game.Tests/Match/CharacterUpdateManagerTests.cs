@@ -182,4 +182,62 @@ public sealed class CharacterUpdateManagerTests
         Assert.All(sent, t => Assert.True(t.Position!.Y == 2 * t.Position.X && t.Position.Z == 3 * t.Position.X
             && t.RotationXEuler == (int)t.Position.X % 90 && t.RotationYEuler == (int)t.Position.X % 360, "torn record"));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(32)]
+    public void Through_the_real_sending_worker_a_tick_allocates_nothing_and_each_sample_is_the_last_one_fed(int characters)
+    {
+        var transport = new SerializingTransport();
+        var dispatcher = new Talvex.Client.Peers.MessageDispatcher(new RecordingLogger(), new Talvex.Serialization.BinarySerializer(), transport);
+        var upload = new CharacterUpdateManager(new SteppedScheduler(), new RecordingLogger(), _status);
+        upload.Start(50, dispatcher.SendEvent);
+
+        void Tick(int n)
+        {
+            for (var i = 0; i < characters; i++)
+                upload.UpdateCharacterPosition(i, n + i, 1, 2, 10, n % 360, (byte)(n % 2), false);
+            upload.Sync();
+        }
+
+        for (var n = 0; n < 3; n++)
+            Tick(n);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 3; n < 50; n++)
+            Tick(n);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50, transport.Sent);
+        // The refilled event carries the last tick's samples, whole.
+        var last = new Talvex.Serialization.BinarySerializer().DeserializeAs<TransformSyncEvent>(transport.Last, 1, transport.Last.Length - 1);
+        Assert.Equal(characters, last.Transforms.Count);
+        Assert.All(last.Transforms, t => Assert.Equal((49f + t.CharacterIndex, (byte?)1, 49), (t.Position!.X, t.PlatformIndex, t.RotationYEuler)));
+    }
+
+    // Serialises each send into the worker's stream, as the real transport does before it copies the bytes.
+    private sealed class SerializingTransport : Talvex.Client.Peers.IMessageTransport
+    {
+        private readonly Talvex.Serialization.BinarySerializer _serializer = new();
+        private readonly byte[] _last = new byte[1024];
+        private int _length;
+
+        public int Sent { get; private set; }
+
+        public byte[] Last => _last[.._length];
+
+        public int Send(Talvex.Serialization.ISerializable message, bool isReliable, bool isOrdered) => throw new NotSupportedException();
+
+        public int Send(Talvex.Serialization.ISerializable message, bool isReliable, bool isOrdered, Talvex.Serialization.Utils.Pooling.PooledMemoryStream stream)
+        {
+            stream.Reset();
+            _serializer.Serialize(message, stream);
+            var bytes = stream.GetBuffer(out _length);
+            bytes.AsSpan(0, _length).CopyTo(_last);
+            Sent++;
+            return _length;
+        }
+
+        public Talvex.Client.Peers.IPacketInfo? PopNextPacket() => null;
+    }
 }

@@ -215,4 +215,23 @@ public class InputTests : IDisposable
         Frame();
         Assert.Equal(Vector2.Zero, _rig.Input.LookAxes);
     }
+
+    [Fact]
+    public void Presses_that_end_inside_one_frame_still_act_a_shift_tap_sprints_for_a_frame_and_a_quick_click_attacks()
+    {
+        Storage(handPush: true);
+        Open();
+        _input.Tap(Key.LeftShift);
+        Frame();
+        Assert.True(_rig.Input.Sprint);
+        Frame();
+        Assert.False(_rig.Input.Sprint); // the release comes a frame later, never lost
+
+        _input.Press(0, 1000, 300);
+        _input.Release(0);
+        Frame();
+        Frame();
+        Assert.Equal(1, _attacks);
+        Assert.Equal(Vector2.Zero, _rig.Input.LookAxes);
+    }
 }

@@ -107,6 +107,31 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public async Task Enter_tapped_in_the_nickname_field_renames_as_the_button_does_and_only_when_it_would()
+    {
+        await using var rig = await MenuRig.StartAsync();
+        rig.RunToHub();
+        var panel = rig.Open<SettingsPanel>();
+        var v = panel.View;
+        var input = new Engine.Input.ManualInput(1920, 1080);
+        var ui = Engine.Ui.UiSystem.Of(rig.Loop);
+        ui.Input = input;
+        void Submit(string name)
+        {
+            v.NameField.Text = name;
+            ui.Select(v.NameField.GameObject);
+            input.Tap(Engine.Input.Key.Enter);
+            rig.Host.Step(2);
+        }
+
+        Submit("abc"); // too short: the button is off, so is Enter
+        Assert.Equal(0, panel.RenamesSent);
+        Submit("Entered_Name");
+        rig.RunUntil(() => v.NicknameText.Text == "Entered_Name");
+        Assert.Equal("Entered_Name", rig.Player.NickName);
+    }
+
+    [Fact]
     public async Task Rating_from_settings_a_completed_review_sends_one_rate_us_with_6()
     {
         await using var rig = await MenuRig.StartAsync();

@@ -315,7 +315,8 @@ public sealed class MessageDispatchTests
         public int Overlaps;
         private int _inside;
 
-        public List<int> BareAt { get; } = [];
+        // Sized up front: a send may run on the caller's thread, whose allocations the test counts.
+        public List<int> BareAt { get; } = new(8);
 
         public IPacketInfo? PopNextPacket() => null;
 

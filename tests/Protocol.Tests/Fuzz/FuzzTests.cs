@@ -39,4 +39,19 @@ public class FuzzTests(ITestOutputHelper output)
 
         Assert.True(failures.Count == 0, string.Join('\n', failures.Take(20)));
     }
+
+    // A reader that allocates a fixed multiple of its input, on an input long enough that the fixed slack does not hide it.
+    [Theory]
+    [InlineData(WireFuzzer.MaxAmplification - 1, false)]
+    [InlineData(WireFuzzer.MaxAmplification + 1, true)]
+    public void A_reader_amplifying_its_input_past_the_limit_fails(int times, bool fails)
+    {
+        var seed = new byte[(int)WireFuzzer.AllocationSlack * 2];
+        var target = new FuzzTarget($"{times}x reader", [seed], data => GC.KeepAlive(new byte[times * data.Length]));
+
+        var failures = WireFuzzer.Run(target, Seed, cases: 20, maxFailures: 1);
+
+        Assert.Equal(fails, failures.Count > 0);
+        Assert.All(failures, f => Assert.StartsWith("allocated ", f.Problem));
+    }
 }

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Plix.Shared.Data.Replication;
+using Plix.Shared.Data.RoomMessages;
 using Talvex.Messages.MM;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
@@ -32,6 +34,17 @@ public partial class GeneratedWriterTests
         var names = Generated().Select(t => t.Name).ToHashSet();
         Assert.Contains(nameof(JoinInfoEvent), names);
         Assert.Contains(nameof(JoinInfo), names);
+
+        // Everything the client sends, and what those carry.
+        string[] sent =
+        [
+            nameof(TransformSyncEvent), nameof(TransformData), nameof(Position), nameof(ClientUpdateCharactersEvent),
+            nameof(ClientCharacterUpdate), nameof(AttackEvent), nameof(PushEvent), nameof(ProjectileHitEvent),
+            nameof(PlayerIsReadyToSpawnEvent), nameof(PlatformCrackedEvent), nameof(HeatBeatEvent),
+            nameof(GetGameServerTimeRequest), nameof(GetTransformsRequest), nameof(GetCharacterRequest),
+            nameof(GetPlayerDataRequest), nameof(GetSafePlatformsRequest), nameof(GetGameModeDataRequest),
+        ];
+        Assert.All(sent, name => Assert.Contains(name, names));
 
         // Each carries its own body, not the interface path the default falls back to.
         foreach (var type in Generated().Append(typeof(EveryKind)))
@@ -136,8 +149,15 @@ public partial class GeneratedWriterTests
         {
             n++;
             var t = property.PropertyType;
+            if (Nullable.GetUnderlyingType(t) is { } underlying)
+            {
+                // Absent every third variant, else a value of the plain type.
+                t = n % 3 == 0 ? typeof(void) : underlying;
+            }
+
             object? value = t switch
             {
+                _ when t == typeof(void) => null,
                 _ when t == typeof(int) => Ints[n % Ints.Length],
                 _ when t == typeof(string) => Strings[n % Strings.Length],
                 _ when t == typeof(bool) => n % 2 == 0,
@@ -151,14 +171,30 @@ public partial class GeneratedWriterTests
                 _ when t == typeof(float) => n * -1.25f,
                 _ when t == typeof(Guid) => new Guid(n, (short)n, (short)~n, 1, 2, 3, 4, 5, 6, 7, (byte)n),
                 _ when t == typeof(byte[]) => n % 3 == 0 ? [] : Enumerable.Range(0, n * 30).Select(i => (byte)i).ToArray(),
+                _ when t.IsEnum && t.IsDefined(typeof(FlagsAttribute), false) =>
+                    Enum.ToObject(t, Enum.GetValues(t).Cast<object>().Where((_, bit) => ((n * 5) >> bit & 1) == 1).Aggregate(0L, (all, f) => all | Convert.ToInt64(f))),
                 _ when t.IsEnum => Enum.GetValues(t).GetValue(n % Enum.GetValues(t).Length),
                 _ when typeof(EntityBase).IsAssignableFrom(t) => n % 3 == 0 || depth > 2 ? null : Fill(t, variant, depth + 1),
+                _ when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) => FillList(t, variant, depth),
                 _ => throw new NotSupportedException($"{type.Name}.{property.Name}: {t.Name}"),
             };
             property.SetValue(record, value);
         }
 
         return (ISerializable)record;
+    }
+
+    // Empty, one element or three, each filled differently.
+    private static object FillList(Type listType, int variant, int depth)
+    {
+        var list = (System.Collections.IList)Activator.CreateInstance(listType)!;
+        var element = listType.GetGenericArguments()[0];
+        for (var i = 0; i < variant % 4 && depth <= 2; i += variant % 2 + 1)
+        {
+            list.Add(Fill(element, variant + i, depth + 1));
+        }
+
+        return list;
     }
 
     [GeneratedWriter]

@@ -6,8 +6,11 @@ namespace TestSupport;
 /// <summary>One readable form: valid encodings to start from, and the read that must either succeed or fail as malformed.</summary>
 public sealed record FuzzTarget(string Name, IReadOnlyList<byte[]> Seeds, Action<byte[]> Read)
 {
-    /// <summary>Heap a case may allocate per input byte, on top of <see cref="WireFuzzer.AllocationSlack"/>.</summary>
-    public int AllocationPerByte { get; init; } = 256;
+    /// <summary>
+    /// Heap a case may allocate per input byte, on top of what the form costs on no input at all and
+    /// <see cref="WireFuzzer.AllocationSlack"/>: a reader may amplify its input at most this many times.
+    /// </summary>
+    public int AllocationPerByte { get; init; } = WireFuzzer.MaxAmplification;
 }
 
 /// <summary>A case that broke a rule, with what it takes to replay it.</summary>
@@ -22,13 +25,17 @@ public sealed record FuzzFailure(string Target, int Seed, int Case, string Probl
 
 /// <summary>
 /// Random, truncated and bit-flipped inputs made from valid encodings. Each case must read or throw
-/// <see cref="MalformedDataException"/>, allocate at most a bounded multiple of its input, and end in bounded time.
+/// <see cref="MalformedDataException"/>, allocate at most what the form costs on no input plus a small fixed slack plus
+/// <see cref="FuzzTarget.AllocationPerByte"/> per input byte, and end in bounded time.
 /// A given seed always makes the same cases.
 /// </summary>
 public static class WireFuzzer
 {
-    /// <summary>Fixed heap allowance of every case: exception objects, stack traces, small containers.</summary>
-    public const long AllocationSlack = 256 * 1024;
+    /// <summary>Fixed heap allowance of every case beyond the form's own cost: exception objects, stack traces, their texts.</summary>
+    public const long AllocationSlack = 8 * 1024;
+
+    /// <summary>Bytes a reader may allocate per input byte.</summary>
+    public const int MaxAmplification = 16;
 
     /// <summary>Longest a single case may take; generous, so a loaded machine does not fail it.</summary>
     public static readonly TimeSpan CaseTimeLimit = TimeSpan.FromSeconds(2);
@@ -40,19 +47,20 @@ public static class WireFuzzer
     {
         var failures = new List<FuzzFailure>();
         var random = new Random(HashCode.Combine(seed, StableHash(target.Name)));
+        var baseline = Baseline(target);
         foreach (var valid in target.Seeds)
         {
             // The valid form itself must read; it also warms up the paths before anything is measured.
-            Check(target, seed, -1, valid, failures, mustRead: true);
+            Check(target, seed, -1, valid, failures, mustRead: true, baseline);
             for (var length = 0; length < valid.Length && failures.Count < maxFailures; length++)
             {
-                Check(target, seed, -2 - length, valid[..length], failures, mustRead: false);
+                Check(target, seed, -2 - length, valid[..length], failures, mustRead: false, baseline);
             }
         }
 
         for (var i = 0; i < cases && failures.Count < maxFailures; i++)
         {
-            Check(target, seed, i, Mutate(random, target.Seeds[random.Next(target.Seeds.Count)]), failures, mustRead: false);
+            Check(target, seed, i, Mutate(random, target.Seeds[random.Next(target.Seeds.Count)]), failures, mustRead: false, baseline);
         }
 
         return failures;
@@ -71,10 +79,23 @@ public static class WireFuzzer
         return input;
     }
 
-    private static void Check(FuzzTarget target, int seed, int number, byte[] input, List<FuzzFailure> failures, bool mustRead)
+    // What the form costs with no input to read: the record itself, the first failure. Least of a few runs, past type loading.
+    private static long Baseline(FuzzTarget target)
     {
+        var least = long.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            least = Math.Min(least, Attempt(target, []).Allocated);
+        }
+
+        return least;
+    }
+
+    private static void Check(FuzzTarget target, int seed, int number, byte[] input, List<FuzzFailure> failures, bool mustRead, long baseline)
+    {
+        var budget = baseline + AllocationSlack + (long)target.AllocationPerByte * input.Length;
         var (problem, allocated, elapsed) = Attempt(target, input);
-        if (problem is null && (allocated > Budget(target, input) || elapsed > CaseTimeLimit))
+        if (problem is null && (allocated > budget || elapsed > CaseTimeLimit))
         {
             // First runs of a path pay for type loading; a real fault repeats.
             (problem, allocated, elapsed) = Attempt(target, input);
@@ -84,17 +105,15 @@ public static class WireFuzzer
         {
             failures.Add(new FuzzFailure(target.Name, seed, number, problem, input));
         }
-        else if (allocated > Budget(target, input))
+        else if (allocated > budget)
         {
-            failures.Add(new FuzzFailure(target.Name, seed, number, $"allocated {allocated:N0} bytes", input));
+            failures.Add(new FuzzFailure(target.Name, seed, number, $"allocated {allocated:N0} bytes, {budget:N0} allowed", input));
         }
         else if (elapsed > CaseTimeLimit)
         {
             failures.Add(new FuzzFailure(target.Name, seed, number, $"took {elapsed.TotalMilliseconds:N0} ms", input));
         }
     }
-
-    private static long Budget(FuzzTarget target, byte[] input) => AllocationSlack + (long)target.AllocationPerByte * input.Length;
 
     private static (string? Problem, long Allocated, TimeSpan Elapsed) Attempt(FuzzTarget target, byte[] input)
     {

@@ -10,6 +10,9 @@ using BenchmarkDotNet.Running;
 //                                  loop-thread CPU per frame after a warm-up (headless: recording renderers, no display)
 //   idle [seconds] [settle]        process CPU at the frame cap on the idle hub and in the idle match lobby, after settling
 //   memory [minutes]               short matches against bots one after another; resident memory at 0, 1 and N minutes
+// Headless, no display:
+//   balance [rounds]               per round type, a scripted player that idles, ignores the rule or follows it, with
+//                                  7 bots: how often it survives, players left, how often a bot is eliminated
 switch (args.FirstOrDefault())
 {
     case "fuzz":
@@ -22,6 +25,8 @@ switch (args.FirstOrDefault())
         return Bench.IdleMeasure.Run(args[1..]);
     case "memory":
         return Bench.MemoryMeasure.Run(args[1..]);
+    case "balance":
+        return Bench.BalanceMeasure.Run(args[1..]);
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -117,8 +117,11 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
     {
         public void Report(Match.MatchResult result)
         {
+            // The score follows the booking: a repeated report books neither.
             if (!backend.ReportMatch(result.RoomId, result.StringId, result.Won, result.Reward))
                 log?.Invoke($"No backend player {result.StringId} for the result of room {result.RoomId}");
+            else
+                backend.BookScore(result.StringId, result.RoundsSurvived, result.Won);
         }
     }
 

@@ -113,6 +113,7 @@ public sealed record MenuSeed
             if (string.IsNullOrWhiteSpace(p.Name) || slots != 1) throw new InvalidDataException($"parameter '{p.Name}' needs a name and exactly one value slot");
         }
         if (Board.Count < 0 || Board.Count > 0 && Board.Names.Count == 0) throw new InvalidDataException("board rows need names");
+        if (Board.RoundScore < 0 || Board.WinScore < 0) throw new InvalidDataException("match scores cannot be negative");
         Limits.Validate();
     }
 
@@ -133,6 +134,12 @@ public sealed record MenuSeed
         public int Count { get; init; }
         public long TopScore { get; init; }
         public int Step { get; init; }
+
+        /// <summary>Score a player earns for each round of a match it was still in when the round ended.</summary>
+        public int RoundScore { get; init; }
+
+        /// <summary>Score a player earns for winning a match.</summary>
+        public int WinScore { get; init; }
     }
 }
 

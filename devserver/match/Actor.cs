@@ -45,6 +45,9 @@ internal sealed class Actor
 
     public Bot? Bot { get; set; }
 
+    /// <summary>Reached this round's finish: no hazard of the round judges it any more.</summary>
+    public bool Qualified { get; set; }
+
     public void SyncSample()
     {
         Sample.Position!.X = Position.X;

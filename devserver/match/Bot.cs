@@ -26,14 +26,17 @@ internal sealed class Bot(int reactionMs, double breakChance, float speed)
 
     public long NextPushAt { get; set; }
 
-    /// <summary>The next point of its path not yet reached from <paramref name="from"/>, else its target.</summary>
-    public Vector3? NextOnPath(Vector3 from)
+    /// <summary>
+    /// The next point of its path not yet within <paramref name="reach"/> of <paramref name="from"/>, else its target;
+    /// a reach of the bots' spacing lets a crowd pass a waypoint none of them can stand on.
+    /// </summary>
+    public Vector3? NextOnPath(Vector3 from, float reach = 0.2f)
     {
         while (Waypoint < Path.Count)
         {
             var point = Path[Waypoint];
             var flat = new Vector2(point.X - from.X, point.Z - from.Z);
-            if (flat.Length() > 0.2f)
+            if (flat.Length() > reach)
             {
                 return point;
             }

@@ -72,6 +72,12 @@ internal sealed class BotDriver(MatchRoom room)
             }
         }
 
+        if (walking)
+        {
+            // Only on the move: a bot told to keep still (red light) keeps still.
+            position = KeepApart(rules, actor, position);
+        }
+
         rules.Moved(actor, bot, position);
         var feet = position.Y - 1;
         var top = FloorTop(rules, position.X, position.Z, feet + StepUp);
@@ -99,6 +105,38 @@ internal sealed class BotDriver(MatchRoom room)
         {
             rules.Act(actor, bot);
         }
+    }
+
+    /// <summary>Steps aside from characters closer than the spacing, never off its footing or down a floor.</summary>
+    private Vector3 KeepApart(GameRules rules, Actor actor, Vector3 position)
+    {
+        var spacing = room.Settings.BotSpacing;
+        var push = Vector3.Zero;
+        foreach (var other in room.Actors)
+        {
+            if (other == actor || !other.Alive)
+            {
+                continue;
+            }
+
+            var away = new Vector3(position.X - other.Position.X, 0, position.Z - other.Position.Z);
+            var distance = away.Length();
+            if (distance < spacing && distance > 0.0001f)
+            {
+                push += away / distance * ((spacing - distance) / 2);
+            }
+        }
+
+        if (push == Vector3.Zero)
+        {
+            return position;
+        }
+
+        var aside = position + push;
+        var limit = position.Y - 1 + StepUp;
+        var here = FloorTop(rules, position.X, position.Z, limit);
+        var there = FloorTop(rules, aside.X, aside.Z, limit);
+        return !float.IsNaN(there) && (float.IsNaN(here) || there >= here - 0.05f) && rules.MayStep(position, aside) ? aside : position;
     }
 
     /// <summary>The highest floor under (x, z) whose top is at most <paramref name="limit"/>, or NaN.</summary>

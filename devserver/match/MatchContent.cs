@@ -34,13 +34,37 @@ public sealed class MatchContent
 
     public IReadOnlyDictionary<int, GameParameters> Parameters { get; }
 
-    /// <summary>The bot set-ups of the static data; none gives every bot character 1.</summary>
+    /// <summary>The bot set-ups of the static data; none lets bots play the catalogue's characters.</summary>
     public IReadOnlyList<BotConfig> BotConfigs { get; init; } = [];
+
+    /// <summary>The catalogue's character ids (content/match/menu.json), each bot playing one nobody else plays.</summary>
+    public IReadOnlyList<int> CharacterIds { get; init; } = [];
 
     public static MatchContent Load(string contentFolder) => new(
         ArenaReader.ReadArenas(Path.Combine(contentFolder, "arenas")),
         ArenaReader.ReadGames(Path.Combine(contentFolder, "match", "games.json")),
-        MatchSettings.Read(Path.Combine(contentFolder, "match", "room.json")));
+        MatchSettings.Read(Path.Combine(contentFolder, "match", "room.json")))
+    {
+        CharacterIds = ReadCharacterIds(Path.Combine(contentFolder, "match", "menu.json")),
+    };
+
+    private static List<int> ReadCharacterIds(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            return [.. document.RootElement.GetProperty("characters").EnumerateArray().Select(c => c.GetProperty("id").GetInt32())];
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+    }
 
     /// <summary>The content folder beside the program, else the nearest one up from it (a source checkout).</summary>
     public static string FindContentFolder()
@@ -57,11 +81,11 @@ public sealed class MatchContent
         throw new DirectoryNotFoundException($"No content/arenas folder at or above {AppContext.BaseDirectory}");
     }
 
-    public MatchContent With(MatchSettings settings) => new(Arenas, Games, settings) { BotConfigs = BotConfigs };
+    public MatchContent With(MatchSettings settings) => new(Arenas, Games, settings) { BotConfigs = BotConfigs, CharacterIds = CharacterIds };
 
     /// <summary>The same content with every game set-up changed, e.g. shorter rounds for a test.</summary>
     public MatchContent WithGames(Func<GameSetup, GameSetup> change) =>
-        new(Arenas, Games with { Games = [.. Games.Games.Select(change)] }, Settings) { BotConfigs = BotConfigs };
+        new(Arenas, Games with { Games = [.. Games.Games.Select(change)] }, Settings) { BotConfigs = BotConfigs, CharacterIds = CharacterIds };
 
     public GameParameters GameOf(GameType type) =>
         Parameters.Values.FirstOrDefault(p => p.GameType == type)

@@ -36,12 +36,32 @@ public sealed partial class MatchRoom
             member.Record.IsControlledBy = null;
             member.Ready = true;
             _members.Add(member);
-            var configs = Content.BotConfigs;
-            var config = configs.Count > 0 ? configs[_random.Next(configs.Count)] : null;
-            Spawn(member, config?.CharacterId ?? 1, config?.SkinId);
+            var (characterId, skinId) = BotLook();
+            Spawn(member, characterId, skinId);
             member.Actor!.Bot = _bots.Draw();
             return true;
         }
+    }
+
+    /// <summary>A set-up of the static data, else a catalogue character no one in the room plays yet (any, once all are taken).</summary>
+    private (int CharacterId, int? SkinId) BotLook()
+    {
+        var configs = Content.BotConfigs;
+        if (configs.Count > 0)
+        {
+            var config = configs[_random.Next(configs.Count)];
+            return (config.CharacterId, config.SkinId);
+        }
+
+        var ids = Content.CharacterIds;
+        if (ids.Count == 0)
+        {
+            return (1, null);
+        }
+
+        var free = ids.Where(id => !_actors.Exists(a => a.Record.CharacterId == id)).ToList();
+        var pool = free.Count > 0 ? free : ids;
+        return (pool[_random.Next(pool.Count)], null);
     }
 
     /// <summary>Switches to the game and map of a game type, as the cycle does.</summary>
@@ -122,6 +142,7 @@ public sealed partial class MatchRoom
         {
             var delay = nextGameInMs ?? Settings.NextGameInMs;
             CloseRound();
+            CountSurvivors();
             ToAll(new GameEndedEvent
             {
                 KilledCharacters = [.. _killedThisRound],
@@ -147,7 +168,9 @@ public sealed partial class MatchRoom
                 return;
             }
 
-            CloseRound();
+            // A winner the script names wins, finish or not.
+            CloseRound(characterIndex);
+            CountSurvivors();
             var living = LiveActors().ToList();
             var winner = characterIndex is { } named ? living.Find(a => a.Index == named) : PickWinner(living);
             foreach (var actor in living)
@@ -245,6 +268,7 @@ public sealed partial class MatchRoom
     private void StartPlay()
     {
         Phase = RoomPhase.Running;
+        PlayStartedAt = Clock;
         _bots.Begin(_rules);
 
         if (Mode != RoomMode.Auto)
@@ -269,8 +293,30 @@ public sealed partial class MatchRoom
         }
     }
 
-    private void CloseRound()
+    private void CountSurvivors()
     {
+        if (_rounds == 0)
+        {
+            return;
+        }
+
+        foreach (var actor in LiveActors())
+        {
+            actor.Owner.RoundsSurvived++;
+        }
+    }
+
+    private void CloseRound(int? spared = null)
+    {
+        if (Phase == RoomPhase.Running && _rules.HasFinish)
+        {
+            // Time is up: only a finish reached by playing keeps a character in.
+            foreach (var actor in LiveActors().Where(a => !a.Qualified && a.Index != spared && Map.Finish?.Contains(a.Position) != true).ToList())
+            {
+                Eliminate(actor, null);
+            }
+        }
+
         _rules.Closing();
         _timeline.Clear();
         if (Phase != RoomPhase.Ended)
@@ -281,8 +327,10 @@ public sealed partial class MatchRoom
 
     private void PlaceAtSpawnPoints()
     {
-        foreach (var actor in _actors)
+        // A fresh draw of places each round, so nobody always starts on the same spot.
+        foreach (var actor in _actors.OrderBy(_ => _random.Next()).ToList())
         {
+            actor.Qualified = false;
             if (!actor.Alive)
             {
                 continue;
@@ -336,6 +384,28 @@ public sealed partial class MatchRoom
         CurrentHealth = actor.Record.CurrentHealth,
     };
 
+    /// <summary>
+    /// Nothing is left to play for: one character or none left, or, where a finish is the goal, every living character
+    /// has reached it (the last one left still has its time to get there).
+    /// </summary>
+    private bool Decided()
+    {
+        if (!_rules.HasFinish)
+        {
+            return LiveCount() <= 1;
+        }
+
+        foreach (var actor in _actors)
+        {
+            if (actor.Alive && !actor.Qualified)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private int LiveCount()
     {
         var count = 0;
@@ -365,6 +435,12 @@ public sealed partial class MatchRoom
         // Booked before its client hears of the death, so a multiplication it asks for at once finds the reward.
         Report(actor.Owner, won: false, LossReward);
         ToAll(DeathOf(actor.Index, killer));
+        if (actor.Owner.IsBot)
+        {
+            // An eliminated client leaves the room; an eliminated bot does the same, so the players left are the living.
+            _members.Remove(actor.Owner);
+            ToAll(new UpdatePlayerEvent { Updates = [new PlayerUpdate { WasDeleted = true, PlayerIndex = actor.Owner.PlayerIndex }] });
+        }
     }
 
     private void Report(Member member, bool won, int reward)
@@ -377,7 +453,7 @@ public sealed partial class MatchRoom
         member.Reported = true;
         try
         {
-            _results.Report(new MatchResult(Id, member.Record.StringId, won, reward));
+            _results.Report(new MatchResult(Id, member.Record.StringId, won, reward) { RoundsSurvived = member.RoundsSurvived });
         }
         catch (Exception e)
         {
@@ -414,7 +490,7 @@ public sealed partial class MatchRoom
     internal void Judge(Actor actor)
     {
         // Every upload may show the take-up, in play or not.
-        if (!TookUpSpawn(actor) || Phase != RoomPhase.Running || !actor.Alive)
+        if (!TookUpSpawn(actor) || Phase != RoomPhase.Running || !actor.Alive || actor.Qualified)
         {
             return;
         }
@@ -422,6 +498,12 @@ public sealed partial class MatchRoom
         if (actor.Position.Y < Map.KillOnThisY)
         {
             Eliminate(actor, null);
+            return;
+        }
+
+        if (_rules.HasFinish && Map.Finish is { } finish && finish.Contains(actor.Position))
+        {
+            actor.Qualified = true;
             return;
         }
 
@@ -452,7 +534,7 @@ public sealed partial class MatchRoom
 
     private void OnPush(Actor by, int? targetIndex, Position? direction, bool projectile)
     {
-        if (Phase != RoomPhase.Running || _actors.Find(a => a.Index == targetIndex && a.Alive) is not { } target)
+        if (Phase != RoomPhase.Running || !_rules.PushesLand || _actors.Find(a => a.Index == targetIndex && a.Alive) is not { } target)
         {
             return;
         }
@@ -477,7 +559,7 @@ public sealed partial class MatchRoom
         {
             _bots.Step(_rules, dt);
 
-            if (Mode == RoomMode.Auto && Phase == RoomPhase.Running && LiveCount() <= 1)
+            if (Mode == RoomMode.Auto && Phase == RoomPhase.Running && Decided())
             {
                 FinishRound();
             }

@@ -103,6 +103,9 @@ public sealed partial class MatchRoom
 
     internal List<Actor> Actors => _actors;
 
+    /// <summary>The room clock when the round in play started running.</summary>
+    internal long PlayStartedAt { get; private set; }
+
     public GameParameters Game { get; private set; }
 
     public ArenaData Map { get; private set; }

@@ -67,6 +67,21 @@ public sealed record MatchSettings
 
     public int MeatPushCooldownMs { get; init; } = 2500;
 
+    /// <summary>Red light: from the doll's turn to the stand-still rule, long enough for a late frame and a human reaction.</summary>
+    public int RedGraceMs { get; init; } = 800;
+
+    /// <summary>Red light: how far a character may drift from where the grace left it (a stop is not instant).</summary>
+    public float RedMoveLimit { get; init; } = 0.3f;
+
+    /// <summary>From the start of play until a push lands, so nobody is knocked out before they can act.</summary>
+    public int SpawnProtectionMs { get; init; } = 3000;
+
+    /// <summary>How close a bot lets another character come before it steps aside.</summary>
+    public float BotSpacing { get; init; } = 1.2f;
+
+    /// <summary>Glass bridge: the longest a bot hesitates before a row nobody has tried yet.</summary>
+    public int BotHesitateMaxMs { get; init; } = 3000;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,

@@ -20,6 +20,9 @@ internal sealed class Member(int playerIndex, bool isBot, string stringId, strin
 
     public Actor? Actor { get; set; }
 
+    /// <summary>Rounds it was still in when they ended.</summary>
+    public int RoundsSurvived { get; set; }
+
     public PlayerDataLight Record { get; } = new()
     {
         Index = playerIndex,

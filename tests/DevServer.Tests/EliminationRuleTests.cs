@@ -13,8 +13,8 @@ public sealed class EliminationRuleTests
     [Theory]
     [InlineData("below kill height", 0.01f, false)]
     [InlineData("below kill height", -0.01f, true)]
-    [InlineData("moved on red", 0.09f, false)]
-    [InlineData("moved on red", 0.11f, true)]
+    [InlineData("moved on red", 0.9f, false)]
+    [InlineData("moved on red", 1.1f, true)]
     [InlineData("moved within the red grace", 3f, false)]
     [InlineData("on a sunk island", 0.01f, false)]
     [InlineData("on a sunk island", -0.01f, true)]
@@ -55,13 +55,14 @@ public sealed class EliminationRuleTests
                 harness.Upload(client, own, start.X, map.KillOnThisY + amount, start.Z);
                 break;
             case "moved on red":
+                // A share of the drift allowed once the grace is over.
                 harness.Room.Rules<RedGreenRules>().Doll(LightType.Red);
-                harness.Run(400);
-                harness.Upload(client, own, start.X + amount, start.Y, start.Z);
+                harness.Run(harness.Room.Settings.RedGraceMs);
+                harness.Upload(client, own, start.X + (amount * harness.Room.Settings.RedMoveLimit), start.Y, start.Z);
                 break;
             case "moved within the red grace":
                 harness.Room.Rules<RedGreenRules>().Doll(LightType.Red);
-                harness.Run(390);
+                harness.Run(harness.Room.Settings.RedGraceMs - 10);
                 harness.Upload(client, own, start.X + amount, start.Y, start.Z);
                 harness.Run(100);
                 break;
@@ -89,7 +90,8 @@ public sealed class EliminationRuleTests
                 harness.Room.EndRound();
                 break;
             case "health 0":
-                // Hits short of the lethal one.
+                // Hits short of the lethal one, once the spawn protection is over.
+                harness.Run(harness.Room.Settings.SpawnProtectionMs);
                 var lethal = (int)Math.Ceiling(100.0 / harness.Room.Game.WeaponDamage!.Value);
                 for (var i = 0; i < lethal - amount; i++)
                 {
@@ -157,6 +159,7 @@ public sealed class EliminationRuleTests
         harness.Room.SwitchGame(GameType.MeatRoom);
         harness.Run(harness.Room.Settings.SwitchInMs);
         harness.Room.CountDown(0);
+        harness.Run(harness.Room.Settings.SpawnProtectionMs);
         harness.Clear();
 
         harness.Room.Receive(thrower, new ProjectileHitEvent(harness.Room.CharacterOf(thrower)!.Value, 1, own, new Position(1, 0, 0)));

@@ -120,7 +120,8 @@ public sealed class MatchFlowTests
     [Fact]
     public void Auto_rounds_follow_the_configured_order_and_a_survivor_wins()
     {
-        var settings = MatchContent.Default.Settings with { GameOrder = [GameType.MeatRoom, GameType.RedGreen], RoundsPerCycle = 2, SwitchInMs = 1000 };
+        // Two rounds too short to lose by standing still (red light would eliminate whoever has not crossed).
+        var settings = MatchContent.Default.Settings with { GameOrder = [GameType.MeatRoom, GameType.LavaFloor], RoundsPerCycle = 2, SwitchInMs = 1000 };
         var harness = new RoomHarness(RoomMode.Auto, settings, games: g => g with { TotalMatchTimeSec = g.GameType == GameType.Lobby ? (ushort)3 : (ushort)5 });
         var client = harness.JoinReady();
         var own = harness.Room.CharacterOf(client)!.Value;
@@ -129,7 +130,7 @@ public sealed class MatchFlowTests
 
         var messages = harness.Messages(client);
         var switches = messages.OfType<SwitchGameEvent>().Select(s => s.GameParametersId).ToList();
-        Assert.Equal([harness.Room.Content.GameOf(GameType.MeatRoom).Id, harness.Room.Content.GameOf(GameType.RedGreen).Id], switches);
+        Assert.Equal([harness.Room.Content.GameOf(GameType.MeatRoom).Id, harness.Room.Content.GameOf(GameType.LavaFloor).Id], switches);
         var countdowns = messages.OfType<CountDownEvent>().Select(c => (int)c.CountDownTimer).ToList();
         Assert.Equal([3, 2, 1, 0, 3, 2, 1, 0], countdowns);
         var ends = messages.OfType<GameEndedEvent>().ToList();

@@ -20,6 +20,7 @@ public sealed class MatchSessionTests
         LootBoxOutcome? box = null;
         List<string> steps = [];
         var character = 0;
+        int placeBefore = 0, placeAfter = 0;
         float volume = -1, volumeAfter = -1;
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
@@ -27,6 +28,7 @@ public sealed class MatchSessionTests
             steps = await Steps.ReachMain(p);
             await Steps.ReachHub(p);
             var wallet = MatchSteps.WalletValue(p);
+            placeBefore = await RoundChecks.HubPlace(p);
             await Steps.PlayFromHub(p);
             using (var image = new Pixels(await p.Screenshot("lobby")))
             {
@@ -35,6 +37,7 @@ public sealed class MatchSessionTests
             }
             match = await MatchSteps.PlayMatchToResult(p);
             pendulum = await MatchSteps.CollectPendulumAndReturnToHub(p, match, wallet);
+            placeAfter = await RoundChecks.HubPlace(p, place => place < placeBefore || !match.Won);
             box = await MenuSteps.OpenAndMultiplyLootBox(p);
             character = await MenuSteps.BuyAndSelectCharacter(p);
             volume = await MenuSteps.ChangeMusicVolume(p);
@@ -48,6 +51,7 @@ public sealed class MatchSessionTests
         Assert.NotEmpty(steps);
         Assert.Equal(MatchSteps.Order, match!.Games);
         Assert.True(match.Games.Distinct().Count() >= 3);
+        AssertRoundsPlayed(match, placeBefore, placeAfter);
         Assert.True(pendulum!.Multiplier >= 3);
         Assert.Equal(pendulum.WalletBefore + pendulum.Amount, pendulum.WalletAfter);
         Assert.NotNull(box);
@@ -70,6 +74,15 @@ public sealed class MatchSessionTests
         // The hub's fill bars log an animation cut short (the hub left mid-fill) at error level, by design.
         var errors = sandbox.Errors("Number Counting error: A task was canceled.");
         Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    /// <summary>Bots were eliminated along the way, a race ended inside its finish, and the win moved the rating place up.</summary>
+    private static void AssertRoundsPlayed(MatchRun match, int placeBefore, int placeAfter)
+    {
+        Assert.True(match.Checks.LowestAlive < match.Checks.FirstAlive, $"the alive count never fell from {match.Checks.FirstAlive}");
+        Assert.Contains(match.Checks.Finished, t => t is GameType.RedGreen or GameType.ReachFinish);
+        Assert.True(match.Won, "the scripted player did not win");
+        Assert.True(placeAfter < placeBefore, $"the rating place stayed {placeBefore} after a win");
     }
 
     [DisplayFact]

@@ -56,6 +56,12 @@ public abstract class GameRules
     /// <summary>The answer to a client that asks which platforms hold.</summary>
     internal virtual List<PlatformInfo> SafePlatforms() => [];
 
+    /// <summary>Whether the arena's finish box is the round's goal: reaching it qualifies, and time-out eliminates the rest.</summary>
+    internal virtual bool HasFinish => false;
+
+    /// <summary>Whether a push lands now (knock-back and damage); false while spawn protection holds.</summary>
+    internal virtual bool PushesLand => true;
+
     /// <summary>Whether a melee push hurts (a thrown projectile always does where the game has a weapon).</summary>
     internal virtual bool PushHurts => false;
 
@@ -69,7 +75,7 @@ public abstract class GameRules
     internal virtual void Plan(Actor actor, Bot bot, List<Vector3> waypoints) => bot.Path.AddRange(waypoints);
 
     /// <summary>Where a bot heads now; null stands still.</summary>
-    internal virtual Vector3? Target(Actor actor, Bot bot) => bot.NextOnPath(actor.Position);
+    internal virtual Vector3? Target(Actor actor, Bot bot) => bot.NextOnPath(actor.Position, Math.Max(0.2f, Settings.BotSpacing));
 
     /// <summary>Whether a bot that could walk keeps still instead.</summary>
     internal virtual bool Waits(Actor actor, Bot bot) => false;
@@ -78,6 +84,9 @@ public abstract class GameRules
     internal virtual void Moved(Actor actor, Bot bot, Vector3 position)
     {
     }
+
+    /// <summary>Whether a bot stepping aside from another may go from one point to the other (both have floor).</summary>
+    internal virtual bool MayStep(Vector3 from, Vector3 to) => true;
 
     /// <summary>The platform index a bot's sample carries at its position.</summary>
     internal virtual byte? PlatformAt(Vector3 position) => null;

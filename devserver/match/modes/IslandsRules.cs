@@ -5,7 +5,10 @@ using Plix.Shared.Data.RoomMessages;
 
 namespace DevServer.Match.Modes;
 
-/// <summary>Sinking islands: one island after another sinks; whoever is on it when it has sunk is out.</summary>
+/// <summary>
+/// Sinking islands: one island after another sinks; whoever is on it when it has sunk is out. The sea never cuts the
+/// islands left standing apart, so there is always a way to the last one.
+/// </summary>
 public sealed class IslandsRules : GameRules
 {
     private const int DefaultSinkMs = 2000;
@@ -28,14 +31,9 @@ public sealed class IslandsRules : GameRules
             _sinking.Add(index);
             foreach (var actor in Room.Actors)
             {
-                if (actor is { Alive: true, Bot: { } bot } && ArenaGeometry.TileUnder(Map.Islands, actor.Position)?.Index == index && !bot.Breaking)
+                if (actor is { Alive: true, Bot: { } bot } && !bot.Breaking && Endangered(actor, bot, index))
                 {
-                    var safe = Map.Islands.FindAll(i => !_sinking.Contains(i.Index));
-                    if (safe.Count > 0)
-                    {
-                        bot.MoveAfter = Room.Clock + bot.ReactionMs;
-                        bot.Target = ArenaGeometry.Nearest(safe, actor.Position).Box.Centre with { Y = actor.Position.Y };
-                    }
+                    Escape(actor, bot);
                 }
             }
 
@@ -74,9 +72,43 @@ public sealed class IslandsRules : GameRules
 
     internal override bool Afloat(ArenaTile island) => !_sunk.Contains(island.Index);
 
-    /// <summary>Bots stay on their island until it sinks under them.</summary>
+    /// <summary>Stepping aside keeps a bot on its island.</summary>
+    internal override bool MayStep(Vector3 from, Vector3 to) =>
+        ArenaGeometry.TileUnder(Map.Islands, from) == ArenaGeometry.TileUnder(Map.Islands, to);
+
+    /// <summary>Bots stay on their island until it starts sinking.</summary>
     internal override void Plan(Actor actor, Bot bot, List<Vector3> waypoints)
     {
+    }
+
+    private bool Endangered(Actor actor, Bot bot, byte sinking)
+    {
+        if (ArenaGeometry.TileUnder(Map.Islands, actor.Position)?.Index == sinking)
+        {
+            return true;
+        }
+
+        // Already on its way: a goal that starts sinking is no goal.
+        return bot.Path.Count > 0 && ArenaGeometry.TileUnder(Map.Islands, bot.Path[^1])?.Index == sinking;
+    }
+
+    /// <summary>After its reaction, a bot walks island by island to the nearest one not sinking.</summary>
+    private void Escape(Actor actor, Bot bot)
+    {
+        if (ArenaGeometry.TileUnder(Map.Islands, actor.Position) is not { } from)
+        {
+            return;
+        }
+
+        var route = ArenaGeometry.Route(Map.Islands, from, i => !_sunk.Contains(i.Index), i => !_sinking.Contains(i.Index));
+        bot.Path.Clear();
+        bot.Waypoint = 0;
+        foreach (var island in route)
+        {
+            bot.Path.Add(island.Box.Centre with { Y = actor.Position.Y });
+        }
+
+        bot.MoveAfter = Room.Clock + bot.ReactionMs;
     }
 
     private void Cycle()
@@ -84,7 +116,9 @@ public sealed class IslandsRules : GameRules
         var standing = Map.Islands.FindAll(i => !_sinking.Contains(i.Index));
         if (standing.Count > 1)
         {
-            SinkIsland(standing[Room.Random.Next(standing.Count)].Index, Map.SinkPlatformsTime ?? DefaultSinkMs);
+            var keepJoined = standing.FindAll(i => ArenaGeometry.Joined(standing, i));
+            var pool = keepJoined.Count > 0 ? keepJoined : standing;
+            SinkIsland(pool[Room.Random.Next(pool.Count)].Index, Map.SinkPlatformsTime ?? DefaultSinkMs);
             Room.After(Map.SinkPlatformFrequencyMs!.Value, _cycle);
         }
     }

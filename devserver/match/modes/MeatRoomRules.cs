@@ -28,6 +28,8 @@ public sealed class MeatRoomRules : GameRules
 
     internal override bool PushHurts => true;
 
+    internal override bool PushesLand => Room.Clock >= Room.PlayStartedAt + Settings.SpawnProtectionMs;
+
     internal override void StartTimers() => Cycle(true);
 
     /// <summary>A bot that breaks the rule wanders off in a random direction, over the edge.</summary>
@@ -44,7 +46,7 @@ public sealed class MeatRoomRules : GameRules
 
     internal override void Act(Actor actor, Bot bot)
     {
-        if (bot.Breaking || Room.Clock < bot.NextPushAt || NearestOther(actor) is not { } target
+        if (bot.Breaking || !PushesLand || Room.Clock < bot.NextPushAt || NearestOther(actor) is not { } target
             || Vector3.Distance(target.Position, actor.Position) > Settings.MeatPushRange)
         {
             return;

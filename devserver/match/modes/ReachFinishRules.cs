@@ -3,7 +3,7 @@ using Plix.Shared.Data.Entity.Games;
 
 namespace DevServer.Match.Modes;
 
-/// <summary>Reach the finish: whoever is not inside the finish box when the round closes is out.</summary>
+/// <summary>Reach the finish: whoever has not reached the finish box when the round closes is out.</summary>
 public sealed class ReachFinishRules : GameRules
 {
     internal ReachFinishRules(MatchRoom room)
@@ -13,21 +13,7 @@ public sealed class ReachFinishRules : GameRules
 
     public override GameType Type => GameType.ReachFinish;
 
-    internal override void Closing()
-    {
-        if (Room.Phase != RoomPhase.Running || Map.Finish is not { } finish)
-        {
-            return;
-        }
-
-        foreach (var actor in Room.LiveActors().ToList())
-        {
-            if (!finish.Contains(actor.Position))
-            {
-                Room.Eliminate(actor, null);
-            }
-        }
-    }
+    internal override bool HasFinish => true;
 
     /// <summary>A bot that breaks the rule turns off the course at the first waypoint.</summary>
     internal override void Plan(Actor actor, Bot bot, List<Vector3> waypoints)

@@ -4,12 +4,12 @@ using Plix.Shared.Data.RoomMessages;
 
 namespace DevServer.Match.Modes;
 
-/// <summary>Red light, green light: the doll turns; on red, whoever moves after the grace is out.</summary>
+/// <summary>
+/// Red light, green light: the doll turns; on red, whoever moves after the grace is out; whoever has not crossed the
+/// finish when time runs out is out too.
+/// </summary>
 public sealed class RedGreenRules : GameRules
 {
-    private const long RedGraceMs = 400;
-    private const float RedMoveLimit = 0.1f;
-
     // Where each character stood when the red light's grace ended.
     private readonly Dictionary<Actor, Vector3> _anchors = [];
 
@@ -24,6 +24,8 @@ public sealed class RedGreenRules : GameRules
 
     public override GameType Type => GameType.RedGreen;
 
+    internal override bool HasFinish => true;
+
     /// <summary>Turns the doll; red arms the stand-still rule after its grace.</summary>
     public void Doll(LightType type)
     {
@@ -35,7 +37,7 @@ public sealed class RedGreenRules : GameRules
             _red = type == LightType.Red;
             if (_red)
             {
-                Room.After(RedGraceMs, () =>
+                Room.After(Settings.RedGraceMs, () =>
                 {
                     if (_red && serial == _serial)
                     {
@@ -72,7 +74,7 @@ public sealed class RedGreenRules : GameRules
 
     internal override void Judge(Actor actor)
     {
-        if (_red && _anchors.TryGetValue(actor, out var anchor) && Vector3.Distance(anchor, actor.Position) > RedMoveLimit)
+        if (_red && _anchors.TryGetValue(actor, out var anchor) && Vector3.Distance(anchor, actor.Position) > Settings.RedMoveLimit)
         {
             Room.Eliminate(actor, null);
         }

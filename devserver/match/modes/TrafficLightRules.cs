@@ -87,6 +87,9 @@ public sealed class TrafficLightRules : GameRules
     {
     }
 
+    /// <summary>Stepping aside keeps a bot on its tile.</summary>
+    internal override bool MayStep(Vector3 from, Vector3 to) => PlatformAt(from) == PlatformAt(to);
+
     internal override byte? PlatformAt(Vector3 position) => ArenaGeometry.TileUnder(Map.Tiles, position)?.Index;
 
     private void Cycle()

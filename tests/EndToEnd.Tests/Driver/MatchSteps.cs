@@ -18,7 +18,10 @@ using Plix.Shared.Data.Entity.Games;
 namespace EndToEnd.Tests.Driver;
 
 /// <summary>One played match as the script saw it.</summary>
-internal sealed record MatchRun(IReadOnlyList<GameType> Games, bool Won, int Prize);
+internal sealed record MatchRun(IReadOnlyList<GameType> Games, bool Won, int Prize)
+{
+    public RoundChecks Checks { get; init; } = new();
+}
 
 /// <summary>What the pendulum paid and the hub's wallet before and after.</summary>
 internal sealed record PendulumRun(int Multiplier, int Amount, long WalletBefore, long WalletAfter);
@@ -43,7 +46,7 @@ internal static class MatchSteps
 
     /// <summary>
     /// A short, fixed match on the local game server: the games in <paramref name="order"/>, one round each, a fixed seed,
-    /// a shorter lobby, shorter rounds and pauses, and bots that seldom break a rule (so they do not all fall out early).
+    /// a shorter lobby, shorter rounds and pauses, and bots that now and then break a rule (a few fall out, not all).
     /// </summary>
     public static MatchContent ShortMatch(DevServerHost servers, IReadOnlyList<GameType> order)
     {
@@ -59,8 +62,10 @@ internal static class MatchSteps
             NextGameInMs = 2000,
             // Quicker than the red light's grace, so only a bot that breaks the rule walks on red.
             BotReactionMaxMs = 350,
-            BotRuleBreakMin = 0,
-            BotRuleBreakMax = 0.15,
+            BotRuleBreakMin = 0.2,
+            BotRuleBreakMax = 0.3,
+            // As fast as a sprinting player, so most bots cross the red-light field in the short round.
+            BotSpeed = 6,
             GreenMinMs = 2500,
             GreenMaxMs = 3500,
             RedMinMs = 1000,
@@ -71,6 +76,8 @@ internal static class MatchSteps
             // Time enough to sprint over the bridge, and for an island to sink under a player.
             GameType.ReachFinish => game with { TotalMatchTimeSec = 12, CountdownTimerMaxValue = 1 },
             GameType.Islands => game with { TotalMatchTimeSec = 10, CountdownTimerMaxValue = 1 },
+            // Red light eliminates whoever has not crossed: time enough to cross the field in the greens.
+            GameType.RedGreen => game with { TotalMatchTimeSec = 18, CountdownTimerMaxValue = 1 },
             _ => game with { TotalMatchTimeSec = 8, CountdownTimerMaxValue = 1 },
         });
         rooms.Content = content;
@@ -98,6 +105,7 @@ internal static class MatchSteps
         var content = p.Servers is { } servers ? MatchModule.Of(servers.GameServer).Content ?? MatchContent.Default : MatchContent.Default;
         var stats = Autofac.ResolutionExtensions.Resolve<IGameStatsProvider>(scope);
         var games = new List<GameType>();
+        var checks = new RoundChecks();
         try
         {
             var until = Environment.TickCount64 + (long)(seconds * 1000);
@@ -109,7 +117,7 @@ internal static class MatchSteps
                 // The panel names the game the switch brought; the stats hold its set-up.
                 var type = content.Parameters[stats.CurrentGameParametersId].GameType;
                 games.Add(type);
-                await PlayRound(p, type, content.MapOf(type), games.Count);
+                await PlayRound(p, type, content.MapOf(type), games.Count, checks);
             }
         }
         finally
@@ -135,10 +143,10 @@ internal static class MatchSteps
         var prize = int.Parse(result.RewardText.Text, CultureInfo.InvariantCulture);
         var settings = content.Settings;
         Assert.Equal(won ? settings.WinReward : content.Games.IntParameter("FixReward"), prize);
-        return new MatchRun(games, won, prize);
+        return new MatchRun(games, won, prize) { Checks = checks };
     }
 
-    private static async Task PlayRound(ScriptedPlayer p, GameType type, ArenaData map, int round)
+    private static async Task PlayRound(ScriptedPlayer p, GameType type, ArenaData map, int round, RoundChecks checks)
     {
         var name = type.ToString().ToLowerInvariant();
         // The round-end panel closes as the next game is named: the panel then shows on its own.
@@ -152,6 +160,7 @@ internal static class MatchSteps
 
         var hud = await p.Until(() => p.Opened<GameModesHudPanel>() is { TimeToFinishContainer.ActiveSelf: true } h && Result(p) == null ? h : null,
             $"the start of {type}");
+        checks.Started(hud);
         var pilot = new Pilot(p, type, map, hud);
         p.Pilot = pilot.Steer;
         var started = Environment.TickCount64;
@@ -173,6 +182,7 @@ internal static class MatchSteps
 
         // A few frames to draw it, few enough that a slow machine still finds the panel up (the pause is 2 s).
         await p.Frames(3);
+        checks.Ended(p, end, type, map);
         using (var image = new Pixels(await p.Screenshot($"round-end-{round}-{name}")))
         {
             Assert.Equal("ROUND OVER", end.EndGameText.Text);

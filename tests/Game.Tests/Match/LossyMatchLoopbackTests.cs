@@ -28,7 +28,7 @@ public sealed class LossyMatchLoopbackTests : IDisposable
     private const float CollisionSlack = 0.25f;
 
     private static readonly Key[] Walk = [Key.W, Key.D, Key.S, Key.A];
-    private static readonly GameType[] Order = [GameType.RedGreen, GameType.TrafficLight];
+    private static readonly GameType[] Order = [GameType.LavaFloor, GameType.TrafficLight];
 
     private readonly RecordingAnalytics _analytics = new();
     private readonly ManualInput _keys = new(1920, 1080);
@@ -36,7 +36,8 @@ public sealed class LossyMatchLoopbackTests : IDisposable
 
     public LossyMatchLoopbackTests()
     {
-        // Short rounds in arenas whose rules spare a walker: the doll stays green and the traffic light never comes on.
+        // Short rounds in arenas whose rules spare a walker: the lava stays down and the traffic light never comes on
+        // (red light would eliminate whoever has not crossed its field when time runs out).
         // Under loss a resent event comes late and, as reliable events travel unordered, may overtake a later one.
         // Each pause outlasts a resend, as the real ones outlast many: the switch lands before its spawn correction,
         // the correction before play starts, and a round's end before the next switch.
@@ -44,7 +45,7 @@ public sealed class LossyMatchLoopbackTests : IDisposable
             .With(MatchContent.Default.Settings with
             {
                 MaxPlayers = 3, RoundsPerCycle = Order.Length, SwitchInMs = 1000, NextGameInMs = 1000, GameOrder = [.. Order],
-                GreenMinMs = 60_000, GreenMaxMs = 60_000, TrafficWarningMs = 60_000,
+                LavaDelayMs = 60_000, TrafficWarningMs = 60_000,
             })
             .WithGames(g => g with { TotalMatchTimeSec = 1, TimeBeforeBotsAdded = 0, CountdownTimerMaxValue = 1 });
         _rig = new MatchLoopbackRig(content, seed: 11, b => MatchLoopbackRig.ProgramScene(b, _analytics),

@@ -73,7 +73,8 @@ public sealed class MatchEndLoopbackTests : IDisposable
         Assert.Equal((0, _rig.Scene.Resolve<IRoomApi>().RoomId!.Value.ToString("D")), (_stats.CurrentGameCount, _stats.StoredCycleId));
         Assert.Equal(room.Content.MapOf(GameType.Lobby).Name, _stats.CurrentMapName);
 
-        room.SwitchGame(GameType.RedGreen);
+        // A round with no finish to reach: its end keeps whoever stood still.
+        room.SwitchGame(GameType.LavaFloor);
         StepUntil(() => _stats.CurrentGameCount == 1 && _panels.Journal.Contains("close PlayerInputPanel"));
         room.CountDown(0);
         StepUntil(() => _panels.Journal.Count(j => j == "open PlayerInputPanel") == 2);

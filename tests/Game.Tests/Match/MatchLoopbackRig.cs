@@ -148,7 +148,8 @@ internal sealed class MatchLoopbackRig : IDisposable
     public static void Characters(Engine.Scenes.Scene scene, Action<GameObject> template)
     {
         var objects = scene.CreateObject("CharacterObjects").AddComponent<CharacterObjectsManager>();
-        objects.CharacterTemplates = [.. Enumerable.Range(1, 12).Select(id => new CharacterTemplateInfo(id, new Template("character" + id, template)))];
+        // Each bot plays a catalogue character of its own: one template per catalogue id.
+        objects.CharacterTemplates = [.. DevServer.Match.MatchContent.Default.CharacterIds.Select(id => new CharacterTemplateInfo(id, new Template("character" + id, template)))];
         var camera = scene.CreateObject("Camera").AddComponent<Engine.Camera.FollowCamera>();
         scene.CreateObject("CameraProvider").AddComponent<CameraFollowScriptProvider>().VirtualCamera = camera;
     }

@@ -33,7 +33,8 @@ public sealed class MatchLoopbackTests : IDisposable
     public MatchLoopbackTests()
     {
         var content = MatchContent.Default
-            .With(MatchContent.Default.Settings with { MaxPlayers = MaxPlayers, SwitchInMs = 100, GameOrder = [GameType.RedGreen] })
+            // Bots that keep the rule: an eliminated bot leaves the room, and the start counts them all.
+            .With(MatchContent.Default.Settings with { MaxPlayers = MaxPlayers, SwitchInMs = 100, GameOrder = [GameType.RedGreen], BotRuleBreakMin = 0, BotRuleBreakMax = 0 })
             .WithGames(g => g with
             {
                 TotalMatchTimeSec = g.GameType == GameType.Lobby ? (ushort)1 : (ushort)30,

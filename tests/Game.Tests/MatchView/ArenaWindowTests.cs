@@ -100,6 +100,13 @@ public class ArenaWindowTests
                 break;
         }
 
+        // The wall that keeps a finished player in, seen on its front face beside the middle.
+        if (arena.Data.Pieces.FirstOrDefault(p => p.Tag == "Barrier" && p.Size[0] > p.Size[2]) is { } barrier)
+        {
+            var face = barrier.Box.Centre + new Vector3(barrier.Size[0] * 0.3f, barrier.Size[1] * 0.2f, (-barrier.Size[2] / 2) - 0.01f);
+            list.Add(("barrier", face, CharacterLook.ParseColor(barrier.Color)));
+        }
+
         return [.. list];
     }
 

@@ -26,7 +26,8 @@ public sealed class PendulumLoopbackTests
             RoundsPerCycle = 2,
             SwitchInMs = 200,
             NextGameInMs = 300,
-            GameOrder = [GameType.RedGreen, GameType.Platforms],
+            // Rounds a player who stands still survives (red light and the glass bridge want the finish reached).
+            GameOrder = [GameType.LavaFloor, GameType.TrafficLight],
         }).WithGames(g => g with
         {
             TotalMatchTimeSec = g.GameType == GameType.Lobby ? (ushort)2 : (ushort)1,

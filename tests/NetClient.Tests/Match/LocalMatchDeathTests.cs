@@ -13,6 +13,8 @@ public sealed class LocalMatchDeathTests : LocalMatchFixture
     // The upload must land while the first game runs, however late a loaded machine delivers it.
     private protected override ushort GameSeconds => 60;
 
+    private protected override GameType[] Order => [GameType.RedGreen, GameType.Platforms];
+
     [Fact]
     public async Task An_upload_below_the_kill_height_gets_the_own_death_insert_and_no_final_event()
     {

@@ -29,7 +29,7 @@ public abstract class LocalMatchFixture : IAsyncLifetime
             RoundsPerCycle = 2,
             SwitchInMs = 200,
             NextGameInMs = 300,
-            GameOrder = [GameType.RedGreen, GameType.Platforms],
+            GameOrder = [.. Order],
         };
         rooms.Content = MatchContent.Default.With(settings).WithGames(g => g with
         {
@@ -45,6 +45,9 @@ public abstract class LocalMatchFixture : IAsyncLifetime
 
     /// <summary>Room seconds each game after the lobby lasts.</summary>
     private protected virtual ushort GameSeconds => 1;
+
+    /// <summary>Rounds a client that stands still survives (red light and the glass bridge want their finish reached).</summary>
+    private protected virtual GameType[] Order => [GameType.LavaFloor, GameType.TrafficLight];
 
     public async Task DisposeAsync() => await _loop.DisposeAsync();
 

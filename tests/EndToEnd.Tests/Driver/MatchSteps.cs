@@ -234,9 +234,6 @@ internal static class MatchSteps
     private sealed class Pilot(ScriptedPlayer p, GameType type, ArenaData map, GameModesHudPanel hud)
     {
         private const float Arrived = 0.35f;
-        // Walks only the first part of each green (the shortest is 2.5 s): on a loaded machine the red is seen late, and
-        // the server allows 0.4 s after it.
-        private const long WalkPerGreenMs = 1200;
         private readonly List<Vector2> _route = Route(type, map);
         private Vector2? _from;
         private Vector2 _start;
@@ -244,7 +241,6 @@ internal static class MatchSteps
         private byte? _island;
         private readonly HashSet<byte> _sinking = [];
         private bool _escaping;
-        private long? _greenSince;
 
         /// <summary>No other character stands between the follow camera and the own one, or just beside that line.</summary>
         public bool ClearView()
@@ -292,10 +288,6 @@ internal static class MatchSteps
             switch (type)
             {
                 case GameType.RedGreen when !hud.DollAllowToMove.ActiveInHierarchy:
-                    _greenSince = null;
-                    Drive(null, false);
-                    return;
-                case GameType.RedGreen when Environment.TickCount64 - (_greenSince ??= Environment.TickCount64) > WalkPerGreenMs:
                     Drive(null, false);
                     return;
                 case GameType.RedGreen or GameType.ReachFinish:

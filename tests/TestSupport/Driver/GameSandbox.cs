@@ -88,12 +88,16 @@ public sealed class GameSandbox : IDisposable
     private string WriteNetworkWithFreePorts(int httpRequestTimeoutMs)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "network.json"));
-        json = json.Replace("http://127.0.0.1:5080", $"http://127.0.0.1:{FreePorts.Tcp()}")
-            .Replace("\"backendPort\": 5081", $"\"backendPort\": {FreePorts.Tcp()}")
-            .Replace("\"gameServerHttpPort\": 5082", $"\"gameServerHttpPort\": {FreePorts.Tcp()}")
-            .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreePorts.Udp()}")
-            .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreePorts.Udp()}");
-        if (json.Contains("5080", StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json changed its ports");
+        // Each shipped port is looked for before it is replaced (a free port may itself read like a shipped one).
+        foreach (var (shipped, port) in new (string, Func<int>)[]
+        {
+            ("http://127.0.0.1:5080", FreePorts.Tcp), ("\"backendPort\": 5081", FreePorts.Tcp), ("\"gameServerHttpPort\": 5082", FreePorts.Tcp),
+            ("\"gameServerPort\": 7777", FreePorts.Udp), ("\"matchMakerPort\": 5056", FreePorts.Udp),
+        })
+        {
+            if (!json.Contains(shipped, StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json changed its ports");
+            json = json.Replace(shipped, shipped[..(shipped.LastIndexOfAny([':', ' ']) + 1)] + port().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         const string tunables = "\"tunables\": {}";
         if (!json.Contains(tunables, StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json sets tunables");
         json = json.Replace(tunables, $"\"tunables\": {{ \"httpRequestTimeoutMs\": {httpRequestTimeoutMs}, \"httpConnectTimeoutMs\": {GenerousHttpMs} }}");

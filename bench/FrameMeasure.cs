@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using DevServer.Match;
-using EndToEnd.Tests.Driver;
 using Engine;
 using Engine.Render3D;
 

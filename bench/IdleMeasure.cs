@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using DevServer.Match;
-using EndToEnd.Tests.Driver;
 using Plix.Shared.Data.Entity.Games;
 
 namespace Bench;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Code.MatchView.MatchEnd;
 using DevServer.Match;
-using EndToEnd.Tests.Driver;
 using Engine.Input;
 
 namespace Bench;

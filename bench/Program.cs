@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Running;
-using Protocol.Tests.Fuzz;
 
 // Run by hand, never in CI (the machine's load average goes beside every figure):
 // BenchmarkDotNet:  dotnet run -c Release --project bench -- --filter '*'

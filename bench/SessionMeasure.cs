@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Bench;
-using EndToEnd.Tests.Driver;
 
 /// <summary>
 /// The real program in its window against the in-process servers (needs a display, e.g. xvfb-run): seconds from start

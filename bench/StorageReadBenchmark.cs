@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Plix.Shared.Data.Storage;
-using Protocol.Tests.Fixtures;
 using Talvex.Common.Utils.Helpers;
 using Talvex.Serialization;
 

@@ -66,7 +66,9 @@ public sealed class FaultTests
     [InlineData(DevServer.Backend.LocalBackend.InitializationEndpoint, Answer.Nothing)]
     public void A_backend_answering_badly_at_start_up_shows_the_no_connection_panel_and_retry_reaches_the_hub(string endpoint, Answer answer)
     {
-        using var sandbox = new GameSandbox($"backend-{endpoint.Replace('/', '-')}-{answer}".ToLowerInvariant());
+        // No answer is found out by the shipped wait for headers: that one run keeps it (and the delay far outlasts it).
+        using var sandbox = new GameSandbox($"backend-{endpoint.Replace('/', '-')}-{answer}".ToLowerInvariant(),
+            answer == Answer.Nothing ? Code.Configuration.NetworkTunables.Default.HttpRequestTimeoutMs : GameSandbox.GenerousHttpMs);
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
             var meta = p.Servers!.Meta!;
@@ -75,8 +77,8 @@ public sealed class FaultTests
             {
                 case Answer.Http500: faults.Http500 = true; break;
                 case Answer.Garbage: faults.GarbageBody = true; break;
-                // Longer than the client waits for headers: no answer at all as far as it can tell.
-                case Answer.Nothing: faults.Delay = TimeSpan.FromSeconds(3); break;
+                // Far longer than the client waits for headers: no answer at all as far as it can tell.
+                case Answer.Nothing: faults.Delay = TimeSpan.FromMinutes(5); break;
             }
             await Steps.ReachMain(p);
             Code.Menu.MainMenu.NoInternetPanel? Panel() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.NoInternetPanel>() is { IsOpened: true } open ? open : null;
@@ -155,7 +157,7 @@ public sealed class FaultTests
                 room.CloseClient(room.Clients.Single());
             }
             var panel = await p.Until(() => p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.DisconnectPanel>() is { IsOpened: true } open ? open : null,
-                "the disconnect panel", 10);
+                "the disconnect panel");
             seconds = (Environment.TickCount64 - lost) / 1000.0;
             Assert.NotNull(p.FindText("CONNECTION LOST"));
             await p.Frames(5);
@@ -169,15 +171,15 @@ public sealed class FaultTests
                 Assert.True(SuccessPixels(image, p.FindButton("Play")!.GameObject) > 1000, "the hub's green Play button is missing");
             // The hub works: a panel of its own opens and closes again.
             await p.Click("Settings");
-            var settings = await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true } open ? open : null, "the settings panel", 5);
+            var settings = await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true } open ? open : null, "the settings panel");
             await p.Click(settings.View.CloseButton.GameObject);
-            await p.Until(() => p.FindButton("Play"), "the hub after the settings", 5);
+            await p.Until(() => p.FindButton("Play"), "the hub after the settings");
             if (loss == ServerLoss.DroppedUs)
             {
                 var rooms = DevServer.Match.MatchModule.Of(server);
                 var first = rooms.All.ToArray();
                 await Steps.PlayFromHub(p);
-                await p.Until(() => rooms.All.Any(r => !first.Contains(r) && r.Clients.Count == 1), "a new room with us in it", 10);
+                await p.Until(() => rooms.All.Any(r => !first.Contains(r) && r.Clients.Count == 1), "a new room with us in it");
                 await p.Screenshot("lobby-again");
             }
             await Steps.Quit(p);
@@ -208,7 +210,7 @@ public sealed class FaultTests
             Assert.Equal(new Vector2(1280, 720), p.Ui.ScreenSize);
 
             Raylib.SetWindowSize(960, 540);
-            await p.Until(() => p.Ui.ScreenSize == new Vector2(960, 540), "the smaller window's layout", 5);
+            await p.Until(() => p.Ui.ScreenSize == new Vector2(960, 540), "the smaller window's layout");
             await p.Frames(3);
             Assert.True(canvas.ScaleFactor < before.ScaleFactor, "the UI did not scale down with the window");
             // The same text keeps its place relative to the window.
@@ -222,7 +224,7 @@ public sealed class FaultTests
             }
 
             await p.Tap(Engine.Input.Key.F11);
-            await p.Until(() => p.Ui.ScreenSize.X > 960, "the full-screen layout", 5);
+            await p.Until(() => p.Ui.ScreenSize.X > 960, "the full-screen layout");
             await p.Frames(3);
             Assert.True(canvas.ScaleFactor > before.ScaleFactor * 0.99f * 960 / 1280, "the UI did not scale up for full screen");
             using (var image = new Pixels(await p.Screenshot("full-screen")))
@@ -231,7 +233,7 @@ public sealed class FaultTests
                 if (inMatch) Assert.True(image.Count(Code.MatchView.Scene.MatchScenes.Sky) > 2_000, "the match's sky is not drawn full screen");
             }
             await p.Tap(Engine.Input.Key.F11);
-            await p.Until(() => p.Ui.ScreenSize.X == 960, "the window back from full screen", 5);
+            await p.Until(() => p.Ui.ScreenSize.X == 960, "the window back from full screen");
             await p.Frames(3);
 
             // Nothing broke: the same scene goes on and still takes the player's input.
@@ -240,15 +242,15 @@ public sealed class FaultTests
             {
                 Assert.False(p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.DisconnectPanel>() is { IsOpened: true }, "the match lost its server");
                 await p.Click("MENU");
-                await p.Until(() => p.FindButton("NO"), "the leave-the-match question", 5);
+                await p.Until(() => p.FindButton("NO"), "the leave-the-match question");
                 await p.Screenshot("leave-asked");
                 await p.Click("NO");
-                await p.Until(() => p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.ReturnToMenuPanel>() is not { IsOpened: true }, "the match again", 5);
+                await p.Until(() => p.Loop.Scenes.FindComponent<Code.MatchView.MatchEnd.ReturnToMenuPanel>() is not { IsOpened: true }, "the match again");
             }
             else
             {
                 await p.Click("Settings");
-                await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true }, "the settings panel", 5);
+                await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true }, "the settings panel");
                 await p.Screenshot("settings-after");
             }
             await Steps.Quit(p);

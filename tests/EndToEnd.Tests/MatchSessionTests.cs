@@ -42,7 +42,7 @@ public sealed class MatchSessionTests
             character = await MenuSteps.BuyAndSelectCharacter(p);
             volume = await MenuSteps.ChangeMusicVolume(p);
             await Steps.Quit(p);
-        }, TimeSpan.FromSeconds(180));
+        }, SessionTests.Limit * 2);
 
         var exit = sandbox.Play(player);
 

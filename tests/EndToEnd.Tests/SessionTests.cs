@@ -6,7 +6,8 @@ namespace EndToEnd.Tests;
 /// <summary>A scripted player through the real program in its window, against the in-process local servers.</summary>
 public sealed class SessionTests
 {
-    internal static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    // A guard against a hung script, not a speed goal: a loaded machine draws few frames a second.
+    internal static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
 
     [DisplayFact]
     public void Start_up_to_the_hub_then_play_into_the_match_lobby_and_quit_through_the_window_s_close_button()
@@ -16,7 +17,7 @@ public sealed class SessionTests
         string? matchScene = null;
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
-            await p.Until(() => p.Loop.Scenes.FindComponent<LoadingScreen>(true), "the loading screen", 20);
+            await p.Until(() => p.Loop.Scenes.FindComponent<LoadingScreen>(true), "the loading screen");
             using (var image = new Pixels(await p.Screenshot("loading")))
                 Assert.True(Pixels.Near(image.At(20, 20), LoadingScreen.Background), "the loading screen's backdrop is missing");
             steps = await Steps.ReachMain(p);
@@ -99,7 +100,10 @@ public sealed class SessionTests
             p.Input.Script.KeyDown(Engine.Input.Key.W);
             await p.Until(() => games.Count > 0, "the first round", 40);
             p.Input.Script.KeyUp(Engine.Input.Key.W);
-            await p.Frames(90);
+            // The round's arena once the next-game panel has gone, waited for rather than counted in frames: a slow
+            // machine draws so few that the short round would be over.
+            await p.Until(() => p.Opened<Code.MatchView.MatchEnd.NextGameInfoPanel>() == null && p.FindText("ALIVE") != null, "the first round's arena");
+            await p.Frames(10);
             Assert.NotNull(p.FindText("ALIVE"));
             using (var image = new Pixels(await p.Screenshot("round-" + games[0])))
                 Assert.True(Pixels.Near(image.At(640, 300), Code.MatchView.Scene.MatchScenes.Sky, 30) || image.Count(Code.MatchView.Scene.MatchScenes.Sky) > 10_000,

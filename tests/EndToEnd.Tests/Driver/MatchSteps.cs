@@ -152,7 +152,7 @@ internal static class MatchSteps
     {
         var name = type.ToString().ToLowerInvariant();
         // The round-end panel closes as the next game is named: the panel then shows on its own.
-        var next = await p.Until(() => p.Opened<EndGamePanel>() == null ? p.Opened<NextGameInfoPanel>() : null, $"the next-game panel of {type}", 10);
+        var next = await p.Until(() => p.Opened<EndGamePanel>() == null ? p.Opened<NextGameInfoPanel>() : null, $"the next-game panel of {type}");
         Assert.Equal(NextGameInfoPanel.TitleOf(type), next.NextGameText.Text);
         Assert.NotNull(p.FindText("NEXT GAME"));
         using (var image = new Pixels(await p.Screenshot($"next-{round}-{name}")))
@@ -161,7 +161,7 @@ internal static class MatchSteps
         }
 
         var hud = await p.Until(() => p.Opened<GameModesHudPanel>() is { TimeToFinishContainer.ActiveSelf: true } h && Result(p) == null ? h : null,
-            $"the start of {type}", 15);
+            $"the start of {type}");
         checks.Started(hud);
         var pilot = new Pilot(p, type, map, hud);
         p.Pilot = pilot.Steer;
@@ -182,7 +182,8 @@ internal static class MatchSteps
         Assert.True(shot || Result(p) is DefeatPanel, $"{type} ended within 2 s");
         if (p.Opened<EndGamePanel>() is not { } end) return;
 
-        await p.Frames(15);
+        // A few frames to draw it, few enough that a slow machine still finds the panel up (the pause is 2 s).
+        await p.Frames(3);
         checks.Ended(p, end, type, map);
         using (var image = new Pixels(await p.Screenshot($"round-end-{round}-{name}")))
         {
@@ -403,7 +404,7 @@ internal static class MatchSteps
         p.Input.SetPointer(at, true);
         await p.NextFrame();
         await p.Until(() => pendulum.GetSectorPrize() is { type: PrizeType.Multiply, multiply: >= 3 } sector
-            && Math.Abs(pendulum.Arrow.LocalEulerAngles.Z - (sector.rangeZ.X + sector.rangeZ.Y) / 2) < 4, "the arrow on x3 or x5", 10);
+            && Math.Abs(pendulum.Arrow.LocalEulerAngles.Z - (sector.rangeZ.X + sector.rangeZ.Y) / 2) < 4, "the arrow on x3 or x5");
         using (var image = new Pixels(await p.Screenshot("pendulum")))
         {
             // The arrow turns about its pivot; its rectangle is the unturned one.
@@ -417,9 +418,9 @@ internal static class MatchSteps
         Assert.Equal($"x{multiplier}", pendulum.MultiplyText.Text);
 
         // The rewarded advertisement, watched to its end and closed.
-        await p.Until(() => p.Loop.Scenes.FindComponent<Code.App.Services.Platform.AdOverlay>(), "the rewarded advertisement", 5);
+        await p.Until(() => p.Loop.Scenes.FindComponent<Code.App.Services.Platform.AdOverlay>(), "the rewarded advertisement");
         await p.Screenshot("pendulum-ad");
-        await Steps.CloseAdvertisements(p, () => p.Opened<MiniGameWonPanel>() != null, "the mini-game's prize", 15);
+        await Steps.CloseAdvertisements(p, () => p.Opened<MiniGameWonPanel>() != null, "the mini-game's prize");
         var won = p.Opened<MiniGameWonPanel>()!;
         await p.Frames(10);
         using (var image = new Pixels(await p.Screenshot("pendulum-won")))
@@ -433,7 +434,7 @@ internal static class MatchSteps
         await p.Click(won.GetButton.GameObject);
         await Steps.ReachHub(p);
         var expected = walletBefore + won.Amount;
-        await p.Until(() => WalletValue(p) == expected, $"the wallet at {expected} (shows {Wallet(p).Text})", 10);
+        await p.Until(() => WalletValue(p) == expected, $"the wallet at {expected} (shows {Wallet(p).Text})");
         using (var image = new Pixels(await p.Screenshot("hub-after")))
         {
             var play = p.FindButton("Play") ?? throw new InvalidOperationException("no Play button");
@@ -450,10 +451,10 @@ internal static class MatchSteps
     public static async Task PlaySingle(ScriptedPlayer p)
     {
         await p.Click("Play");
-        await Steps.CloseAdvertisements(p, () => p.Loop.Scenes.GetScene(CustomSceneNames.GameSingle) != null, "the offline scene", 20);
-        await p.Until(() => p.FindText("Loading…"), "the offline scene's loader", 5);
+        await Steps.CloseAdvertisements(p, () => p.Loop.Scenes.GetScene(CustomSceneNames.GameSingle) != null, "the offline scene");
+        await p.Until(() => p.FindText("Loading…"), "the offline scene's loader");
         await p.Screenshot("single-loading");
-        var me = await p.Until(() => p.Loop.Scenes.FindComponent<PlayerInputMovement>(), "the own character in the offline scene", 10);
+        var me = await p.Until(() => p.Loop.Scenes.FindComponent<PlayerInputMovement>(), "the own character in the offline scene");
         Assert.Null(p.Loop.Scenes.GetScene(CustomSceneNames.Game));
         var spawn = me.Transform.Position;
         Assert.True(Vector3.Distance(spawn, new Vector3(16, 1, -36)) < 1, $"spawned at {spawn}");
@@ -470,7 +471,7 @@ internal static class MatchSteps
         }
 
         await p.Tap(Key.Escape);
-        var leave = await p.Until(() => p.Opened<ReturnToMenuPanel>(), "the leave dialog", 5);
+        var leave = await p.Until(() => p.Opened<ReturnToMenuPanel>(), "the leave dialog");
         await p.Frames(5);
         using (var image = new Pixels(await p.Screenshot("single-leave")))
         {

@@ -24,7 +24,7 @@ internal static class MenuSteps
     public static async Task<Code.Menu.Settings.SettingsPanel> OpenSettings(ScriptedPlayer p)
     {
         await p.Click("Settings");
-        var settings = await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true } open ? open : null, "the settings panel", 5);
+        var settings = await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.Settings.SettingsPanel>() is { IsOpened: true } open ? open : null, "the settings panel");
         await p.Frames(5);
         return settings;
     }
@@ -49,7 +49,7 @@ internal static class MenuSteps
     private static async Task CloseSettings(ScriptedPlayer p, Code.Menu.Settings.SettingsPanel settings)
     {
         await p.Click(settings.View.CloseButton.GameObject);
-        await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsOpened: true }, "the hub again", 5);
+        await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsOpened: true }, "the hub again");
     }
 
     /// <summary>From the hub: the music volume the settings panel shows, the panel closed again.</summary>
@@ -65,7 +65,7 @@ internal static class MenuSteps
     public static T? Opened<T>(this ScriptedPlayer p) where T : CustomPanelBase =>
         p.Loop.Scenes.FindComponent<T>() is { IsOpened: true } panel ? panel : null;
 
-    public static Task<T> UntilOpened<T>(this ScriptedPlayer p, double seconds = 10) where T : CustomPanelBase =>
+    public static Task<T> UntilOpened<T>(this ScriptedPlayer p, double? seconds = null) where T : CustomPanelBase =>
         p.Until(() => p.Opened<T>(), typeof(T).Name, seconds);
 
     /// <summary>The hub's balance as drawn.</summary>
@@ -84,8 +84,8 @@ internal static class MenuSteps
     /// <summary>Waits for a rewarded advertisement, lets it count down and closes it with its button.</summary>
     public static async Task WatchAdvertisement(ScriptedPlayer p)
     {
-        await p.Until(() => p.Loop.Scenes.FindComponent<AdOverlay>(), "the advertisement", 5);
-        await Steps.CloseAdvertisements(p, () => p.Loop.Scenes.FindComponent<AdOverlay>() == null, "the advertisement closed", 10);
+        await p.Until(() => p.Loop.Scenes.FindComponent<AdOverlay>(), "the advertisement");
+        await Steps.CloseAdvertisements(p, () => p.Loop.Scenes.FindComponent<AdOverlay>() == null, "the advertisement closed");
         await p.Frames(10);
     }
 
@@ -114,7 +114,7 @@ internal static class MenuSteps
             Assert.Equal(account.Balance(LootboxKeys.AdCurrencyId).ToString(CultureInfo.InvariantCulture), list.AdCurrencyCount.Text);
             var offer = await p.Until(() => list.Offers.GameObject.GetComponentsInChildren<LootboxShopItemPresenter>(false)
                 .Where(o => o.ShopItem?.Price is { } price && price.Price <= p.Account().Balance(price.CurrencyId) && p.Reachable(o.BuyButton.GameObject))
-                .MinBy(o => o.ShopItem!.Price!.Price), "an affordable chest", 5);
+                .MinBy(o => o.ShopItem!.Price!.Price), "an affordable chest");
             Assert.NotNull(p.FindText("Chests"));
             using (var image = new Pixels(await p.Screenshot("chests")))
                 Assert.True(image.CountIn(offer.BuyButton.GameObject, UiTheme.Success, 16) > 200, "the affordable chest's green price button is missing");
@@ -128,7 +128,7 @@ internal static class MenuSteps
         Assert.NotNull(p.FindText("Chest opened!"));
         // What the box could have given, by name, so the result reads against it.
         Assert.All(opened.Keys, name => Assert.Contains(name, open.Contents!.Text));
-        var multiply = await p.Until(() => p.FindButton("x2 (ad)"), "the multiply button", 5);
+        var multiply = await p.Until(() => p.FindButton("x2 (ad)"), "the multiply button");
         using (var image = new Pixels(await p.Screenshot(shots + "-open")))
         {
             AssertItemsShown(open, opened);
@@ -139,7 +139,7 @@ internal static class MenuSteps
         var token = open.Result!.MultiplyToken;
         await p.Click(multiply.GameObject);
         await WatchAdvertisement(p);
-        await p.Until(() => open.Result?.MultiplyToken != token && !open.MultiplyButton.GameObject.ActiveSelf, "the multiplied result", 10);
+        await p.Until(() => open.Result?.MultiplyToken != token && !open.MultiplyButton.GameObject.ActiveSelf, "the multiplied result");
         await p.Frames(10);
         var multiplied = Items(open);
         using (var image = new Pixels(await p.Screenshot(shots + "-multiplied")))
@@ -150,16 +150,16 @@ internal static class MenuSteps
         }
 
         await p.Click("Take");
-        await p.Until(() => p.Opened<ChestOpenPanel>() == null, "the result card closed", 5);
+        await p.Until(() => p.Opened<ChestOpenPanel>() == null, "the result card closed");
         if (fromChests)
         {
             var list = p.Opened<ChestListPanel>()!;
-            await p.Until(() => list.MoneyCount.Text == p.Account().Balance(LootboxKeys.SoftCurrencyId).ToString(CultureInfo.InvariantCulture), "the chests screen's balance", 5);
+            await p.Until(() => list.MoneyCount.Text == p.Account().Balance(LootboxKeys.SoftCurrencyId).ToString(CultureInfo.InvariantCulture), "the chests screen's balance");
             await p.Click("Back");
             await p.UntilOpened<MainPanel>();
         }
         var softAfter = p.Account().Balance(LootboxKeys.SoftCurrencyId);
-        await p.Until(() => p.HubMoney() == softAfter.ToString(CultureInfo.InvariantCulture), $"the hub's balance {softAfter}", 5);
+        await p.Until(() => p.HubMoney() == softAfter.ToString(CultureInfo.InvariantCulture), $"the hub's balance {softAfter}");
         await p.Frames(10);
         return new LootBoxOutcome(opened, multiplied, softBefore, softAfter);
     }
@@ -212,7 +212,7 @@ internal static class MenuSteps
             await p.Click(shop.CollectAdButton.GameObject);
             await WatchAdvertisement(p);
             await p.Until(() => p.Account().Balance(ShopPanel.AD_CURRENCY_ID) > tickets && shop.AdCurrencyValue.Text == p.Account().Balance(ShopPanel.AD_CURRENCY_ID).ToString(CultureInfo.InvariantCulture),
-                "the collected tickets", 5);
+                "the collected tickets");
             await p.Frames(5);
         }
         var id = card.CharacterId;
@@ -222,18 +222,18 @@ internal static class MenuSteps
         await p.UntilOpened<PaymentSuccessPanel>();
         Assert.NotNull(p.FindText("Purchase complete!"));
         await p.Click("OK");
-        await p.Until(() => p.Account().Characters.Contains(id), "the bought character on the backend", 5);
+        await p.Until(() => p.Account().Characters.Contains(id), "the bought character on the backend");
         Assert.Equal(held - (long)Math.Ceiling(price.Price), p.Account().Balance(price.CurrencyId));
 
         var unlock = await p.Until(() => shop.ShopSkinCollection.TryGetCard(id, out var c) && c.AdsButton.GameObject.ActiveInHierarchy && c.AdsButton.Interactable ? c : null,
-            "the card's unlock button", 5);
+            "the card's unlock button");
         Assert.Contains(unlock.AdsButton.GameObject.GetComponentsInChildren<UiText>(false), t => t.Text == "Watch ad to unlock");
         await p.Click(unlock.AdsButton.GameObject);
         await WatchAdvertisement(p);
-        var bought = await p.Until(() => shop.ShopSkinCollection.TryGetCard(id, out var c) && c.InstallButton.GameObject.ActiveInHierarchy ? c : null, "the card's select button", 5);
+        var bought = await p.Until(() => shop.ShopSkinCollection.TryGetCard(id, out var c) && c.InstallButton.GameObject.ActiveInHierarchy ? c : null, "the card's select button");
         AssertBalancesShown(p, shop);
         await p.Click(bought.InstallButton.GameObject);
-        var selected = await p.Until(() => SelectedMark(bought), "the card's Selected mark", 5);
+        var selected = await p.Until(() => SelectedMark(bought), "the card's Selected mark");
         await p.Frames(10);
         using (var image = new Pixels(await p.Screenshot("shop-selected")))
         {
@@ -256,7 +256,7 @@ internal static class MenuSteps
             using (var image = new Pixels(await p.Screenshot("character")))
                 Assert.True(image.CountIn(popup.PreviewImage.Body.GameObject, popup.PreviewImage.Image!.Body) > 3000, "the character's picture is missing");
             await p.Click(popup.GameObject.GetComponentsInChildren<Button>(false).Single(b => b.GameObject.Name == "Close").GameObject);
-            await p.Until(() => p.Opened<CharacterSelectingPopup>() == null, "the popup closed", 5);
+            await p.Until(() => p.Opened<CharacterSelectingPopup>() == null, "the popup closed");
         }
         await p.Frames(20);
         using (var image = new Pixels(await p.Screenshot("hub-selected")))
@@ -312,7 +312,7 @@ internal static class MenuSteps
         var records = Autofac.ResolutionExtensions.Resolve<ICharactersProgressProvider>(hub.GameObject.Scene.Scope!);
         return p.Until(() => hub.View.CharactersProgress.ProgressWidgets.All(b =>
             (!records.TryGetCharacterProgressInfo(b.CharacterId, out var info) || b.Progress == info.progress)
-            && (b.AnimatedBar is not { } fill || (fill.CurrentValue == b.Progress && fill.Image.FillAmount == fill.CurrentValue))), "the strip at rest", 10);
+            && (b.AnimatedBar is not { } fill || (fill.CurrentValue == b.Progress && fill.Image.FillAmount == fill.CurrentValue))), "the strip at rest");
     }
 
     /// <summary>The card's Selected label while it shows.</summary>

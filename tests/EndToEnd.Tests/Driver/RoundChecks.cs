@@ -36,7 +36,7 @@ internal sealed class RoundChecks
     {
         var value = 0;
         await p.Until(() => p.Loop.Scenes.FindComponent<MainPanel>()?.View.PlayerPosition is { GameObject.ActiveSelf: true } place
-            && int.TryParse(place.Text, CultureInfo.InvariantCulture, out value) && (wanted?.Invoke(value) ?? true), "the hub's leaderboard place", 10);
+            && int.TryParse(place.Text, CultureInfo.InvariantCulture, out value) && (wanted?.Invoke(value) ?? true), "the hub's leaderboard place");
         return value;
     }
 

@@ -24,6 +24,7 @@ public sealed class StorageTests : IDisposable
             }
             catch (IOException) when (attempt < 50)
             {
+                // Clean-up only (the test has passed or failed by now): the store's last write lets go of its file.
                 Thread.Sleep(20);
             }
         }
@@ -42,8 +43,8 @@ public sealed class StorageTests : IDisposable
         first.DeleteKey("gone");
 
         // Written by the store itself, without any flush from the caller.
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && new FilePreferences(path, _log) is var p
-            && p.GetString("GuestId") == "abc \"quoted\" ü" && !p.HasKey("gone"), TimeSpan.FromSeconds(20)));
+        Eventually.Until(() => File.Exists(path) && new FilePreferences(path, _log) is var p
+            && p.GetString("GuestId") == "abc \"quoted\" ü" && !p.HasKey("gone"));
         first.SetInt("gdpr_accepted", 2);
         first.Dispose(); // the end of the run writes what is left
         var second = new FilePreferences(path, _log);

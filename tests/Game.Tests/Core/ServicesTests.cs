@@ -1,7 +1,6 @@
 using Code.App.Services;
 using Code.Network;
 using Plix.Shared.Data.Storage;
-using Protocol.Tests.Fixtures;
 using Talvex.Serialization.Messages.Udp;
 
 namespace Game.Tests.Core;

@@ -1,7 +1,6 @@
 using Code.Match.Sync;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization.Messages.Udp;
 
 namespace Game.Tests.Match;
@@ -172,13 +171,12 @@ public sealed class CharacterUpdateManagerTests
         for (var i = 1; i <= 3000; i++)
         {
             upload.UpdateCharacterPosition(1, i, 2 * i, 3 * i, i % 90, i % 360, null, false);
+            // Holds the race open: lets the upload thread read between writes, where a torn record would show.
             if (i % 100 == 0)
                 Thread.Sleep(1);
         }
 
-        var deadline = Environment.TickCount64 + 10_000;
-        while (sent.LastOrDefault()?.Position?.X != 3000 && Environment.TickCount64 < deadline)
-            Thread.Sleep(2);
+        Eventually.Until(() => sent.LastOrDefault()?.Position?.X == 3000, "the last position uploaded");
         Assert.Equal(3000, sent.Last().Position!.X);
         upload.Stop();
         Assert.All(sent, t => Assert.True(t.Position!.Y == 2 * t.Position.X && t.Position.Z == 3 * t.Position.X

@@ -48,8 +48,8 @@ public sealed class CombatLoopbackTests : IDisposable
     public async Task A_push_on_a_bot_ahead_and_a_throw_reach_the_server_the_own_attack_comes_back_and_a_relayed_push_knocks_back()
     {
         Assert.True(await _rig.StartAsync());
-        var ok = _rig.Host.StepUntil(() => _rig.Objects("Me").Count == 1 && _rig.Objects("Net_Player").Count >= 1, MatchLoopbackRig.Limit);
-        Assert.True(ok, string.Join(" | ", _rig.GameScene.FindComponents<ICharacter>(true).Select(c => c.GameObject.Name)) + " || " + string.Join(" | ", _rig.Logger.Lines.TakeLast(8)));
+        Eventually.Until(() => _rig.Objects("Me").Count == 1 && _rig.Objects("Net_Player").Count >= 1, step: () => _rig.Host.Step(),
+            detail: () => string.Join(" | ", _rig.GameScene.FindComponents<ICharacter>(true).Select(c => c.GameObject.Name)) + " || " + string.Join(" | ", _rig.Logger.Lines.TakeLast(8)));
         var me = _rig.Objects("Me")[0].GetComponent<Character>()!;
         var bot = _rig.Objects("Net_Player")[0].GetComponent<Character>()!;
         var api = _rig.Scene.Resolve<IRoomApi>();

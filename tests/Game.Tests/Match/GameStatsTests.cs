@@ -5,7 +5,6 @@ using Code.Network;
 using Engine;
 using Plix.Shared.Data.DTO.Responses;
 using Plix.Shared.Data.Entity.Games;
-using Protocol.Tests.Fixtures;
 using Talvex.Serialization.Messages.Http;
 
 namespace Game.Tests.Match;

@@ -47,7 +47,7 @@ internal sealed class SwitchRig : IDisposable
     public Rig Engine { get; } = new();
     public EngineLoop Loop => Engine.Loop;
     public FakeRoomApi Room { get; } = new();
-    public Talvex.Protocol.Tests.Tasks.RecordingLogger Logger { get; } = new();
+    public RecordingLogger Logger { get; } = new();
     public FakePanels Panels { get; } = new();
     public FixedStorage Storage { get; }
     public RecordingAnalytics Analytics { get; } = new();

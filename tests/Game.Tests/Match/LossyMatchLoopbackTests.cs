@@ -82,7 +82,7 @@ public sealed class LossyMatchLoopbackTests : IDisposable
         var walking = 0f;
         var held = Key.W;
         _keys.KeyDown(held);
-        while (!_analytics.Events.Any(e => e.Name == "game_cycle_finish") && clock.GetElapsedTime(started) < MatchLoopbackRig.Limit * 2)
+        while (!_analytics.Events.Any(e => e.Name == "game_cycle_finish") && clock.GetElapsedTime(started) < Eventually.Limit * 2)
         {
             // Round and round a small square, so the walker stays near its spawn point on every arena.
             var next = Walk[(int)(walking / SideSeconds) % Walk.Length];

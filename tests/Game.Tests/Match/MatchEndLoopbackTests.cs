@@ -1,4 +1,5 @@
 using Code.MatchView.Scene;
+using System.Runtime.CompilerServices;
 using Autofac;
 using Code.App.Options;
 using Code.App.Services;
@@ -24,15 +25,19 @@ namespace Game.Tests.Match;
 /// <summary>Rounds, the win, the own death and lost rooms in a headless match scene against the local match over 127.0.0.1.</summary>
 public sealed class MatchEndLoopbackTests : IDisposable
 {
-    private readonly FakePanels _panels = new();
-    private readonly RecordingAnalytics _analytics = new();
-    private readonly MatchLoopbackRig _rig;
-    private readonly StatsStub _stats;
+    private FakePanels _panels = null!;
+    private RecordingAnalytics _analytics = null!;
+    private MatchLoopbackRig _rig;
+    private StatsStub _stats;
 
-    public MatchEndLoopbackTests()
+    public MatchEndLoopbackTests() => (_rig, _stats) = Build(quickLoss: false);
+
+    private (MatchLoopbackRig, StatsStub) Build(bool quickLoss)
     {
+        _panels = new FakePanels();
+        _analytics = new RecordingAnalytics();
         var content = MatchContent.Default.With(MatchContent.Default.Settings with { MaxPlayers = 2, SwitchInMs = 50, NextGameInMs = 50 });
-        _rig = new MatchLoopbackRig(content, seed: 5, b =>
+        var rig = new MatchLoopbackRig(content, seed: 5, b =>
         {
             b.Instance<IPanelController>(_panels);
             b.Instance<IAnalyticsService>(_analytics);
@@ -41,11 +46,11 @@ public sealed class MatchEndLoopbackTests : IDisposable
             b.Instance<IFpsProvider>(probes);
             b.Instance<IVibrationService>(new FakeVibration());
             b.Builder.RegisterInstance(new FakeBackend()).As<IEngineMetaPeerFactory>();
-        });
-        _rig.Rooms.Mode = RoomMode.StartupOnly;
-        _stats = _rig.Stats;
-        _rig.Load(BuildScene, typeof(Scene));
-        _rig.Host.Loop.Application.IsFocused = true;
+        }, quickLoss: quickLoss);
+        rig.Rooms.Mode = RoomMode.StartupOnly;
+        rig.Load(BuildScene, typeof(Scene));
+        rig.Host.Loop.Application.IsFocused = true;
+        return (rig, rig.Stats);
     }
 
     public void Dispose() => _rig.Dispose();
@@ -109,11 +114,15 @@ public sealed class MatchEndLoopbackTests : IDisposable
     [Fact]
     public async Task A_dropped_server_opens_one_disconnect_panel_and_closes_the_round()
     {
+        // This one waits for the loss: a rig whose sockets give a silent server up after a second.
+        _rig.Dispose();
+        (_rig, _stats) = Build(quickLoss: true);
         var room = await StartAsync();
         room.SwitchGame(GameType.RedGreen);
         StepUntil(() => _stats.RoundStarted);
 
-        room.GoSilent();
+        // The game server stops answering anything (the transport too), as a dropped server does.
+        _rig.Server.GoSilent();
 
         StepUntil(() => _panels.Journal.Contains("open alone DisconnectPanel") && Events.Contains("game_cycle_finish"));
         _rig.Host.Step(20);
@@ -168,7 +177,8 @@ public sealed class MatchEndLoopbackTests : IDisposable
                 break;
         }
 
-        // The flush runs every 20 ms on its own timer: give it a few ticks.
+        // Holds the window open: the flush runs every 20 ms on its own real-time timer, so a few of its ticks pass,
+        // where a send on the missing connection would be logged.
         await Task.Delay(120);
         _rig.Host.Step(5);
         Assert.DoesNotContain(_rig.Logger.Lines, l => l.Contains("Server peer is null"));
@@ -218,7 +228,7 @@ public sealed class MatchEndLoopbackTests : IDisposable
         Assert.Equal(1, _stats.CycleCount);
     }
 
-    private void StepUntil(Func<bool> condition) => _rig.StepUntil(condition);
+    private void StepUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") => _rig.StepUntil(condition, what);
 
     private static void BuildScene(Engine.Scenes.Scene scene)
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Autofac;
 using Code.App.Services;
 using Code.App.Startup;
@@ -24,7 +25,6 @@ using Plix.Shared.BL;
 using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Storage;
 using Talvex.Contract.Common.Logging;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization.Messages;
 using Talvex.Serialization.Messages.Udp;
 
@@ -39,14 +39,17 @@ internal sealed record LossyLink(double LossRate, int DelayMs, int Seed);
 /// </summary>
 internal sealed class MatchLoopbackRig : IDisposable
 {
-    // Generous: a dropped server is only noticed after the client's 5 s silence limit, on a machine that may be loaded.
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
-
     private Engine.Scenes.Scene? _gameScene;
 
-    public MatchLoopbackRig(MatchContent content, int seed, Action<Bindings>? project = null, LossyLink? link = null)
+    /// <summary>
+    /// The silence limit (both sides) of a test that waits for a lost server: a second. Every other test keeps the shipped
+    /// limits, since a loaded machine may leave a live peer unheard for longer than this.
+    /// </summary>
+    public const int QuickLossMs = 1000;
+
+    public MatchLoopbackRig(MatchContent content, int seed, Action<Bindings>? project = null, LossyLink? link = null, bool quickLoss = false)
     {
-        Server = new GameServer(new GameServerOptions { DisconnectTimeoutMs = 1000 });
+        Server = new GameServer(quickLoss ? new GameServerOptions { DisconnectTimeoutMs = QuickLossMs } : new GameServerOptions());
         Rooms = MatchModule.Of(Server);
         Rooms.Content = content;
         Rooms.Seed = seed;
@@ -57,7 +60,7 @@ internal sealed class MatchLoopbackRig : IDisposable
         content.FillStorage(storage);
         Stats.CurrentMapId = content.MapOf(Plix.Shared.Data.Entity.Games.GameType.Lobby).Id;
 
-        var installed = Host.Loop.Injection.Install(Project(Loopback.Network(Relay?.Port ?? Server.Port), storage, project));
+        var installed = Host.Loop.Injection.Install(Project(Loopback.Network(Relay?.Port ?? Server.Port, quickLoss), storage, project));
         var session = Guid.NewGuid();
         installed.Resolve<ICurrentSessionProvider>().SessionId = session;
         Rooms.Profiles = s => s == session ? new RoomProfile("me", "Looped") : null;
@@ -115,8 +118,8 @@ internal sealed class MatchLoopbackRig : IDisposable
         return running!;
     }
 
-    public void StepUntil(Func<bool> condition) =>
-        Assert.True(Host.StepUntil(condition, Limit), "condition not met in time: " + string.Join(" | ", Logger.Lines.TakeLast(12)));
+    public void StepUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Eventually.Until(condition, what, step: () => Host.Step(), detail: () => string.Join(" | ", Logger.Lines.TakeLast(12)));
 
     public void Dispose()
     {

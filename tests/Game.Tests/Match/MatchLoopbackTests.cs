@@ -83,6 +83,7 @@ public sealed class MatchLoopbackTests : IDisposable
         _rig.StepUntil(() =>
         {
             me.Transform.Position += new Vector3(0.01f, 0, 0);
+            // Paces the moves over the real time the upload timer runs on, so its gaps can be measured.
             Thread.Sleep(2);
             return Environment.TickCount64 - start > 600;
         });
@@ -104,6 +105,7 @@ public sealed class MatchLoopbackTests : IDisposable
         _rig.StepUntil(() =>
         {
             me.Transform.Position += new Vector3(0.01f, 0, 0);
+            // Paces the moves over the upload timer's real time, as above.
             Thread.Sleep(2);
             return Environment.TickCount64 - start > 300;
         });
@@ -126,6 +128,7 @@ public sealed class MatchLoopbackTests : IDisposable
         Assert.Contains("GetGameServerTimeResponse error: no clock", _rig.Logger.Lines);
         Assert.Contains("Service initialization fail: Server time is null!", _rig.Logger.Lines);
         _rig.Host.Step(10);
+        // Holds the window open for the upload timer (50 ms, real time) to tick twice: an upload it should not make would show.
         Thread.Sleep(120);
         _rig.Host.Step(3);
         Assert.Empty(_sends.Uploads());

@@ -5,7 +5,6 @@ using Code.Match.Sync;
 using Code.MatchView.Hud;
 using Microsoft.Extensions.Time.Testing;
 using Plix.Shared.Data.RoomMessages;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization.Messages.Udp;
 
 namespace Game.Tests.Match;

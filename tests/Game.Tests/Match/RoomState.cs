@@ -1,7 +1,6 @@
 using Code.Network.Repositories;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
-using Talvex.Protocol.Tests.Tasks;
 
 namespace Game.Tests.Match;
 

@@ -4,7 +4,6 @@ using Code.Match.Sync;
 using Engine;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
-using Talvex.Protocol.Tests.Tasks;
 
 namespace Game.Tests.Match;
 

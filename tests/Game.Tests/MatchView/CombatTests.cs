@@ -234,15 +234,9 @@ public sealed class CombatTests : IDisposable
         return (me, (PlayerInputMovement)movement);
     }
 
-    private void WaitUnlocked(PlayerInputMovement movement)
-    {
-        var until = DateTime.UtcNow.AddSeconds(3);
-        while (movement.DeactivateInput && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(10);
-            _rig.Step();
-        }
-    }
+    // The lock ends on the engine's real-time delay, so frames run until it has.
+    private void WaitUnlocked(PlayerInputMovement movement) =>
+        Eventually.Until(() => !movement.DeactivateInput, "the input unlocked", step: () => _rig.Step());
 
     [Fact]
     public void A_push_on_the_own_index_moves_once_and_locks_input_for_300_ms_another_index_is_ignored()

@@ -10,7 +10,6 @@ using Engine.Injection;
 using Engine.Scenes;
 using Game.Tests.Match;
 using Talvex.Contract.Common.Logging;
-using Talvex.Protocol.Tests.Tasks;
 
 namespace Game.Tests.MatchView;
 

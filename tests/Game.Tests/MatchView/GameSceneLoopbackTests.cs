@@ -1,5 +1,6 @@
 using System.Numerics;
 using Code.Match.Roster;
+using System.Runtime.CompilerServices;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;
@@ -10,14 +11,12 @@ using Engine;
 using Engine.Physics;
 using Game.Tests.Match;
 using Plix.Shared.Data.Entity.Games;
-using Talvex.Protocol.Tests.Tasks;
 
 namespace Game.Tests.MatchView;
 
 /// <summary>The real "Game" scene with its installer against the local match over 127.0.0.1: the lobby, then every game type.</summary>
 public sealed class GameSceneLoopbackTests : IDisposable
 {
-    private static readonly TimeSpan Limit = MatchLoopbackRig.Limit;
     private readonly RecordingAnalytics _analytics = new();
     private readonly MatchLoopbackRig _rig;
     private readonly HeadlessHost _host;
@@ -47,13 +46,12 @@ public sealed class GameSceneLoopbackTests : IDisposable
     public void The_match_connects_and_the_own_character_appears_at_a_lobby_spawn_point_and_the_others_move()
     {
         _host.Loop.Scenes.LoadAsync(MatchScenes.Game);
-        Assert.True(_host.StepUntil(() => _analytics.Events.Any(e => e.Name == GameSceneController.MatchmakingEvent), Limit),
-            string.Join("\n", _logger.Lines.TakeLast(10)));
+        StepUntil(() => _analytics.Events.Any(e => e.Name == GameSceneController.MatchmakingEvent), () => string.Join("\n", _logger.Lines.TakeLast(10)));
         var matchmaking = _analytics.Events.Single(e => e.Name == GameSceneController.MatchmakingEvent);
         Assert.Equal("Success", matchmaking.Parameters["result"]);
 
         Character? me = null;
-        Assert.True(_host.StepUntil(() => (me = Find("Me")) != null && Find("Net_Player") != null, Limit));
+        StepUntil(() => (me = Find("Me")) != null && Find("Net_Player") != null);
         var lobby = MatchContent.Default.Arenas.Single(a => a.Id == MatchArenas.LobbyMapId);
         var spawn = me!.Transform.Position;
         Assert.Contains(lobby.SpawnPoints, p => MathF.Abs(p.X - spawn.X) < 0.6f && MathF.Abs(p.Z - spawn.Z) < 0.6f);
@@ -61,7 +59,7 @@ public sealed class GameSceneLoopbackTests : IDisposable
 
         var other = Find("Net_Player")!;
         var first = other.Transform.Position;
-        Assert.True(_host.StepUntil(() => Vector3.Distance(first, other.Transform.Position) > 0.05f, Limit), "the others stand still");
+        StepUntil(() => Vector3.Distance(first, other.Transform.Position) > 0.05f, () => "the others stand still");
     }
 
     [Fact]
@@ -71,7 +69,7 @@ public sealed class GameSceneLoopbackTests : IDisposable
         _rooms.Mode = RoomMode.StartupOnly;
         _host.Loop.Scenes.LoadAsync(MatchScenes.Game);
         Character? me = null;
-        Assert.True(_host.StepUntil(() => (me = Find("Me")) != null, Limit), string.Join("\n", _logger.Lines.TakeLast(10)));
+        StepUntil(() => (me = Find("Me")) != null, () => string.Join("\n", _logger.Lines.TakeLast(10)));
         var room = Assert.Single(_rooms.All);
         var game = _host.Loop.Scenes.ActiveScene!.Find(ArenaBuilder.GameRootName, includeInactive: true)!;
         foreach (var type in new[] { GameType.RedGreen, GameType.Platforms, GameType.LavaFloor, GameType.TrafficLight, GameType.Islands, GameType.MeatRoom, GameType.ReachFinish, GameType.Lobby })
@@ -79,18 +77,21 @@ public sealed class GameSceneLoopbackTests : IDisposable
             var map = MatchContent.Default.MapOf(type);
             var name = MatchArenas.ObjectName(map);
             room.SwitchGame(type);
-            Assert.True(_host.StepUntil(() => game.Children.Count(c => c.ActiveSelf) == 1 && game.Children.Single(c => c.ActiveSelf).Name == name, Limit),
-                $"{type}: shown {string.Join(",", game.Children.Where(c => c.ActiveSelf).Select(c => c.Name))}");
+            StepUntil(() => game.Children.Count(c => c.ActiveSelf) == 1 && game.Children.Single(c => c.ActiveSelf).Name == name,
+                () => $"{type}: shown {string.Join(",", game.Children.Where(c => c.ActiveSelf).Select(c => c.Name))}");
             var arena = game.Children.Single(c => c.ActiveSelf);
             if (type != GameType.ReachFinish)
                 Assert.Contains(arena.GetComponentsInChildren<Code.Match.Modes.ModeLogicBase>(), c => c.GameObject == arena && c.IsActiveAndEnabled);
-            Assert.True(_host.StepUntil(() => map.SpawnPoints.Any(p => MathF.Abs(p.X - me!.Transform.Position.X) < 0.6f && MathF.Abs(p.Z - me.Transform.Position.Z) < 0.6f), Limit),
-                $"{type}: the own character is at {me!.Transform.Position}");
+            StepUntil(() => map.SpawnPoints.Any(p => MathF.Abs(p.X - me!.Transform.Position.X) < 0.6f && MathF.Abs(p.Z - me.Transform.Position.Z) < 0.6f),
+                () => $"{type}: the own character is at {me!.Transform.Position}");
             _host.Step(10);
-            Assert.True(PhysicsWorld.Of(_host.Loop).Raycast(me.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out _, 2.6f, MatchLayers.Ground),
+            Assert.True(PhysicsWorld.Of(_host.Loop).Raycast(me!.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out _, 2.6f, MatchLayers.Ground),
                 $"{type}: no ground under {me.Transform.Position}");
         }
     }
+
+    private void StepUntil(Func<bool> condition, Func<string>? detail = null, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Eventually.Until(condition, what, step: () => _host.Step(), detail: detail);
 
     private Character? Find(string name) =>
         _host.Loop.Scenes.ActiveScene?.FindComponents<Character>().FirstOrDefault(c => c.GameObject.Name == name && !c.GameObject.IsDestroyed);

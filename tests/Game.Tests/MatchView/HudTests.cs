@@ -5,7 +5,6 @@ using Game.Tests.Match;
 using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
-using Protocol.Tests.Fixtures;
 
 namespace Game.Tests.MatchView;
 

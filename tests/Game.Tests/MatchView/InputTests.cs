@@ -7,7 +7,6 @@ using Engine.Input;
 using Engine.Scenes;
 using Engine.Ui;
 using Plix.Shared.Data.Entity.Games;
-using Protocol.Tests.Fixtures;
 
 namespace Game.Tests.MatchView;
 

@@ -42,10 +42,10 @@ public sealed class PendulumLoopbackTests
 
         var hub = rig.Panel<MainPanel>();
         rig.RunUntil(() => hub.IsOpened && hub.View.StartButton.Interactable);
-        hub.View.StartButton.OnClick.Invoke();
+        rig.Click(hub.View.StartButton);
         WinPanel? win = null;
         rig.RunUntil(() => (win = rig.Loop.Scenes.FindComponent<WinPanel>(true)) is { IsOpened: true }
-            && win.PendulumMiniGame.GameObject.ActiveInHierarchy, 30000);
+            && win.PendulumMiniGame.GameObject.ActiveInHierarchy);
         var reward = int.Parse(win!.RewardText.Text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(reward > 0);
         rig.RunUntil(() => Soft(player) == before + reward);

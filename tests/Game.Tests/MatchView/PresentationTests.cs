@@ -11,7 +11,6 @@ using Engine.Render3D;
 using Engine.Ui;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
-using Protocol.Tests.Fixtures;
 
 namespace Game.Tests.MatchView;
 

@@ -1,4 +1,3 @@
-using Bench;
 using DevServer.Match;
 using Plix.Shared.Data.Entity.Games;
 

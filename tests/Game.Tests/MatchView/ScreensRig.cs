@@ -141,7 +141,7 @@ internal sealed class ScreensRig : IDisposable
     public FakeHealth Health { get; } = new();
     public FakeDeaths Deaths { get; } = new();
     public FixedRoomInfo Room { get; } = new() { MyPlayerIndex = 0, MyCharacterIndex = 10 };
-    public FixedStorage Storage { get; } = new(Protocol.Tests.Fixtures.StorageBuilder.Standard()
+    public FixedStorage Storage { get; } = new(StorageBuilder.Standard()
         .AddGame(Plix.Shared.Data.Entity.Games.GameType.RedGreen).Build());
     public FakeGameSwitcher Switcher { get; } = new();
     public FakeCards Cards { get; } = new();

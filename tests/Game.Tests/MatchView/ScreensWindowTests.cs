@@ -115,7 +115,7 @@ public class ScreensWindowTests
                      && hud.DeadCharacters.Text.Text == "1",
             [(560, 130, new Rgba(230, 60, 60))], () =>
             {
-                rig.RoomApi.Raise(new SwitchGameEvent { GameParametersId = Protocol.Tests.Fixtures.StorageBuilder.GameId(GameType.RedGreen) });
+                rig.RoomApi.Raise(new SwitchGameEvent { GameParametersId = StorageBuilder.GameId(GameType.RedGreen) });
                 rig.Switcher.Raise(new SwitchGameInfo(GameType.RedGreen));
                 rig.RoomApi.Raise(new CountDownEvent { CountDownTimer = 0 });
                 rig.RoomApi.Raise(new GameTimerEvent { TimerValue = 57 });
@@ -126,7 +126,7 @@ public class ScreensWindowTests
             new("hud-trafficlight", () =>
             {
                 rig.Switcher.Raise(new SwitchGameInfo(GameType.TrafficLight));
-                rig.RoomApi.Raise(new SwitchGameEvent { GameParametersId = Protocol.Tests.Fixtures.StorageBuilder.GameId(GameType.RedGreen) });
+                rig.RoomApi.Raise(new SwitchGameEvent { GameParametersId = StorageBuilder.GameId(GameType.RedGreen) });
                 Health(100);
                 rig.Hud.SetTrafficLightColor(TrafficLightColor.Green);
                 rig.Hud.SetMyTrafficLightPlatformColor(TrafficLightColor.Red);

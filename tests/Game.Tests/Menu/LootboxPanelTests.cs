@@ -45,7 +45,7 @@ public sealed class LootboxPanelTests
     {
         await using var rig = await ToHub();
         var panel = ShowResult(rig, Soft(50));
-        panel.GetButton.OnClick.Invoke();
+        rig.Click(panel.GetButton);
 
         var events = Reward(rig);
         Assert.Equal(["soft_currency", "chest"], events.Select(e => e.Name));
@@ -63,7 +63,7 @@ public sealed class LootboxPanelTests
     {
         await using var rig = await ToHub();
         var panel = ShowResult(rig, Soft(5, currencyId: 999));
-        panel.CloseButton.OnClick.Invoke();
+        rig.Click(panel.CloseButton);
         Assert.Empty(Reward(rig));
         Assert.False(panel.IsOpened);
     }
@@ -87,7 +87,7 @@ public sealed class LootboxPanelTests
         Assert.False(panel.MultiplyButton.GameObject.ActiveSelf);
         Assert.Equal(before.Length, panel.Items.Views.Count);
 
-        panel.GetButton.OnClick.Invoke();
+        rig.Click(panel.GetButton);
         var chest = Reward(rig).Last();
         Assert.Equal("chest", chest.Name);
         Assert.Equal(1, Convert.ToInt32(chest.Attributes!["multiplier"], System.Globalization.CultureInfo.InvariantCulture));

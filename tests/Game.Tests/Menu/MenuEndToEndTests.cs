@@ -61,7 +61,7 @@ public sealed class MenuEndToEndTests
         var open = rig.Panels.Open<MainPanel>(false, null, true);
         rig.RunUntil(() => open.IsCompleted && hub.IsOpened && hub.View.DebtAdsButton.GameObject.ActiveSelf && hub.View.DebtAdsButton.Interactable);
         rig.Backend.ClearRequestLog();
-        hub.View.DebtAdsButton.OnClick.Invoke();
+        rig.Click(hub.View.DebtAdsButton);
         var popup = rig.Panel<CharacterSelectingPopup>();
         rig.RunUntil(() => popup.IsOpened && popup.CongratulationsContainer.ActiveSelf);
         Assert.Equal(2, popup.CharacterId);
@@ -71,22 +71,22 @@ public sealed class MenuEndToEndTests
 
         // Claim it and install it.
         popup.CloseCongratulations();
-        popup.ReceiveButton.OnClick.Invoke();
+        rig.Click(popup.ReceiveButton);
         rig.RunUntil(() => popup.Flow!.IsCompleted);
         Assert.Equal([1, 2], Characters(server));
         Assert.Equal(LocalBackend.ClaimCharacterEndpoint, rig.Backend.RequestLog[^1]);
         // The hub's get-character path opens the popup on the claimed character; install it from there.
         var reopened = rig.Panels.Open<CharacterSelectingPopup>(true, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 2 }, true);
         rig.RunUntil(() => reopened.IsCompleted && popup.IsOpened && popup.InstallButton.GameObject.ActiveSelf);
-        popup.InstallButton.OnClick.Invoke();
+        rig.Click(popup.InstallButton);
         Assert.False(popup.IsOpened);
         Assert.Equal(2, scope.Resolve<ISelectedCharacterProvider>().SelectedCharacterId);
         var wallet = server.WalletItems.Select(w => (w.CurrencyId, w.Quantity)).OrderBy(w => w.CurrencyId).ToArray();
 
         // Start: the "Game" scene joins a room of the local game server.
         rig.RunUntil(() => hub.IsOpened && hub.View.StartButton.Interactable);
-        hub.View.StartButton.OnClick.Invoke();
-        rig.RunUntil(() => rig.Analytics.Events.Any(e => e.Name == GameSceneController.MatchmakingEvent), 15000);
+        rig.Click(hub.View.StartButton);
+        rig.RunUntil(() => rig.Analytics.Events.Any(e => e.Name == GameSceneController.MatchmakingEvent));
         Assert.Equal("Success", rig.Analytics.Events.First(e => e.Name == GameSceneController.MatchmakingEvent).Attributes!["result"]);
         Assert.Equal(MatchScenes.Game, rig.Loop.Scenes.ActiveScene!.Name);
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Autofac;
 using Code.App.FrameLoop;
 using Code.App.Services.Platform;
@@ -138,20 +139,21 @@ internal sealed class MenuRig : IAsyncDisposable
 
     private string NetworkJson(string clientVersion) => $$"""
         { "connectType": "Cluster", "routerUrl": "{{Router.BaseUrl}}", "clientVersion": "{{clientVersion}}", "connectionKey": "menu-rig",
-          "tunables": { "routePingTimeoutMs": 300 } }
+          "tunables": { "routePingTimeoutMs": 300, "httpRequestTimeoutMs": {{SandboxHttp.TimeoutMs}}, "httpConnectTimeoutMs": {{SandboxHttp.TimeoutMs}} } }
         """;
 
-    /// <summary>Frames (with real waits for the sockets) until the condition holds; fails after the limit.</summary>
-    public void RunUntil(Func<bool> condition, int timeoutMs = 20000)
+    /// <summary>Frames (with real waits for the sockets) until the condition holds; fails naming it, with the log.</summary>
+    public void RunUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Eventually.Until(condition, what, step: () => Host.Step(), detail: () => "log:\n" + string.Join("\n", Log.Lines.Select(l => l.Message)));
+
+    /// <summary>
+    /// Clicks on the loop's thread, as a player's click comes, and runs that frame: what the click awaits then resumes in
+    /// a later frame on the same thread, never on a test thread beside the frames.
+    /// </summary>
+    public void Click(Engine.Ui.Button button)
     {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until)
-                throw new TimeoutException("The menu did not get there; log:\n" + string.Join("\n", Log.Lines.Select(l => l.Message)));
-            Host.Step();
-            Thread.Sleep(2);
-        }
+        Loop.Post(() => button.OnClick.Invoke());
+        Host.Step();
     }
 
     public void RunToHub() => RunUntil(() => Controller is { FinishedRuns: > 0 });

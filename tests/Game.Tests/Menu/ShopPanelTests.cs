@@ -127,7 +127,7 @@ public sealed class ShopPanelTests
         var shop = rig.Open<ShopPanel>();
         rig.RunUntil(() => shop.ScrollRect.RectTransform.Rect.Height > 0);
         if (scroll) shop.ScrollRect.VerticalNormalizedPosition = 0.5f;
-        shop.CloseButton.OnClick.Invoke();
+        rig.Click(shop.CloseButton);
         rig.RunUntil(() => !shop.IsOpened);
 
         var events = Shop(rig);
@@ -145,7 +145,8 @@ public sealed class ShopPanelTests
         await using var rig = await MenuRig.StartAsync();
         rig.RunToHub();
         Wallet(rig, MenuSeed.SoftCurrencyId, 1000);
-        var shop = rig.Open<ShopPanel>();
+        // The card takes its offer once it knows the wallet affords it; a refresh still on its way may come first.
+        var shop = rig.Open<ShopPanel>(until: s => Card(s, 3).ActiveShopItem != null);
         var three = Card(shop, 3);
         Assert.Equal("buy", Look(three));
         var order = new List<string>();
@@ -153,7 +154,7 @@ public sealed class ShopPanelTests
         three.onBoughtAndNotAvaible.AddListener(() => order.Add("refreshed"));
         rig.Backend.ClearRequestLog();
 
-        three.BuyButton.OnClick.Invoke();
+        rig.Click(three.BuyButton);
         Assert.False(three.BuyButton.Interactable);
         rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
 
@@ -166,11 +167,11 @@ public sealed class ShopPanelTests
         Assert.Equal(0, rig.Preferences.GetInt(CharacterShopService.Key(3), -1));
 
         // The advertisement step unlocks it.
-        rig.Panel<PaymentSuccessPanel>().CloseButton.OnClick.Invoke();
-        three.AdsButton.OnClick.Invoke();
+        rig.Click(rig.Panel<PaymentSuccessPanel>().CloseButton);
+        rig.Click(three.AdsButton);
         rig.RunUntil(() => three.Flow!.IsCompleted);
         Assert.Equal("install", Look(three));
-        three.InstallButton.OnClick.Invoke();
+        rig.Click(three.InstallButton);
         Assert.Equal(3, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
         Assert.Equal("selected", Look(Card(shop, 3)));
     }
@@ -201,7 +202,7 @@ public sealed class ShopPanelTests
         var progress = Scene<ICharactersProgressProvider>(rig);
         var shop = rig.Open<ShopPanel>();
         var three = Card(shop, 3);
-        three.BuyButton.OnClick.Invoke();
+        rig.Click(three.BuyButton);
         rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
         rig.Panel<PaymentSuccessPanel>().Close();
 
@@ -210,17 +211,17 @@ public sealed class ShopPanelTests
         Assert.Equal(CharacterUnlockProgressStatus.Got, info.status);
         AssertYours(shop, [1], []);
 
-        three.AdsButton.OnClick.Invoke();
+        rig.Click(three.AdsButton);
         rig.RunUntil(() => three.Flow!.IsCompleted);
         Assert.Equal("install", Look(three));
         AssertYours(shop, [1, 3], [3]);
 
         // Back on the hub the strip's bar shows it owned and its popup offers to select it.
-        shop.CloseButton.OnClick.Invoke();
+        rig.Click(shop.CloseButton);
         var hub = rig.Panel<MainPanel>();
         rig.RunUntil(() => hub.IsOpened && !shop.IsOpened);
         var bar = Assert.Single(hub.View.CharactersProgress.ProgressWidgets, b => b.CharacterId == 3);
-        rig.RunUntil(() => bar.GetComponent<UiImage>()!.Color == UiTheme.SurfaceRaised, 5000);
+        rig.RunUntil(() => bar.GetComponent<UiImage>()!.Color == UiTheme.SurfaceRaised);
         Assert.Equal(1, bar.Progress);
         Assert.True(PopupOffersSelect(rig, 3));
     }
@@ -265,7 +266,7 @@ public sealed class ShopPanelTests
         AssertYours(shop, selectable ? [1, 3] : [1], selectable ? [3] : []);
         // Owned by a claim is owned: its card selects it, as an unlocked purchase's does.
         Assert.Equal(selectable ? "install" : "ads", Look(Card(shop, 3)));
-        shop.CloseButton.OnClick.Invoke();
+        rig.Click(shop.CloseButton);
         rig.RunUntil(() => rig.Panel<MainPanel>().IsOpened);
 
         Assert.Equal(selectable, PopupOffersSelect(rig, 3));
@@ -315,7 +316,7 @@ public sealed class ShopPanelTests
         rig.Backend.ClearRequestLog();
 
         rig.Ads.QueueShow(AdKind.Rewarded, new ScriptedShowOutcome(ScriptedShow.ClosedEarly));
-        shop.CollectAdButton.OnClick.Invoke();
+        rig.Click(shop.CollectAdButton);
         Assert.False(shop.CollectAdButton.Interactable);
         rig.RunUntil(() => shop.Collecting!.IsCompleted);
         Assert.True(shop.CollectAdButton.Interactable);
@@ -323,7 +324,7 @@ public sealed class ShopPanelTests
 
         var ads = rig.Scope.Resolve<Code.App.Services.Advertisements.IApplovinAdManager>();
         rig.RunUntil(() => ads.IsReady(ads.Units.RewardedUnitId));
-        shop.CollectAdButton.OnClick.Invoke();
+        rig.Click(shop.CollectAdButton);
         rig.RunUntil(() => shop.Collecting!.IsCompleted);
         Assert.Equal([LocalBackend.AdRewardEndpoint], rig.Backend.RequestLog);
         Assert.Equal("53", shop.AdCurrencyValue.Text);
@@ -339,10 +340,10 @@ public sealed class ShopPanelTests
         var shop = rig.Open<ShopPanel>();
         var three = Card(shop, 3);
         Assert.Equal("cant", Look(three));
-        three.CantBuyButton.OnClick.Invoke();
+        rig.Click(three.CantBuyButton);
         var failed = rig.Panel<BuySkinFailedPanel>();
         rig.RunUntil(() => failed.IsOpened);
-        failed.ToChestsButton.OnClick.Invoke();
+        rig.Click(failed.ToChestsButton);
         rig.RunUntil(() => rig.Panel<Code.Menu.Lootbox.ChestListPanel>().IsOpened);
         Assert.False(shop.IsOpened);
     }
@@ -414,7 +415,7 @@ public sealed class ShopPanelTests
         popup.CloseCongratulations();
         Assert.False(popup.CongratulationsContainer.ActiveSelf);
 
-        popup.ReceiveButton.OnClick.Invoke();
+        rig.Click(popup.ReceiveButton);
         rig.RunUntil(() => popup.Flow!.IsCompleted);
 
         var unlocks = rig.Analytics.Events.Where(e => e.Name == "skin_unlock").ToArray();
@@ -428,7 +429,7 @@ public sealed class ShopPanelTests
 
         // The hub may have moved the popup on to the claimed character's successor: install selects what it shows.
         var shown = popup.CharacterId;
-        popup.InstallButton.OnClick.Invoke();
+        rig.Click(popup.InstallButton);
         Assert.False(popup.IsOpened);
         Assert.Equal(shown, Scene<ISelectedCharacterProvider>(rig).SelectedCharacterId);
     }

@@ -50,8 +50,8 @@ public sealed class GameWindowTests : IDisposable
         // A first copy holds the ports; the second stops with the port error and no stack trace.
         var first = Start(network, "first");
         // Once in the main scene it keeps running, holding the ports.
-        Assert.True(WaitFor(() => File.Exists(first.LogPath) && ReadShared(first.LogPath).Contains("5_Main_scene_loading", StringComparison.Ordinal), 20_000),
-            "the first copy did not reach the main scene");
+        Eventually.Until(() => File.Exists(first.LogPath) && ReadShared(first.LogPath).Contains("5_Main_scene_loading", StringComparison.Ordinal),
+            "the first copy in the main scene");
         var second = Start(network, "second");
         Assert.True(second.Process.WaitForExit(30_000), "the second copy kept running");
         second.Process.WaitForExit();
@@ -122,30 +122,16 @@ public sealed class GameWindowTests : IDisposable
     private string WriteNetworkWithFreePorts(out int routerPort)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "network.json"));
-        routerPort = FreeTcp();
+        routerPort = FreePorts.Tcp();
         json = json.Replace("http://127.0.0.1:5080", $"http://127.0.0.1:{routerPort}")
-            .Replace("\"backendPort\": 5081", $"\"backendPort\": {FreeTcp()}")
-            .Replace("\"gameServerHttpPort\": 5082", $"\"gameServerHttpPort\": {FreeTcp()}")
-            .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreeUdp()}")
-            .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreeUdp()}");
+            .Replace("\"backendPort\": 5081", $"\"backendPort\": {FreePorts.Tcp()}")
+            .Replace("\"gameServerHttpPort\": 5082", $"\"gameServerHttpPort\": {FreePorts.Tcp()}")
+            .Replace("\"gameServerPort\": 7777", $"\"gameServerPort\": {FreePorts.Udp()}")
+            .Replace("\"matchMakerPort\": 5056", $"\"matchMakerPort\": {FreePorts.Udp()}");
         Assert.DoesNotContain("5080", json);
         var path = Path.Combine(_root, "network.json");
         File.WriteAllText(path, json);
         return path;
-    }
-
-    private static int FreeTcp()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static int FreeUdp()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     private Running Start(string network, string copy, params string[] args)
@@ -186,17 +172,6 @@ public sealed class GameWindowTests : IDisposable
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(stream).ReadToEnd();
-    }
-
-    private static bool WaitFor(Func<bool> condition, int milliseconds)
-    {
-        var until = Environment.TickCount64 + milliseconds;
-        while (Environment.TickCount64 < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return false;
     }
 
     public void Dispose()

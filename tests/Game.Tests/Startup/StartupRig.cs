@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Autofac;
 using Code.App.FrameLoop;
 using Code.App.Services.Analytics;
@@ -20,11 +22,28 @@ internal sealed class StartupRig : IDisposable
           "debugServer": { "backendAddress": "127.0.0.1", "backendPort": 1, "gameServerAddress": "127.0.0.1", "gameServerPort": 1 } }
         """;
 
+    // A backend that takes each connection and never answers: start-up waits at its first request for as long as a test
+    // runs, so no backend error comes within a test's frames sooner or later depending on the machine's load.
+    private static readonly TcpListener SilentBackend = Listening();
+
+    private static TcpListener Listening()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return listener;
+    }
+
+    private static string SilentBackendNetwork => $$"""
+        { "connectType": "Standalone", "clientVersion": "1.0.0",
+          "debugServer": { "backendAddress": "127.0.0.1", "backendPort": {{((IPEndPoint)SilentBackend.LocalEndpoint).Port}}, "gameServerAddress": "127.0.0.1", "gameServerPort": 1 },
+          "tunables": { "httpRequestTimeoutMs": 600000, "httpConnectTimeoutMs": 600000 } }
+        """;
+
     public StartupRig(Action<Bindings>? overrides = null, Action<IPreferences>? preferences = null, bool boot = true)
     {
         Host = new HeadlessHost(new EngineOptions { LogSinks = [Log], Preferences = Preferences });
         preferences?.Invoke(Preferences);
-        Installer = new ProjectInstaller(NetworkSettings.Parse(OfflineNetwork), new StartupPaths("/tmp/party-test/engine.log", "/tmp/party-test/preferences.json"),
+        Installer = new ProjectInstaller(NetworkSettings.Parse(SilentBackendNetwork), new StartupPaths("/tmp/party-test/engine.log", "/tmp/party-test/preferences.json"),
             PlatformSdkMode.Scripted, Wall) { Overrides = overrides };
         StartScene.Register(Loop.Scenes);
         MainScene.Register(Loop.Scenes);

@@ -27,12 +27,7 @@ internal sealed class FakeTranslateServer : IAsyncDisposable
     public volatile string? Reply;
     public volatile bool Silent;
 
-    public bool WaitForRequests(int count, int timeoutMs = 5000)
-    {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (Targets.Count < count && Environment.TickCount64 < until) Thread.Sleep(5);
-        return Targets.Count >= count;
-    }
+    public void WaitForRequests(int count) => Eventually.Until(() => Targets.Count >= count, $"{count} translation requests");
 
     private async Task AcceptAsync()
     {

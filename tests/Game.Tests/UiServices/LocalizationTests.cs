@@ -1,9 +1,16 @@
+using System.Runtime.CompilerServices;
 using System.Net.Http;
 using Engine;
 using Zun.Services.Localization;
 
 namespace Game.Tests.UiServices;
 
+// The current language and the translator are shared by every Localization in the process: a game booted by a test
+// beside these would swap the translator (a reply would go to a translator without an address) or the language.
+[CollectionDefinition(nameof(LocalizationTests), DisableParallelization = true)]
+public sealed class SharedLocalizationCollection;
+
+[Collection(nameof(LocalizationTests))]
 public sealed class LocalizationTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "loc-tests-" + Guid.NewGuid().ToString("N"));
@@ -34,7 +41,7 @@ public sealed class LocalizationTests : IDisposable
         };
         Task<Zun.Core.Result> start = null!;
         rig.OnMain(() => start = loc.Initialize());
-        Assert.True(rig.Host.StepUntil(() => start.IsCompleted, 20));
+        Eventually.Until(() => start.IsCompleted, "the table read", step: () => rig.Host.Step());
         return (loc, start.Done(), rig.Log);
     }
 
@@ -97,7 +104,7 @@ public sealed class LocalizationTests : IDisposable
         var loc = new Localization(rig.Loop.Resources, rig.Loop.Log, _frames, TranslationSettings.Load(rig.Loop.Resources));
         Task<Zun.Core.Result> start = null!;
         rig.OnMain(() => start = loc.Initialize());
-        Assert.True(rig.Host.StepUntil(() => start.IsCompleted, 20));
+        Eventually.Until(() => start.IsCompleted, "the table read", step: () => rig.Host.Step());
 
         Assert.True(start.Done().success);
         Assert.Null(TranslationSettings.Load(rig.Loop.Resources).BaseAddress);
@@ -200,16 +207,9 @@ public sealed class LocalizationTests : IDisposable
         return (loc, log);
     }
 
-    private bool TickUntil(Func<bool> done, float dt = 0f, int timeoutMs = 5000)
-    {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (!done() && Environment.TickCount64 < until)
-        {
-            _frames.Tick(dt);
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    // Frames on no game time, so only the reply (real time, over 127.0.0.1) moves the translation on.
+    private void TickUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") =>
+        Eventually.Until(done, what, step: () => _frames.Tick(0f));
 
     [Fact]
     public async Task A_translation_sends_the_exact_query_and_joins_every_segment_of_the_reply()
@@ -222,7 +222,7 @@ public sealed class LocalizationTests : IDisposable
         loc.Translate("second", got.Add);
         Assert.Single(_frames.Items);
 
-        Assert.True(TickUntil(() => got.Count == 2));
+        TickUntil(() => got.Count == 2);
         Assert.Equal(["Hallo Welt", "Hallo Welt"], got);
         Assert.Equal("/translate_a/single?client=gtx&sl=auto&tl=de&dt=t&q=a%20b%26c", server.Targets.First());
         Assert.Equal(2, server.Targets.Count);
@@ -247,7 +247,7 @@ public sealed class LocalizationTests : IDisposable
 
         loc.Translate("Hello", got.Add);
 
-        Assert.True(TickUntil(() => got.Count > 0));
+        TickUntil(() => got.Count > 0);
         Assert.Equal(["Hello"], got);
         Assert.True(log.Contains("[GoogleTranslation] Google translating json parsing failed!"));
     }
@@ -261,18 +261,20 @@ public sealed class LocalizationTests : IDisposable
 
         loc.Translate("Hello", got.Add);
         _frames.Tick(0.5f); // sends
-        Assert.True(server.WaitForRequests(1));
+        server.WaitForRequests(1);
         _frames.Tick(2.9f);
         Assert.Single(server.Targets);
         _frames.Tick(0.2f); // 3.1 s after the send: sent again
-        Assert.True(server.WaitForRequests(2));
+        server.WaitForRequests(2);
         _frames.Tick(3.1f);
-        Assert.True(server.WaitForRequests(3));
+        server.WaitForRequests(3);
         Assert.Empty(got);
         _frames.Tick(3.1f);
         Assert.Equal(["Hello"], got);
-        Thread.Sleep(50);
+        // Game time goes on; the routine has ended (nothing ticks it), so no fourth request can ever be made.
         _frames.Tick(10f);
+        _frames.Tick(0f);
+        Assert.Empty(_frames.Items);
         Assert.Equal(3, server.Targets.Count);
         Assert.Equal(["Hello"], got);
     }
@@ -288,7 +290,7 @@ public sealed class LocalizationTests : IDisposable
         loc.Translate("Hello", _ => { calls++; throw new InvalidOperationException("boom"); });
         loc.Translate("Hello", next.Add);
 
-        Assert.True(TickUntil(() => next.Count > 0));
+        TickUntil(() => next.Count > 0);
         Assert.Equal(1, calls);
         Assert.Equal(["Hallo"], next);
         Assert.True(log.Contains("boom"));

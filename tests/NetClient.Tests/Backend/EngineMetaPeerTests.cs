@@ -133,8 +133,9 @@ public sealed class EngineMetaPeerTests : IAsyncLifetime
         faults.Delay = TimeSpan.FromSeconds(30);
 
         var connect = _s.Peer.Connect();
-        Assert.True(await NetClient.Tests.Fixtures.Eventually.True(() => faults.Hits == 1));
+        await Eventually.UntilAsync(() => faults.Hits == 1);
         _s.Clock.Advance(TimeSpan.FromMilliseconds(1999));
+        // The limit runs on the manual clock; this only holds the window open for a completion it must not have caused.
         await Task.Delay(20);
         Assert.False(connect.IsCompleted);
         _s.Clock.Advance(TimeSpan.FromMilliseconds(1));

@@ -3,7 +3,6 @@ using Code.Network;
 using DevServer.Backend;
 using NetClient.Tests.Repositories;
 using NetClient.Tests.Routes;
-using Protocol.Tests.Fixtures;
 using Talvex.Client.Providers;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Serialization;

@@ -31,7 +31,7 @@ public sealed class StorageFaultTests
         if (fault == "delay")
         {
             // The held request times out when the manual clock passes the limit; the others never see it move.
-            Assert.True(await NetClient.Tests.Fixtures.Eventually.True(() => faults.Hits == 1));
+            await Eventually.UntilAsync(() => faults.Hits == 1);
             s.Clock.Advance(TimeSpan.FromMilliseconds(2000));
         }
 

@@ -1,7 +1,6 @@
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
 using Talvex.Client.Peers;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages.Udp;
 

@@ -73,7 +73,7 @@ public sealed class LoopbackRequestTests : IAsyncLifetime
         _client.Dispatcher.OnMessageFailure = _ => failures++;
 
         var request = _client.Dispatcher.SendRequest<EchoResponse>(new EchoRequest { Value = 1 });
-        Assert.True(await Eventually.True(() => _client.Transport.GetMessagesCountInQueue() == 1, 20_000));
+        await Eventually.UntilAsync(() => _client.Transport.GetMessagesCountInQueue() == 1);
 
         _clock.Advance(TimeSpan.FromMilliseconds(4999));
         Assert.False(request.IsCompleted);
@@ -109,7 +109,7 @@ public sealed class LoopbackRequestTests : IAsyncLifetime
         Assert.Equal(result == ResultCode.OK ? sessionId : Guid.Empty, _session.SessionId);
         Assert.Equal(
             "01 11 00 01 33 22 11 00 55 44 77 66 88 99 AA BB CC DD EE FF",
-            Protocol.Tests.Serialization.Wire.Hex(Assert.Single(_session.Datagrams).Bytes));
+            Wire.Hex(Assert.Single(_session.Datagrams).Bytes));
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class LoopbackRequestTests : IAsyncLifetime
 
         await framework.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(5, await game.Task.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.True(await Eventually.True(() => { lock (counts) return counts.Count == 1; }));
+        await Eventually.UntilAsync(() => { lock (counts) return counts.Count == 1; });
         Assert.Equal([6], counts);
         Assert.Single(failures);
     }

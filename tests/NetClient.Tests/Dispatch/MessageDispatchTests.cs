@@ -1,9 +1,7 @@
 using NetClient.Tests.Fixtures;
-using Protocol.Tests.Serialization;
 using Talvex.Client.Peers;
 using Talvex.Common.Udp.Sockets;
 using Talvex.Messages.General.DTO.Events;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 
 namespace NetClient.Tests.Dispatch;
@@ -264,7 +262,7 @@ public sealed class MessageDispatchTests
         using var scheduler = new Talvex.Common.Utils.TaskScheduling.TaskScheduler(_logger);
         _dispatcher.StartOtherThreadProcessing(scheduler, 5);
 
-        Assert.True(SpinWait.SpinUntil(() => values.Count == 3, TimeSpan.FromSeconds(10)));
+        Eventually.Until(() => values.Count == 3);
         Assert.Equal([1, 2, 3], values.Order());
     }
 
@@ -274,7 +272,7 @@ public sealed class MessageDispatchTests
         _dispatcher.SendEvent(new CountEvent { Value = 7 });
         _dispatcher.SendTalvexEvent(new ConnectedEvent());
 
-        Assert.True(SpinWait.SpinUntil(() => _transport.Sent.Count == 2, TimeSpan.FromSeconds(10)));
+        Eventually.Until(() => _transport.Sent.Count == 2);
         Assert.Equal(["07 (reliable)", "FE 2B 01 07 (reliable)"], _transport.Sent.Order());
     }
 
@@ -292,7 +290,7 @@ public sealed class MessageDispatchTests
         }
 
         // The queue has grown to its steady size; now the caller's side of a send costs nothing.
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref transport.Count) == Messages, TimeSpan.FromSeconds(10)));
+        Eventually.Until(() => Volatile.Read(ref transport.Count) == Messages);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < Messages; i++)
         {
@@ -304,7 +302,7 @@ public sealed class MessageDispatchTests
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref transport.Count) == 2 * Messages + 4, TimeSpan.FromSeconds(10)));
+        Eventually.Until(() => Volatile.Read(ref transport.Count) == 2 * Messages + 4);
         Assert.Equal(0, allocated);
         Assert.Equal(0, transport.Overlaps);
         // Every hundredth bare message sits exactly where it was queued.

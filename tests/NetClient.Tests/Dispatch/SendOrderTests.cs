@@ -1,6 +1,5 @@
 using NetClient.Tests.Fixtures;
 using Talvex.Client.Peers;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 
 namespace NetClient.Tests.Dispatch;
@@ -35,7 +34,7 @@ public sealed class SendOrderTests
         callers.ForEach(c => c.Start());
         callers.ForEach(c => c.Join());
 
-        Assert.True(SpinWait.SpinUntil(() => transport.Total == Threads * PerThread, TimeSpan.FromSeconds(30)), $"{transport.Total} sent");
+        Eventually.Until(() => transport.Total == Threads * PerThread, $"all {Threads * PerThread} sent");
         Assert.Equal(0, transport.Overlaps);
         Assert.Equal(0, transport.OutOfOrder);
     }

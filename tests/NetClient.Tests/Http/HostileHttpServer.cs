@@ -79,6 +79,7 @@ public sealed class HostileHttpServer : IAsyncDisposable
                 await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
                 if (stall)
                 {
+                    // Holds the connection open without a further byte until the server stops: the client's limit is the test.
                     await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
                 }
             }

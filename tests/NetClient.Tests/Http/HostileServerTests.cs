@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using Code.Network;
 using Code.Network.WebRequesters;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 

@@ -1,4 +1,3 @@
-using Talvex.Protocol.Tests.Tasks;
 
 namespace NetClient.Tests;
 

@@ -3,7 +3,6 @@ using Code.Network;
 using Code.Network.WebRequesters;
 using DevServer.Web;
 using NetClient.Tests.Fixtures;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 
@@ -89,8 +88,9 @@ public sealed class RequestSenderTests : IAsyncLifetime
         if (fault == "headers-late")
         {
             // The server holds the request (until the client gives up); the limit runs on the manual clock.
-            Assert.True(await Eventually.True(() => _echo.Hits == 1));
+            await Eventually.UntilAsync(() => _echo.Hits == 1);
             _clock.Advance(TimeSpan.FromMilliseconds(1999));
+            // The limit runs on the manual clock; this only holds the window open for a completion it must not have caused.
             await Task.Delay(20);
             Assert.False(sending.IsCompleted);
             _clock.Advance(TimeSpan.FromMilliseconds(1));
@@ -133,6 +133,7 @@ public sealed class RequestSenderTests : IAsyncLifetime
         var late = Sender(headerMs: 1000, bodyMs: 200).SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest { Value = 1 });
         await _clock.WaitForTimerAsync(TimeSpan.FromMilliseconds(200));
         _clock.Advance(TimeSpan.FromMilliseconds(199));
+        // The limit runs on the manual clock; this only holds the window open for a completion it must not have caused.
         await Task.Delay(20);
         Assert.False(late.IsCompleted);
         _clock.Advance(TimeSpan.FromMilliseconds(1));

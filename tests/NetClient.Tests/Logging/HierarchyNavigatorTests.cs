@@ -1,6 +1,5 @@
 using Code.Logging;
 using Engine;
-using Talvex.Protocol.Tests.Tasks;
 
 namespace NetClient.Tests.Logging;
 

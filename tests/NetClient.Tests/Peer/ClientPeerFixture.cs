@@ -1,4 +1,3 @@
-using Talvex.Protocol.Tests.Tasks;
 using NetClient.Tests.Http;
 using Talvex.Client.Peers;
 using Talvex.Messages.MM;

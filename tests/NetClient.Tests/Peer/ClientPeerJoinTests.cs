@@ -1,4 +1,4 @@
-using Talvex.Protocol.Tests.Tasks;
+using System.Runtime.CompilerServices;
 using DevServer.MatchMaker;
 using Talvex.Client.Peers;
 using Talvex.Common.Udp.Sockets;
@@ -79,6 +79,7 @@ public sealed class ClientPeerJoinTests : ClientPeerFixture
         var join = JoinRandomRoom();
         await WaitUntil(() => _peer.GetStatus() == S.JoiningRoom);
         clock.Advance(TimeSpan.FromMilliseconds(399));
+        // The limit runs on the manual clock; this only holds the window open for a completion it must not have caused.
         await Task.Delay(20);
         Assert.False(join.IsCompleted);
         clock.Advance(TimeSpan.FromMilliseconds(1));
@@ -154,6 +155,7 @@ public sealed class ClientPeerJoinTests : ClientPeerFixture
         var heardBefore = _listener.Changes.Length;
 
         _peer.Disconnect();
+        // Holds the window open for a late status change the listener must not hear.
         await Task.Delay(200);
 
         Assert.Equal(S.Offline, _peer.GetStatus());
@@ -196,13 +198,6 @@ public sealed class ClientPeerJoinTests : ClientPeerFixture
         Assert.Empty(_listener.Changes);
     }
 
-    internal static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + Limit;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "condition not reached in time");
-            await Task.Delay(10);
-        }
-    }
+    internal static Task WaitUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Eventually.UntilAsync(condition, what);
 }

@@ -69,6 +69,7 @@ public sealed class ClientPeerMatchMakingTests : ClientPeerFixture
         _servers.MatchMaker.Controls.RoomIsReadyRepeats = 2;
 
         await JoinThroughMatchMaker().WaitAsync(Limit);
+        // Holds the window open for the repeated "room is ready" answers to arrive: a second connection would show.
         await Task.Delay(300);
 
         Assert.Equal(1, Volatile.Read(ref connections));

@@ -1,4 +1,3 @@
-using Talvex.Protocol.Tests.Tasks;
 using DevServer.Game;
 using DevServer.MatchMaker;
 using NetClient.Tests.Http;
@@ -38,8 +37,9 @@ public sealed class ClientPeerPingTests
         peer.OnDisconnected = i => reasons.Add(i.Reason);
 
         var ping = peer.Ping(Host, (ushort)target.Port, 300);
-        Assert.True(await NetClient.Tests.Fixtures.Eventually.True(() => target.RequestCount > 0));
+        await Eventually.UntilAsync(() => target.RequestCount > 0);
         clock.Advance(TimeSpan.FromMilliseconds(299));
+        // The limit runs on the manual clock; this only holds the window open for a completion it must not have caused.
         await Task.Delay(20);
         Assert.False(ping.IsCompleted);
         clock.Advance(TimeSpan.FromMilliseconds(1));

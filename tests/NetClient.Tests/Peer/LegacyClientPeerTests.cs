@@ -8,7 +8,6 @@ using Talvex.Messages.General.DTO.Requests;
 using Talvex.Messages.General.DTO.Responses;
 using Talvex.Messages.MM;
 using Talvex.Messages.RoomFlow;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages.Udp;
 using static NetClient.Tests.Peer.LoopbackServers;
@@ -95,6 +94,7 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
             }
         });
         await inRoom.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        // Holds the window open for the pings the legacy peer must not send (its interval is shorter than this).
         await Task.Delay(500);
 
         Assert.InRange(_peer.HandlerCount(new PingResponse().OperationCode), 0, 1);
@@ -126,6 +126,7 @@ public sealed class LegacyClientPeerTests : IAsyncLifetime
         await ClientPeerJoinTests.WaitUntil(() => answers.Count == 1);
         _peer.PingConnect(Host, (ushort)silent.Port, answers.Add, 300);
         await ClientPeerJoinTests.WaitUntil(() => answers.Count == 2);
+        // Holds the window open past the silent connect's loss (about a second after it began): a second answer would show.
         await Task.Delay(900);
 
         Assert.Equal([true, false], answers);

@@ -1,4 +1,3 @@
-using Talvex.Protocol.Tests.Tasks;
 using Code.Network;
 using DevServer.Game;
 using DevServer.MatchMaker;
@@ -146,5 +145,5 @@ internal static class TestPeers
     public static readonly ReliableUdpSockFactory QuickLossSocketFactory = new(GameServerOptions.DefaultConnectionKey, QuickLossSocket);
 
     public static EngineRequestSender RequestSender(RecordingLogger logger) =>
-        new(new WebRequesterSystem(new WebRequesterConfigProviderHardcoded(Code.Configuration.NetworkTunables.Default), TimeProvider.System), logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default);
+        new(new WebRequesterSystem(SandboxHttp.Config(), TimeProvider.System), logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default);
 }

@@ -1,7 +1,6 @@
 using Code.Network;
 using Code.Network.Repositories;
 using Engine;
-using Talvex.Protocol.Tests.Tasks;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
 using Talvex.Serialization.Messages;

@@ -6,7 +6,6 @@ using Engine;
 using Engine.Injection;
 using NetClient.Tests.Peer;
 using Talvex.Contract.Common.Logging;
-using Talvex.Protocol.Tests.Tasks;
 
 
 namespace NetClient.Tests.Repositories;

@@ -1,6 +1,5 @@
 using Code.Network.Repositories;
 using Plix.Shared.Data.Replication;
-using Talvex.Protocol.Tests.Tasks;
 
 namespace NetClient.Tests.Repositories;
 

@@ -1,4 +1,3 @@
-using Talvex.Protocol.Tests.Tasks;
 using Code.Network;
 using Engine;
 using NetClient.Tests.Http;

@@ -19,7 +19,9 @@ public sealed class RoomApiEndingTests : RoomApiFixture
     public async Task A_debug_connect_dropped_while_the_room_is_created_never_reaches_the_game_server()
     {
         var faults = _servers.Web.Faults(CreateRoomRequest.Path);
-        faults.Delay = TimeSpan.FromMilliseconds(800);
+        // Holds the creation open (the race window) while the factory is destroyed: ample for a loaded machine's frames,
+        // short of the wait for the connect to end.
+        faults.Delay = TimeSpan.FromSeconds(3);
         var sessions = 0;
         _servers.GameServer.SessionConnected += _ => Interlocked.Increment(ref sessions);
         Task? connect = null;

@@ -1,4 +1,4 @@
-using Talvex.Protocol.Tests.Tasks;
+using System.Runtime.CompilerServices;
 using Code.Configuration;
 using Code.Network;
 using Engine;
@@ -16,7 +16,7 @@ namespace NetClient.Tests.Room;
 /// <summary>The room API over an engine loop against the loopback servers; each test class runs beside the others.</summary>
 public abstract class RoomApiFixture : IAsyncLifetime
 {
-    private protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private protected static readonly TimeSpan Limit = Eventually.Limit;
     private protected readonly HeadlessHost _host = new(new EngineOptions { FixedDeltaTime = 0.02f });
     private protected readonly RecordingLogger _logger = new();
     private protected readonly CurrentSessionIdProvider _session = new() { SessionId = Guid.NewGuid() };
@@ -64,11 +64,12 @@ public abstract class RoomApiFixture : IAsyncLifetime
     {
         Task? running = null;
         _host.Loop.Post(() => running = operation());
-        Assert.True(_host.StepUntil(() => running?.IsCompleted == true, Limit), "operation did not end in time");
+        Eventually.Until(() => running?.IsCompleted == true, "the operation on the main thread", step: () => _host.Step());
         return running!;
     }
 
-    private protected void StepUntil(Func<bool> condition) => Assert.True(_host.StepUntil(condition, Limit));
+    private protected void StepUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Eventually.Until(condition, what, step: () => _host.Step());
 
     /// <summary>Records the status changes on their way to the real provider.</summary>
     private protected sealed class RecordingStatusProvider(ConnectionStatusProvider inner) : IConnectionStatusProvider, ITalvexClientPeerListener

@@ -3,7 +3,6 @@ using Code.Network;
 using Code.Network.WebRequesters;
 using DevServer.Router;
 using NetClient.Tests.Http;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Client.Providers;
 using Talvex.Contract.Routing;
 using Talvex.Serialization;
@@ -24,7 +23,7 @@ public sealed class RouterClientTests : IAsyncLifetime
         new(ConnectType.Cluster, routerUrl, "http", "", 0, "", 0, 0, "http", "", 0, "", 0);
 
     private RouterClient Client(string routerUrl) =>
-        new(new EngineRequestSender(new WebRequesterSystem(new WebRequesterConfigProviderHardcoded(NetworkTunables.Default), TimeProvider.System), _logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default),
+        new(new EngineRequestSender(new WebRequesterSystem(SandboxHttp.Config(), TimeProvider.System), _logger, new BinarySerializer(), Talvex.Serialization.WireLimits.Default),
             _logger, Cluster(routerUrl));
 
     [Fact]

@@ -1,7 +1,6 @@
 using Code.Configuration;
 using Code.Network;
 using NetClient.Tests.Backend;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Client;
 using Talvex.Client.Providers;
 

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using DevServer.Game;
 using LiteNetLib;
 using Microsoft.Extensions.Time.Testing;
-using Talvex.Protocol.Tests.Tasks;
+using TestSupport;
 using Talvex.ReliableUdpAdapter;
 
 namespace NetClient.Tests.Transport;

@@ -1,6 +1,5 @@
 using DevServer.Game;
 using NetClient.Tests.Fixtures;
-using Protocol.Tests.Serialization;
 using Talvex.Common.Udp.Sockets;
 using Talvex.ReliableUdpAdapter;
 using Talvex.Serialization.Messages;
@@ -32,7 +31,7 @@ public sealed class LoopbackTransportTests : IDisposable
         await using var client = new LoopbackClient(connectionKey: "not-the-key");
         client.Transport.Connect("127.0.0.1", _server.Port);
 
-        Assert.True(await Eventually.True(() => client.Disconnects == 1, 20_000));
+        await Eventually.UntilAsync(() => client.Disconnects == 1);
         Assert.Equal(TalvexDisconnectReason.ConnectionLost, client.DisconnectReason);
         Assert.False(client.Transport.IsConnected());
         Assert.Empty(_server.Sessions);
@@ -57,7 +56,7 @@ public sealed class LoopbackTransportTests : IDisposable
 
         client.Transport.FlushNow();
 
-        Assert.True(await Eventually.True(() => session.Datagrams.Count == 1));
+        await Eventually.UntilAsync(() => session.Datagrams.Count == 1);
         var datagram = session.Datagrams.Single();
         Assert.Equal("03 03 00 2B 01 01 03 00 2B 01 02 03 00 2B 01 03", Wire.Hex(datagram.Bytes));
         Assert.True(datagram.IsReliable);
@@ -75,7 +74,7 @@ public sealed class LoopbackTransportTests : IDisposable
         client.Transport.Send(new CountEvent { Value = 3 }, true, false);
         client.Transport.FlushNow();
 
-        Assert.True(await Eventually.True(() => session.Datagrams.Count == 3));
+        await Eventually.UntilAsync(() => session.Datagrams.Count == 3);
         var received = session.Datagrams.Select(d => $"{Wire.Hex(d.Bytes)} {(d.IsReliable ? "R" : "U")}").Order();
         Assert.Equal(["01 03 00 2B 01 01 R", "01 03 00 2B 01 03 R", "01 03 00 2C 01 02 U"], received);
     }
@@ -89,9 +88,10 @@ public sealed class LoopbackTransportTests : IDisposable
 
         session.Close();
 
-        Assert.True(await Eventually.True(() => client.Disconnects == 1));
+        await Eventually.UntilAsync(() => client.Disconnects == 1);
         Assert.Equal(TalvexDisconnectReason.PeerLeave, client.DisconnectReason);
         Assert.False(client.Transport.IsConnected());
+        // Holds the window open for a second report from the poll thread.
         await Task.Delay(100);
         Assert.Equal(1, client.Disconnects);
     }
@@ -109,6 +109,7 @@ public sealed class LoopbackTransportTests : IDisposable
             reporting.Set();
             // The report's receiver sends and disconnects too, on the polling thread.
             client.Transport.Send(new CountEvent { Value = 1 }, true, false);
+            // Holds the race open: the main thread's disconnect runs while this report is still under way.
             Thread.Sleep(200);
             client.Transport.Disconnect();
             reportDone.TrySetResult();
@@ -134,7 +135,7 @@ public sealed class LoopbackTransportTests : IDisposable
         var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
 
         session.SendGame(new CountEvent { Value = 1 });
-        Assert.True(await Eventually.True(() => client.Transport.GetMessagesCountInQueue() == 1));
+        await Eventually.UntilAsync(() => client.Transport.GetMessagesCountInQueue() == 1);
         client.Transport.Send(new CountEvent { Value = 2 }, true, false);
 
         client.Transport.Disconnect();
@@ -142,6 +143,7 @@ public sealed class LoopbackTransportTests : IDisposable
         Assert.Equal(0, client.Transport.GetMessagesCountInQueue());
         Assert.Equal(0, client.Transport.GetSendQueueLength());
         Assert.False(client.Transport.IsConnected());
+        // Holds the window open for a report or a datagram the own disconnect must not cause.
         await Task.Delay(200);
         Assert.Equal(0, client.Disconnects);
         Assert.Empty(session.Datagrams);
@@ -163,7 +165,7 @@ public sealed class LoopbackTransportTests : IDisposable
         if (serverDropsUs)
         {
             session.Close();
-            Assert.True(await Eventually.True(() => client.Disconnects == 1));
+            await Eventually.UntilAsync(() => client.Disconnects == 1);
         }
         else
         {
@@ -175,6 +177,7 @@ public sealed class LoopbackTransportTests : IDisposable
 
         Assert.Empty(client.Logger.Lines);
         Assert.Equal(0, client.Transport.GetSendQueueLength());
+        // Holds the window open for a datagram that must not arrive.
         await Task.Delay(100);
         Assert.Empty(session.Datagrams);
     }

@@ -24,11 +24,11 @@ public sealed class LoopbackTransportTimingTests : IDisposable
 
         // Ping and round trip are read apart while the library may update them, so read until they agree.
         var (ping, rtt) = (0, 0);
-        Assert.True(await Eventually.True(() =>
+        await Eventually.UntilAsync(() =>
         {
             (ping, rtt) = (client.Transport.GetPing(), client.Transport.GetRtt());
             return rtt >= 55 && rtt == ping * 2;
-        }), $"ping {ping}, round trip {rtt}");
+        }, "a round trip of 55 ms or more read as twice the ping");
         Assert.InRange(rtt, 55, 5_000);
     }
 
@@ -40,7 +40,7 @@ public sealed class LoopbackTransportTimingTests : IDisposable
 
         _server.GoSilent();
 
-        Assert.True(await Eventually.True(() => client.Disconnects == 1, 15_000));
+        await Eventually.UntilAsync(() => client.Disconnects == 1);
         Assert.Equal(TalvexDisconnectReason.ConnectionLost, client.DisconnectReason);
     }
 }

@@ -47,24 +47,25 @@ public sealed class LossyDeliveryTests : IAsyncLifetime
                 session.SendGame(new CountEvent { Value = value });
             }
 
+            // Paces the flood in rounds, so the relay's loss is spread and the send queues stay small.
             await Task.Delay(10);
         }
 
         var total = Rounds * PerRound;
         var unordered = new List<int>();
         var ordered = new List<int>();
-        Assert.True(
-            await Eventually.True(
-                () =>
+        await Eventually.UntilAsync(
+            () =>
+            {
+                Drain(session, unordered, ordered);
+                lock (fromServer)
                 {
-                    Drain(session, unordered, ordered);
-                    lock (fromServer)
-                    {
-                        return unordered.Count >= total && ordered.Count >= total && fromServer.Count >= total;
-                    }
-                },
-                60_000),
-            $"client->server {unordered.Count}+{ordered.Count}, server->client {fromServer.Count} of {total}");
+                    return unordered.Count >= total && ordered.Count >= total && fromServer.Count >= total;
+                }
+            },
+            $"all {total} messages each way through the lossy relay",
+            TimeSpan.FromSeconds(60));
+        // Holds the window open for duplicates, which must not arrive.
         await Task.Delay(300);
         Drain(session, unordered, ordered);
 

@@ -1,8 +1,6 @@
-using Protocol.Tests.Serialization;
 using Talvex.Client.Peers;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Contract.Common;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.Serialization;
 
 namespace NetClient.Tests.Transport;

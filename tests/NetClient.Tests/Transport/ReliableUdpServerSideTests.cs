@@ -1,7 +1,7 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using NetClient.Tests.Fixtures;
 using Talvex.Common.Udp.Sockets;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.ReliableUdpAdapter;
 
 namespace NetClient.Tests.Transport;
@@ -68,25 +68,25 @@ public sealed class ReliableUdpServerSideTests : IDisposable
         _client.OnDisconnected += (_, info) => extra = ((ReliableUdpDisconnectInfo)info).Payload.Span.ToArray();
         _client.Connect(new IPEndPoint(IPAddress.Loopback, _server.LocalPort));
 
-        Assert.True(await TickBoth(() => remote is not null && _client.Mtu > 0));
+        await TickBoth(() => remote is not null && _client.Mtu > 0);
         _client.Send([7], 0, 1, true, false, true);
         _server.Send(remote!, [9], 0, 1, true, false);
         _server.Send(new IPEndPoint(IPAddress.Loopback, 1), [8], 0, 1, true, false); // unknown: nothing
-        Assert.True(await TickBoth(() => fromClient.Count == 1 && fromServer.Count == 1));
+        await TickBoth(() => fromClient.Count == 1 && fromServer.Count == 1);
         Assert.Equal([7], fromClient);
         Assert.Equal([9], fromServer);
 
         Assert.False(_server.DisconnectPeer(new IPEndPoint(IPAddress.Loopback, 1)));
         Assert.True(_server.DisconnectPeer(remote!, [1, 2, 3, 4], 1, 2));
-        Assert.True(await TickBoth(() => extra is not null));
+        await TickBoth(() => extra is not null);
         Assert.Equal([2, 3], extra);
     }
 
-    private Task<bool> TickBoth(Func<bool> condition) =>
-        Eventually.True(() =>
+    private Task TickBoth(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Eventually.UntilAsync(() =>
         {
             _server.Tick();
             _client.Tick();
             return condition();
-        });
+        }, what);
 }

@@ -1,10 +1,10 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using DevServer.Game;
 using LiteNetLib;
 using NetClient.Tests.Fixtures;
 using Talvex.Common.Udp.Sockets;
 using Talvex.Contract.Common;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.ReliableUdpAdapter;
 
 namespace NetClient.Tests.Transport;
@@ -104,7 +104,7 @@ public sealed class ReliableUdpSockTests : IDisposable
 
         session.Close([9, 8, 7]);
 
-        Assert.True(await TickUntil(() => reason is not null));
+        await TickUntil(() => reason is not null);
         Assert.Equal(TalvexDisconnectReason.PeerLeave, reason);
         Assert.Equal([9, 8, 7], extra);
         // Handed back to the library once the callback returned.
@@ -141,15 +141,16 @@ public sealed class ReliableUdpSockTests : IDisposable
                 session.SendMessages(reliable: true, [0x2B, 0x01, value]);
             }
 
+            // Paces the bursts: every datagram reaches the socket before the one poll that should take them together.
             await Task.Delay(300 * (burst + 1));
             inThisPoll = 0;
             _sock.Tick();
             exercised = inThisPoll > 1;
-            Assert.True(await TickUntil(() =>
+            await TickUntil(() =>
             {
                 inThisPoll = 0;
                 return values.All(seen.Contains);
-            }));
+            });
         }
 
         Assert.True(exercised, "no poll delivered more than one datagram");
@@ -189,7 +190,7 @@ public sealed class ReliableUdpSockTests : IDisposable
         _sock.OnConnected += _ => connected = true;
         _sock.OnPacketReceived += greeting;
         _sock.Connect(new IPEndPoint(IPAddress.Loopback, _server.Port));
-        Assert.True(await TickUntil(() => connected && greeted));
+        await TickUntil(() => connected && greeted);
         _sock.OnPacketReceived -= greeting;
         Assert.True(_sock.Mtu > 0);
         return await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
@@ -206,10 +207,10 @@ public sealed class ReliableUdpSockTests : IDisposable
         await Task.Delay(300);
     }
 
-    private async Task<bool> TickUntil(Func<bool> condition) =>
-        await Eventually.True(() =>
+    private Task TickUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Eventually.UntilAsync(() =>
         {
             _sock.Tick();
             return condition();
-        });
+        }, what);
 }

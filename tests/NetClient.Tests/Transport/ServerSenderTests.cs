@@ -4,7 +4,6 @@ using Talvex.Client.Peers;
 using Talvex.Common.Udp.Sockets;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Contract.Common.Logging;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.ReliableUdpAdapter;
 
 namespace NetClient.Tests.Transport;
@@ -38,7 +37,7 @@ public sealed class ServerSenderTests : IDisposable
 
         _transport.Connect("127.0.0.1", 7000);
 
-        Assert.True(await Eventually.True(() => _socket.Ticks >= 3));
+        await Eventually.UntilAsync(() => _socket.Ticks >= 3);
         Assert.StartsWith("Socket tick error: System.InvalidOperationException: poll broke", Assert.Single(_logger.Lines));
         Assert.True(_transport.IsConnected());
     }
@@ -47,15 +46,16 @@ public sealed class ServerSenderTests : IDisposable
     public async Task Only_a_disconnect_of_the_connected_endpoint_is_reported_and_it_ends_the_polling()
     {
         _transport.Connect("127.0.0.1", 7000);
-        Assert.True(await Eventually.True(() => _socket.Ticks >= 1));
+        await Eventually.UntilAsync(() => _socket.Ticks >= 1);
 
         _socket.RaiseOnNextTick(new IPEndPoint(IPAddress.Loopback, 7001), TalvexDisconnectReason.ConnectionLost);
-        Assert.True(await Eventually.True(() => _socket.Raised == 1));
+        await Eventually.UntilAsync(() => _socket.Raised == 1);
         Assert.True(_transport.IsConnected());
 
         _socket.RaiseOnNextTick(new IPEndPoint(IPAddress.Loopback, 7000), TalvexDisconnectReason.PeerLeave);
-        Assert.True(await Eventually.True(() => _socket.Raised == 2));
+        await Eventually.UntilAsync(() => _socket.Raised == 2);
         var ticks = _socket.Ticks;
+        // Holds the window open for several of the stopped sender's ticks (real time), which must not come.
         await Task.Delay(150);
 
         Assert.False(_transport.IsConnected());

@@ -167,7 +167,7 @@ public class BackendBodyTests
     [Fact]
     public void Profile_in_a_response_reads_with_the_player_block_rules()
     {
-        var logger = new Talvex.Protocol.Tests.Tasks.RecordingLogger();
+        var logger = new RecordingLogger();
         ResponseWithPlayer.Logger = logger;
         try
         {

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Storage;
 using Plix.Shared.Data;
-using Protocol.Tests.Fixtures;
 using Protocol.Tests.Serialization;
 using Talvex.Common.Utils.Helpers;
 using Talvex.Serialization;

@@ -131,20 +131,22 @@ public class UpdateManagerBaseTests
     [Fact]
     public void OnARealSchedulerTheFirstRunIsImmediate_AndARestartLeavesOneTask()
     {
-        using var scheduler = new TaskScheduler(null);
+        // The real scheduler on a manual clock: its timers fire inside Advance, so "no more" is proven by moving time.
+        var clock = new ManualClock();
+        using var scheduler = new TaskScheduler(null, clock);
         var batcher = new Batcher(scheduler);
-        using var sent = new SemaphoreSlim(0);
         var count = 0;
         batcher.RecordState(1, 5);
 
-        batcher.Start(60_000, _ => { Interlocked.Increment(ref count); sent.Release(); });
-        Assert.True(sent.Wait(5000), "first sync did not run at start");
+        batcher.Start(60_000, _ => Interlocked.Increment(ref count));
+        Assert.True(Volatile.Read(ref count) == 1, "first sync did not run at start");
 
-        batcher.Start(20, _ => { Interlocked.Increment(ref count); sent.Release(); });
+        batcher.Start(20, _ => Interlocked.Increment(ref count));
         Assert.Equal(2, scheduler.TaskCount); // housekeeping and the one sync task
         batcher.RecordState(2, 5);
-        Assert.True(sent.Wait(5000));
-        Thread.Sleep(100);
+        clock.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(2, Volatile.Read(ref count));
+        clock.Advance(TimeSpan.FromMilliseconds(100));
         Assert.Equal(2, Volatile.Read(ref count));
 
         batcher.Stop();
@@ -163,7 +165,7 @@ public class UpdateManagerBaseTests
     [Fact]
     public void An_event_whose_sender_reports_back_is_refilled_and_a_steady_batch_allocates_nothing()
     {
-        var batcher = new Talvex.Protocol.Tests.Fixtures.UploadBatcher(_scheduler);
+        var batcher = new UploadBatcher(_scheduler);
         var stream = new Talvex.Serialization.Utils.Pooling.PooledMemoryStream(Talvex.Serialization.Utils.Pooling.ArrayPool.Shared, 512);
         var serializer = new Talvex.Serialization.BinarySerializer();
         EventBase? last = null;
@@ -199,13 +201,13 @@ public class UpdateManagerBaseTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         // The code, a tagged count of 32, then the records.
-        Assert.StartsWith("07 01 20 ", global::Protocol.Tests.Serialization.Wire.Hex(stream.WrittenSpan));
+        Assert.StartsWith("07 01 20 ", Wire.Hex(stream.WrittenSpan));
     }
 
     [Fact]
     public void An_event_whose_sender_never_reports_back_keeps_its_records()
     {
-        var batcher = new Talvex.Protocol.Tests.Fixtures.UploadBatcher(_scheduler);
+        var batcher = new UploadBatcher(_scheduler);
         batcher.Start(50, _sent.Add);
         batcher.Record(1, 5);
         batcher.Sync();

@@ -10,6 +10,12 @@ using Talvex.Serialization.Utils.Pooling;
 namespace Protocol.Tests.Serialization;
 
 /// <summary>The generated fast-path writers put exactly the interface path's bytes on the wire.</summary>
+// Alone: the fast path's strings are encoded in arrays of the process-wide shared pool, which drops its arrays when a full
+// collection (any other test's) finds memory scarce; the next rent would then allocate inside the measured loop.
+[CollectionDefinition(nameof(GeneratedWriterTests), DisableParallelization = true)]
+public sealed class GeneratedWriterCollection;
+
+[Collection(nameof(GeneratedWriterTests))]
 public partial class GeneratedWriterTests
 {
     private static readonly int[] Ints = [0, 255, 256, -1, short.MaxValue, short.MinValue - 1, 70_000, int.MinValue, int.MaxValue];

@@ -5,7 +5,6 @@ using Plix.Shared.Data.Entity.Games;
 using Plix.Shared.Data.Entity.Progress;
 using Plix.Shared.Data.Entity.Skins;
 using Plix.Shared.Data.Storage;
-using Protocol.Tests.Fixtures;
 using Protocol.Tests.Serialization;
 using Talvex.Common.Utils.Helpers;
 using Talvex.Serialization;

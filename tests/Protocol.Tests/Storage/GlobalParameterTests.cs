@@ -1,6 +1,5 @@
 using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Storage;
-using Protocol.Tests.Fixtures;
 using Protocol.Tests.Serialization;
 
 namespace Protocol.Tests.Storage;

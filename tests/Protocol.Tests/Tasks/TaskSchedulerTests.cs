@@ -162,7 +162,7 @@ public class TaskSchedulerTests
         scheduler.ScheduleOnceOnNow(() => throw new InvalidOperationException("bad"));
 
         Assert.True(ran.Wait(5000));
-        Assert.True(Wait.Until(() => logger.Lines.Any(l => l.StartsWith("ScheduleOnceOnNow task error: ") && l.Contains("bad"))));
+        Eventually.Until(() => logger.Lines.Any(l => l.StartsWith("ScheduleOnceOnNow task error: ") && l.Contains("bad")));
         Assert.Equal(1, scheduler.TaskCount);
     }
 

@@ -4,7 +4,7 @@ using Plix.Shared.Data.Entity.Currency;
 using Plix.Shared.Data.Entity.ProfileCustomization;
 using Plix.Shared.Data.Entity.Skins;
 
-namespace Protocol.Tests.Fixtures;
+namespace TestSupport;
 
 /// <summary>Profiles that fit the storage of <see cref="StorageBuilder.Standard"/>.</summary>
 public static class PlayerFixture

@@ -4,10 +4,10 @@ using Engine;
 using Plix.Shared.Data.Arenas;
 using Plix.Shared.Data.Entity.Games;
 
-namespace Bench;
+namespace TestSupport;
 
 /// <summary>The local match for the measurements: a full room of bots, one long round of one game type.</summary>
-internal static class MatchBenchContent
+public static class MatchBenchContent
 {
     /// <summary>
     /// <paramref name="players"/> in the room (bots fill it during a short lobby), then <paramref name="game"/> for

@@ -15,7 +15,7 @@ using Plix.Shared.Data.Entity.Skins;
 using Plix.Shared.Data.Storage;
 using Talvex.Serialization;
 
-namespace Protocol.Tests.Fixtures;
+namespace TestSupport;
 
 /// <summary>
 /// Builds a consistent static-data storage in code, and its gzipped blob as the backend serves it.

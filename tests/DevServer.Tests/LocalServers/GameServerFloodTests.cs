@@ -6,7 +6,7 @@ using DevServer.Web;
 using LiteNetLib;
 using Talvex.Messages.Authorization;
 
-namespace NetClient.Tests.LocalServers;
+namespace DevServer.Tests.LocalServers;
 
 public sealed class GameServerFloodTests
 {
@@ -49,6 +49,7 @@ public sealed class GameServerFloodTests
                 }
             }
 
+            // Lets the flood drain (a part may be dropped, so this is no wait for all of it), at most 10 s.
             var draining = Stopwatch.StartNew();
             while (server.DatagramsReceived < FloodDatagrams * 0.9 && draining.Elapsed < TimeSpan.FromSeconds(10))
             {
@@ -80,7 +81,6 @@ public sealed class GameServerFloodTests
         var (client, peer) = Connect(server);
         try
         {
-            var waiting = Stopwatch.StartNew();
             for (byte i = 1; i <= 6; i++)
             {
                 peer.Send([0, i], DeliveryMethod.ReliableOrdered);
@@ -90,11 +90,7 @@ public sealed class GameServerFloodTests
             // The count goes up before the datagram is kept, and the ring takes its oldest out after the newest
             // went in: wait for what is kept, not for the count.
             int[] Kept() => [.. session.Datagrams.Select(d => (int)d.Bytes[1])];
-            while (!Kept().SequenceEqual([4, 5, 6]) && waiting.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                client.PollEvents();
-                Thread.Sleep(1);
-            }
+            Eventually.Until(() => Kept().SequenceEqual([4, 5, 6]), "the newest three datagrams kept", step: client.PollEvents);
 
             Assert.Equal(6, server.DatagramsReceived);
             Assert.Equal([4, 5, 6], Kept());
@@ -110,13 +106,9 @@ public sealed class GameServerFloodTests
         var client = new NetManager(new EventBasedNetListener());
         Assert.True(client.Start());
         var peer = client.Connect("127.0.0.1", server.Port, GameServerOptions.DefaultConnectionKey);
-        var connecting = Stopwatch.StartNew();
         // The server takes the session before the client hears it is accepted; a send before that is dropped.
-        while ((server.Sessions.Count == 0 || peer.ConnectionState != ConnectionState.Connected) && connecting.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            client.PollEvents();
-            Thread.Sleep(1);
-        }
+        Eventually.Until(() => server.Sessions.Count > 0 && peer.ConnectionState == ConnectionState.Connected, "the session on both sides",
+            step: client.PollEvents);
 
         return (client, peer);
     }

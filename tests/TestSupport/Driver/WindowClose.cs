@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace EndToEnd.Tests.Driver;
+namespace TestSupport;
 
 /// <summary>
 /// Presses this process's window close button the way a window manager does: a WM_DELETE_WINDOW message to the
 /// window that carries our process id, so other games on the same display are left alone.
 /// </summary>
-internal static partial class WindowClose
+public static partial class WindowClose
 {
     private const string X11 = "libX11.so.6";
     private const int ClientMessage = 33;

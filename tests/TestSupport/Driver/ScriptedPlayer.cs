@@ -3,14 +3,14 @@ using Engine;
 using Engine.Input;
 using Engine.Ui;
 
-namespace EndToEnd.Tests.Driver;
+namespace TestSupport;
 
 /// <summary>
 /// Plays the game in its own window through the engine's input only: finds widgets by their text or name,
 /// clicks them with the pointer, presses keys, waits on frames with bounded timeouts and saves a PNG per screen.
 /// The script runs on the window's thread, one step per frame.
 /// </summary>
-internal sealed class ScriptedPlayer
+public sealed class ScriptedPlayer
 {
     private readonly Func<ScriptedPlayer, Task> _script;
     private readonly TimeSpan _limit;
@@ -43,8 +43,11 @@ internal sealed class ScriptedPlayer
     /// </summary>
     public Action? Pilot { get; set; }
 
-    /// <summary>What went wrong in the script (a failed wait, an exception); null after a clean run.</summary>
+    /// <summary>What went wrong in the script (a failed wait, an exception), naming where its evidence is kept; null after a clean run.</summary>
     public Exception? Failure { get; private set; }
+
+    /// <summary>Where the sandbox keeps the log and screenshots of a failed run.</summary>
+    public string? Evidence { get; set; }
 
     /// <summary>True once the script reached its end.</summary>
     public bool Finished { get; private set; }
@@ -110,7 +113,8 @@ internal sealed class ScriptedPlayer
 
     private void Fail(Exception e)
     {
-        Failure ??= e;
+        Failure ??= Evidence == null ? e
+            : new ScriptFailedException($"{e.Message} [engine.log, analytics.jsonl and screenshots kept in {Evidence}]", e);
         Loop.Log.Info($"[ScriptedPlayer] stopping: {e.Message}");
         Loop.Application.Quit();
     }
@@ -122,19 +126,23 @@ internal sealed class ScriptedPlayer
         for (var i = 0; i < count; i++) await NextFrame();
     }
 
-    /// <summary>Waits frame by frame until <paramref name="probe"/> gives something; fails after <paramref name="seconds"/>.</summary>
-    public async Task<T> Until<T>(Func<T?> probe, string what, double seconds = 15) where T : class
+    /// <summary>
+    /// Waits frame by frame until <paramref name="probe"/> gives something; fails naming <paramref name="what"/> after
+    /// <paramref name="seconds"/>, by default the one generous limit of every wait in the tests.
+    /// </summary>
+    public async Task<T> Until<T>(Func<T?> probe, string what, double? seconds = null) where T : class
     {
-        var until = Environment.TickCount64 + (long)(seconds * 1000);
+        var limit = seconds ?? Eventually.Limit.TotalSeconds;
+        var until = Environment.TickCount64 + (long)(limit * 1000);
         while (true)
         {
             if (probe() is { } found) return found;
-            if (Environment.TickCount64 > until) throw new TimeoutException($"{what}: not within {seconds} s (frame {FrameCount})");
+            if (Environment.TickCount64 > until) throw new TimeoutException($"{what}: not within {limit} s (frame {FrameCount})");
             await NextFrame();
         }
     }
 
-    public Task Until(Func<bool> condition, string what, double seconds = 15) =>
+    public Task Until(Func<bool> condition, string what, double? seconds = null) =>
         Until(() => condition() ? this : null, what, seconds);
 
     // ---- finding widgets ----
@@ -202,7 +210,7 @@ internal sealed class ScriptedPlayer
     }
 
     /// <summary>Waits for a reachable button by label or name, then clicks it.</summary>
-    public async Task Click(string key, double seconds = 15) =>
+    public async Task Click(string key, double? seconds = null) =>
         await Click((await Until(() => FindButton(key), $"button '{key}'", seconds)).GameObject);
 
     /// <summary>Holds the key down while <paramref name="down"/>, else lets it go (a change shows as a press or a release).</summary>
@@ -233,7 +241,7 @@ internal sealed class ScriptedPlayer
         var path = Path.Combine(_shots, name + ".png");
         File.Delete(path);
         Host.RequestScreenshot(path);
-        await Until(() => File.Exists(path) && new FileInfo(path).Length > 0, $"screenshot {name}", 5);
+        await Until(() => File.Exists(path) && new FileInfo(path).Length > 0, $"screenshot {name}");
         Screens.Add(path);
         return path;
     }

@@ -8,14 +8,14 @@ using Engine;
 using Engine.Render3D;
 using Engine.Ui;
 
-namespace Bench;
+namespace TestSupport;
 
 /// <summary>
 /// The real project installer (scripted platform SDKs) on the headless host, over the in-process local servers on free
 /// ports, stepped in real time at 60 frames a second. Each frame also draws: the 3D pass and the UI into recording
 /// renderers, so the drawing code runs as in the window, without the native library.
 /// </summary>
-internal sealed class HeadlessGame : IAsyncDisposable
+public sealed class HeadlessGame : IAsyncDisposable
 {
     private const string Key = "bench";
     private static readonly long Period = Stopwatch.Frequency / 60;
@@ -86,20 +86,14 @@ internal sealed class HeadlessGame : IAsyncDisposable
         var end = Stopwatch.GetTimestamp();
         LastWorkMs = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
         var wait = _next - end;
+        // Paces the frames at the display's rate, as the window does.
         if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
         _next = Math.Max(_next + Period, Stopwatch.GetTimestamp());
     }
 
     /// <summary>Frames until the condition holds; throws after <paramref name="seconds"/>.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 30)
-    {
-        var until = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until) throw new TimeoutException($"{what}: not within {seconds} s (log: {LogPath})");
-            Frame();
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what, double seconds = 30) =>
+        Eventually.Until(condition, what, TimeSpan.FromSeconds(seconds), Frame, () => $"log: {LogPath}");
 
     public void Frames(int count)
     {

@@ -1,7 +1,7 @@
 using Talvex.Common.Utils.Logging;
 using DevServer.Web;
 
-namespace NetClient.Tests.LocalServers;
+namespace DevServer.Tests.LocalServers;
 
 public sealed class RateLimitedLogTests
 {

@@ -2,7 +2,7 @@ using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
 using Talvex.Contract.Common;
 
-namespace Talvex.Protocol.Tests.Fixtures;
+namespace TestSupport;
 
 /// <summary>The character upload batcher as the match uses it: records reused once their event is sent.</summary>
 public sealed class UploadBatcher(ITaskScheduler scheduler)

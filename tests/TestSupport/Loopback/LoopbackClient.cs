@@ -3,11 +3,10 @@ using Talvex.Client.Peers;
 using Talvex.Common.Udp.Sockets;
 using Talvex.Common.Utils.TaskScheduling;
 using Talvex.Messages.General.DTO.Events;
-using Talvex.Protocol.Tests.Tasks;
 using Talvex.ReliableUdpAdapter;
 using Talvex.Serialization;
 
-namespace NetClient.Tests.Fixtures;
+namespace TestSupport;
 
 /// <summary>
 /// A transport plus dispatch connected to an in-process game server on 127.0.0.1, with a pump
@@ -71,6 +70,7 @@ public sealed class LoopbackClient : IAsyncDisposable
             while (!_stop.IsCancellationRequested)
             {
                 Dispatcher.ProcessMessages();
+                // Paces the pump, as a frame loop would.
                 await Task.Delay(2);
             }
         });

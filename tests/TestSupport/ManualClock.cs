@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Time.Testing;
 
-namespace Talvex.Protocol.Tests.Tasks;
+namespace TestSupport;
 
 /// <summary>
 /// A manual clock that also notes the first delay of every timer made on it, so a test can wait until
@@ -17,15 +17,7 @@ public sealed class ManualClock : FakeTimeProvider
         return base.CreateTimer(callback, state, dueTime, period);
     }
 
-    /// <summary>Waits (in real time, generously) until a timer first due after <paramref name="dueTime"/> was made.</summary>
-    public async Task WaitForTimerAsync(TimeSpan dueTime, int timeoutMs = 10000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!_armed.Contains(dueTime))
-        {
-            if (Environment.TickCount64 > deadline)
-                throw new TimeoutException($"No timer of {dueTime} was made within {timeoutMs} ms");
-            await Task.Delay(2);
-        }
-    }
+    /// <summary>Waits (in real time) until a timer first due after <paramref name="dueTime"/> was made.</summary>
+    public Task WaitForTimerAsync(TimeSpan dueTime) =>
+        Eventually.UntilAsync(() => _armed.Contains(dueTime), $"a timer of {dueTime}");
 }

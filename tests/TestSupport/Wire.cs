@@ -1,7 +1,7 @@
 using Talvex.Serialization;
 using Talvex.Serialization.Utils.Pooling;
 
-namespace Protocol.Tests.Serialization;
+namespace TestSupport;
 
 /// <summary>Hex helpers for byte-exact codec tests.</summary>
 public static class Wire

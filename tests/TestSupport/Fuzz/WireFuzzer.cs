@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Talvex.Serialization;
 
-namespace Protocol.Tests.Fuzz;
+namespace TestSupport;
 
 /// <summary>One readable form: valid encodings to start from, and the read that must either succeed or fail as malformed.</summary>
 public sealed record FuzzTarget(string Name, IReadOnlyList<byte[]> Seeds, Action<byte[]> Read)

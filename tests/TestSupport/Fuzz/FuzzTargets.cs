@@ -6,7 +6,6 @@ using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.Storage;
 using Plix.Shared.Extensions;
-using Protocol.Tests.Fixtures;
 using Talvex.Common.Utils.Helpers;
 using Talvex.Contract.Routing;
 using Talvex.Messages.Helpers;
@@ -15,7 +14,7 @@ using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 using Talvex.Serialization.Messages.Extensions;
 
-namespace Protocol.Tests.Fuzz;
+namespace TestSupport;
 
 /// <summary>Every readable top-level form of the protocol, each with valid encodings to mutate.</summary>
 public static class FuzzTargets

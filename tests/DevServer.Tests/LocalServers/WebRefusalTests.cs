@@ -5,7 +5,7 @@ using DevServer.Router;
 using DevServer.Web;
 using Talvex.Serialization.Messages;
 
-namespace NetClient.Tests.LocalServers;
+namespace DevServer.Tests.LocalServers;
 
 public sealed class WebRefusalTests
 {

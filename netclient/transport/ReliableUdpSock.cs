@@ -45,6 +45,10 @@ public sealed class ReliableUdpSock : IReliableSock
     // The library keeps delivering the current poll's events after Stop(); nothing goes out after close.
     private volatile bool _closed;
 
+    // Set before the server peer is forgotten: a send that then finds no peer belongs to a connection that is over
+    // (the flush may still be on its way out while the poll reports the loss) and is dropped as the rest of its queue is.
+    private volatile bool _over;
+
     public ReliableUdpSock(ITalvexLogger logger, string connectionKey, ReliableUdpSockSettings settings)
     {
         ArgumentNullException.ThrowIfNull(logger);
@@ -92,7 +96,11 @@ public sealed class ReliableUdpSock : IReliableSock
         var serverPeer = _serverPeer;
         if (serverPeer is null)
         {
-            _logger.Error("Server peer is null");
+            if (!_over)
+            {
+                _logger.Error("Server peer is null");
+            }
+
             return;
         }
 
@@ -117,6 +125,7 @@ public sealed class ReliableUdpSock : IReliableSock
     public void Close()
     {
         _closed = true;
+        _over = true;
         _peer.Stop(true);
         _peer.DisconnectAll();
         _serverPeer?.Disconnect();
@@ -127,6 +136,7 @@ public sealed class ReliableUdpSock : IReliableSock
     public void Close(byte[] data, int offset, int length)
     {
         _closed = true;
+        _over = true;
         _serverPeer?.Disconnect(data, offset, length);
         _peer.Stop(true);
         _peer.DisconnectAll();
@@ -313,6 +323,7 @@ public sealed class ReliableUdpSock : IReliableSock
         var info = new ReliableUdpDisconnectInfo(libraryInfo.Reason, libraryInfo.AdditionalData);
         try
         {
+            _over = true;
             _serverPeer = null;
             if (!_closed)
             {

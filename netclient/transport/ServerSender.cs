@@ -63,7 +63,8 @@ public sealed class ServerSender : IPeerSender, IDisposable
         var endPoint = GetIPEndPointFromHostName(address, port, false);
         lock (_stateSync)
         {
-            // A connect without a disconnect would leak the old socket's threads.
+            // A connect without a disconnect would leak the old socket's threads; the old connection is over first.
+            _connected = false;
             CloseSocket();
             var socket = _socketFactory.GetReliableSockWithBareSocket(_logger);
             socket.OnPacketReceived += _onSocketPacket;
@@ -108,12 +109,14 @@ public sealed class ServerSender : IPeerSender, IDisposable
     {
         // A connection that is over, by our disconnect or the server's, drops what was still queued as the
         // disconnect itself does; only a send before the connection exists is the socket's to report.
+        // The socket is read first: a disconnect clears the flag before the socket, so a socket gone by a
+        // disconnect racing this flush is always seen with the flag already cleared.
+        var socket = _socket;
         if (!_connected)
         {
             return;
         }
 
-        var socket = _socket;
         if (socket is null)
         {
             _logger.Error("Server peer is null");

@@ -88,6 +88,34 @@ public sealed class ReliableUdpSockTests : IDisposable
         new ReliableUdpSock(_logger, "k", new ReliableUdpSockSettings()).Close();
     }
 
+    /// <summary>
+    /// The flush runs beside the poll: it may still be sending while the poll reports the server's close, before the
+    /// owner hears of it. What it sends then belongs to a connection that is over and goes quietly, as after our close.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Sends_on_a_connection_that_is_over_are_dropped_without_a_log(bool closedByUs)
+    {
+        var session = await ConnectAsync();
+        var lost = false;
+        _sock.OnDisconnected += (_, _) => lost = true;
+        if (closedByUs)
+        {
+            _sock.Close();
+        }
+        else
+        {
+            session.Close();
+            await TickUntil(() => lost);
+        }
+
+        _sock.Send([1, 0, 0], 0, 3, true, false, true);
+        _sock.Send([1, 0, 0], 0, 3, false, false, true);
+
+        Assert.DoesNotContain(_logger.Lines, l => l == "Server peer is null");
+    }
+
     [Fact]
     public async Task A_server_close_hands_its_extra_bytes_to_the_callback()
     {

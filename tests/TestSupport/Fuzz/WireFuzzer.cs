@@ -95,9 +95,12 @@ public static class WireFuzzer
     {
         var budget = baseline + AllocationSlack + (long)target.AllocationPerByte * input.Length;
         var (problem, allocated, elapsed) = Attempt(target, input);
-        if (problem is null && (allocated > budget || elapsed > CaseTimeLimit))
+        if (allocated > budget || elapsed > CaseTimeLimit)
         {
-            // First runs of a path pay for type loading; a real fault repeats.
+            // The first run of a path, read or failed, may pay once for what the process had not touched yet: type
+            // loading and static constructors (unless a parallel test got there first), or a shared-pool array
+            // that another test's full collection had dropped. The same input read again costs only what the
+            // reader allocates; a real fault repeats.
             (problem, allocated, elapsed) = Attempt(target, input);
         }
 

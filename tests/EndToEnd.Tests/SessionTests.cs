@@ -23,7 +23,8 @@ public sealed class SessionTests
             steps = await Steps.ReachMain(p);
             using (var image = new Pixels(await p.Screenshot("main")))
                 Assert.False(Pixels.Near(image.At(20, 20), LoadingScreen.Background), "the loading screen still shows");
-            Assert.NotEmpty(p.Texts());
+            // The menu's texts come once the main scene has connected the backend, however long that takes.
+            await p.Until(() => p.Texts().Any(), "the main scene's texts");
             await Steps.ReachHub(p);
             var play = p.FindButton("Play")!.GetComponent<Engine.Ui.RectTransform>()!.Rect;
             Assert.NotNull(p.FindText("Guest"));

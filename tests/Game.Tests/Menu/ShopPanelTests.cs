@@ -154,8 +154,15 @@ public sealed class ShopPanelTests
         three.onBoughtAndNotAvaible.AddListener(() => order.Add("refreshed"));
         rig.Backend.ClearRequestLog();
 
-        rig.Click(three.BuyButton);
-        Assert.False(three.BuyButton.Interactable);
+        // Looked at on the loop's thread as the click returns: within the same step a fast local reply may already unlock it.
+        var lockedOnClick = false;
+        rig.Loop.Post(() =>
+        {
+            three.BuyButton.OnClick.Invoke();
+            lockedOnClick = !three.BuyButton.Interactable;
+        });
+        rig.Host.Step();
+        Assert.True(lockedOnClick);
         rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
 
         Assert.Equal(["success", "refreshed"], order);

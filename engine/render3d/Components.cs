@@ -9,6 +9,8 @@ public sealed class MeshRenderer : Component
 {
     private int _layer;
     private Material[] _materials = [new Material()];
+    private Material[] _faded = [];
+    private float _alpha = 1;
     internal RenderWorld? World;
 
     public Mesh? Mesh { get; set; }
@@ -32,6 +34,30 @@ public sealed class MeshRenderer : Component
     {
         get => _materials[0];
         set => _materials[0] = value;
+    }
+
+    /// <summary>
+    /// Opacity of the whole object over its materials' own, 0 to 1: below 1 it is drawn in the see-through pass
+    /// without its materials being touched, so tints and overlays on them go on as they are.
+    /// </summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>The material drawn for slot <paramref name="index"/>: its own, or a kept copy faded by <see cref="Alpha"/>.</summary>
+    internal Material Drawn(int index)
+    {
+        var own = _materials[index];
+        if (_alpha >= 1) return own;
+        if (_faded.Length < _materials.Length) Array.Resize(ref _faded, _materials.Length);
+        var faded = _faded[index] ??= new Material();
+        faded.Color = own.Color.WithAlpha((byte)MathF.Round(own.Color.A * _alpha));
+        faded.Texture = own.Texture;
+        faded.Lit = own.Lit;
+        faded.Blended = true;
+        return faded;
     }
 
     protected override void OnEnable() => RenderWorld.Of(Loop).Add(this);

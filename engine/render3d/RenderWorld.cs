@@ -117,13 +117,14 @@ public sealed class RenderWorld
                         mesh = mesh.ForScreenShare(2 * radius * heightPerDepth / depth);
                     }
                 }
-                var materials = r.Materials;
-                for (var m = 0; m < materials.Length; m++)
+                var count = r.Materials.Length;
+                for (var m = 0; m < count; m++)
                 {
-                    if (materials[m].IsTransparent)
-                        _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, world.Translation), r, m, null, mesh));
+                    var material = r.Drawn(m);
+                    if (material.IsTransparent)
+                        _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, world.Translation), r, material, null, mesh));
                     else
-                        renderer.DrawMesh(mesh, world, materials[m]);
+                        renderer.DrawMesh(mesh, world, material);
                 }
             }
 
@@ -141,14 +142,14 @@ public sealed class RenderWorld
             for (var i = 0; i < _sorted.Count; i++)
             {
                 var s = _sorted[i];
-                renderer.DrawMesh(s.Mesh!, s.Renderer!.Transform.LocalToWorld, s.Renderer.Materials[s.Material]);
+                renderer.DrawMesh(s.Mesh!, s.Renderer!.Transform.LocalToWorld, s.Material!);
             }
 
             _sorted.Clear();
             for (var i = 0; i < _quads.Count; i++)
             {
                 var q = _quads[i];
-                if (mask.Contains(q.Layer)) _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, q.SortPosition), null, 0, q, null));
+                if (mask.Contains(q.Layer)) _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, q.SortPosition), null, null, q, null));
             }
             CollectionsMarshal.AsSpan(_sorted).Sort(FarFirst);
             for (var i = 0; i < _sorted.Count; i++) _sorted[i].Quads!.DrawQuads(renderer, camera);
@@ -160,7 +161,7 @@ public sealed class RenderWorld
         }
     }
 
-    private readonly record struct Sorted(float DistanceSquared, MeshRenderer? Renderer, int Material, IQuadSource? Quads, Mesh? Mesh);
+    private readonly record struct Sorted(float DistanceSquared, MeshRenderer? Renderer, Material? Material, IQuadSource? Quads, Mesh? Mesh);
 
     // Cached delegates: sorting a span with them allocates nothing.
     private static readonly Comparison<Sorted> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);

@@ -51,8 +51,9 @@ public static class MatchScenes
         var follow = camera.AddComponent<FollowCamera>();
         follow.Distance = 4.5f;
         follow.Height = 1.2f;
-        // After the follow camera, so both work from where it has just moved to; the labels after the fading.
+        // After the follow camera, so they work from where it has just moved to; the labels after the fading.
         var crowd = CrowdSettings.Load(loop.Resources);
+        camera.AddComponent<CameraGroundClearance>().Clearance = crowd.CameraClearance;
         camera.AddComponent<SightLineFader>().Settings = crowd;
         camera.AddComponent<NameLabelLayout>().Settings = crowd;
         scene.CreateObject("CameraFollow").AddComponent<CameraFollowScriptProvider>().VirtualCamera = follow;

@@ -125,6 +125,28 @@ public class CrowdTests : IDisposable
         Assert.False(fader.IsInWay(inWay));
     }
 
+    [Theory]
+    [InlineData(0f, false)]   // level: well above the ground already
+    [InlineData(-60f, true)]  // looking up swings the camera down behind the character, under the floor but for the clearance
+    public void The_follow_camera_stays_above_the_ground_when_looking_up(float pitch, bool pulledIn)
+    {
+        _rig.Floor(new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
+        var own = Spawn(0, Vector3.Zero, CharacterOwnerType.Me);
+        var go = _rig.Loop.CreateObject("Camera");
+        var follow = go.AddComponent<FollowCamera>();
+        (follow.Distance, follow.Height, follow.Damping) = (4.5f, 1.2f, 0);
+        go.AddComponent<Code.MatchView.Scene.CameraGroundClearance>().Clearance = 0.3f;
+        own.CameraTarget.LocalEulerAngles = new Vector3(pitch, 0, 0);
+        follow.Follow(own.CameraTarget);
+        _rig.Rig.Host.Step();
+
+        var eye = go.Transform.Position;
+        var wanted = follow.DesiredPosition(own.CameraTarget);
+        Assert.True(eye.Y > 0.05f, $"the camera is at {eye}");
+        Assert.Equal(pulledIn, Vector3.Distance(eye, wanted) > 0.5f);
+        Assert.True(Vector3.Dot(go.Transform.Forward, Vector3.Normalize(own.CameraTarget.Position - eye)) > 0.999f, "not looking at the character");
+    }
+
     [Fact]
     public void A_crowd_frame_with_labels_and_fading_allocates_nothing_once_steady()
     {

@@ -5,7 +5,8 @@ namespace Code.MatchView.Characters.Presentation;
 
 /// <summary>
 /// content/crowd.json: how a crowd stays readable. Name labels grow with nearness between two caps, hide beyond a
-/// range, behind the HUD and under a nearer label; whatever stands between the camera and the own character fades.
+/// range, behind the HUD and under a nearer label; whatever stands between the camera and the own character fades, and
+/// the camera stays above the ground.
 /// </summary>
 public sealed record CrowdSettings
 {
@@ -41,6 +42,9 @@ public sealed record CrowdSettings
     /// <summary>Widens the sight line to the own character: a body this close to it is in the way, units.</summary>
     public float FadeMargin { get; init; } = 0.15f;
 
+    /// <summary>How far in front of the ground the follow camera stops when looking up swings it down, units.</summary>
+    public float CameraClearance { get; init; } = 0.3f;
+
     public static CrowdSettings Load(IResources resources) => Check(ContentFile.Load<CrowdSettings>(resources, Path));
 
     public static CrowdSettings Check(CrowdSettings s)
@@ -54,6 +58,7 @@ public sealed record CrowdSettings
         if (!(s.FadeAlpha is >= 0 and <= 1)) throw Bad("fadeAlpha must be from 0 to 1");
         if (!(s.FadeSpeed > 0)) throw Bad("fadeSpeed must be above 0");
         if (!(s.FadeMargin >= 0)) throw Bad("fadeMargin must be 0 or more");
+        if (!(s.CameraClearance >= 0)) throw Bad("cameraClearance must be 0 or more");
         return s;
     }
 

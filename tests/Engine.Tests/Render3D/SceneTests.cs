@@ -59,6 +59,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_text_with_a_backing_draws_its_plate_first_and_one_without_draws_the_text_alone()
+    {
+        using var host = Headless.Create(out _);
+        var loop = host.Loop;
+        var label = loop.CreateObject("label").AddComponent<WorldText>();
+        label.Text = "Bloop";
+        Camera(loop, new Vector3(0, 0, -5), Vector3.Zero);
+        host.Step();
+
+        var rec = new RecordingRenderer3D();
+        RenderWorld.Of(loop).RenderAll(rec);
+        label.Backing = new Rgba(20, 24, 36, 115);
+        RenderWorld.Of(loop).RenderAll(rec);
+        var quads = rec.Calls.Where(c => c.Kind == Kind.Quad).Select(c => (c.Texture == WorldText.Plate, c.Color.A)).ToList();
+        Assert.Equal([(false, 255), (true, 115), (false, 255)], quads);
+        Assert.Equal(["Bloop", "Bloop"], rec.TextsRendered);
+    }
+
+    [Fact]
     public void A_frame_draws_opaque_then_shadows_then_transparent_far_first_then_quads()
     {
         using var host = Headless.Create(out _);

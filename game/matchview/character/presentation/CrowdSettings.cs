@@ -27,6 +27,9 @@ public sealed record CrowdSettings
     /// <summary>Share of a label's area that nearer labels may cover before it is hidden, 0 to 1.</summary>
     public float LabelMaxOverlap { get; init; } = 0.15f;
 
+    /// <summary>Opacity of the dark plate behind each label, 0 to 1, so that a name reads over any background.</summary>
+    public float LabelBacking { get; init; } = 0.45f;
+
     /// <summary>A UI image at least this opaque (0 to 1) counts as a HUD panel that labels keep off.</summary>
     public float HudMinOpacity { get; init; } = 0.5f;
 
@@ -53,6 +56,7 @@ public sealed record CrowdSettings
         if (!(s.LabelMinPixels > 0) || !(s.LabelMaxPixels >= s.LabelMinPixels)) throw Bad("labelMinPixels must be above 0 and at most labelMaxPixels");
         if (!(s.LabelRange > 0)) throw Bad("labelRange must be above 0");
         if (!(s.LabelMaxOverlap is >= 0 and <= 1)) throw Bad("labelMaxOverlap must be from 0 to 1");
+        if (!(s.LabelBacking is >= 0 and <= 1)) throw Bad("labelBacking must be from 0 to 1");
         if (!(s.HudMinOpacity is >= 0 and <= 1)) throw Bad("hudMinOpacity must be from 0 to 1");
         if (!(s.HudMaxViewShare is > 0 and <= 1)) throw Bad("hudMaxViewShare must be above 0 and at most 1");
         if (!(s.FadeAlpha is >= 0 and <= 1)) throw Bad("fadeAlpha must be from 0 to 1");

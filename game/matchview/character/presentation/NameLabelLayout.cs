@@ -36,7 +36,9 @@ public sealed class NameLabelLayout : Component
 
     public void Add(NicknameComponent label)
     {
-        if (!_labels.Contains(label)) _labels.Add(label);
+        if (_labels.Contains(label)) return;
+        _labels.Add(label);
+        if (label.NicknameMesh is { } text) text.Backing = new Rgba(20, 24, 36, (byte)Math.Round(Settings.LabelBacking * 255));
     }
 
     public void Remove(NicknameComponent label) => _labels.Remove(label);

@@ -9,7 +9,6 @@ public sealed class MeshRenderer : Component
 {
     private int _layer;
     private Material[] _materials = [new Material()];
-    private Material[] _faded = [];
     private float _alpha = 1;
     internal RenderWorld? World;
 
@@ -44,20 +43,6 @@ public sealed class MeshRenderer : Component
     {
         get => _alpha;
         set => _alpha = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
-    }
-
-    /// <summary>The material drawn for slot <paramref name="index"/>: its own, or a kept copy faded by <see cref="Alpha"/>.</summary>
-    internal Material Drawn(int index)
-    {
-        var own = _materials[index];
-        if (_alpha >= 1) return own;
-        if (_faded.Length < _materials.Length) Array.Resize(ref _faded, _materials.Length);
-        var faded = _faded[index] ??= new Material();
-        faded.Color = own.Color.WithAlpha((byte)MathF.Round(own.Color.A * _alpha));
-        faded.Texture = own.Texture;
-        faded.Lit = own.Lit;
-        faded.Blended = true;
-        return faded;
     }
 
     protected override void OnEnable() => RenderWorld.Of(Loop).Add(this);

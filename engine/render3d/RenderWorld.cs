@@ -23,6 +23,9 @@ public sealed class RenderWorld
     private readonly List<IQuadSource> _quads = [];
     private readonly List<Sorted> _sorted = [];
     private readonly List<Camera3D> _cameraOrder = [];
+    // Faded copies of materials, reused every frame: a crowd fading in and out makes no garbage.
+    private readonly List<Material> _fadedPool = [.. Enumerable.Range(0, 128).Select(_ => new Material())];
+    private int _fadedUsed;
     private long _drawnFrame = -1;
 
     public RenderWorld(EngineLoop? loop = null) => _loop = loop;
@@ -98,6 +101,7 @@ public sealed class RenderWorld
         {
             // Opaque, each renderer's materials in order: overlays land on the base at equal depth.
             _sorted.Clear();
+            _fadedUsed = 0;
             for (var i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
@@ -117,10 +121,11 @@ public sealed class RenderWorld
                         mesh = mesh.ForScreenShare(2 * radius * heightPerDepth / depth);
                     }
                 }
-                var count = r.Materials.Length;
-                for (var m = 0; m < count; m++)
+                var materials = r.Materials;
+                var alpha = r.Alpha;
+                for (var m = 0; m < materials.Length; m++)
                 {
-                    var material = r.Drawn(m);
+                    var material = alpha < 1 ? Faded(materials[m], alpha) : materials[m];
                     if (material.IsTransparent)
                         _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, world.Translation), r, material, null, mesh));
                     else
@@ -159,6 +164,18 @@ public sealed class RenderWorld
         {
             renderer.End();
         }
+    }
+
+    /// <summary>A see-through copy of <paramref name="own"/> at <paramref name="alpha"/> of its opacity, valid for this frame.</summary>
+    private Material Faded(Material own, float alpha)
+    {
+        if (_fadedUsed == _fadedPool.Count) _fadedPool.Add(new Material());
+        var faded = _fadedPool[_fadedUsed++];
+        faded.Color = own.Color.WithAlpha((byte)MathF.Round(own.Color.A * alpha));
+        faded.Texture = own.Texture;
+        faded.Lit = own.Lit;
+        faded.Blended = true;
+        return faded;
     }
 
     private readonly record struct Sorted(float DistanceSquared, MeshRenderer? Renderer, Material? Material, IQuadSource? Quads, Mesh? Mesh);

@@ -12,10 +12,10 @@ namespace Code.MatchView.Characters.Presentation;
 /// </summary>
 public sealed class NameLabelLayout : Component
 {
-    private readonly List<NicknameComponent> _labels = [];
+    private readonly List<NicknameComponent> _labels = new(32);
     private NameLabelPlacement[] _placed = new NameLabelPlacement[32];
     private int _placedCount;
-    private UiRect[] _hud = new UiRect[16];
+    private UiRect[] _hud = new UiRect[64];
     private int _hudCount;
 
     public CrowdSettings Settings { get; set; } = new();

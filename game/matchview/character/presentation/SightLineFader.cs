@@ -12,10 +12,11 @@ namespace Code.MatchView.Characters.Presentation;
 /// </summary>
 public sealed class SightLineFader : Component
 {
-    private readonly List<MeshRenderer> _inWay = [];
-    private readonly List<MeshRenderer> _faded = [];
-    private readonly List<MeshRenderer> _parts = [];
-    private readonly List<Character> _characters = [];
+    // Sized for a few characters in the way at once, so the first one to pass makes no garbage.
+    private readonly List<MeshRenderer> _inWay = new(128);
+    private readonly List<MeshRenderer> _faded = new(128);
+    private readonly List<MeshRenderer> _parts = new(64);
+    private readonly List<Character> _characters = new(16);
 
     public CrowdSettings Settings { get; set; } = new();
 

@@ -92,6 +92,9 @@ public sealed class WorldText : WorldQuad
     /// <summary>A rounded plate drawn behind the text, so it reads on any background; none while fully clear.</summary>
     public Rgba Backing { get; set; } = Rgba.White.WithAlpha(0);
 
+    /// <summary>The backing plate's size around a text of <paramref name="text"/>: a third of the line wider at each end, a tenth taller.</summary>
+    public static Vector2 PlateSize(Vector2 text) => new(text.X + (text.Y * 0.66f), text.Y * 1.1f);
+
     /// <summary>White rounded plate the backing is drawn with.</summary>
     public static Sprite Plate { get; } = MakePlate(96, 32, 12);
 
@@ -117,11 +120,9 @@ public sealed class WorldText : WorldQuad
     {
         if (Backing.A > 0)
         {
-            // Padded by a third of the line at the ends and a tenth above and below.
-            var up = halfUp.Length();
-            var right = halfRight.Length();
-            var pad = right > 1e-6f ? halfRight * ((right + (up * 0.66f)) / right) : halfRight;
-            renderer.DrawQuad(Plate, centre, pad, halfUp * 1.1f, Backing);
+            var text = new Vector2(halfRight.Length(), halfUp.Length());
+            var plate = PlateSize(text);
+            renderer.DrawQuad(Plate, centre, text.X > 1e-6f ? halfRight * (plate.X / text.X) : halfRight, halfUp * (text.Y > 1e-6f ? plate.Y / text.Y : 1), Backing);
         }
         renderer.DrawText(Font, Text, PixelSize, centre, halfRight, halfUp, Color);
     }

@@ -268,8 +268,13 @@ internal static class MatchSteps
         {
             var route = map.Waypoints.Select(w => new Vector2(w[0], w[2])).ToList();
             if (map.Finish is { } finish) route.Add(new Vector2(finish.Position[0], finish.Position[2] + 0.5f));
+            // The bots keep to the waypoints' line; on the wide red-light field a player takes a lane of its own
+            // beside them rather than walking in their backs (the bridge of the race leaves no room for one).
+            if (type == GameType.RedGreen) route = [.. route.Select(w => w + new Vector2(RedGreenLane, 0))];
             return type is GameType.RedGreen or GameType.ReachFinish ? route : [];
         }
+
+        private const float RedGreenLane = 5;
 
         public void Steer()
         {

@@ -68,8 +68,9 @@ public sealed class NameLabelLayout : Component
             if (fader != null && fader.IsInWay(_labels[i].Character)) pixels = 0;
             if (pixels > 0 && camera.WorldToScreen(at, view, out var centre))
             {
-                var width = pixels * _labels[i].Aspect;
-                rect = new UiRect(centre.X - (width / 2), centre.Y - (pixels / 2), width, pixels);
+                // What shows is the plate around the text.
+                var size = WorldText.PlateSize(new Vector2(pixels * _labels[i].Aspect, pixels));
+                rect = new UiRect(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
                 text.Height = pixels * depth / pixelsPerUnit;
             }
             else

@@ -184,6 +184,14 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>True when <paramref name="transform"/> is one of the bones this animator poses.</summary>
+    internal bool Poses(Transform transform)
+    {
+        for (var i = 0; i < _bones.Count; i++)
+            if (_bones[i].Transform == transform) return true;
+        return false;
+    }
+
     protected override void LateUpdate() => Evaluate(Loop.Time.DeltaTime);
 
     /// <summary>Advances the layers by <paramref name="deltaSeconds"/> and poses the bones.</summary>

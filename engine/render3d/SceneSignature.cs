@@ -9,9 +9,9 @@ namespace Engine.Render3D;
 
 /// <summary>
 /// A hash of what a frame of the 3D scene would draw (cameras, light, meshes and their materials and places, shadows,
-/// quads), so the window can tell a frame that would look like the last one drawn. Parts posed by a resting
-/// <see cref="Animator"/> count by the animator's place only: their idle motion is reported as <see cref="Resting"/>
-/// instead. Places count in steps of 1/<see cref="Steps"/>: a body resting on the ground settles by a few millionths of a
+/// quads), so the window can tell a frame that would look like the last one drawn. Under a resting <see cref="Animator"/>
+/// the bones it poses are left out (their idle motion is reported as <see cref="Resting"/> instead); every other place
+/// on the way counts. Places count in steps of 1/<see cref="Steps"/>: a body resting on the ground settles by a few millionths of a
 /// unit each physics step, far below a pixel, and that must not count as a change. Allocates nothing.
 /// </summary>
 public sealed class SceneSignature : IRenderer3D
@@ -73,7 +73,12 @@ public sealed class SceneSignature : IRenderer3D
             {
                 Resting = true;
                 _hash.Add(1);
-                Add(anchor.Transform.LocalToWorld);
+                for (var t = r.Transform; ; t = t.Parent!)
+                {
+                    if (!anchor.Poses(t)) Add(t.LocalMatrix);
+                    if (t == anchor.Transform) break;
+                }
+                Add(anchor.Transform.Parent is { } above ? above.LocalToWorld : Matrix4x4.Identity);
             }
             else
             {

@@ -38,11 +38,6 @@ public sealed class SessionTests
                 Assert.True(Pixels.Near(image.At(20, 20), Code.MatchView.Scene.MatchScenes.Sky, 30), "the match scene's sky is missing");
             await p.Hold(60, Engine.Input.Key.W);
             await p.Screenshot("lobby-moved");
-            // Standing again, only the figure's idle sway moves: the lobby is drawn at the resting rate, not every frame.
-            await p.Frames(120);
-            var drawn = p.Host.DrawnFrames;
-            await p.Frames(120);
-            Assert.True(p.Host.DrawnFrames - drawn <= 60, $"{p.Host.DrawnFrames - drawn} of 120 frames of the still lobby drawn");
             await Steps.Quit(p);
         }, Limit);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Animation;
+using Engine.Physics;
 using Engine.Render3D;
 using Engine.Tests.Core;
 using Engine.Ui;
@@ -14,6 +15,12 @@ public class RestingSceneTests
     private static readonly Rgba FigureColor = new(220, 40, 40);
     private static readonly Rgba Sky = new(30, 40, 70);
 
+    /// <summary>Falls as a walking figure does: each frame a little down onto whatever holds it up.</summary>
+    private sealed class Gravity : Component
+    {
+        protected override void Update() => GetComponent<CharacterController>()!.Move(new Vector3(0, -2f * Loop.Time.DeltaTime, 0));
+    }
+
     /// <summary>A figure on a floor whose arm sways while it idles and swings while it runs; a camera and a name label.</summary>
     private sealed record Rig(GameObject Figure, Animator Animator, MeshRenderer Body, Camera3D Camera, WorldText Label);
 
@@ -23,7 +30,10 @@ public class RestingSceneTests
         floor.Mesh = Mesh.Plane;
         floor.Material.Color = new Rgba(80, 170, 80);
         floor.Transform.LocalScale = new Vector3(2, 1, 2);
+        floor.GameObject.AddComponent<PlaneCollider>();
         var figure = loop.CreateObject("figure");
+        figure.AddComponent<CharacterController>();
+        figure.AddComponent<Gravity>();
         var body = loop.CreateObject("body", figure).AddComponent<MeshRenderer>();
         body.Mesh = Mesh.Capsule;
         body.Material.Color = FigureColor;
@@ -60,11 +70,8 @@ public class RestingSceneTests
         host.Step(Dt);
         var still = signature.Of(world, size);
         Assert.True(signature.Resting);
+        // The figure settles on the floor by millionths of a unit a frame: no change on screen.
         host.Step(20, Dt);
-        Assert.Equal(still, signature.Of(world, size));
-        // A body settling on the ground by millionths of a unit is no change on screen.
-        rig.Figure.Transform.Position = new Vector3(0, 1e-5f, 0);
-        host.Step(Dt);
         Assert.Equal(still, signature.Of(world, size));
 
         var seen = new HashSet<int> { still };
@@ -78,6 +85,7 @@ public class RestingSceneTests
 
         Changed(() => rig.Figure.Transform.Position = new Vector3(0.5f, 0, 0));
         Changed(() => rig.Body.Material.Color = new Rgba(200, 40, 40));
+        Changed(() => rig.Body.Transform.LocalScale = new Vector3(1.2f));
         Changed(() => rig.Label.Text = "Player 2");
         Changed(() => rig.Camera.Transform.Position = new Vector3(0, 3.5f, -6));
         Changed(() => rig.Animator.SetTrigger("Wave_t"), resting: false);

@@ -1,3 +1,4 @@
+using Code.App.Looks;
 using Code.Menu;
 using Code.Menu.Progress;
 using DevServer.Backend;
@@ -54,15 +55,15 @@ public sealed class CharacterProviderTests
     public void Images_come_from_the_table_a_later_entry_wins_and_a_missing_one_is_logged_only_by_get()
     {
         var log = new CapturingLogSink();
-        var settings = new MenuSettings
+        var looks = new CharacterLooks
         {
-            CharacterImages =
+            Characters =
             [
-                new() { CharacterId = 3, Body = "#FF0000", Accent = "#000000" },
-                new() { CharacterId = 3, Body = "#00FF00", Accent = "#000000" },
+                new() { Id = 3, Body = "#FF0000", Accent = "#000000" },
+                new() { Id = 3, Body = "#00FF00", Accent = "#000000" },
             ],
         };
-        var images = new CharacterImageProvider(settings, new EngineLog(log));
+        var images = new CharacterImageProvider(looks, new EngineLog(log));
         images.Initialize();
 
         Assert.Equal(Engine.Ui.Rgba.Hex(0x00FF00), images.GetSmall(3)!.Body);
@@ -86,10 +87,10 @@ public sealed class CharacterProviderTests
     }
 
     [Fact]
-    public void The_shipped_picture_table_covers_every_seeded_character()
+    public void The_shipped_look_table_covers_every_seeded_character()
     {
         using var host = new HeadlessHost();
-        var table = MenuSettings.Load(host.Loop.Resources).CharacterImages.Select(i => i.CharacterId).ToHashSet();
+        var table = CharacterLooks.Load(host.Loop.Resources).Characters.Select(i => i.Id).ToHashSet();
         Assert.All(MenuSeed.Default.Characters, c => Assert.Contains(c.Id, table));
     }
 

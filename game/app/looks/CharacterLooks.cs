@@ -12,9 +12,12 @@ public sealed record CharacterLooks
     public List<CharacterLook> Characters { get; init; } = [];
 
     /// <summary>The file, checked whole: unknown keys, bad colours and repeated ids fail naming the file.</summary>
-    public static CharacterLooks Load(IResources resources)
+    public static CharacterLooks Load(IResources resources) =>
+        Parse(resources.Load<string>(Path) ?? throw new InvalidDataException($"content/{Path}: file is missing"));
+
+    public static CharacterLooks Parse(string json)
     {
-        var looks = ContentFile.Load<CharacterLooks>(resources, Path);
+        var looks = ContentFile.Parse<CharacterLooks>(json, Path);
         looks.Validate();
         return looks;
     }

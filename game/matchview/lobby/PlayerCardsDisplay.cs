@@ -15,10 +15,13 @@ public sealed class PlayerCardsDisplay : Component
     [Inject(Optional = true)] private IRepositoryContainer? _repositoryContainer = null;
     [Inject(Optional = true)] private ICharacterManager? _characterManager = null;
     [Inject(Optional = true)] private IPlayerCardManager? _playerCardManager = null;
-    [Inject(Optional = true)] private CharacterLooks? _looks = null;
     private bool _subscribed;
 
     public PlayerCard[] Cards { get; set; } = [];
+
+    /// <summary>The character look table; the cards keep the board's colour without it.</summary>
+    [Inject(Optional = true)]
+    public CharacterLooks? Looks { get; set; }
 
     private bool HasRoom => _deathEventProvider != null && _repositoryContainer != null && _characterManager != null && _playerCardManager != null;
 
@@ -57,7 +60,7 @@ public sealed class PlayerCardsDisplay : Component
     }
 
     private void ShowLook(PlayerCard card, PlayerCardInfo info) =>
-        card.SetLook(CardLooks.For(info, _looks, _repositoryContainer, _playerCardManager!, null, Loop.Log));
+        card.SetLook(CardLooks.For(info, Looks, _repositoryContainer, _playerCardManager!, null, Loop.Log));
 
     public void ResetAllCards()
     {

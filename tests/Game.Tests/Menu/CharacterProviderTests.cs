@@ -95,6 +95,28 @@ public sealed class CharacterProviderTests
     }
 
     [Theory]
+    [InlineData("""{"characters": [{"id": 1, "body": "#112233", "accent": "#445566", "pattern": "Band", "face": "Wide"}]}""", null)]
+    [InlineData("""{"characters": [{"id": 1, "colour": "#112233"}]}""", "colour")]
+    [InlineData("""{"characterImages": []}""", "characterImages")]
+    [InlineData("""{"characters": [{"id": 1, "body": "112233"}]}""", "character 1 needs")]
+    [InlineData("""{"default": {"accent": "#12345"}}""", "character 0 needs")]
+    [InlineData("""{"characters": [{"id": 1, "pattern": "Dots"}]}""", "CharacterPattern")]
+    [InlineData("""{"characters": [{"id": 1, "face": 7}]}""", "unknown pattern or face")]
+    [InlineData("""{"characters": [{"id": 2}, {"id": 2}]}""", "character 2 is listed twice")]
+    public void The_look_table_is_read_whole_and_fails_naming_the_file_on_any_fault(string json, string? fault)
+    {
+        if (fault == null)
+        {
+            var look = CharacterLooks.Parse(json).Characters.Single();
+            Assert.Equal((new Engine.Ui.Rgba(0x11, 0x22, 0x33), CharacterPattern.Band, CharacterFace.Wide), (look.BodyColor, look.Pattern, look.Face));
+            return;
+        }
+        var error = Assert.Throws<InvalidDataException>(() => CharacterLooks.Parse(json));
+        Assert.StartsWith("content/characters.json: ", error.Message);
+        Assert.Contains(fault, error.Message);
+    }
+
+    [Theory]
     [InlineData("Plain_Name")]
     [InlineData("Tab\there")]
     [InlineData("Rtl\u202Eend")]

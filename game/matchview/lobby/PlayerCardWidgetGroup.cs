@@ -86,7 +86,7 @@ public sealed class PlayerCardWidgetGroup : Component
             if (!_shown.TryGetValue(i, out var info)) continue;
             Widgets[i].Initialize(info);
             Widgets[i].SetImage(_playerCardManager.GetCardSprite(info.CardIndex, info.IsPremium));
-            Widgets[i].SetLook(CardLooks.For(info, Looks, _repositoryContainer, _playerCardManager, SelectedCharacter?.SelectedCharacterId, Loop.Log));
+            Widgets[i].SetLook(LookOf(info));
         }
         Arrange();
         await DisplayDiedPlayers(_reveal.ToArray());
@@ -110,10 +110,14 @@ public sealed class PlayerCardWidgetGroup : Component
         if (_widgetsByPlayerIndex.TryGetValue(info.CardIndex, out var widget))
         {
             widget.Initialize(info);
+            widget.SetLook(LookOf(info));
             Arrange();
         }
         else Loop.Log.Error($"Player card '{info.CardIndex}' not found!");
     }
+
+    private CharacterLook? LookOf(PlayerCardInfo info) =>
+        CardLooks.For(info, Looks, _repositoryContainer, _playerCardManager, SelectedCharacter?.SelectedCharacterId, Loop.Log);
 
     /// <summary>Lays the shown cards side by side in card order, the row centred whatever number shows.</summary>
     public void Arrange()

@@ -11,6 +11,8 @@ namespace Code.MatchView.Lobby;
 public sealed class PlayerCardWidget : Component
 {
     private static readonly Rgba DeadTint = new(90, 90, 100);
+    // A card whose player's character is not known (yet): a quiet grey, not a blank white.
+    private static readonly Rgba UnknownTint = new(150, 156, 176);
     private Rgba _aliveTint = Rgba.White;
 
     public UiImage CardImage { get; set; } = null!;
@@ -26,7 +28,7 @@ public sealed class PlayerCardWidget : Component
     /// <summary>True from a dead look until the next alive one; what the looks show is wired to the events.</summary>
     public bool ShowsDead { get; private set; }
 
-    /// <summary>The card's colour while alive: a pale shade of the character's body, white over a card picture.</summary>
+    /// <summary>The card's colour while alive: white over a card picture, else a pale shade of the character's body.</summary>
     public Rgba AliveTint => _aliveTint;
 
     public void Initialize(PlayerCardInfo info)
@@ -57,7 +59,9 @@ public sealed class PlayerCardWidget : Component
 
     private void Tint()
     {
-        _aliveTint = CardImage.Sprite == null && Figure.Look is { } look ? Rgba.Lerp(look.BodyColor, Rgba.White, 0.72f) : Rgba.White;
+        _aliveTint = CardImage.Sprite != null ? Rgba.White
+            : Figure.Look is { } look ? Rgba.Lerp(look.BodyColor, Rgba.White, 0.72f)
+            : UnknownTint;
         if (!ShowsDead) CardImage.Color = _aliveTint;
     }
 

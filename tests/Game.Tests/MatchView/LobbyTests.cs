@@ -17,10 +17,6 @@ public sealed class LobbyTests : IDisposable
     private PlayerCardWidgetGroup _row = null!;
     private PlayerCard[] _board = [];
     private static readonly Rgba BoardCard = new(200, 200, 210);
-    private static readonly CharacterLooks Looks = new()
-    {
-        Characters = [new() { Id = 1, Body = "#FF0000" }, new() { Id = 3, Body = "#0000FF", Pattern = CharacterPattern.Spots }],
-    };
 
     public LobbyTests()
     {
@@ -39,10 +35,7 @@ public sealed class LobbyTests : IDisposable
                 card.SetActive(false);
                 return playerCard;
             })];
-            var display = board.AddComponent<PlayerCardsDisplay>();
-            display.Cards = _board;
-            display.Looks = Looks;
-            _row.Looks = Looks;
+            board.AddComponent<PlayerCardsDisplay>().Cards = _board;
         });
         _rig.Start();
     }
@@ -150,8 +143,9 @@ public sealed class LobbyTests : IDisposable
 
         _rig.Repositories.Updater.AddLiveCharacter(RoomState.Character(10, 0, characterId: 1));
         _rig.Repositories.Updater.AddLiveCharacter(RoomState.Character(11, 1, characterId: 3));
-        Assert.Equal([Rgba.Lerp(Rgba.Hex(0xFF0000), Rgba.White, 0.25f), Rgba.Lerp(Rgba.Hex(0x0000FF), Rgba.White, 0.25f), BoardCard],
-            [Tint(0), Tint(1), Tint(2)]);
+        var looks = CharacterLooks.Load(_rig.Loop.Resources);
+        Rgba Shade(int id) => Rgba.Lerp(looks.For(id, _rig.Loop.Log).BodyColor, Rgba.White, 0.25f);
+        Assert.Equal([Shade(1), Shade(3), BoardCard], [Tint(0), Tint(1), Tint(2)]);
         // A later round's character of the same player is the one shown.
         _rig.Repositories.Updater.AddLiveCharacter(RoomState.Character(14, 0, characterId: 3));
         Assert.Equal(Tint(1), Tint(0));

@@ -48,7 +48,6 @@ public class ResultCardsWindowTests
         var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false }, new EngineOptions { LogSinks = [log] });
         var rig = new ScreensRig(host.Loop);
         var looks = CharacterLooks.Load(host.Loop.Resources);
-        rig.More = b => b.Instance(looks);
         // Four players in four looks: one died in the round just played (revealed later, on a clock that stands), one before it.
         int[] characterIds = [1, 3, 8, 14];
         for (var p = 0; p < characterIds.Length; p++)

@@ -87,11 +87,12 @@ public sealed class CharacterProviderTests
     }
 
     [Fact]
-    public void The_shipped_look_table_covers_every_seeded_character()
+    public void The_shipped_look_table_covers_every_seeded_character_under_its_name()
     {
         using var host = new HeadlessHost();
-        var table = CharacterLooks.Load(host.Loop.Resources).Characters.Select(i => i.Id).ToHashSet();
-        Assert.All(MenuSeed.Default.Characters, c => Assert.Contains(c.Id, table));
+        var table = CharacterLooks.Load(host.Loop.Resources).Characters.ToDictionary(i => i.Id, i => i.Name);
+        // Under the catalogue's own name: the shop and the name over the head agree.
+        Assert.All(MenuSeed.Default.Characters, c => Assert.Equal(c.Name, table.GetValueOrDefault(c.Id)));
     }
 
     [Theory]

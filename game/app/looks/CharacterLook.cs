@@ -18,9 +18,16 @@ public sealed record CharacterLook
     public Rgba BodyColor => ParseColor(Body);
     public Rgba AccentColor => ParseColor(Accent);
 
-    /// <summary>"#RRGGBB" as a colour; anything else is the default grey (the table's load rejects it first).</summary>
-    public static Rgba ParseColor(string hex) => TryParseColor(hex, out var color) ? color : new Rgba(176, 176, 184);
+    /// <summary>"#RRGGBB" (the "#" may be left out) as a colour; anything else is the default grey.</summary>
+    public static Rgba ParseColor(string hex)
+    {
+        var digits = hex.TrimStart('#');
+        return digits.Length == 6 && uint.TryParse(digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value)
+            ? Rgba.Hex(value)
+            : new Rgba(176, 176, 184);
+    }
 
+    /// <summary>Exactly "#RRGGBB", as the look table must write it.</summary>
     public static bool TryParseColor(string hex, out Rgba color)
     {
         color = default;

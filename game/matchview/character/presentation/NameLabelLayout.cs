@@ -54,7 +54,9 @@ public sealed class NameLabelLayout : Component
         if (camera == null || !(view.X > 0 && view.Y > 0)) return;
         CollectHud(view);
         if (_placed.Length < _labels.Count) Array.Resize(ref _placed, Math.Max(_labels.Count, _placed.Length * 2));
-        var pixelsPerUnit = camera.Projection(view.X / view.Y).M22 * 0.5f * view.Y;
+        var projection = camera.Projection(view.X / view.Y);
+        var toClip = camera.ViewMatrix * projection;
+        var pixelsPerUnit = projection.M22 * 0.5f * view.Y;
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         for (var i = 0; i < _labels.Count; i++)
@@ -66,8 +68,10 @@ public sealed class NameLabelLayout : Component
             var pixels = NameLabelRules.PixelHeight(depth, distance, pixelsPerUnit, view.Y, Settings);
             var rect = default(UiRect);
             if (fader != null && fader.IsInWay(_labels[i].Character)) pixels = 0;
-            if (pixels > 0 && camera.WorldToScreen(at, view, out var centre))
+            var clip = Vector4.Transform(new Vector4(at, 1), toClip);
+            if (pixels > 0 && clip.W > 1e-6f)
             {
+                var centre = new Vector2((clip.X / clip.W + 1) * 0.5f * view.X, (1 - (clip.Y / clip.W)) * 0.5f * view.Y);
                 // What shows is the plate around the text.
                 var size = WorldText.PlateSize(new Vector2(pixels * _labels[i].Aspect, pixels));
                 rect = new UiRect(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);

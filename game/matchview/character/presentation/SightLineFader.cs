@@ -41,8 +41,7 @@ public sealed class SightLineFader : Component
             // Two lines of sight: to the followed point (the head) and halfway down to the feet (the body).
             var own = CharacterOf(target.GameObject);
             var body = own != null ? (own.Transform.Position + target.Position) / 2 : target.Position;
-            FindInWay(Transform.Position, target.Position, own);
-            FindInWay(Transform.Position, body, own);
+            FindInWay(Transform.Position, target.Position, body, own);
         }
         for (var i = 0; i < _inWay.Count; i++)
             if (!_faded.Contains(_inWay[i])) _faded.Add(_inWay[i]);
@@ -56,14 +55,23 @@ public sealed class SightLineFader : Component
         }
     }
 
-    private void FindInWay(Vector3 eye, Vector3 end, Character? own)
+    private void FindInWay(Vector3 eye, Vector3 head, Vector3 body, Character? own)
     {
         var renderers = RenderWorld.Of(Loop).Renderers;
         var margin = Settings.FadeMargin;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not { } mesh || _inWay.Contains(r) || !Crosses(r.Transform.LocalToWorld, mesh, eye, end, margin)) continue;
+            if (r.Mesh is not { } mesh) continue;
+            var world = r.Transform.LocalToWorld;
+            // Most things are nowhere near the two lines: their bounding spheres say so without a matrix inverse.
+            var centre = Vector3.Transform(mesh.BoundsCentre, world);
+            var reach = (mesh.BoundsRadius * MaxScale(world)) + margin;
+            var nearHead = DistanceToSegment(centre, eye, head) <= reach;
+            var nearBody = DistanceToSegment(centre, eye, body) <= reach;
+            if (!nearHead && !nearBody) continue;
+            if (!(nearHead && Crosses(world, mesh, eye, head, margin)) && !(nearBody && Crosses(world, mesh, eye, body, margin))) continue;
+            if (_inWay.Contains(r)) continue;
             var character = CharacterOf(r.GameObject);
             if (character == own && own != null) continue;
             if (character == null)
@@ -78,6 +86,16 @@ public sealed class SightLineFader : Component
             for (var p = 0; p < _parts.Count; p++)
                 if (!_inWay.Contains(_parts[p])) _inWay.Add(_parts[p]);
         }
+    }
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    private static float DistanceToSegment(Vector3 point, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() > 1e-12f ? Math.Clamp(Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+        return Vector3.Distance(point, a + (ab * t));
     }
 
     private static Character? CharacterOf(GameObject? node)

@@ -7,6 +7,7 @@ using Engine;
 using Engine.Injection;
 using Engine.Ui;
 using Plix.Shared.Data.RoomMessages;
+using Zun.Services.Localization;
 
 namespace Code.MatchView.Hud;
 
@@ -20,6 +21,7 @@ public sealed class GameModesHudPanel : CustomPanelBase
 
     [Inject] private IGameModesPanelDataProvider _dataProvider = null!;
     [Inject] private IGameSwitcher _gameSwitcher = null!;
+    [Inject(Optional = true)] private ILocalization? _localization = null;
 
     private ModeElementsGroup? _currentGroup;
     private MiniGame? _currentGame;
@@ -60,6 +62,8 @@ public sealed class GameModesHudPanel : CustomPanelBase
     {
         // The switcher opens the display again at every game while it is open: the earlier subscriptions are replaced.
         Unsubscribe();
+        foreach (var label in GameObject.GetComponentsInChildren<HudLabel>(includeInactive: true))
+            label.Apply(_localization);
         _gameSwitcher.GameSwitchedEvent += OnGameSwitched;
         _dataProvider.PrepareToGameStartEvent += OnPrepareToGameStart;
         _dataProvider.GameStartedEvent += OnGameStarted;

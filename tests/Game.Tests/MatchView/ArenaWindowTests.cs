@@ -119,6 +119,87 @@ public class ArenaWindowTests
             && Math.Abs((c.B / cs) - (e.B / es)) < 0.08f && cs > es * 0.3f;
     }
 
+    /// <summary>Takes the islands at rest, names one to sink with the clock stopped at the warning's start, takes them again.</summary>
+    private sealed class IslandsDirector : Component
+    {
+        public WindowHost Host = null!;
+        public BuiltArena Arena = null!;
+        public string Resting = "", Warned = "";
+        private int _frames;
+
+        protected override void Update()
+        {
+            switch (_frames++)
+            {
+                case 4:
+                    Host.RequestScreenshot(Resting);
+                    break;
+                case 6:
+                    // Stopped game time keeps the first flash and the first swing on screen, whatever the frame rate.
+                    Loop.Time.TimeScale = 0;
+                    Arena.Islands[0].StartDestroying(3000);
+                    break;
+                case 9:
+                    Host.RequestScreenshot(Warned);
+                    break;
+                case 12:
+                    Loop.Application.Quit();
+                    break;
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void An_island_in_its_warning_time_differs_from_a_resting_one()
+    {
+        var folder = Environment.GetEnvironmentVariable("ARENA_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"islands-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false },
+            new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        var loop = host.Loop;
+        MatchLayers.Ensure();
+        var data = ArenaBuilder.ReadShipped(Path.Combine(AppContext.BaseDirectory, "content")).Single(a => a.GameType == GameType.Islands);
+        var arena = ArenaBuilder.Build(loop, data, loop.CreateObject("Game"), withModeLogic: false);
+        arena.Root.SetActive(true);
+        var camera = loop.CreateObject("Camera").AddComponent<Camera3D>();
+        camera.CullingMask = MatchLayers.Visible;
+        Aim(camera, arena);
+        var director = loop.CreateObject("Director").AddComponent<IslandsDirector>();
+        (director.Host, director.Arena) = (host, arena);
+        (director.Resting, director.Warned) = (Path.Combine(folder, "islands-resting.png"), Path.Combine(folder, "islands-warning.png"));
+        var flash = arena.Islands[0].GetComponent<IslandWarning>()!.FlashColor;
+        host.Run(maxFrames: 40);
+
+        var size = new Vector2(Width, Height);
+        Vector2 Centre(int island)
+        {
+            var box = arena.Data.Islands[island].Box;
+            Assert.True(camera.WorldToScreen(box.Centre + new Vector3(0, box.Size[1] / 2, 0), size, out var p), $"island {island} is off screen");
+            return p;
+        }
+        var warned = Centre(0);
+        var resting = Centre(1);
+        var before = Raylib.LoadImage(director.Resting);
+        var after = Raylib.LoadImage(director.Warned);
+        try
+        {
+            Assert.True(Like(Raylib.GetImageColor(before, (int)warned.X, (int)warned.Y), ArenaPalette.Sand), "the island is not sand at rest");
+            Assert.True(Like(Raylib.GetImageColor(after, (int)warned.X, (int)warned.Y), flash), "the named island does not flash");
+            Assert.True(Like(Raylib.GetImageColor(after, (int)resting.X, (int)resting.Y), ArenaPalette.SandShade), "its neighbour flashes too");
+            // Most of the named island's top reads as the warning: a block of the screen changed, not a speck.
+            var changed = 0;
+            for (var y = (int)warned.Y - 30; y <= (int)warned.Y + 30; y += 3)
+            for (var x = (int)warned.X - 30; x <= (int)warned.X + 30; x += 3)
+                if (Like(Raylib.GetImageColor(after, x, y), flash) && !Like(Raylib.GetImageColor(before, x, y), flash)) changed++;
+            Assert.True(changed > 300, $"only {changed} of 441 samples around the named island changed to the warning");
+        }
+        finally
+        {
+            Raylib.UnloadImage(before);
+            Raylib.UnloadImage(after);
+        }
+    }
+
     [DisplayFact]
     public void Each_arena_draws_its_main_colours_under_its_sky()
     {

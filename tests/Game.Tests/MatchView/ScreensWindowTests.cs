@@ -117,7 +117,7 @@ public class ScreensWindowTests
             new("hud-redgreen", () => Open<GameModesHudPanel>(new() { ["CountDown"] = (byte)3 }),
             () => hud.HpPercent.Text == "73%" && hud.TimeToFinish.Text.Text == "57" && hud.AliveCharacters.Text.Text == "6"
                      && hud.DeadCharacters.Text.Text == "1",
-            [(560, 130, new Rgba(230, 60, 60))], () =>
+            [(520, 590, new Rgba(230, 60, 60))], () =>
             {
                 rig.RoomApi.Raise(new SwitchGameEvent { GameParametersId = StorageBuilder.GameId(GameType.RedGreen) });
                 rig.Switcher.Raise(new SwitchGameInfo(GameType.RedGreen));

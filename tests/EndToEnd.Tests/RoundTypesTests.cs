@@ -85,7 +85,8 @@ public sealed class RoundTypesTests
                     room.Rules<IslandsRules>().SinkIsland(island.Index, 8000);
                 break;
             case GameType.LavaFloor:
-                room.Rules<LavaFloorRules>().RaiseLava(room.Map.Lava!.StartY);
+                // Up to just under the floor: its rim glows around the floor, and no one is below it yet.
+                room.Rules<LavaFloorRules>().RaiseLava(room.Map.Lava!.StartY + 0.3f);
                 break;
             case GameType.MeatRoom:
                 room.Rules<MeatRoomRules>().MeatLight(false);
@@ -104,8 +105,18 @@ public sealed class RoundTypesTests
                 Assert.True(image.CountIn(hud.CurrentTrafficLight.GameObject, new Rgba(60, 200, 90), 20) >= 2000, "the colour to stand on is not shown large");
                 break;
             case GameType.Islands:
-                var flash = new IslandWarning().FlashColor;
-                Assert.True(image.Count(0, 0.3f, 1, 1, c => Pixels.Near(c, flash, 40)) > 500, "no sinking island flashes");
+                // The picture's flash phase depends on the frame's time; the pixels are checked in the arena window test.
+                Assert.Contains(p.Loop.Scenes.ActiveScene!.FindComponents<IslandWarning>(), w => w.IsWarning);
+                break;
+            case GameType.LavaFloor:
+                Assert.NotNull(p.FindText("THE LAVA RISES"));
+                var lava = p.Loop.Scenes.FindComponent<LavaBanner>()!.Banner;
+                Assert.True(image.CountIn(lava, new Rgba(235, 85, 25), 24) >= 1500, "the lava's banner is missing: " + image.Describe(lava));
+                break;
+            case GameType.MeatRoom:
+                Assert.NotNull(p.FindText("LIGHTS OUT!"));
+                var dark = p.Loop.Scenes.FindComponent<LightsOutBanner>()!.Banner;
+                Assert.True(image.CountIn(dark, new Rgba(40, 36, 70), 24) >= 1500, "the lights-out banner is missing: " + image.Describe(dark));
                 break;
         }
 

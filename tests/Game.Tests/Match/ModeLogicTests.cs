@@ -251,6 +251,29 @@ public sealed class ModeLogicTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(1, -3, 2), logic.LavaTransform.Position);
     }
 
+    [Fact]
+    public void Lava_counts_down_to_its_announced_rise_then_rises_and_forgets_both_when_the_game_ends()
+    {
+        var (arena, logic) = Arena<LavaModeLogic>((a, l) => l.LavaTransform = new GameObject("lava", a).Transform);
+        _rig.OnMain(() => arena.SetActive(true));
+        Assert.Null(logic.SecondsToRise);
+        _rig.OnMain(() => _room.Room.Raise(new LavaRaiseScheduledEvent { LavaRaiseInMs = 3000 }));
+        Assert.InRange(logic.SecondsToRise!.Value, 2.9f, 3.01f);
+        for (var i = 0; i < 50; i++) _rig.Host.Step(1f / 50f);
+        Assert.InRange(logic.SecondsToRise!.Value, 1.9f, 2.05f);
+        for (var i = 0; i < 150; i++) _rig.Host.Step(1f / 50f);
+        Assert.Equal(0f, logic.SecondsToRise);
+        Assert.False(logic.IsRising);
+
+        _rig.OnMain(() => _room.Room.Raise(new LavaRaiseEvent { CurrentY = 0.5f }));
+        Assert.True(logic.IsRising);
+        Assert.Null(logic.SecondsToRise);
+        _rig.OnMain(() => arena.SetActive(false));
+        _rig.OnMain(() => arena.SetActive(true));
+        Assert.False(logic.IsRising);
+        Assert.Null(logic.SecondsToRise);
+    }
+
     [Theory]
     [InlineData(LightType.Red, "doll False", DollRotator.RotationDirection.Forward)]
     [InlineData(LightType.Green, "doll True", DollRotator.RotationDirection.Back)]
@@ -298,6 +321,7 @@ public sealed class ModeLogicTests : IDisposable
         _rig.OnMain(() => _room.Room.Raise(new DestroyIslandEvent { PlatformIndex = 8 }));
 
         Assert.Equal([true, false], lights);
+        Assert.True(meat.GetComponent<MeatRoomModeLogic>()!.IsLightOff);
         Assert.Contains(_rig.Log.Lines, l => l.Message == "Light changed to True");
         Assert.Equal([VibrationEvent.Explosion], _vibration.Events);
         Assert.Equal(1500, logic.Platforms[0].LastDestroyInMs);

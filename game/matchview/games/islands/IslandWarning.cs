@@ -18,8 +18,11 @@ public sealed class IslandWarning : Component
     /// <summary>The colour it flashes to.</summary>
     public Rgba FlashColor { get; set; } = new(235, 70, 45);
 
-    /// <summary>Flashes a second; each shows the flash colour for the first half of its period.</summary>
+    /// <summary>Flashes a second.</summary>
     public float FlashesPerSecond { get; set; } = 3f;
+
+    /// <summary>Share of each flash's period, from its start, that shows the flash colour.</summary>
+    public float FlashShare { get; set; } = 0.6f;
 
     /// <summary>How far, in units, the island shakes to each side.</summary>
     public float ShakeAmplitude { get; set; } = 0.12f;
@@ -84,7 +87,7 @@ public sealed class IslandWarning : Component
 
     private void Show(float elapsed)
     {
-        var flash = (elapsed * FlashesPerSecond) % 1f < 0.5f;
+        var flash = (elapsed * FlashesPerSecond) % 1f < FlashShare;
         _renderer.Material.Color = flash ? FlashColor : _restColor;
         // Across and along at different rates, starting at full swing, so the island jolts at once.
         var angle = elapsed * ShakesPerSecond * MathF.Tau;

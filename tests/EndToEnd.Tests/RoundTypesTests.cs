@@ -121,5 +121,11 @@ public sealed class RoundTypesTests
         }
 
         Assert.NotNull(p.FindText("ALIVE"));
+        // The round's goal in words, low in the middle, drawn.
+        var goal = p.FindText(MiniGames.Of(type)!.Goal!.Value.Text);
+        Assert.NotNull(goal);
+        Assert.True(image.CountIn(goal.GameObject, Rgba.White, 30) >= 40, $"{type}: the goal line is not drawn: " + image.Describe(goal.GameObject));
+        Assert.True(image.CountIn(goal.GameObject, Rgba.White, 30) < image.CountIn(goal.GameObject, new Rgba(20, 24, 38), 90),
+            $"{type}: the goal line has no dark strip behind it: " + image.Describe(goal.GameObject));
     }
 }

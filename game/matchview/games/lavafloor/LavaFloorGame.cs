@@ -11,6 +11,8 @@ public sealed class LavaFloorGame : MiniGame
 {
     public override GameType Type => GameType.LavaFloor;
 
+    public override (string Key, string Text)? Goal => ("hud_goal_lava", "Climb the steps before the lava reaches you");
+
     public override string Title => "FLOOR IS A LAVA";
 
     public override Component AddModeLogic(BuiltArena arena)

@@ -11,6 +11,8 @@ public sealed class MeatRoomGame : MiniGame
 {
     public override GameType Type => GameType.MeatRoom;
 
+    public override (string Key, string Text)? Goal => ("hud_goal_meatroom", "Push the others out - keep your own health");
+
     public override string Title => "DORMITORY";
 
     public override bool ArmsWeapon => true;

@@ -13,6 +13,8 @@ public sealed class RedGreenGame : MiniGame
 {
     public override GameType Type => GameType.RedGreen;
 
+    public override (string Key, string Text)? Goal => ("hud_goal_redgreen", "Reach the finish - move only while the doll looks away");
+
     public override string Title => "RED-GREEN LIGHT";
 
     public override Component AddModeLogic(BuiltArena arena)

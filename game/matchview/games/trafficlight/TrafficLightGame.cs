@@ -14,6 +14,8 @@ public sealed class TrafficLightGame : MiniGame
 {
     public override GameType Type => GameType.TrafficLight;
 
+    public override (string Key, string Text)? Goal => ("hud_goal_trafficlight", "Stand on the named colour when the light comes on");
+
     public override string Title => "TRAFFIC LIGHT";
 
     public override Component AddModeLogic(BuiltArena arena)

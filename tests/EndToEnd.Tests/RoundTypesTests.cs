@@ -78,11 +78,11 @@ public sealed class RoundTypesTests
                 break;
             case GameType.TrafficLight:
                 room.Rules<TrafficLightRules>().ColourTiles();
-                room.Rules<TrafficLightRules>().NextColour(TrafficLightColor.Green, 6000);
+                room.Rules<TrafficLightRules>().NextColour(TrafficLightColor.Green, 30000);
                 break;
             case GameType.Islands:
                 foreach (var island in room.Map.Islands.Where(i => i.Index % 2 == 1))
-                    room.Rules<IslandsRules>().SinkIsland(island.Index, 8000);
+                    room.Rules<IslandsRules>().SinkIsland(island.Index, 30000);
                 break;
             case GameType.LavaFloor:
                 // Up to just under the floor: its rim glows around the floor, and no one is below it yet.

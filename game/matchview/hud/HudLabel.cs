@@ -12,10 +12,13 @@ public sealed class HudLabel : Component
     public UiText Text = null!;
 
     /// <summary>The key's text in the current language, or the English text when the key has none.</summary>
-    public void Apply(ILocalization? localization)
+    public void Apply(ILocalization? localization) => Text.Text = Localize(localization, Key, Fallback);
+
+    /// <summary>The key's text in the current language; the English text without a table or when the key has none.</summary>
+    public static string Localize(ILocalization? localization, string key, string fallback)
     {
-        var text = localization?.Localize(Key);
-        Text.Text = string.IsNullOrEmpty(text) || text.StartsWith("???", StringComparison.Ordinal) ? Fallback : text;
+        var text = localization?.Localize(key);
+        return string.IsNullOrEmpty(text) || text.StartsWith("???", StringComparison.Ordinal) ? fallback : text;
     }
 
     public static UiText Create(GameObject parent, string key, string fallback, float fontSize, Rgba color)

@@ -24,14 +24,8 @@ public sealed class LavaBanner : Component
 
     protected override void OnCreate()
     {
-        _risesIn = Localized(RisesInKey, _risesIn);
-        _rising = Localized(RisingKey, _rising);
-    }
-
-    private string Localized(string key, string fallback)
-    {
-        var text = _localization?.Localize(key);
-        return string.IsNullOrEmpty(text) || text.StartsWith("???", StringComparison.Ordinal) ? fallback : text;
+        _risesIn = HudLabel.Localize(_localization, RisesInKey, _risesIn);
+        _rising = HudLabel.Localize(_localization, RisingKey, _rising);
     }
 
     protected override void OnEnable()

@@ -20,7 +20,7 @@ public sealed class RoundTypesTests
     [DisplayFact]
     public void Every_round_type_shows_its_arena_under_the_hud_with_its_rule_on_screen()
     {
-        using var sandbox = new GameSandbox("rounds");
+        using var sandbox = new GameSandbox("round-types");
         var shots = new Dictionary<GameType, string>();
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {

@@ -82,6 +82,7 @@ public sealed class ProjectInstaller : IInstaller
         var ads = AdvertisementSettings.Load(resources);
         var projectiles = Code.MatchView.Combat.ProjectilesConfig.Load(resources);
         var icons = IconSettings.Load(resources);
+        var looks = Looks.CharacterLooks.Load(resources);
 
         new NetClientInstaller(_network, clock, NetworkLogLevel).InstallBindings(bindings);
 
@@ -89,6 +90,7 @@ public sealed class ProjectInstaller : IInstaller
         bindings.Instance(startup);
         bindings.Instance(ads);
         bindings.Instance(analyticsSettings);
+        bindings.Instance(looks);
 
         bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
         b.Register(c => new InternetConnectionStatusProvider(c.Resolve<IApplication>(), c.Resolve<INetworkConfiguration>()))

@@ -106,7 +106,8 @@ public sealed class ProjectInstaller : IInstaller
         bindings.NewComponentOnNewObject<ISpriteManager, SpriteManager>("[SpriteManager]");
         bindings.NewComponentOnNewObject<ICustomSceneManager, CustomSceneManager>("[SceneManager]");
         bindings.Single<IGameOptions, GameOptions>();
-        bindings.Single<IAnalyticsService, AnalyticsService>();
+        // Also the loading screen's source of steps.
+        bindings.AllInterfaces<AnalyticsService>();
         b.Register(c => new NetworkAnalytics(c.Resolve<IAnalyticsService>())).As<Code.Analytics.IAnalyticsService>().SingleInstance();
         bindings.Single<IAudioVolumeManager, AudioVolumeManager>();
         bindings.Single<IProjectileManager, ProjectileManager>();

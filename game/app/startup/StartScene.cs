@@ -31,6 +31,8 @@ public static class StartScene
         screen.Step = step;
         screen.Error = error;
 
+        ConnectingScreen.Build(loop);
+
         var panels = PanelScreen.Create(loop, "StartPanels", sortOrder: 10);
         GdprPanelView.Build(panels);
 

@@ -36,6 +36,8 @@ public static class StartScene
         var panels = PanelScreen.Create(loop, "StartPanels", sortOrder: 10);
         GdprPanelView.Build(panels);
 
+        // Signals the app's activation to the social SDK; start-up's own social step joins its initialisation.
+        scene.CreateObject(nameof(Code.App.Services.Social.FacebookSdkInit)).AddComponent<Code.App.Services.Social.FacebookSdkInit>();
         scene.CreateObject("StartUp").AddComponent<StartScenePostResolveAction>().Screen = screen;
     }
 }

@@ -75,8 +75,15 @@ public sealed class GameSandbox : IDisposable
     /// <summary>The log's lines so far.</summary>
     public string[] Log() => File.Exists(LogPath) ? ReadShared(LogPath).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [];
 
-    /// <summary>Lines the game always logs at error level, whatever happens (the social SDK's result, the player's id).</summary>
-    public static readonly string[] AlwaysLogged = ["[error] Facebook init: True", "[error] Player id: "];
+    /// <summary>
+    /// Lines the game always logs at error level, whatever happens (the social SDK's result and its app activation,
+    /// the player's id).
+    /// </summary>
+    public static readonly string[] AlwaysLogged =
+    [
+        "[error] Facebook init: True", "[error] Facebook: Initialize the Facebook SDK", "[error] Facebook: Signal an app activation App Event",
+        "[error] Player id: ",
+    ];
 
     /// <summary>Error lines of the log, less those the run caused on purpose.</summary>
     public string[] Errors(params string[] expected) =>

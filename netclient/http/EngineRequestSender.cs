@@ -1,4 +1,5 @@
 using Code.Network.WebRequesters;
+using Plix.Shared.Data.DTO.Requests;
 using Talvex.Client;
 using Talvex.Contract.Common.Logging;
 using Talvex.Serialization;
@@ -46,7 +47,7 @@ public sealed class EngineRequestSender : IRequestSender, IRequestFailures
             var url = serviceUri + "/" + request.EndPoint;
             var body = _serializer.Serialize(request);
             // Only the static-data storage is a download; every other answer is small and gets the short body limit.
-            var kind = request is Plix.Shared.Data.DTO.Requests.GetStorageHttpRequest ? ResponseBodyKind.Download : ResponseBodyKind.Api;
+            var kind = request is GetStorageHttpRequest ? ResponseBodyKind.Download : ResponseBodyKind.Api;
             var result = await _webRequester.PostAsync(url, body, kind).ConfigureAwait(false);
             if (!result.IsSuccess)
                 throw result.Exception ?? new InvalidOperationException("Request failed without an error");

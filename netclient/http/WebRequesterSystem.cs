@@ -9,7 +9,8 @@ public sealed class WebRequesterSystem : IWebRequester
     /// <summary>Largest response body accepted; the static-data download is the biggest body by far.</summary>
     public const int MaxResponseBodyBytes = 32 * 1024 * 1024;
 
-    // Blocks of a body of unknown length grow to this size; the last one is cut to the room left under the cap.
+    // A body is read into blocks that double from the first size to the largest; the last one is cut to the
+    // room left under the cap (or to the declared length).
     private const int FirstBlock = 4 * 1024;
     private const int FirstDeclaredBlock = 64 * 1024;
     private const int LargestBlock = 1024 * 1024;

@@ -126,8 +126,9 @@ public sealed class FaultTests
             Assert.NotNull(p.FindText("Finding a server..."));
             using (var image = new Pixels(await p.Screenshot("stalled-route-step")))
             {
+                // The menu's own backdrop stays: only the name and the step are drawn over it.
                 foreach (var (x, y) in new[] { (0.01f, 0.01f), (0.99f, 0.99f) })
-                    Assert.True(Pixels.Near(image.At((int)(x * image.Width), (int)(y * image.Height)), Code.App.Startup.LoadingScreen.Background), $"no loading backdrop at {x},{y}");
+                    Assert.True(Pixels.Near(image.At((int)(x * image.Width), (int)(y * image.Height)), Code.Menu.MainMenu.MainScene.Backdrop), $"no menu backdrop at {x},{y}");
                 Assert.True(image.Count(0.2f, 0.3f, 0.8f, 0.5f, c => Pixels.Near(c, Code.App.Startup.LoadingScreen.TitleColor, 16)) > 500, "the title is not drawn");
                 Assert.True(Count(image, screen.Step.GameObject, Engine.Ui.UiTheme.Text) > 100, "the step is not drawn: " + image.Describe(screen.Step.GameObject));
             }

@@ -10,14 +10,14 @@ using Engine.Ui;
 namespace Code.App.Startup;
 
 /// <summary>
-/// The loading screen's look over "Main" while its connect loop runs: the game's name and the step the loop is at,
+/// The loading screen's name and step over "Main"'s backdrop while its connect loop runs: the step the loop is at,
 /// from the scene's load until the menu opens its first panel (the hub, or why it could not connect).
 /// </summary>
 public sealed class ConnectingScreen : Component, IPostResolve
 {
     public const string ObjectName = "ConnectingScreen";
 
-    /// <summary>Over the menu's backdrop, under its panels.</summary>
+    /// <summary>Over the menu's backdrop, which it leaves showing, under its panels.</summary>
     public const int SortOrder = 0;
 
     private static readonly Dictionary<string, string> StepTexts = new()
@@ -46,7 +46,6 @@ public sealed class ConnectingScreen : Component, IPostResolve
     public static ConnectingScreen Build(EngineLoop loop)
     {
         var canvas = UiFactory.Canvas(loop, ObjectName, SortOrder);
-        UiFactory.Image(canvas.GameObject, "Backdrop", LoadingScreen.Background).RectTransform.Stretch();
         UiFactory.Label(canvas.GameObject, StartScene.Title, 135, LoadingScreen.TitleColor, HorizontalAlign.Center, "Title")
             .RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(1800, 180));
         var step = UiFactory.Label(canvas.GameObject, StepTexts[GameLoadingStepNames.MainSceneLoading], 45, UiTheme.Text, HorizontalAlign.Center, "Step");

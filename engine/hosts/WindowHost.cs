@@ -52,6 +52,7 @@ public sealed class WindowHost : IHost
         // our own code reports what matters (window, shader, texture failures).
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (_window.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var librariesBefore = WindowLibraries.Mapped();
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         // Escape is the screens' back key; closing stays with the window's close button.
@@ -107,6 +108,7 @@ public sealed class WindowHost : IHost
             Loop.Dispose();
             Engine.Ui.Platform.GpuStates.ForgetAll();
             (Loop.Platform as RaylibPlatform)?.CloseWindowEvents();
+            WindowLibraries.KeepAllBut(librariesBefore);
             Raylib.CloseWindow();
             _open = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);

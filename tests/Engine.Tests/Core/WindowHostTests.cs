@@ -73,4 +73,28 @@ public class WindowHostTests
             File.Delete(shot);
         }
     }
+
+    private sealed class LibraryWatch : Component
+    {
+        public HashSet<string> WhileOpen = [];
+
+        protected override void Update()
+        {
+            WhileOpen = WindowLibraries.Mapped();
+            Loop.Application.Quit();
+        }
+    }
+
+    [DisplayFact]
+    public void The_native_libraries_a_window_loaded_stay_loaded_after_it_closes()
+    {
+        var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, Resizable = false },
+            new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        var watch = host.Loop.CreateObject("watch").AddComponent<LibraryWatch>();
+
+        host.Run(maxFrames: 60);
+
+        if (OperatingSystem.IsLinux()) Assert.NotEmpty(watch.WhileOpen);
+        Assert.Empty(watch.WhileOpen.Except(WindowLibraries.Mapped()));
+    }
 }

@@ -45,7 +45,9 @@ public class RestingSceneTests
         var animator = figure.AddComponent<Animator>();
         animator.SetBlend("Speed_f",
             (0, new AnimationClip("idle", 1.6f).Track("arm", t => BonePose.Moved(new Vector3(0, 0.05f * MathF.Sin(t * MathF.Tau / 1.6f), 0)))),
-            (4, new AnimationClip("run", 0.5f).Track("arm", t => BonePose.Moved(new Vector3(0, 0, 0.3f * MathF.Sin(t * MathF.Tau / 0.5f))))));
+            // The run swings the arm round a circle: a swing to and fro poses it alike on both sides of a turn, and two
+            // frames falling there (real frame times) would rightly be drawn once.
+            (4, new AnimationClip("run", 1.5f).Track("arm", t => BonePose.Moved(Circle(t * MathF.Tau / 1.5f, 0.5f)))));
         animator.AddOneShot("Wave_t", new AnimationClip("wave", 0.5f, loop: false).Track("arm", _ => BonePose.Moved(Vector3.UnitY)));
         var label = loop.CreateObject("label", figure).AddComponent<WorldText>();
         label.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
@@ -58,6 +60,8 @@ public class RestingSceneTests
         camera.Background = Sky;
         return new Rig(figure, animator, body, camera, label);
     }
+
+    private static Vector3 Circle(float angle, float radius) => new(0, radius * MathF.Sin(angle), radius * MathF.Cos(angle));
 
     [Fact]
     public void The_scene_signature_ignores_a_resting_animators_sway_and_moves_with_everything_else_drawn()

@@ -135,11 +135,14 @@ public class SendPathBenchmarks
     private int WorkerSendMany(MessageBase message)
     {
         var transport = _path.Transport;
+        var turn = transport.Turn!;
         _bundled.Message = message;
         var total = 0;
         for (var i = 0; i < Messages; i++)
         {
+            turn.Enter();
             total += transport.Send(_bundled, message.IsReliable, message.IsOrdered, _workerStream);
+            turn.Exit();
             if (i % FlushEvery == FlushEvery - 1)
             {
                 _path.Flush();

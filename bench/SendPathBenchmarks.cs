@@ -10,12 +10,12 @@ using Talvex.Serialization.Utils.Pooling;
 namespace Bench;
 
 /// <summary>
-/// The real send path against its baselines, per message. WorkerSend: what the sending worker runs per message, the
-/// marker wrapper through the transport's sender (into the worker's stream) and batcher, with a flush every ten
-/// messages; SendEvent: the whole call as the game makes it, a lone send through the dispatcher on the caller.
-/// Beside them Serialize of the same record into a pooled stream (the baseline: the ratio the path is held to) and a
-/// hand-written span writer of the record's bytes. Records: the game's one-character upload, a 44-byte framework
-/// record and a 21-byte all-primitive event.
+/// The real send path against its baselines, per message. WorkerSend: what a sender runs per message in its turn, the
+/// marker wrapper through the transport's sender (into the sender's stream) and batcher, the turn taken and given back,
+/// with a flush every ten messages; SendEvent: the whole call as the game makes it, a lone send through the dispatcher
+/// on the caller. Beside them Serialize of the same record into a pooled stream (the baseline: the ratio the path is
+/// held to) and a hand-written span writer of the record's bytes. Records: the game's one-character upload, a 44-byte
+/// framework record and a 21-byte all-primitive event.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(ShortRunConfig))]

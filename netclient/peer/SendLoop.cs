@@ -30,31 +30,9 @@ internal sealed class SendLoop
 
     public void Send(MessageBase message, bool bundled)
     {
-        Exception? failure = null;
         _turn.Enter();
-        try
-        {
-            if (bundled)
-            {
-                // The marker plus the message through one reused wrapper: nothing is made per send.
-                _bundled.Message = message;
-                _transport.Send(_bundled, message.IsReliable, message.IsOrdered, _stream);
-            }
-            else
-            {
-                _transport.Send(message, message.IsReliable, message.IsOrdered, _stream);
-            }
-        }
-        catch (Exception ex)
-        {
-            failure = ex;
-        }
-        finally
-        {
-            _bundled.Message = null;
-            _turn.Exit();
-        }
-
+        var failure = SendInTurn(message, bundled);
+        _turn.Exit();
         if (failure is not null)
         {
             _logger.Error(failure);
@@ -64,6 +42,32 @@ internal sealed class SendLoop
         {
             // Its bytes are in a datagram (or it failed): its owner may fill it again.
             reusable.OnSent();
+        }
+    }
+
+    // Catches every failure, so the turn is always given back; the caller logs it outside the turn.
+    private Exception? SendInTurn(MessageBase message, bool bundled)
+    {
+        try
+        {
+            if (bundled)
+            {
+                // The marker plus the message through one reused wrapper: nothing is made per send.
+                _bundled.Message = message;
+                _transport.Send(_bundled, message.IsReliable, message.IsOrdered, _stream);
+                _bundled.Message = null;
+            }
+            else
+            {
+                _transport.Send(message, message.IsReliable, message.IsOrdered, _stream);
+            }
+
+            return null;
+        }
+        catch (Exception ex)
+        {
+            _bundled.Message = null;
+            return ex;
         }
     }
 

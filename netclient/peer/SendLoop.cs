@@ -17,6 +17,9 @@ internal sealed class SendLoop
     private readonly IMessageTransport _transport;
     private readonly ITalvexLogger _logger;
     private readonly SendTurn _turn;
+
+    // The client's own transport writes the marker itself, so a game send needs no wrapper stored per message.
+    private readonly ClientPeer? _peer;
     private readonly BundledMessage _bundled = new();
     private readonly PooledMemoryStream _stream;
 
@@ -25,6 +28,7 @@ internal sealed class SendLoop
         _transport = transport;
         _logger = logger;
         _turn = transport.Turn ?? new SendTurn();
+        _peer = transport as ClientPeer;
         _stream = new PooledMemoryStream(ArrayPool.Shared, Math.Max(transport.SendBufferSize, 16));
     }
 
@@ -50,7 +54,11 @@ internal sealed class SendLoop
     {
         try
         {
-            if (bundled)
+            if (bundled && _peer is { } peer)
+            {
+                peer.SendGame(message, _stream);
+            }
+            else if (bundled)
             {
                 // The marker plus the message through one reused wrapper: nothing is made per send.
                 _bundled.Message = message;

@@ -3,6 +3,7 @@ using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
 using Talvex.ReliableUdpAdapter;
 using Talvex.Serialization;
+using Talvex.Serialization.Messages.Udp;
 using Talvex.Serialization.Utils.Pooling;
 
 namespace Talvex.Client.Peers;
@@ -112,6 +113,10 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     /// <summary>The dispatcher's send: the caller holds <see cref="Turn"/>, which guards the batcher's queues.</summary>
     public int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) =>
         _talvexSender.SendInTurn(message, new DeliveryOptions(isReliable, isOrdered), _serverSender, stream);
+
+    /// <summary>The same for a game message behind the marker, which is written before it with no wrapper around it.</summary>
+    internal int SendGame(MessageBase message, PooledMemoryStream stream) =>
+        _talvexSender.SendGameInTurn(message, new DeliveryOptions(message.IsReliable, message.IsOrdered), _serverSender, stream);
 
     public SendTurn Turn => _packetBatchSender.Turn;
 

@@ -69,7 +69,7 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
         queue.Enqueue(deliveryOptions, payload);
     }
 
-    // Caller holds the queues' gate.
+    // Caller holds the queues' turn.
     private PacketQueue QueueOf(IPeerSender peer)
     {
         if (!_peerToPackets.TryGetValue(peer, out var queue))

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Talvex.Contract.Common;
 using Talvex.Serialization;
+using Talvex.Serialization.Messages.Udp;
 using Talvex.Serialization.Utils.Pooling;
 
 namespace Talvex.Client.Peers;
@@ -63,7 +64,32 @@ public sealed class TalvexSender
     public int SendInTurn(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer, PooledMemoryStream stream)
     {
         var buffer = Serialize(message, stream, out var length);
-        var payload = new Payload(buffer, 0, length);
+        AddInTurn(peer, deliveryOptions, new Payload(buffer, 0, length));
+        return length;
+    }
+
+    /// <summary>
+    /// <see cref="SendInTurn"/> of a game message behind the marker, the marker written straight before it rather
+    /// than by a wrapper record around it.
+    /// </summary>
+    public int SendGameInTurn(MessageBase message, DeliveryOptions deliveryOptions, IPeerSender peer, PooledMemoryStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (_binary is not { } binary)
+        {
+            return SendInTurn(new SendLoop.BundledMessage { Message = message }, deliveryOptions, peer, stream);
+        }
+
+        stream.Reset();
+        binary.Serialize(OperationCodeSpace.GameMarker, message, stream);
+        var buffer = stream.GetBuffer(out var length);
+        AddInTurn(peer, deliveryOptions, new Payload(buffer, 0, length));
+        return length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddInTurn(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload)
+    {
         if (_batcher is { } batcher)
         {
             batcher.AddPacketInTurn(peer, deliveryOptions, payload);
@@ -72,8 +98,6 @@ public sealed class TalvexSender
         {
             _packetSender.AddPacket(peer, deliveryOptions, payload);
         }
-
-        return length;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

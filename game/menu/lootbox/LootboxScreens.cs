@@ -24,26 +24,46 @@ public static class LootboxScreens
         HorizontalAlign align = HorizontalAlign.Center) =>
         Placed(UiFactory.Label(parent, text, size, color, align, name), anchor, position, box);
 
-    private static UiImage CardScreen(GameObject root, string name, Vector2 size)
+    /// <summary>Laid over the screen under a card, so the card reads as in front of whatever it opened over.</summary>
+    public static readonly Rgba Dim = new(6, 10, 20, 170);
+
+    /// <summary>
+    /// A card over a dimmed screen; the panel is the screen. The dim takes no clicks, as the bare card did not outside
+    /// its own rectangle.
+    /// </summary>
+    private static UiImage CardScreen(GameObject root, string name, Vector2 size, Vector2 position = default)
     {
-        var card = UiFactory.Panel(root, name, Card);
-        card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, size);
-        card.GameObject.SetActive(false);
+        var screen = UiFactory.Image(root, name, Dim);
+        screen.RectTransform.Stretch();
+        screen.RaycastTarget = false;
+        screen.GameObject.SetActive(false);
+        var card = UiFactory.Panel(screen.GameObject, "Card", Card);
+        card.RectTransform.Place(new(0.5f, 0.5f), position, size);
         return card;
     }
 
+    private static T Panel<T>(UiImage card, Action<T> set) where T : Component, new() => Add(card.GameObject.Parent!, set);
+
     public static ChestOpenPanel BuildChestOpen(GameObject root)
     {
-        var go = CardScreen(root, nameof(ChestOpenPanel), new(1100, 640)).GameObject;
+        var card = CardScreen(root, nameof(ChestOpenPanel), new(1100, 640));
+        var go = card.GameObject;
         Label(go, "Chest opened!", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 60), new(900, 70), "Title");
         var contents = Label(go, "", 26, UiTheme.TextMuted, new(0.5f, 0), new(0, 118), new(1000, 36), "Contents");
         var list = UiFactory.Group(go, "Items");
         list.Place(new(0.5f, 0.5f), new(0, -10), new(1000, 300));
         var items = list.GameObject.AddComponent<LootBoxItemCollectionPresenter>();
-        var get = Button(go, "Take", UiTheme.Success, new(0.5f, 1), new(-170, -70), new(300, 90), "Get");
-        var multiply = Button(go, "x2 (ad)", UiTheme.Accent, new(0.5f, 1), new(170, -70), new(300, 90), "Multiply");
+        // A centred row: Take stays in the middle once x2 is used and hides.
+        var buttons = new GameObject("Buttons", go);
+        buttons.AddComponent<RectTransform>().Place(new(0.5f, 1), new(0, -115), new(0, 90), new(0.5f, 0.5f));
+        var row = buttons.AddComponent<StackLayout>();
+        row.Axis = LayoutAxis.Horizontal;
+        row.Spacing = 40;
+        row.FitContent = true;
+        var get = Button(buttons, "Take", UiTheme.Success, new(0, 0.5f), Vector2.Zero, new(300, 90), "Get");
+        var multiply = Button(buttons, "x2 (ad)", UiTheme.Accent, new(0, 0.5f), Vector2.Zero, new(300, 90), "Multiply");
         var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-50, 50), new(70, 70), "Close");
-        return Add<ChestOpenPanel>(go, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; p.Contents = contents; });
+        return Panel<ChestOpenPanel>(card, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; p.Contents = contents; });
     }
 
     public static ChestListPanel BuildChestList(GameObject root)
@@ -95,16 +115,18 @@ public static class LootboxScreens
 
     public static EverydayChestPanel BuildDaily(GameObject root)
     {
-        var go = CardScreen(root, nameof(EverydayChestPanel), new(900, 520)).GameObject;
-        Label(go, "Daily chest", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 60), new(800, 70), "Title");
+        // Between the hub's unlock strip (down to y 315) and its bottom buttons (from y 746), clear of both columns.
+        var card = CardScreen(root, nameof(EverydayChestPanel), new(720, 420), new(0, -12));
+        var go = card.GameObject;
+        Label(go, "Daily chest", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 22), new(660, 70), "Title");
         var box = UiFactory.Image(go, "Box", Rgba.Hex(0xB5793A), 24);
-        box.RectTransform.Place(new(0.5f, 0.5f), new(0, -20), new(220, 180));
+        box.RectTransform.Place(new(0.5f, 0.5f), new(0, -18), new(220, 180));
         var lid = UiFactory.Image(box.GameObject, "Lid", Rgba.Hex(0x8A5A28), 24);
         lid.RectTransform.Place(new(0.5f, 0), new(0, 30), new(220, 60));
         var clasp = UiFactory.Image(box.GameObject, "Clasp", UiTheme.Warning, 6);
         clasp.RectTransform.Place(new(0.5f, 0), new(0, 62), new(40, 44));
-        var open = Button(go, "Open", UiTheme.Success, new(0.5f, 1), new(0, -70), new(320, 90), "Open");
-        return Add<EverydayChestPanel>(go, p => p.OpenButton = open);
+        var open = Button(go, "Open", UiTheme.Success, new(0.5f, 1), new(0, -24), new(320, 80), "Open");
+        return Panel<EverydayChestPanel>(card, p => p.OpenButton = open);
     }
 
     private static UiText Balance(GameObject go, string name, Rgba color, Vector2 position)

@@ -109,8 +109,9 @@ public static class ShopScreens
         var portrait = CharacterPortrait.Build(go, 110, "CharacterIcon");
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(120, 0), new(110, 110));
 
+        // The price block ends before the buttons' column (x 800..1140) begins.
         var block = UiFactory.Group(go, "ShardPrice");
-        block.Place(new(0, 0.5f), new(460, 0), new(360, 80));
+        block.Place(new(0, 0.5f), new(400, 0), new(370, 80));
         var icon = Dot(block.GameObject, "CurrencyIcon", ShopColors.Shards, new(0, 0.5f), new(0, 0), 56);
         var current = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(80, 0), new(120, 70), "Current", HorizontalAlign.Right);
         Label(block.GameObject, "/", 44, UiTheme.TextMuted, new(0, 0.5f), new(205, 0), new(40, 70), "Slash");
@@ -124,6 +125,13 @@ public static class ShopScreens
         var ads = Button(go, WatchAdToUnlock, ShopColors.BoughtNotAvailable, new(1, 0.5f), new(-220, 0), new(340, 90), "Ads");
         var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-220, 0), new(340, 90), "Install");
         var cantBuy = Button(go, "Not enough", ShopColors.NotEnough, new(1, 0.5f), new(-220, 0), new(340, 90), "CantBuy");
+        // Short of the price, the card still says what it costs: the button the buy button would be, with its words below the price.
+        var cantBuyText = cantBuy.GameObject.GetComponentInChildren<UiText>()!;
+        cantBuyText.FontSize = UiTheme.SmallFontSize;
+        cantBuyText.RectTransform.Place(new(0.5f, 1), new(30, -4), new(220, 30));
+        var cantBuyIcon = Dot(cantBuy.GameObject, "CantBuyCurrencyIcon", ShopColors.SoftCurrency, new(0, 0.5f), new(40, 0), 48);
+        var cantBuyPrice = Label(cantBuy.GameObject, "0", 40, UiTheme.Text, new(0.5f, 0), new(30, 6), new(220, 50), "CantBuyPrice");
+        cantBuyPrice.RaycastTarget = false;
 
         var card = go.AddComponent<ShopSkinPresenter>();
         card.ShardPriceContainer = block.GameObject;
@@ -144,7 +152,13 @@ public static class ShopScreens
             stripe.Color = color;
         }
         card.onCanBuy.AddListener(() => Look(buy.GameObject, ShopColors.CanBuy));
-        card.onNotEnoughCurrency.AddListener(() => Look(cantBuy.GameObject, ShopColors.NotEnough));
+        card.onNotEnoughCurrency.AddListener(() =>
+        {
+            Look(cantBuy.GameObject, ShopColors.NotEnough);
+            cantBuyIcon.Sprite = buyIcon.Sprite;
+            cantBuyIcon.Color = buyIcon.Color;
+            cantBuyPrice.Text = buyPrice.Text;
+        });
         card.onBoughtAndNotAvaible.AddListener(() => Look(ads.GameObject, ShopColors.BoughtNotAvailable));
         card.onAvailable.AddListener(() => Look(install.GameObject, ShopColors.Available));
         card.onSelected.AddListener(() => Look(selected.GameObject, ShopColors.Selected));

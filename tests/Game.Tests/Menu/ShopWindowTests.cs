@@ -29,6 +29,32 @@ public sealed class ShopWindowTests
             director.Stem = stem;
         });
         Task? open = null;
+        // Read while the scene lives: each visible card's price block and buttons; the short-of-coins card's button and price.
+        var cards = new List<(string, UiRect)[]>();
+        (UiRect Button, string Price, string Words)? shortCard = null;
+        UiRect selectedLabel = default;
+        bool ReadCards()
+        {
+            cards.Clear();
+            shortCard = null;
+            foreach (var card in rig.Panel<ShopPanel>().ShopSkinCollection.CreatedItems.Where(c => c.GameObject.ActiveSelf))
+            {
+                var row = new List<(string, UiRect)> { LayoutAssert.Named($"card {card.CharacterId} picture", card.CharacterIcon) };
+                if (card.ShardPriceContainer.ActiveSelf) row.Add(($"card {card.CharacterId} price", LayoutAssert.RectOf(card.ShardPriceContainer.GetComponent<RectTransform>()!)));
+                foreach (var button in new[] { card.BuyButton, card.CantBuyButton, card.AdsButton, card.InstallButton }.Where(b => b.GameObject.ActiveSelf))
+                    row.Add(LayoutAssert.Named($"card {card.CharacterId} {button.GameObject.Name}", button));
+                if (card.GameObject.FindChild("SelectedLabel") is { } selected)
+                {
+                    selectedLabel = selected.GetComponent<RectTransform>()!.Rect;
+                    row.Add(($"card {card.CharacterId} selected", selectedLabel));
+                }
+                cards.Add([.. row]);
+                if (card.CantBuyButton.GameObject.ActiveSelf && shortCard == null)
+                    shortCard = (LayoutAssert.RectOf(card.CantBuyButton), card.CantBuyButton.GameObject.FindChild("CantBuyPrice")!.GetComponent<Engine.Ui.UiText>()!.Text,
+                        card.CantBuyButton.GameObject.GetComponentInChildren<Engine.Ui.UiText>()!.Text);
+            }
+            return true;
+        }
         void Open<T>(bool stack, Dictionary<string, object>? properties = null) where T : ICustomPanel => open = rig.Panels.Open<T>(stack, properties, true);
         void Looks()
         {
@@ -47,7 +73,7 @@ public sealed class ShopWindowTests
         director.Steps.AddRange(
         [
             ("hub", () => { }, () => rig.Controller is { FinishedRuns: > 0 } && rig.Panel<Code.Menu.MainMenu.MainPanel>().IsOpened),
-            ("shop", Looks, () => open!.IsCompleted && rig.Panel<ShopPanel>().IsOpened),
+            ("shop", Looks, () => open!.IsCompleted && rig.Panel<ShopPanel>().IsOpened && ReadCards()),
             ("success", () => Open<PaymentSuccessPanel>(true), () => open!.IsCompleted),
             ("failed", () =>
             {
@@ -83,7 +109,17 @@ public sealed class ShopWindowTests
             // The character pictures: the selected character's body colour.
             var body = images.GetLarge(2)!.Body;
             Assert.True(Count(image, 0, 200, 400, 720, c => Near(c, body)) > 100, "no character picture");
+            // Short of coins, the card still names its price, with the coin mark, on its button.
+            var (button, _, _) = shortCard!.Value;
+            Assert.True(Count(image, (int)button.X, (int)button.Y, (int)button.Right, (int)button.Bottom, c => Near(c, ShopColors.SoftCurrency)) > 100, $"no coin mark on the short card {button}");
+            // "Selected" reads as good news: drawn in its own colour, none of it red.
+            int Selected(Func<Color, bool> match) => Count(image, (int)selectedLabel.X, (int)selectedLabel.Y, (int)selectedLabel.Right, (int)selectedLabel.Bottom, match);
+            Assert.True(Selected(c => Near(c, ShopColors.Selected, 30)) > 20, "no selected label");
+            Assert.Equal(0, Selected(c => c.R > c.G + 60));
         });
+        Assert.True(cards.Count >= 5, $"{cards.Count} cards");
+        foreach (var card in cards) LayoutAssert.Apart(card);
+        Assert.Equal(("900", "Not enough"), (shortCard!.Value.Price, shortCard.Value.Words));
         Inspect($"{stem}-success.png", image =>
             Assert.True(Count(image, 320, 180, 960, 540, c => Near(c, UiTheme.Success)) > 800, "no success title or button"));
         Inspect($"{stem}-failed.png", image =>

@@ -28,15 +28,19 @@ public static class LootboxScreens
     public static readonly Rgba Dim = new(6, 10, 20, 170);
 
     /// <summary>
-    /// A card over a dimmed screen; the panel is the screen. The dim takes no clicks, as the bare card did not outside
-    /// its own rectangle.
+    /// A card over a dimmed area, the whole screen unless given; the panel is the screen. The dim takes no clicks, as the
+    /// bare card did not outside its own rectangle.
     /// </summary>
-    private static UiImage CardScreen(GameObject root, string name, Vector2 size, Vector2 position = default)
+    private static UiImage CardScreen(GameObject root, string name, Vector2 size, Vector2 position = default, (Vector2 Position, Vector2 Size)? dimmed = null)
     {
-        var screen = UiFactory.Image(root, name, Dim);
+        var screen = UiFactory.Image(root, name, Rgba.Transparent);
         screen.RectTransform.Stretch();
         screen.RaycastTarget = false;
         screen.GameObject.SetActive(false);
+        var dim = UiFactory.Image(screen.GameObject, "Dim", Dim, dimmed == null ? 0 : UiTheme.Radius * 2);
+        if (dimmed is { } area) dim.RectTransform.Place(new(0.5f, 0.5f), area.Position, area.Size);
+        else dim.RectTransform.Stretch();
+        dim.RaycastTarget = false;
         var card = UiFactory.Panel(screen.GameObject, "Card", Card);
         card.RectTransform.Place(new(0.5f, 0.5f), position, size);
         return card;
@@ -66,7 +70,7 @@ public static class LootboxScreens
         return Panel<ChestOpenPanel>(card, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; p.Contents = contents; });
     }
 
-    public static ChestListPanel BuildChestList(GameObject root)
+    public static ChestListPanel BuildChestList(GameObject root, MenuTexts texts)
     {
         var screen = UiFactory.Image(root, nameof(ChestListPanel), Rgba.Transparent);
         screen.RectTransform.Stretch();
@@ -87,7 +91,7 @@ public static class LootboxScreens
         // Advertisement box, bottom left.
         var ad = UiFactory.Image(go, "AdsChest", Card, 20);
         ad.RectTransform.Place(new(0.5f, 1), new(-400, -150), new(560, 240));
-        Label(ad.GameObject, "Free chest", 36, UiTheme.Text, new(0.5f, 0), new(0, 40), new(500, 50), "Title");
+        Label(ad.GameObject, texts["chest_free"], 36, UiTheme.Text, new(0.5f, 0), new(0, 40), new(500, 50), "Title");
         var adGet = Button(ad.GameObject, "Open (ad)", UiTheme.Accent, new(0.5f, 1), new(0, -70), new(300, 84), "Get");
         var adTimer = Label(ad.GameObject, "", 52, UiTheme.Warning, new(0.5f, 1), new(0, -70), new(300, 70), "Timer");
         var adsChest = Add<AdsChest>(ad.GameObject, p => { p.GetButton = adGet; p.TimerText = adTimer; });
@@ -113,14 +117,15 @@ public static class LootboxScreens
         return Add<ChestListPanel>(go, p => { p.CloseButton = close; p.Offers = offers; p.MoneyCount = money; p.AdCurrencyCount = tickets; p.WinStreakChest = winStreak; p.AdsChest = adsChest; });
     }
 
-    public static EverydayChestPanel BuildDaily(GameObject root)
+    public static EverydayChestPanel BuildDaily(GameObject root, MenuTexts texts)
     {
-        // Between the hub's unlock strip (down to y 315) and its bottom buttons (from y 746), clear of both columns.
-        var card = CardScreen(root, nameof(EverydayChestPanel), new(720, 420), new(0, -12));
+        // Over the hub's middle, dimmed from the unlock strip (y 195..315) down to just above the bottom buttons (from y
+        // 746): the card sits between them, and the name, wallet, side column and bottom buttons stay in full view.
+        var card = CardScreen(root, nameof(EverydayChestPanel), new(720, 400), new(0, -15), (new(0, -77.5f), new(940, 565)));
         var go = card.GameObject;
-        Label(go, "Daily chest", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 22), new(660, 70), "Title");
+        Label(go, texts["chest_daily"], UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 22), new(660, 70), "Title");
         var box = UiFactory.Image(go, "Box", Rgba.Hex(0xB5793A), 24);
-        box.RectTransform.Place(new(0.5f, 0.5f), new(0, -18), new(220, 180));
+        box.RectTransform.Place(new(0.5f, 0.5f), new(0, -10), new(220, 180));
         var lid = UiFactory.Image(box.GameObject, "Lid", Rgba.Hex(0x8A5A28), 24);
         lid.RectTransform.Place(new(0.5f, 0), new(0, 30), new(220, 60));
         var clasp = UiFactory.Image(box.GameObject, "Clasp", UiTheme.Warning, 6);

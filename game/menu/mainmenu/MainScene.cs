@@ -41,8 +41,9 @@ public static class MainScene
         BuildNoInternet(panels, controller);
         GameNeedUpdatePanelView.Build(panels);
         ShopScreens.Build(panels);
-        Lootbox.LootboxScreens.BuildChestList(panels);
-        Lootbox.LootboxScreens.BuildDaily(panels);
+        var texts = MenuTexts.Load(loop.Resources);
+        Lootbox.LootboxScreens.BuildChestList(panels, texts);
+        Lootbox.LootboxScreens.BuildDaily(panels, texts);
         Lootbox.LootboxScreens.BuildChestOpen(panels);
     }
 

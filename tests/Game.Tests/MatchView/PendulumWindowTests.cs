@@ -11,13 +11,13 @@ namespace Game.Tests.MatchView;
 [Collection("Window")]
 public sealed class PendulumWindowTests
 {
-    /// <summary>Moves the arrow to each angle in turn, lets frames settle, shoots, then quits.</summary>
+    /// <summary>Moves the arrow to each angle in turn (again before the shot, should the game have restarted its sweep), shoots, then quits.</summary>
     private sealed class Director : Component
     {
         public WindowHost Host = null!;
         public PendulumMiniGame Game = null!;
-        public (string Path, float Advance)[] Shots = [];
-        public readonly List<(UiRect Prize, UiRect Box, bool NumberShown)> Seen = [];
+        public (string Path, float Angle)[] Shots = [];
+        public readonly List<(UiRect Prize, UiRect Box, bool NumberShown, float Angle)> Seen = [];
         private int _frames;
 
         protected override void Update()
@@ -30,12 +30,28 @@ public sealed class PendulumWindowTests
                 Loop.Application.Quit();
                 return;
             }
-            if (phase == 1) Game.MoveArrow(Shots[step].Advance);
+            if (phase is 1 or 6) Aim(Shots[step].Angle);
             if (phase != 10) return;
             var box = Game.GameObject.FindChild("Sector2")!;
             Seen.Add((LayoutAssert.RectOf(Game.PrizeText),
-                box.GetComponent<RectTransform>()!.Rect, Game.PrizeText.GameObject.ActiveSelf));
+                box.GetComponent<RectTransform>()!.Rect, Game.PrizeText.GameObject.ActiveSelf, Game.Arrow.LocalEulerAngles.Z));
             Host.RequestScreenshot(Shots[step].Path);
+        }
+
+        /// <summary>
+        /// Turns the arrow to the angle. A second's advance turns it 180/Duration degrees, one way or the other as the
+        /// sweep runs: a first degree tells which (a frame that reached an end has turned it back).
+        /// </summary>
+        private void Aim(float angle)
+        {
+            float Z() => Game.Arrow.LocalEulerAngles.Z;
+            for (var i = 0; i < 4 && Math.Abs(angle - Z()) > 0.5f; i++)
+            {
+                var before = Z();
+                Game.MoveArrow(Game.Duration / 180);
+                var way = Math.Sign(Z() - before);
+                if (way != 0) Game.MoveArrow(way * (angle - Z()) * Game.Duration / 180);
+            }
         }
     }
 
@@ -58,15 +74,17 @@ public sealed class PendulumWindowTests
             director = root.AddComponent<Director>();
             director.Host = host;
             director.Game = game;
-            // From 90 degrees: 160 is the first box (150..170), 135 the x3 before it.
-            director.Shots = [($"{stem}-box.png", 700), ($"{stem}-factor.png", -250)];
+            // 160 degrees is the first box (150..170), 135 the x3 before it.
+            director.Shots = [($"{stem}-box.png", 160), ($"{stem}-factor.png", 135)];
         });
         rig.Register();
         host.Boot(rig.ProjectInstaller, "Screens").Forget(host.Loop.Log);
         host.Run(maxFrames: 600);
 
         Assert.Equal(2, director.Seen.Count);
-        var (prize, box, numberOverBox) = director.Seen[0];
+        Assert.InRange(director.Seen[0].Angle, 159, 161);
+        Assert.InRange(director.Seen[1].Angle, 134, 136);
+        var (prize, box, numberOverBox, _) = director.Seen[0];
         Assert.False(numberOverBox);
         Assert.True(director.Seen[1].NumberShown);
         int InPrize(Image image, Func<Color, bool> match)

@@ -58,6 +58,9 @@ public sealed class LootboxWindowTests
         }
     }
 
+    /// <summary>The left end of the unlock strip's first track: seven 128-unit bars centred under the wallet.</summary>
+    private const float StripLeft = 960 - 3.5f * CharactersProgress.BarSpacing + CharactersProgress.BarGap / 2f + 9;
+
     private static int Count(Image image, int left, int top, int right, int bottom, Func<Color, bool> match) =>
         MenuWindowTests.Count(image, left, top, right, bottom, match);
 
@@ -127,9 +130,11 @@ public sealed class LootboxWindowTests
             {
                 if (rig.Controller is not { FinishedRuns: > 0 } || !rig.Panel<EverydayChestPanel>().IsOpened) return false;
                 var hub = rig.Panel<MainPanel>().View;
+                var popup = rig.Panel<EverydayChestPanel>().GameObject;
                 daily =
                 [
-                    ("card", LayoutAssert.RectOf(rig.Panel<EverydayChestPanel>().GameObject.FindChild("Card")!.GetComponent<RectTransform>()!)),
+                    ("card", LayoutAssert.RectOf(popup.FindChild("Card")!.GetComponent<RectTransform>()!)),
+                    ("dim", LayoutAssert.RectOf(popup.FindChild("Dim")!.GetComponent<RectTransform>()!)),
                     LayoutAssert.Named("strip", hub.CharactersProgress), LayoutAssert.Named("+1 projectile", hub.AddProjectileButton),
                     LayoutAssert.Named("pay debt", hub.DebtAdsButton), LayoutAssert.Named("play", hub.StartButton),
                     LayoutAssert.Named("settings", hub.SettingsButton), LayoutAssert.Named("chests", hub.ChestsButton), LayoutAssert.Named("wallet", hub.PlayerMoney),
@@ -185,12 +190,19 @@ public sealed class LootboxWindowTests
         Inspect($"{stem}-daily.png", image =>
         {
             Assert.True(Near(At(image, 960, 540), Rgba.Hex(0xB5793A)), "no chest on the daily card");
-            // The hub behind the card is dimmed: the Play button is no longer its own green.
-            Assert.Equal(0, Count(image, 500, 560, 780, 610, c => Near(c, UiTheme.Success)));
-            Assert.True(Count(image, 500, 560, 780, 610, c => c.G > c.R + 20) > 500, "the Play button is gone, not dimmed");
+            // The hub's middle behind the card is dimmed (the selected character's full bar, still seen, darker); the Play
+            // button below stays in full view.
+            var bar = At(image, StripLeft + 50, 268);
+            Assert.True(bar.G > 40 && bar.R < CharacterProgressBar.ReadyColor.R * 0.6f && bar.G < CharacterProgressBar.ReadyColor.G * 0.6f,
+                $"the strip behind the card is {bar.R},{bar.G},{bar.B}, not dimmed");
+            Assert.True(Count(image, 500, 590, 780, 615, c => Near(c, UiTheme.Success)) > 1000, "the Play button is dimmed or gone");
         });
-        // The card fits between the hub's strip, wallet, side column and bottom buttons.
-        LayoutAssert.Apart(daily);
+        // The card sits in the dimmed middle between the strip and the bottom buttons; what stays in view lies outside it.
+        var (card, dim, strip, inView) = (daily[0], daily[1], daily[2], daily[3..]);
+        LayoutAssert.Inside("card", card.Item2, dim.Item2);
+        LayoutAssert.Inside("strip", strip.Item2, dim.Item2);
+        LayoutAssert.Apart([card, strip, .. inView]);
+        LayoutAssert.Apart([dim, .. inView]);
         Assert.True(moneyShown.Length == 7 && !moneyShown[0] && moneyShown[1], $"money shown per bar: {string.Join(", ", moneyShown)}");
         Inspect($"{stem}-strip.png", image =>
         {
@@ -200,7 +212,7 @@ public sealed class LootboxWindowTests
             Assert.True(Ink(image, owed[1]) > 5, "no sum under the second card");
             Assert.True(Near(Raylib.GetImageColor(image, 560, 600), UiTheme.Success), "the hub is still dimmed with no card over it");
             // Row of seven 128-unit bars centred under the wallet; tracks 100 wide at y 268.
-            const float left = 960 - 3.5f * CharactersProgress.BarSpacing + CharactersProgress.BarGap / 2f + 9;
+            const float left = StripLeft;
             Assert.True(Near(At(image, left + 50, 268), CharacterProgressBar.ReadyColor), "the selected character's bar is not full");
             var second = left + CharactersProgress.BarSpacing;
             Assert.True(Near(At(image, second + 15, 268), CharacterProgressBar.FillColor), "the second bar has no fill");

@@ -80,9 +80,11 @@ public static class MainScene
         var go = screen.GameObject;
         var v = new MainPanelView();
 
-        // Nickname and pencil, top left.
-        v.Nickname = Placed(UiFactory.Label(go, "", 48, UiTheme.Text, HorizontalAlign.Left, "Nickname"), new(0, 0), new(330, 70), new(560, 70));
-        v.NameToSettingsButton = Button(go, "Edit", UiTheme.Surface, new(0, 0), new(690, 70), new(130, 64), "Pencil");
+        // Nickname and pencil, top left, both clear of the wallet (from x 700); a long name ends in an ellipsis before the pencil.
+        v.Nickname = Placed(UiFactory.Label(go, "", 48, UiTheme.Text, HorizontalAlign.Left, "Nickname"), new(0, 0), new(150, 70), new(420, 70));
+        v.Nickname.Wrap = false;
+        v.Nickname.Overflow = TextOverflow.Ellipsis;
+        v.NameToSettingsButton = Button(go, "Edit", UiTheme.Surface, new(0, 0), new(580, 73), new(110, 64), "Pencil");
 
         // Wallet: a bar filled against the capacity, the balance on it.
         var track = UiFactory.Image(go, "Wallet", WalletTrack, 18);

@@ -120,6 +120,7 @@ public sealed class MenuWindowTests
         Task? open = null;
         void Open<T>(bool stack = false) where T : ICustomPanel => open = rig.Panels.Open<T>(stack, null, true);
         // Laid-out rectangles, read while the scene lives: quitting the window unloads it.
+        (string, UiRect)[] hub = [];
         var listAtBottom = new List<(string, UiRect)>();
         var listAtTop = new List<(string, UiRect)>();
         var podiumRows = new List<(string, UiRect)[]>();
@@ -147,7 +148,22 @@ public sealed class MenuWindowTests
         }
         director.Steps.AddRange(
         [
-            ("hub", () => { }, () => rig.Controller is { FinishedRuns: > 0 } && rig.Panel<MainPanel>().IsOpened),
+            ("hub", () => { }, () =>
+            {
+                if (rig.Controller is not { FinishedRuns: > 0 } || !rig.Panel<MainPanel>().IsOpened) return false;
+                var v = rig.Panel<MainPanel>().View;
+                var go = rig.Panel<MainPanel>().GameObject;
+                hub =
+                [
+                    LayoutAssert.Named("nickname", v.Nickname), LayoutAssert.Named("pencil", v.NameToSettingsButton), Named("wallet", go.FindChild("Wallet")!),
+                    Named("place label", go.FindChild("PlaceLabel")!), LayoutAssert.Named("place", v.PlayerPosition), LayoutAssert.Named("strip", v.CharactersProgress),
+                    LayoutAssert.Named("portrait", v.CharactersProgress.Portrait), LayoutAssert.Named("settings", v.SettingsButton), LayoutAssert.Named("rating", v.RatingButton),
+                    LayoutAssert.Named("tournament", v.TournamentButton), LayoutAssert.Named("shop", v.ShopButton), LayoutAssert.Named("chests", v.ChestsButton),
+                    LayoutAssert.Named("play", v.StartButton), LayoutAssert.Named("+1 projectile", v.AddProjectileButton), Named("support", go.FindChild("Support")!),
+                    .. new[] { v.DebtAdsButton, v.GetCharacterButton }.Where(b => b.GameObject.ActiveSelf).Select(b => LayoutAssert.Named(b.GameObject.Name, b)),
+                ];
+                return true;
+            }),
             ("tournament", () =>
             {
                 rig.Backend.SetScore(rig.GuestId, MenuSeed.Default.BoardRows()[56].Score + 1);
@@ -222,6 +238,7 @@ public sealed class MenuWindowTests
             foreach (var x in new[] { 680, 740, 790 }) Assert.True(Near(Raylib.GetImageColor(image, x, 60), MainScene.WalletTrack), $"fill past half at {x}");
             Assert.True(Count(image, 490, 540, 790, 660, c => Near(c, UiTheme.Success)) > 3000, "no Play button");
         });
+        LayoutAssert.Apart(hub);
         Inspect($"{stem}-tournament.png", image =>
             Assert.True(Count(image, 500, 60, 1220, 660, c => Near(c, ownRow)) > 1500, "the player's own row colour is missing"));
         // At either end of the list every row is wholly in view or wholly out of it, and the podium keeps clear of the list.

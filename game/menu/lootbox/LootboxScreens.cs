@@ -58,12 +58,7 @@ public static class LootboxScreens
         list.Place(new(0.5f, 0.5f), new(0, -10), new(1000, 300));
         var items = list.GameObject.AddComponent<LootBoxItemCollectionPresenter>();
         // A centred row: Take stays in the middle once x2 is used and hides.
-        var buttons = new GameObject("Buttons", go);
-        buttons.AddComponent<RectTransform>().Place(new(0.5f, 1), new(0, -115), new(0, 90), new(0.5f, 0.5f));
-        var row = buttons.AddComponent<StackLayout>();
-        row.Axis = LayoutAxis.Horizontal;
-        row.Spacing = 40;
-        row.FitContent = true;
+        var buttons = MainMenu.CentredRow.Build(go, 115, 90, 40);
         var get = Button(buttons, "Take", UiTheme.Success, new(0, 0.5f), Vector2.Zero, new(300, 90), "Get");
         var multiply = Button(buttons, "x2 (ad)", UiTheme.Accent, new(0, 0.5f), Vector2.Zero, new(300, 90), "Multiply");
         var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-50, 50), new(70, 70), "Close");

@@ -352,12 +352,7 @@ public static class MainScene
         Placed(UiFactory.Label(c, "The game server does not answer. Check your connection and try again.", UiTheme.FontSize, UiTheme.TextMuted, HorizontalAlign.Center, "Message"),
             new(0.5f, 0.5f), new(0, -20), new(860, 120));
         // A centred row: Retry stays in the middle while Exit is hidden, and moves aside once Exit shows.
-        var row = new GameObject("Buttons", c);
-        row.AddComponent<RectTransform>().Place(new(0.5f, 1), new(0, -80), new(0, 80), new(0.5f, 0.5f));
-        var stack = row.AddComponent<StackLayout>();
-        stack.Axis = LayoutAxis.Horizontal;
-        stack.Spacing = 20;
-        stack.FitContent = true;
+        var row = CentredRow.Build(c, 80, 80, 20);
         var exit = Button(row, "Exit", UiTheme.Danger, new(0, 0.5f), Vector2.Zero, new(280, 80), "Exit");
         var retry = Button(row, "Retry", UiTheme.Accent, new(0, 0.5f), Vector2.Zero, new(280, 80), "Retry");
         Add<NoInternetPanel>(go, p =>

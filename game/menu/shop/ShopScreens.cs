@@ -43,11 +43,15 @@ public static class ShopScreens
         return dot;
     }
 
+    /// <summary>A card over the dimmed screen it opens on; the panel goes on the screen (the card's parent).</summary>
     private static GameObject Card(GameObject root, string name, Vector2 size)
     {
-        var card = UiFactory.Panel(root, name);
+        var screen = UiFactory.Image(root, name, Lootbox.LootboxScreens.Dim);
+        screen.RectTransform.Stretch();
+        screen.RaycastTarget = false;
+        screen.GameObject.SetActive(false);
+        var card = UiFactory.Panel(screen.GameObject, "Card");
         card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, size);
-        card.GameObject.SetActive(false);
         return card.GameObject;
     }
 
@@ -199,7 +203,7 @@ public static class ShopScreens
         Label(go, "Purchase complete!", UiTheme.TitleFontSize, UiTheme.Success, new(0.5f, 0), new(0, 80), new(800, 70), "Title");
         Label(go, "Watch an advertisement on its card to unlock the character.", UiTheme.FontSize, UiTheme.TextMuted, new(0.5f, 0.5f), new(0, -10), new(800, 100), "Message");
         var ok = Button(go, "OK", UiTheme.Success, new(0.5f, 1), new(0, -70), new(260, 80), "Ok");
-        go.AddComponent<PaymentSuccessPanel>().CloseButton = ok;
+        go.Parent!.AddComponent<PaymentSuccessPanel>().CloseButton = ok;
     }
 
     private static void BuildBuyFailed(GameObject root)
@@ -209,7 +213,7 @@ public static class ShopScreens
         Label(go, "Open chests to earn coins, tickets and shards.", UiTheme.FontSize, UiTheme.TextMuted, new(0.5f, 0.5f), new(0, -10), new(800, 100), "Message");
         var close = Button(go, "Close", UiTheme.Surface, new(0.5f, 1), new(-160, -70), new(260, 80), "Close");
         var chests = Button(go, "To chests", UiTheme.Warning, new(0.5f, 1), new(160, -70), new(260, 80), "ToChests");
-        var panel = go.AddComponent<BuySkinFailedPanel>();
+        var panel = go.Parent!.AddComponent<BuySkinFailedPanel>();
         panel.ToChestsButton = chests;
         panel.CloseButton = close;
     }
@@ -221,9 +225,11 @@ public static class ShopScreens
         var portrait = CharacterPortrait.Build(go, 320, "PreviewImage");
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 270), new(300, 300));
         var status = Label(go, "", 40, UiTheme.TextMuted, new(0.5f, 0), new(0, 585), new(900, 60), "Status");
-        var install = Button(go, "Select", ShopColors.Available, new(0.5f, 1), new(-300, -40), new(260, 90), "Install");
-        var pay = Button(go, "Pay debt (ad)", UiTheme.Warning, new(0.5f, 1), new(0, -40), new(260, 90), "Pay");
-        var receive = Button(go, "Claim", UiTheme.Success, new(0.5f, 1), new(300, -40), new(260, 90), "Receive");
+        // A centred row: whichever of the three buttons a status shows stay together in the middle.
+        var buttons = CentredRow.Build(go, 85, 90, 40);
+        var install = Button(buttons, "Select", ShopColors.Available, new(0, 0.5f), Vector2.Zero, new(260, 90), "Install");
+        var pay = Button(buttons, "Pay debt (ad)", UiTheme.Warning, new(0, 0.5f), Vector2.Zero, new(260, 90), "Pay");
+        var receive = Button(buttons, "Claim", UiTheme.Success, new(0, 0.5f), Vector2.Zero, new(260, 90), "Receive");
         var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-30, 30), new(80, 80), "Close");
 
         var banner = UiFactory.Image(go, "Congratulations", CongratulationsColor, 16);
@@ -231,7 +237,7 @@ public static class ShopScreens
         Label(banner.GameObject, "Congratulations! A new character is yours.", 36, UiTheme.Backdrop, new(0, 0.5f), new(30, 0), new(700, 80), "Text", HorizontalAlign.Left);
         var ok = Button(banner.GameObject, "OK", UiTheme.Backdrop, new(1, 0.5f), new(-20, 0), new(140, 70), "CloseCongratulations");
 
-        var popup = go.AddComponent<CharacterSelectingPopup>();
+        var popup = go.Parent!.AddComponent<CharacterSelectingPopup>();
         popup.PreviewImage = portrait;
         popup.InstallButton = install;
         popup.PayButton = pay;

@@ -33,6 +33,13 @@ public sealed class ShopWindowTests
         var cards = new List<(string, UiRect)[]>();
         (UiRect Button, string Price, string Words)? shortCard = null;
         UiRect selectedLabel = default;
+        var popupRows = new Dictionary<string, (string, UiRect)[]>();
+        bool ReadPopupRow(string step)
+        {
+            var popup = rig.Panel<CharacterSelectingPopup>();
+            popupRows[step] = ([.. new[] { popup.InstallButton, popup.PayButton, popup.ReceiveButton }.Where(b => b.GameObject.ActiveInHierarchy).Select(b => LayoutAssert.Named(b.GameObject.Name, b))]);
+            return true;
+        }
         bool ReadCards()
         {
             cards.Clear();
@@ -83,19 +90,37 @@ public sealed class ShopWindowTests
             ("popup", () => Open<CharacterSelectingPopup>(false, new()
             {
                 [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 3, [CharacterSelectingPopup.OPEN_CONGRATULATIONS_PROPERTIES] = true,
-            }), () => open!.IsCompleted),
+            }), () => open!.IsCompleted && ReadPopupRow("popup")),
             ("popup-plain", () =>
             {
                 rig.Panel<CharacterSelectingPopup>().Close();
                 Open<CharacterSelectingPopup>(false, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 4 });
-            }, () => open!.IsCompleted),
+            }, () => open!.IsCompleted && ReadPopupRow("popup-plain")),
+            // An owned character: select and pay side by side, the pair in the middle.
+            ("popup-owned", () =>
+            {
+                rig.Panel<CharacterSelectingPopup>().Close();
+                Open<CharacterSelectingPopup>(false, new() { [CharacterSelectingPopup.CHARACTER_ID_PROPERTIES] = 5 });
+            }, () => open!.IsCompleted && ReadPopupRow("popup-owned")),
         ]);
 
         var images = rig.Scope.Resolve<ICharacterImageProvider>();
         rig.Window!.Run(maxFrames: 3000);
 
         Assert.Null(director.Failure);
-        Assert.Equal(6, director.Shots.Count);
+        Assert.Equal(7, director.Shots.Count);
+        // The popup's buttons, however many its status shows, make one row centred in the window.
+        Assert.Equal([("popup", 1), ("popup-plain", 1), ("popup-owned", 2)], popupRows.Select(r => (r.Key, r.Value.Length)));
+        foreach (var row in popupRows.Values) LayoutAssert.CentredAt(640, 1, row);
+        Inspect($"{stem}-popup-owned.png", image =>
+        {
+            // Select and pay drawn as one pair about the middle.
+            var select = LayoutAssert.Extent(image, 560, 600, 0, 1280, c => Near(c, ShopColors.Available));
+            var pay = LayoutAssert.Extent(image, 560, 600, 0, 1280, c => Near(c, UiTheme.Warning));
+            Assert.NotNull(select);
+            Assert.NotNull(pay);
+            Assert.InRange((select.Value.Left + pay.Value.Right) / 2f, 637, 643);
+        });
         var looks = new[] { ShopColors.Selected, ShopColors.BoughtNotAvailable, ShopColors.CanBuy, ShopColors.Available, ShopColors.NotEnough };
         Inspect($"{stem}-shop.png", image =>
         {

@@ -24,27 +24,8 @@ public static class LootboxScreens
         HorizontalAlign align = HorizontalAlign.Center) =>
         Placed(UiFactory.Label(parent, text, size, color, align, name), anchor, position, box);
 
-    /// <summary>Laid over the screen under a card, so the card reads as in front of whatever it opened over.</summary>
-    public static readonly Rgba Dim = new(6, 10, 20, 170);
-
-    /// <summary>
-    /// A card over a dimmed area, the whole screen unless given; the panel is the screen. The dim takes no clicks, as the
-    /// bare card did not outside its own rectangle.
-    /// </summary>
-    private static UiImage CardScreen(GameObject root, string name, Vector2 size, Vector2 position = default, (Vector2 Position, Vector2 Size)? dimmed = null)
-    {
-        var screen = UiFactory.Image(root, name, Rgba.Transparent);
-        screen.RectTransform.Stretch();
-        screen.RaycastTarget = false;
-        screen.GameObject.SetActive(false);
-        var dim = UiFactory.Image(screen.GameObject, "Dim", Dim, dimmed == null ? 0 : UiTheme.Radius * 2);
-        if (dimmed is { } area) dim.RectTransform.Place(new(0.5f, 0.5f), area.Position, area.Size);
-        else dim.RectTransform.Stretch();
-        dim.RaycastTarget = false;
-        var card = UiFactory.Panel(screen.GameObject, "Card", Card);
-        card.RectTransform.Place(new(0.5f, 0.5f), position, size);
-        return card;
-    }
+    private static UiImage CardScreen(GameObject root, string name, Vector2 size, Vector2 position = default, (Vector2 Position, Vector2 Size)? dimmed = null) =>
+        MainMenu.MenuCard.Build(root, name, size, Card, position, dimmed);
 
     private static T Panel<T>(UiImage card, Action<T> set) where T : Component, new() => Add(card.GameObject.Parent!, set);
 
@@ -114,9 +95,9 @@ public static class LootboxScreens
 
     public static EverydayChestPanel BuildDaily(GameObject root, MenuTexts texts)
     {
-        // Over the hub's middle, dimmed from the unlock strip (y 195..315) down to just above the bottom buttons (from y
-        // 746): the card sits between them, and the name, wallet, side column and bottom buttons stay in full view.
-        var card = CardScreen(root, nameof(EverydayChestPanel), new(720, 400), new(0, -15), (new(0, -77.5f), new(940, 565)));
+        // Over the hub's dimmed middle, between the unlock strip and the bottom buttons: the name, wallet, side column and
+        // bottom buttons stay in full view.
+        var card = CardScreen(root, nameof(EverydayChestPanel), new(720, 400), new(0, -15), MainMenu.MenuCard.HubMiddle);
         var go = card.GameObject;
         Label(go, texts["chest_daily"], UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 22), new(660, 70), "Title");
         var box = UiFactory.Image(go, "Box", Rgba.Hex(0xB5793A), 24);

@@ -322,19 +322,18 @@ public static class MainScene
 
     private static void BuildRateUs(GameObject root)
     {
-        var card = UiFactory.Panel(root, nameof(RateUsPanel));
-        card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new(900, 440));
+        // Over the hub's dimmed middle, as the daily box, clear of the bottom buttons.
+        var card = MenuCard.Build(root, nameof(RateUsPanel), new(900, 400), UiTheme.Panel, new(0, -10), MenuCard.HubMiddle);
         var go = card.GameObject;
-        Placed(UiFactory.Label(go, "Enjoying the game?", UiTheme.TitleFontSize, UiTheme.Text, HorizontalAlign.Center, "Title"), new(0.5f, 0), new(0, 70), new(800, 70));
+        Placed(UiFactory.Label(go, "Enjoying the game?", UiTheme.TitleFontSize, UiTheme.Text, HorizontalAlign.Center, "Title"), new(0.5f, 0), new(0, 40), new(800, 70));
         for (var i = 0; i < 5; i++)
         {
             var star = UiFactory.Image(go, $"Star{i}", UiTheme.Warning, 30);
             star.RectTransform.Place(new(0.5f, 0.5f), new(-200 + i * 100, -20), new(70, 70));
         }
-        var later = Button(go, "Later", UiTheme.Surface, new(0.5f, 1), new(-170, -80), new(280, 80), "Later");
-        var rate = Button(go, "Rate", UiTheme.Success, new(0.5f, 1), new(170, -80), new(280, 80), "Rate");
-        card.GameObject.SetActive(false);
-        Add<RateUsPanel>(go, p =>
+        var later = Button(go, "Later", UiTheme.Surface, new(0.5f, 1), new(-170, -50), new(280, 80), "Later");
+        var rate = Button(go, "Rate", UiTheme.Success, new(0.5f, 1), new(170, -50), new(280, 80), "Rate");
+        Add<RateUsPanel>(go.Parent!, p =>
         {
             p.LateButton = later;
             p.RateButton = rate;

@@ -44,16 +44,7 @@ public static class ShopScreens
     }
 
     /// <summary>A card over the dimmed screen it opens on; the panel goes on the screen (the card's parent).</summary>
-    private static GameObject Card(GameObject root, string name, Vector2 size)
-    {
-        var screen = UiFactory.Image(root, name, Lootbox.LootboxScreens.Dim);
-        screen.RectTransform.Stretch();
-        screen.RaycastTarget = false;
-        screen.GameObject.SetActive(false);
-        var card = UiFactory.Panel(screen.GameObject, "Card");
-        card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, size);
-        return card.GameObject;
-    }
+    private static GameObject Card(GameObject root, string name, Vector2 size) => MenuCard.Build(root, name, size, UiTheme.Panel).GameObject;
 
     private static void BuildShop(GameObject root)
     {

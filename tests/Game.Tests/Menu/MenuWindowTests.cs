@@ -121,6 +121,19 @@ public sealed class MenuWindowTests
         void Open<T>(bool stack = false) where T : ICustomPanel => open = rig.Panels.Open<T>(stack, null, true);
         // Laid-out rectangles, read while the scene lives: quitting the window unloads it.
         (string, UiRect)[] hub = [];
+        (string, UiRect)[] rateUs = [];
+        bool ReadRateUs()
+        {
+            var prompt = rig.Panel<RateUsPanel>().GameObject;
+            var v = rig.Panel<MainPanel>().View;
+            rateUs =
+            [
+                Named("card", prompt.FindChild("Card")!), Named("dim", prompt.FindChild("Dim")!), LayoutAssert.Named("strip", v.CharactersProgress),
+                LayoutAssert.Named("+1 projectile", v.AddProjectileButton), LayoutAssert.Named("play", v.StartButton), LayoutAssert.Named("settings", v.SettingsButton),
+                LayoutAssert.Named("chests", v.ChestsButton), Named("wallet", rig.Panel<MainPanel>().GameObject.FindChild("Wallet")!),
+            ];
+            return true;
+        }
         var listAtBottom = new List<(string, UiRect)>();
         var listAtTop = new List<(string, UiRect)>();
         var podiumRows = new List<(string, UiRect)[]>();
@@ -211,7 +224,7 @@ public sealed class MenuWindowTests
                 renameRow = [LayoutAssert.Named("field", v.NameField), LayoutAssert.Named("rename", v.RenameButton), LayoutAssert.Named("warning", v.WarningText), LayoutAssert.Named("rate us", v.RateUsButton)];
                 return open!.IsCompleted;
             }),
-            ("rateus", () => Open<MainPanel>(), () => open!.IsCompleted && rig.Panel<MainPanel>().IsOpened && OpenRateUs()),
+            ("rateus", () => Open<MainPanel>(), () => open!.IsCompleted && rig.Panel<MainPanel>().IsOpened && OpenRateUs() && ReadRateUs()),
             ("noconnection", () => { }, () =>
             {
                 noConnection ??= rig.Panel<NoInternetPanel>();
@@ -290,7 +303,14 @@ public sealed class MenuWindowTests
             Assert.True(Near(Raylib.GetImageColor(image, 700, 167), UiTheme.Track), "effects fill too long");
         });
         Inspect($"{stem}-rateus.png", image =>
-            Assert.True(Count(image, 480, 300, 800, 420, c => Near(c, UiTheme.Warning)) > 500, "no stars on the prompt"));
+        {
+            Assert.True(Count(image, 480, 300, 800, 420, c => Near(c, UiTheme.Warning)) > 500, "no stars on the prompt");
+            Assert.True(Count(image, 500, 590, 780, 615, c => Near(c, UiTheme.Success)) > 1000, "the Play button under the prompt is dimmed or gone");
+        });
+        // The prompt sits in the hub's dimmed middle, clear of the strip; what stays in view lies outside the dim.
+        LayoutAssert.Inside("prompt", rateUs[0].Item2, rateUs[1].Item2);
+        LayoutAssert.Apart([rateUs[0], .. rateUs[2..]]);
+        LayoutAssert.Apart([rateUs[1], .. rateUs[3..]]);
         Inspect($"{stem}-noconnection.png", image =>
         {
             Assert.True(noConnection!.ExitButtonShown);

@@ -14,7 +14,10 @@ public sealed class MenuTexts
 
     public MenuTexts(IReadOnlyDictionary<string, string> byKey) => _byKey = new(byKey, StringComparer.Ordinal);
 
-    public string this[string keyOrText] => _byKey.TryGetValue(keyOrText, out var text) && text.Length > 0 ? text : keyOrText;
+    public string this[string keyOrText] => TryGet(keyOrText, out var text) ? text : keyOrText;
+
+    /// <summary>The key's text, when the table has one that is not empty.</summary>
+    public bool TryGet(string key, out string text) => _byKey.TryGetValue(key, out text!) && text.Length > 0;
 
     /// <summary>Rows are "KEY;en;...", the key first; a missing table or column gives no texts.</summary>
     public static MenuTexts Load(IResources resources)

@@ -133,8 +133,7 @@ public sealed class LootboxWindowTests
                 var popup = rig.Panel<EverydayChestPanel>().GameObject;
                 daily =
                 [
-                    ("card", LayoutAssert.RectOf(popup.FindChild("Card")!.GetComponent<RectTransform>()!)),
-                    ("dim", LayoutAssert.RectOf(popup.FindChild("Dim")!.GetComponent<RectTransform>()!)),
+                    LayoutAssert.Named("card", popup.FindChild("Card")!), LayoutAssert.Named("dim", popup.FindChild("Dim")!),
                     LayoutAssert.Named("strip", hub.CharactersProgress), LayoutAssert.Named("+1 projectile", hub.AddProjectileButton),
                     LayoutAssert.Named("pay debt", hub.DebtAdsButton), LayoutAssert.Named("play", hub.StartButton),
                     LayoutAssert.Named("settings", hub.SettingsButton), LayoutAssert.Named("chests", hub.ChestsButton), LayoutAssert.Named("wallet", hub.PlayerMoney),
@@ -179,7 +178,7 @@ public sealed class LootboxWindowTests
             ("result-x2", () => rig.Panel<ChestOpenPanel>().MultiplyButton.GameObject.SetActive(false), () =>
             {
                 var panel = rig.Panel<ChestOpenPanel>();
-                takeRow = [LayoutAssert.Named("take", panel.GetButton), ("card", LayoutAssert.RectOf(panel.GameObject.FindChild("Card")!.GetComponent<RectTransform>()!))];
+                takeRow = [LayoutAssert.Named("take", panel.GetButton), LayoutAssert.Named("card", panel.GameObject.FindChild("Card")!)];
                 return !panel.MultiplyButton.GameObject.ActiveSelf;
             }),
         ]);

@@ -69,8 +69,6 @@ public sealed class MenuWindowTests
         }
     }
 
-    private static (string, UiRect) Named(string name, GameObject widget) => (name, widget.GetComponent<RectTransform>()!.Rect);
-
     internal static bool Near(Color c, Rgba r, int tolerance = 10) =>
         Math.Abs(c.R - r.R) < tolerance && Math.Abs(c.G - r.G) < tolerance && Math.Abs(c.B - r.B) < tolerance;
 
@@ -128,9 +126,9 @@ public sealed class MenuWindowTests
             var v = rig.Panel<MainPanel>().View;
             rateUs =
             [
-                Named("card", prompt.FindChild("Card")!), Named("dim", prompt.FindChild("Dim")!), LayoutAssert.Named("strip", v.CharactersProgress),
+                LayoutAssert.Named("card", prompt.FindChild("Card")!), LayoutAssert.Named("dim", prompt.FindChild("Dim")!), LayoutAssert.Named("strip", v.CharactersProgress),
                 LayoutAssert.Named("+1 projectile", v.AddProjectileButton), LayoutAssert.Named("play", v.StartButton), LayoutAssert.Named("settings", v.SettingsButton),
-                LayoutAssert.Named("chests", v.ChestsButton), Named("wallet", rig.Panel<MainPanel>().GameObject.FindChild("Wallet")!),
+                LayoutAssert.Named("chests", v.ChestsButton), LayoutAssert.Named("wallet", rig.Panel<MainPanel>().GameObject.FindChild("Wallet")!),
             ];
             return true;
         }
@@ -168,11 +166,11 @@ public sealed class MenuWindowTests
                 var go = rig.Panel<MainPanel>().GameObject;
                 hub =
                 [
-                    LayoutAssert.Named("nickname", v.Nickname), LayoutAssert.Named("pencil", v.NameToSettingsButton), Named("wallet", go.FindChild("Wallet")!),
-                    Named("place label", go.FindChild("PlaceLabel")!), LayoutAssert.Named("place", v.PlayerPosition), LayoutAssert.Named("strip", v.CharactersProgress),
+                    LayoutAssert.Named("nickname", v.Nickname), LayoutAssert.Named("pencil", v.NameToSettingsButton), LayoutAssert.Named("wallet", go.FindChild("Wallet")!),
+                    LayoutAssert.Named("place label", go.FindChild("PlaceLabel")!), LayoutAssert.Named("place", v.PlayerPosition), LayoutAssert.Named("strip", v.CharactersProgress),
                     LayoutAssert.Named("portrait", v.CharactersProgress.Portrait), LayoutAssert.Named("settings", v.SettingsButton), LayoutAssert.Named("rating", v.RatingButton),
                     LayoutAssert.Named("tournament", v.TournamentButton), LayoutAssert.Named("shop", v.ShopButton), LayoutAssert.Named("chests", v.ChestsButton),
-                    LayoutAssert.Named("play", v.StartButton), LayoutAssert.Named("+1 projectile", v.AddProjectileButton), Named("support", go.FindChild("Support")!),
+                    LayoutAssert.Named("play", v.StartButton), LayoutAssert.Named("+1 projectile", v.AddProjectileButton), LayoutAssert.Named("support", go.FindChild("Support")!),
                     .. new[] { v.DebtAdsButton, v.GetCharacterButton }.Where(b => b.GameObject.ActiveSelf).Select(b => LayoutAssert.Named(b.GameObject.Name, b)),
                 ];
                 return true;
@@ -204,7 +202,7 @@ public sealed class MenuWindowTests
                 var top = rating.TopPlaces[0].nameText!.GameObject.Parent!;
                 ratingRows =
                 [
-                    Named("top number", top.FindChild("Number")!), LayoutAssert.Named("top name", rating.TopPlaces[0].nameText!), LayoutAssert.Named("top score", rating.TopPlaces[0].scoreText!),
+                    LayoutAssert.Named("top number", top.FindChild("Number")!), LayoutAssert.Named("top name", rating.TopPlaces[0].nameText!), LayoutAssert.Named("top score", rating.TopPlaces[0].scoreText!),
                     LayoutAssert.Named("own number", rating.PlayerPlaceText), LayoutAssert.Named("own name", rating.PlayerNameText), LayoutAssert.Named("own score", rating.PlayerScoreText),
                 ];
                 return rating.Refreshes > 0;

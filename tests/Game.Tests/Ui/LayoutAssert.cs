@@ -12,6 +12,8 @@ internal static class LayoutAssert
 
     public static (string Name, UiRect Rect) Named(string name, Component widget) => (name, RectOf(widget));
 
+    public static (string Name, UiRect Rect) Named(string name, GameObject widget) => (name, widget.GetComponent<RectTransform>()!.Rect);
+
     /// <summary>No two of the boxes share more than a hair (half a pixel either way) of area.</summary>
     public static void Apart(params (string Name, UiRect Rect)[] boxes)
     {

@@ -96,6 +96,7 @@ public sealed class ProjectInstaller : IInstaller
         bindings.Instance(ads);
         bindings.Instance(analyticsSettings);
         bindings.Instance(looks);
+        bindings.Instance(Texts.GameTexts.Load(resources));
 
         bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
         b.Register(c => new InternetConnectionStatusProvider(c.Resolve<IApplication>(), c.Resolve<INetworkConfiguration>()))

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Ui;
+using Code.App.Texts;
 
 namespace Code.Menu.Lootbox;
 
@@ -46,7 +47,7 @@ public static class LootboxScreens
         return Panel<ChestOpenPanel>(card, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; p.Contents = contents; });
     }
 
-    public static ChestListPanel BuildChestList(GameObject root, MenuTexts texts)
+    public static ChestListPanel BuildChestList(GameObject root, GameTexts texts)
     {
         var screen = UiFactory.Image(root, nameof(ChestListPanel), Rgba.Transparent);
         screen.RectTransform.Stretch();
@@ -93,7 +94,7 @@ public static class LootboxScreens
         return Add<ChestListPanel>(go, p => { p.CloseButton = close; p.Offers = offers; p.MoneyCount = money; p.AdCurrencyCount = tickets; p.WinStreakChest = winStreak; p.AdsChest = adsChest; });
     }
 
-    public static EverydayChestPanel BuildDaily(GameObject root, MenuTexts texts)
+    public static EverydayChestPanel BuildDaily(GameObject root, GameTexts texts)
     {
         // Over the hub's dimmed middle, between the unlock strip and the bottom buttons: the name, wallet, side column and
         // bottom buttons stay in full view.

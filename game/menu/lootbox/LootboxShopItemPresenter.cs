@@ -6,6 +6,7 @@ using Plix.Shared.BL;
 using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Entity.Shopping;
 using Plix.Shared.Data.Storage;
+using Code.App.Texts;
 
 namespace Code.Menu.Lootbox;
 
@@ -34,7 +35,7 @@ public sealed class LootboxShopItemPresenter : Component
     public ShopItem? ShopItem => _shopItem;
 
     /// <summary>Turns a box's name key into its shown name; a key without a text shows as it stands.</summary>
-    public MenuTexts? Texts { get; set; }
+    public GameTexts? Texts { get; set; }
 
     public void Inject(IStorageContainer storageContainer, ICurrencyIconConfiguration currencyIconConfiguration, ILootboxOpener lootboxOpener,
         IPlayerStorage playerStorage, ILootboxIconConfiguration lootboxIconConfiguration)

@@ -10,6 +10,7 @@ using Code.Menu.Shop;
 using Engine;
 using Engine.Scenes;
 using Engine.Ui;
+using Code.App.Texts;
 
 namespace Code.Menu.MainMenu;
 
@@ -41,7 +42,7 @@ public static class MainScene
         BuildNoInternet(panels, controller);
         GameNeedUpdatePanelView.Build(panels);
         ShopScreens.Build(panels);
-        var texts = MenuTexts.Load(loop.Resources);
+        var texts = GameTexts.Load(loop.Resources);
         Lootbox.LootboxScreens.BuildChestList(panels, texts);
         Lootbox.LootboxScreens.BuildDaily(panels, texts);
         Lootbox.LootboxScreens.BuildChestOpen(panels);

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Injection;
 using Engine.Ui;
 using Talvex.Client;
+using Code.App.Texts;
 
 namespace Code.Menu.MainMenu;
 
@@ -20,7 +21,7 @@ public sealed class NoInternetPanel : CustomPanelBase
     [Inject] private IApplication _application = null!;
     [Inject] private MenuSettings _settings = null!;
     [Inject(Optional = true)] private IRequestFailures? _failures = null;
-    [Inject] private MenuTexts _texts = null!;
+    [Inject] private GameTexts _texts = null!;
 
     private int _exitButtonActivateOnAttempt = 3;
     private int _attempts = -1;
@@ -74,7 +75,7 @@ public sealed class NoInternetPanel : CustomPanelBase
             _ => FailedKey,
         };
         if (_texts.TryGet(key, out var text)) Message.Text = text;
-        else Loop.Log.Error($"[{nameof(NoInternetPanel)}] No text '{key}' in {MenuTexts.Path}.csv");
+        else Loop.Log.Error($"[{nameof(NoInternetPanel)}] No text '{key}' in {GameTexts.Path}.csv");
     }
 
     public void TryReconnect()

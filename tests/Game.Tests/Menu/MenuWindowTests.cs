@@ -9,6 +9,7 @@ using Engine.Ui;
 using Game.Tests.Ui;
 using Raylib_cs;
 using Autofac;
+using Code.App.Texts;
 
 namespace Game.Tests.Menu;
 
@@ -236,7 +237,7 @@ public sealed class MenuWindowTests
         ]);
 
         var ownRow = rig.Scope.Resolve<MenuSettings>().OwnRow;
-        var texts = rig.Scope.Resolve<MenuTexts>();
+        var texts = rig.Scope.Resolve<GameTexts>();
         rig.Window!.Run(maxFrames: 3000);
 
         Assert.Null(director.Failure);

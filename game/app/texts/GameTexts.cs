@@ -1,18 +1,19 @@
 using Engine;
 
-namespace Code.Menu;
+namespace Code.App.Texts;
 
 /// <summary>
-/// The menu's own words from content/Loc.csv, in English (the menu has no language switch). A text that is no key of the table is
-/// shown as it stands, so content may hold either a key or a literal.
+/// The game's own words from content/Loc.csv, in English (the game has no language switch), loaded once for the menu, the
+/// match's HUD and the device stand-ins. A text that is no key of the table is shown as it stands, so content may hold either
+/// a key or a literal.
 /// </summary>
-public sealed class MenuTexts
+public sealed class GameTexts
 {
     public const string Path = "Loc";
     public const string Language = "en";
     private readonly Dictionary<string, string> _byKey;
 
-    public MenuTexts(IReadOnlyDictionary<string, string> byKey) => _byKey = new(byKey, StringComparer.Ordinal);
+    public GameTexts(IReadOnlyDictionary<string, string> byKey) => _byKey = new(byKey, StringComparer.Ordinal);
 
     public string this[string keyOrText] => TryGet(keyOrText, out var text) ? text : keyOrText;
 
@@ -20,7 +21,7 @@ public sealed class MenuTexts
     public bool TryGet(string key, out string text) => _byKey.TryGetValue(key, out text!) && text.Length > 0;
 
     /// <summary>Rows are "KEY;en;...", the key first; a missing table or column gives no texts.</summary>
-    public static MenuTexts Load(IResources resources)
+    public static GameTexts Load(IResources resources)
     {
         var table = resources.Load<string>(Path) ?? "";
         var byKey = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -31,6 +32,6 @@ public sealed class MenuTexts
             var cells = lines[i].Split(';');
             if (cells.Length > column) byKey[cells[0]] = cells[column];
         }
-        return new MenuTexts(byKey);
+        return new GameTexts(byKey);
     }
 }

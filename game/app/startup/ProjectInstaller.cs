@@ -82,6 +82,7 @@ public sealed class ProjectInstaller : IInstaller
         var ads = AdvertisementSettings.Load(resources);
         var projectiles = Code.MatchView.Combat.ProjectilesConfig.Load(resources);
         var icons = IconSettings.Load(resources);
+        var iconSet = icons.BuildSet();
 
         new NetClientInstaller(_network, clock, NetworkLogLevel).InstallBindings(bindings);
 
@@ -120,8 +121,9 @@ public sealed class ProjectInstaller : IInstaller
         b.Register(c => new AppLovinSdkInit(c.Resolve<IAdMediationSdk>(), ads)).AsSelf().SingleInstance();
         bindings.Instance<IProjectilesConfig>(projectiles);
         bindings.Instance<IVibrationConfig>(vibration);
-        bindings.Instance<ICurrencyIconConfiguration>(new CurrencyIconConfiguration(IconSettings.Table(icons.Currencies), log));
-        bindings.Instance<ILootboxIconConfiguration>(new LootboxIconConfiguration(IconSettings.Table(icons.Lootboxes), log));
+        bindings.Instance(iconSet);
+        bindings.Instance<ICurrencyIconConfiguration>(new CurrencyIconConfiguration(IconSettings.Table(icons.Currencies, iconSet), log));
+        bindings.Instance<ILootboxIconConfiguration>(new LootboxIconConfiguration(IconSettings.Table(icons.Lootboxes, iconSet), log));
 
         Menu.MenuProjectBindings.Install(bindings);
 

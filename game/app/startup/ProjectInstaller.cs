@@ -14,6 +14,7 @@ using Code.Tools;
 using Engine;
 using Engine.Audio;
 using Engine.Injection;
+using Engine.Ui.Icons;
 using Talvex.Contract.Common.Logging;
 
 namespace Code.App.Startup;
@@ -138,7 +139,7 @@ public sealed class ProjectInstaller : IInstaller
         var b = bindings.Builder;
         var loop = bindings.Loop;
         var path = _paths.AnalyticsPath;
-        b.Register(_ => new DesktopAdMediationSdk(loop, ads.DesktopInterstitials, ads.DesktopCountdown)).As<IAdMediationSdk>().SingleInstance();
+        b.Register(c => new DesktopAdMediationSdk(loop, ads.DesktopInterstitials, ads.DesktopCountdown, c.Resolve<IconSet>())).As<IAdMediationSdk>().SingleInstance();
         b.Register(c =>
         {
             var log = c.Resolve<ILog>();

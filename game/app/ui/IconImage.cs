@@ -1,18 +1,21 @@
 using Engine;
 using Engine.Injection;
+using Engine.Sprites;
 using Engine.Ui;
 using Engine.Ui.Icons;
 
 namespace Code.App.Ui;
 
 /// <summary>
-/// Puts a drawing of content/icons.json on its object's image; the plain shape the image was built with stays
-/// where no icon set is bound.
+/// Puts a drawing of content/icons.json on its object's image, by name or by the currency it stands for; the plain
+/// shape the image was built with stays where no icons are bound.
 /// </summary>
 public sealed class IconImage : Component
 {
     [Inject(Optional = true)] private IconSet? _icons = null;
+    [Inject(Optional = true)] private ICurrencyIconConfiguration? _currencies = null;
     private string _icon = "";
+    private int? _currencyId;
     private bool _started;
 
     public string Icon
@@ -20,7 +23,7 @@ public sealed class IconImage : Component
         get => _icon;
         set
         {
-            _icon = value;
+            (_icon, _currencyId) = (value, null);
             if (_started) Apply();
         }
     }
@@ -33,6 +36,14 @@ public sealed class IconImage : Component
         return view;
     }
 
+    /// <summary>The drawing content/icons.json names for the currency, once the scene starts.</summary>
+    public static IconImage OfCurrency(UiImage image, int currencyId)
+    {
+        var view = image.GameObject.AddComponent<IconImage>();
+        view._currencyId = currencyId;
+        return view;
+    }
+
     protected override void OnCreate()
     {
         _started = true;
@@ -41,7 +52,10 @@ public sealed class IconImage : Component
 
     private void Apply()
     {
-        if (_icons?.Get(_icon) is not { } sprite || GetComponent<UiImage>() is not { } image) return;
+        Sprite? sprite = null;
+        if (_currencyId is { } id) _currencies?.TryGet(id, out sprite);
+        else sprite = _icons?.Get(_icon);
+        if (sprite == null || GetComponent<UiImage>() is not { } image) return;
         image.Sprite = sprite;
         image.Color = Rgba.White;
         image.PreserveAspect = true;

@@ -96,8 +96,8 @@ public sealed class GameItemPresenter : Component
             if (w.CurrencyId == id) owned = w.Quantity;
         PlayerValue.Text = owned.ToString(CultureInfo.InvariantCulture);
         WinValue.Text = "x" + item.ItemQuantity.ToString(CultureInfo.InvariantCulture);
-        _currencyIconConfiguration.TryGet(id, out var sprite);
-        ShardIcon.Sprite = ShardIcon2.Sprite = sprite;
+        // A character's shards have no table row of their own; the shard drawing stays then.
+        if (_currencyIconConfiguration.TryGet(id, out var sprite) && sprite != null) ShardIcon.Sprite = ShardIcon2.Sprite = sprite;
     }
 
     public static GameItemPresenter Build(GameObject parent)
@@ -116,10 +116,12 @@ public sealed class GameItemPresenter : Component
         // Won, then held: four boxes side by side, so neither count hides under the other's icon.
         var shardIcon = UiFactory.Image(shards.GameObject, "ShardIcon", UiTheme.Success, 8);
         shardIcon.RectTransform.Place(new(0, 0.5f), new(12, 0), new(28, 28));
+        IconImage.On(shardIcon, IconNames.Shard);
         var win = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Success, HorizontalAlign.Left, "Win");
         win.RectTransform.Place(new(0, 0.5f), new(46, 0), new(64, 40));
         var shardIcon2 = UiFactory.Image(shards.GameObject, "ShardIcon2", UiTheme.Success, 8);
         shardIcon2.RectTransform.Place(new(1, 0.5f), new(-66, 0), new(28, 28));
+        IconImage.On(shardIcon2, IconNames.Shard);
         var player = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Text, HorizontalAlign.Right, "Player");
         player.RectTransform.Place(new(1, 0.5f), new(-8, 0), new(56, 40));
         var view = go.AddComponent<GameItemPresenter>();

@@ -13,11 +13,11 @@ public static class IconNames
     public const string VibrationOff = "vibration_off";
     public const string Star = "star";
     public const string StarEmpty = "star_empty";
-    public const string Medal = "medal";
     public const string AdVideo = "ad_video";
 
-    /// <summary>Cups of the first three places, first place first.</summary>
+    /// <summary>Cups and medals of the first three places, first place first.</summary>
     public static readonly string[] Cups = ["cup_gold", "cup_silver", "cup_bronze"];
+    public static readonly string[] Medals = ["medal", "medal_silver", "medal_bronze"];
 
-    public static IEnumerable<string> All => [Coin, AdTicket, Shard, ChestWood, Speaker, SpeakerMuted, Vibration, VibrationOff, Star, StarEmpty, Medal, AdVideo, .. Cups];
+    public static IEnumerable<string> All => [Coin, AdTicket, Shard, ChestWood, Speaker, SpeakerMuted, Vibration, VibrationOff, Star, StarEmpty, AdVideo, .. Cups, .. Medals];
 }

@@ -227,6 +227,12 @@ public static class MainScene
             var card = UiFactory.Image(go, $"Top{place}", place <= 3 ? UiTheme.SurfaceRaised : UiTheme.Surface, 14);
             card.RectTransform.Place(new(0.5f, 0), new(0, 130 + place * 100), new(1000, 84));
             Placed(UiFactory.Label(card.GameObject, place.ToString(System.Globalization.CultureInfo.InvariantCulture), 38, place <= 3 ? CupColors[place - 1] : UiTheme.Text, HorizontalAlign.Center, "Number"), new(0, 0.5f), new(60, 0), new(80, 70));
+            if (place <= 3)
+            {
+                var medal = UiFactory.Image(card.GameObject, "Medal", CupColors[place - 1], 30);
+                medal.RectTransform.Place(new(0, 0.5f), new(170, 0), new(64, 64));
+                IconImage.On(medal, IconNames.Medals[place - 1]);
+            }
             var name = Placed(UiFactory.Label(card.GameObject, "-", 36, UiTheme.Text, HorizontalAlign.Left, "Name"), new(0, 0.5f), new(400, 0), new(560, 70));
             var score = Placed(UiFactory.Label(card.GameObject, "", 36, UiTheme.Text, HorizontalAlign.Right, "Score"), new(1, 0.5f), new(-130, 0), new(220, 70));
             slots.Add(new TopPlace { place = place, nameText = name, scoreText = score });

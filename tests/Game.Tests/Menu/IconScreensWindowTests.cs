@@ -10,7 +10,7 @@ using Raylib_cs;
 
 namespace Game.Tests.Menu;
 
-/// <summary>The drawn icons on the menu's screens in a real window after the real start-up: mute switches, rating stars, chests and cups.</summary>
+/// <summary>The drawn icons on the menu's screens in a real window after the real start-up: mute switches, rating stars, chests, cups and medals.</summary>
 [Collection("Window")]
 public sealed class IconScreensWindowTests
 {
@@ -66,7 +66,7 @@ public sealed class IconScreensWindowTests
     private static UiRect RectOf(GameObject go) => go.GetComponent<RectTransform>()!.Rect;
 
     [DisplayFact]
-    public async Task Mute_switches_rating_stars_chest_tiers_and_cups_are_drawn_icons()
+    public async Task Mute_switches_rating_stars_chest_tiers_cups_and_medals_are_drawn_icons()
     {
         var stem = (Environment.GetEnvironmentVariable("UI_SHOT") ?? Path.Combine(Path.GetTempPath(), $"icons-{Guid.NewGuid():N}")) + "-icons";
         MenuWindowTests.Director director = null!;
@@ -81,7 +81,7 @@ public sealed class IconScreensWindowTests
         Task? open = null;
         void Open<T>(bool stack = false) where T : Code.App.Ui.ICustomPanel => open = rig.Panels.Open<T>(stack, null, true);
         UiRect effects = default, music = default, vibration = default;
-        UiRect[] stars = [], chests = [], cups = [];
+        UiRect[] stars = [], chests = [], cups = [], medals = [];
         var rateUsAsked = false;
         director.Steps.AddRange(
         [
@@ -122,6 +122,12 @@ public sealed class IconScreensWindowTests
             {
                 cups = [.. Enumerable.Range(1, 3).Select(p => RectOf(rig.Loop.Find($"PodiumCup{p}")!))];
                 return rig.Panel<TournamentPanel>().Refreshes > 0;
+            }),
+            ("rating", () => Open<RatingPanel>(), () =>
+            {
+                var panel = rig.Panel<RatingPanel>();
+                medals = [.. Enumerable.Range(1, 3).Select(p => RectOf(panel.GameObject.FindChild($"Top{p}")!.FindChild("Medal")!))];
+                return panel.Refreshes > 0;
             }),
         ]);
 
@@ -180,6 +186,18 @@ public sealed class IconScreensWindowTests
             foreach (var cup in cups) Assert.True(Tones(image, cup) >= 4, $"the cup at {cup} has {Tones(image, cup)} tones");
             Assert.True(Difference(Signature(image, cups[0]), Signature(image, cups[1])) > 10, "the gold and silver cups look alike");
             Assert.True(Difference(Signature(image, cups[1]), Signature(image, cups[2])) > 10, "the silver and bronze cups look alike");
+        });
+        MenuWindowTests.Inspect($"{stem}-rating.png", image =>
+        {
+            // A medal on a ribbon beside each of the first three places, its disc in the place's colour.
+            for (var place = 0; place < 3; place++)
+            {
+                var medal = medals[place];
+                Assert.True(Pixels(image, medal, c => MenuWindowTests.Near(c, Rgba.Hex(0x2F6FE0), 14)) > 30, $"medal {place + 1} has no ribbon");
+                var disc = medal with { Y = medal.Y + medal.Height * 0.45f, Height = medal.Height * 0.55f };
+                var tier = place == 0 ? UiTheme.Warning : Cup.TierColors[place];
+                Assert.True(Share(image, disc, c => MenuWindowTests.Near(c, tier, 14)) > 0.2f, $"medal {place + 1} has no disc of its colour");
+            }
         });
         Assert.DoesNotContain(rig.Log.Errors, e => e.Contains("icon", StringComparison.OrdinalIgnoreCase));
     }

@@ -17,7 +17,7 @@ public static class IconNames
 
     /// <summary>Cups and medals of the first three places, first place first.</summary>
     public static readonly string[] Cups = ["cup_gold", "cup_silver", "cup_bronze"];
-    public static readonly string[] Medals = ["medal", "medal_silver", "medal_bronze"];
+    public static readonly string[] Medals = ["medal_gold", "medal_silver", "medal_bronze"];
 
     public static IEnumerable<string> All => [Coin, AdTicket, Shard, ChestWood, Speaker, SpeakerMuted, Vibration, VibrationOff, Star, StarEmpty, AdVideo, .. Cups, .. Medals];
 }

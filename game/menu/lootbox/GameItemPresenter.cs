@@ -116,12 +116,10 @@ public sealed class GameItemPresenter : Component
         // Won, then held: four boxes side by side, so neither count hides under the other's icon.
         var shardIcon = UiFactory.Image(shards.GameObject, "ShardIcon", UiTheme.Success, 8);
         shardIcon.RectTransform.Place(new(0, 0.5f), new(12, 0), new(28, 28));
-        IconImage.On(shardIcon, IconNames.Shard);
         var win = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Success, HorizontalAlign.Left, "Win");
         win.RectTransform.Place(new(0, 0.5f), new(46, 0), new(64, 40));
         var shardIcon2 = UiFactory.Image(shards.GameObject, "ShardIcon2", UiTheme.Success, 8);
         shardIcon2.RectTransform.Place(new(1, 0.5f), new(-66, 0), new(28, 28));
-        IconImage.On(shardIcon2, IconNames.Shard);
         var player = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Text, HorizontalAlign.Right, "Player");
         player.RectTransform.Place(new(1, 0.5f), new(-8, 0), new(56, 40));
         var view = go.AddComponent<GameItemPresenter>();
@@ -133,6 +131,8 @@ public sealed class GameItemPresenter : Component
         view.ShardIcon2 = shardIcon2;
         view.WinValue = win;
         view.PlayerValue = player;
+        IconImage.On(shardIcon, IconNames.Shard);
+        IconImage.On(shardIcon2, IconNames.Shard);
         return view;
     }
 }

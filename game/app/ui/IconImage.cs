@@ -21,18 +21,14 @@ public sealed class IconImage : Component
     public string Icon
     {
         get => _icon;
-        set
-        {
-            (_icon, _currencyId) = (value, null);
-            if (_started) Apply();
-        }
+        set => Show(value, null);
     }
 
     /// <summary>The drawing named <paramref name="icon"/> on <paramref name="image"/>, once the scene starts.</summary>
     public static IconImage On(UiImage image, string icon)
     {
         var view = image.GameObject.AddComponent<IconImage>();
-        view._icon = icon;
+        view.Show(icon, null);
         return view;
     }
 
@@ -40,8 +36,15 @@ public sealed class IconImage : Component
     public static IconImage OfCurrency(UiImage image, int currencyId)
     {
         var view = image.GameObject.AddComponent<IconImage>();
-        view._currencyId = currencyId;
+        view.Show("", currencyId);
         return view;
+    }
+
+    // A component added outside a scene's build has started already by the time it is told what to show.
+    private void Show(string icon, int? currencyId)
+    {
+        (_icon, _currencyId) = (icon, currencyId);
+        if (_started) Apply();
     }
 
     protected override void OnCreate()

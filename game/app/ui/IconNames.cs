@@ -14,10 +14,12 @@ public static class IconNames
     public const string Star = "star";
     public const string StarEmpty = "star_empty";
     public const string AdVideo = "ad_video";
+    /// <summary>The mark of the chosen one of several.</summary>
+    public const string Check = "check";
 
     /// <summary>Cups and medals of the first three places, first place first.</summary>
     public static readonly string[] Cups = ["cup_gold", "cup_silver", "cup_bronze"];
     public static readonly string[] Medals = ["medal_gold", "medal_silver", "medal_bronze"];
 
-    public static IEnumerable<string> All => [Coin, AdTicket, Shard, ChestWood, Speaker, SpeakerMuted, Vibration, VibrationOff, Star, StarEmpty, AdVideo, .. Cups, .. Medals];
+    public static IEnumerable<string> All => [Coin, AdTicket, Shard, ChestWood, Speaker, SpeakerMuted, Vibration, VibrationOff, Star, StarEmpty, AdVideo, Check, .. Cups, .. Medals];
 }

@@ -166,6 +166,7 @@ public static class ShopScreens
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(20, 0), new(90, 90));
         var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-16, 0), new(120, 60), "Install");
         var mark = Dot(go, "SelectedMark", ShopColors.Selected, new(1, 0.5f), new(-50, 0), 40);
+        IconImage.On(mark, IconNames.Check);
         var card = go.AddComponent<ProgressSkinPresenter>();
         card.CharacterIcon = portrait;
         card.InstallButton = install;

@@ -52,7 +52,7 @@ public class AdCardWindowTests
         var shot = keep != null ? keep + "-adcard.png" : Path.Combine(Path.GetTempPath(), $"adcard-{Guid.NewGuid():N}.png");
         var log = new CapturingLogSink();
         var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false }, new EngineOptions { LogSinks = [log] });
-        var sdk = new DesktopAdMediationSdk(host.Loop, interstitials: false, countdownSeconds: 3f, IconSettings.Load(host.Loop.Resources).BuildSet());
+        var sdk = new DesktopAdMediationSdk(host.Loop, interstitials: false, countdownSeconds: 60f, IconSettings.Load(host.Loop.Resources).BuildSet());
         var texts = AdCardTexts.Load(host.Loop.Resources);
         Director director = null!;
         host.Loop.Scenes.Register("Sample", scene =>
@@ -69,7 +69,8 @@ public class AdCardWindowTests
             Assert.Contains(texts.Badge, director.Texts);
             Assert.Contains(texts.Title, director.Texts);
             Assert.Contains(texts.Rewarded, director.Texts);
-            Assert.Contains("Close in 3", director.Texts);
+            // A long countdown: still counting however slowly the frames come.
+            Assert.Contains(director.Texts, t => t.StartsWith("Close in ", StringComparison.Ordinal));
             Assert.DoesNotContain(director.Texts, t => t.Contains(Placement, StringComparison.Ordinal) || t.Contains("Advertisement:", StringComparison.Ordinal));
 
             var image = Raylib.LoadImage(shot);

@@ -7,7 +7,8 @@ namespace Bench;
 /// <summary>
 /// The real program in its window (needs a display: xvfb-run) at its frame cap, nobody touching it: the process's CPU
 /// over a stretch as a share of one core (local servers included), with the busiest threads, first on the hub, then in
-/// the match lobby (the shipped room, its lobby stretched so the stretch stays in it).
+/// the match lobby (the shipped room, its lobby stretched so the stretch stays in it): first drawing every frame, as
+/// the window did before it drew resting animators' idle at its resting rate, then as it ships.
 /// </summary>
 internal static class IdleMeasure
 {
@@ -22,16 +23,21 @@ internal static class IdleMeasure
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
             MatchModule.Of(p.Servers!.GameServer).Content = MatchContent.Default.WithGames(g =>
-                g.GameType == GameType.Lobby ? g with { TotalMatchTimeSec = (ushort)(seconds + settle + 30) } : g);
+                g.GameType == GameType.Lobby ? g with { TotalMatchTimeSec = (ushort)(2 * seconds + settle + 40) } : g);
             await Steps.ReachMain(p);
             await Steps.ReachHub(p);
             await Settle(p, settle);
             results.Add(await Measure(p, "hub", seconds));
             await Steps.PlayFromHub(p);
             await Settle(p, settle);
-            results.Add(await Measure(p, "match lobby", seconds));
+            var resting = p.Host.RestingFrameRate;
+            p.Host.RestingFrameRate = 0;
+            results.Add(await Measure(p, "match lobby, every frame drawn", seconds));
+            p.Host.RestingFrameRate = resting;
+            await Settle(p, 2);
+            results.Add(await Measure(p, $"match lobby, idle drawn at {resting} fps", seconds));
             await Steps.Quit(p);
-        }, TimeSpan.FromSeconds(2 * (seconds + settle) + 120));
+        }, TimeSpan.FromSeconds(3 * seconds + 2 * settle + 130));
         var exit = sandbox.Play(player);
         foreach (var line in results) Console.WriteLine(line);
         if (player.Failure != null || exit != 0)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using Code.App.Looks;
 using Code.App.Options;
 using Code.App.Services;
 using Code.Match.GameFlow;

@@ -8,7 +8,8 @@ using BenchmarkDotNet.Running;
 //   session [idle seconds]         start to the main scene and to the hub, hub idle CPU, resident memory
 //   frame headless|window [frames] a match frame with 32 characters in the busiest arena: bytes allocated and
 //                                  loop-thread CPU per frame after a warm-up (headless: recording renderers, no display)
-//   idle [seconds] [settle]        process CPU at the frame cap on the idle hub and in the idle match lobby, after settling
+//   idle [seconds] [settle]        process CPU at the frame cap on the idle hub and in the idle match lobby (every frame
+//                                  drawn, then idle drawn at the resting rate), after settling
 //   memory [minutes]               short matches against bots one after another; resident memory at 0, 1 and N minutes
 // Headless, no display:
 //   balance [rounds]               per round type, a scripted player that idles, ignores the rule or follows it, with

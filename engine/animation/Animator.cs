@@ -167,6 +167,31 @@ public sealed class Animator : Component
         return false;
     }
 
+    /// <summary>
+    /// True while only the lowest clip of the base blend plays (the idle): no held state, no one-shot. Such motion is
+    /// the figure breathing in place, which the window may draw at a lower rate (<see cref="WindowOptions.RestingFrameRate"/>).
+    /// </summary>
+    public bool IsResting
+    {
+        get
+        {
+            if (_blend.Count > 0 && _blendParameter >= 0 && _parameters[_blendParameter].Value > _blend[0].At) return false;
+            for (var i = 0; i < _states.Count; i++)
+                if (_states[i].Weight > 0) return false;
+            for (var i = 0; i < _oneShots.Count; i++)
+                if (_oneShots[i].Playing) return false;
+            return true;
+        }
+    }
+
+    /// <summary>True when <paramref name="transform"/> is one of the bones this animator poses.</summary>
+    internal bool Poses(Transform transform)
+    {
+        for (var i = 0; i < _bones.Count; i++)
+            if (_bones[i].Transform == transform) return true;
+        return false;
+    }
+
     protected override void LateUpdate() => Evaluate(Loop.Time.DeltaTime);
 
     /// <summary>Advances the layers by <paramref name="deltaSeconds"/> and poses the bones.</summary>

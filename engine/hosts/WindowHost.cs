@@ -11,6 +11,13 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Game";
     public Rgba ClearColor { get; init; } = new(0, 0, 0);
     public bool Resizable { get; init; } = true;
+
+    /// <summary>
+    /// Frames a second drawn while the 3D scene only breathes in place (every animator resting, nothing else moved, the
+    /// UI unchanged): software GL spends most of a frame filling pixels, and a slow idle sway shows the same at this
+    /// rate. Any other change draws the frame at once. 0 draws every frame.
+    /// </summary>
+    public int RestingFrameRate { get; init; } = 15;
 }
 
 /// <summary>A native window over raylib: one loop frame and one drawing pass per displayed frame.</summary>
@@ -23,6 +30,7 @@ public sealed class WindowHost : IHost
     public WindowHost(WindowOptions? window = null, EngineOptions? options = null)
     {
         _window = window ?? new WindowOptions();
+        RestingFrameRate = _window.RestingFrameRate;
         Loop = new EngineLoop(options, new RaylibPlatform());
     }
 
@@ -105,6 +113,9 @@ public sealed class WindowHost : IHost
         }
     }
 
+    /// <summary>See <see cref="WindowOptions.RestingFrameRate"/>; 0 draws every frame of a 3D scene, as measured against.</summary>
+    public int RestingFrameRate { get; set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long DrawnFrames { get; private set; }
 
@@ -112,11 +123,11 @@ public sealed class WindowHost : IHost
     public long SkippedFrames { get; private set; }
 
     /// <summary>
-    /// False when a frame of a UI-only screen would draw exactly what the last one drew (same signature), so the
-    /// software rasteriser or the GPU rests on idle menus. A 3D scene, an uncapped frame rate, a screenshot, a new
-    /// window size, a window uncovered (the X server's exposures), restored or focused again always draws.
-    /// Without the X server's word on exposures, every <see cref="BlindRedrawFrames"/>-th frame draws, which
-    /// bounds how long a lost window picture stays on screen.
+    /// False when a frame would draw what the last one drew (same UI and scene signatures), so the software rasteriser
+    /// or the GPU rests on idle screens; a scene whose only motion is resting animators' idle draws at
+    /// <see cref="RestingFrameRate"/>. An uncapped frame rate, a screenshot, a new window size, a window uncovered
+    /// (the X server's exposures), restored or focused again always draws. Without the X server's word on exposures,
+    /// every <see cref="BlindRedrawFrames"/>-th frame draws, which bounds how long a lost window picture stays on screen.
     /// </summary>
     private bool NeedsDrawing(int targetFps)
     {
@@ -127,14 +138,19 @@ public sealed class WindowHost : IHost
         var woke = focused && !_wasFocused || !minimized && _wasMinimized;
         _wasFocused = focused;
         _wasMinimized = minimized;
-        if (targetFps <= 0 || Render3D.RenderWorld.Of(Loop).Cameras.Count > 0)
+        var world = Render3D.RenderWorld.Of(Loop);
+        var scene = world.Cameras.Count > 0;
+        if (targetFps <= 0 || scene && RestingFrameRate <= 0)
         {
             _drawnSignature = null;
             return true;
         }
         var signature = _signature.Of(Loop.Ui);
-        var blind = events is not { HasWindow: true } && ++_sinceDrawn > BlindRedrawFrames;
-        if (signature == _drawnSignature && _screenshotPath == null && !exposed && !woke && !blind && !Raylib.IsWindowResized())
+        if (scene) signature = HashCode.Combine(signature, _scene.Of(world, Loop.Platform.ScreenSize));
+        ++_sinceDrawn;
+        var blind = events is not { HasWindow: true } && _sinceDrawn > BlindRedrawFrames;
+        var breathing = scene && _scene.Resting && _sinceDrawn >= Math.Max(1, targetFps / RestingFrameRate);
+        if (signature == _drawnSignature && _screenshotPath == null && !exposed && !woke && !blind && !breathing && !Raylib.IsWindowResized())
             return false;
         _drawnSignature = signature;
         _sinceDrawn = 0;
@@ -145,6 +161,7 @@ public sealed class WindowHost : IHost
     public const int BlindRedrawFrames = 60;
 
     private readonly UiSignature _signature = new();
+    private readonly Render3D.SceneSignature _scene = new();
     private int? _drawnSignature;
     private int _sinceDrawn;
     private bool _wasFocused, _wasMinimized;

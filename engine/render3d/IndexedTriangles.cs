@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Engine.Render3D;
 
 /// <summary>
-/// A mesh's triangles over shared vertices: each corner an index into the vertex arrays. Shading stays flat: each
+/// A mesh's triangles over shared vertices: each corner an index into the vertex arrays. On a flat mesh each
 /// triangle's last corner is a vertex that carries that triangle's face normal (the one GL takes for flat inputs),
 /// and a vertex serves as last corner only for faces of one normal, so a corner is copied only where faces of
-/// different slopes would otherwise share it.
+/// different slopes would otherwise share it. On a smooth mesh every vertex carries its own surface normal.
 /// </summary>
 public sealed class IndexedTriangles
 {
@@ -19,7 +19,7 @@ public sealed class IndexedTriangles
     }
 
     public Vector3[] Positions { get; }
-    /// <summary>The face normal of the triangles this vertex ends; the unit y for vertices that end none.</summary>
+    /// <summary>Flat: the face normal of the triangles this vertex ends (the unit y for vertices that end none). Smooth: the vertex's own.</summary>
     public Vector3[] Normals { get; }
     public Vector2[] Uvs { get; }
     public ushort[] Indices { get; }
@@ -68,6 +68,31 @@ public sealed class IndexedTriangles
             sharedNormals[v[last]] = normal;
             // Turned so that corner comes last; the winding stays.
             for (var k = 0; k < 3; k++) indices[t + k] = (ushort)v[(last + 1 + k) % 3];
+        }
+        return new IndexedTriangles([.. shared], [.. sharedNormals], [.. sharedUvs], indices);
+    }
+
+    /// <summary>Shares corners of equal position, texture coordinate and normal, keeping each corner's normal; no more than 65,536 vertices.</summary>
+    public static IndexedTriangles WeldSmooth(Vector3[] positions, Vector3[] normals, Vector2[] uvs)
+    {
+        var index = new Dictionary<(Vector3, Vector2, Vector3), int>();
+        var shared = new List<Vector3>();
+        var sharedNormals = new List<Vector3>();
+        var sharedUvs = new List<Vector2>();
+        var indices = new ushort[positions.Length];
+        for (var corner = 0; corner < positions.Length; corner++)
+        {
+            var key = (positions[corner], uvs[corner], normals[corner]);
+            if (!index.TryGetValue(key, out var at))
+            {
+                if (shared.Count > ushort.MaxValue) throw new ArgumentException("More than 65,536 vertices", nameof(positions));
+                at = shared.Count;
+                index[key] = at;
+                shared.Add(positions[corner]);
+                sharedNormals.Add(normals[corner]);
+                sharedUvs.Add(uvs[corner]);
+            }
+            indices[corner] = (ushort)at;
         }
         return new IndexedTriangles([.. shared], [.. sharedNormals], [.. sharedUvs], indices);
     }

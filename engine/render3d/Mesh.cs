@@ -4,11 +4,13 @@ namespace Engine.Render3D;
 
 /// <summary>
 /// Triangles as vertex arrays (three vertices per triangle, each with its face's normal, so shading
-/// is flat), and the same triangles indexed over shared vertices, which is what the window draws.
+/// is flat, or on a smooth mesh the surface's normal at that point), and the same triangles indexed over
+/// shared vertices, which is what the window draws.
 /// Shared between renderers; the window renderer uploads it once, on first draw.
 /// Primitives are the unit shapes: a 1-unit box, a sphere of diameter 1, a capsule and a cylinder
 /// 2 high and 1 wide, a 10 by 10 plane, a 1 by 1 quad facing -z, a ramp rising towards +z, a disc.
-/// The round ones come with coarser levels of detail for when they show small.
+/// The round ones come with coarser levels of detail for when they show small, and as smooth versions
+/// (<see cref="SmoothSphere"/>, <see cref="SmoothCapsule"/>, <see cref="SmoothCylinder"/>) shaded across their faces.
 /// </summary>
 public sealed class Mesh
 {
@@ -56,6 +58,9 @@ public sealed class Mesh
     /// <summary>A closed surface: its inside never shows, so faces turned away from the viewer may be skipped.</summary>
     public bool Closed { get; init; }
 
+    /// <summary>Normals are the surface's at each vertex, not its face's: light is blended across faces, hiding the facets.</summary>
+    public bool Smooth { get; init; }
+
     /// <summary>A coarser mesh of the same shape, drawn instead when this one would show smaller than <see cref="CoarserBelow"/>.</summary>
     public Mesh? Coarser { get; private set; }
 
@@ -80,8 +85,10 @@ public sealed class Mesh
 
     private IndexedTriangles? _indexed;
 
-    /// <summary>The triangles over shared vertices (equal position and texture coordinate), made once.</summary>
-    public IndexedTriangles Indexed => _indexed ??= IndexedTriangles.Weld(Positions, Normals, Uvs);
+    /// <summary>The triangles over shared vertices (equal position and texture coordinate, and normal when smooth), made once.</summary>
+    public IndexedTriangles Indexed => _indexed ??= Smooth
+        ? IndexedTriangles.WeldSmooth(Positions, Normals, Uvs)
+        : IndexedTriangles.Weld(Positions, Normals, Uvs);
 
     /// <summary>Renderer-owned GPU copy; engine-internal.</summary>
     internal object? RendererState { get; set; }
@@ -109,6 +116,11 @@ public sealed class Mesh
     private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule(16, 4).WithCoarser(
         MeshBuilder.Capsule(10, 3).WithCoarser(MeshBuilder.Capsule(8, 2), 0.05f), 0.12f));
     private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder(20).WithCoarser(MeshBuilder.Cylinder(10), 0.08f));
+    private static readonly Lazy<Mesh> SmoothSphereMesh = new(() => MeshBuilder.Sphere(16, 10, true).WithCoarser(
+        MeshBuilder.Sphere(10, 7, true).WithCoarser(MeshBuilder.Sphere(8, 5, true).WithCoarser(MeshBuilder.Sphere(6, 4, true), 0.015f), 0.04f), 0.1f));
+    private static readonly Lazy<Mesh> SmoothCapsuleMesh = new(() => MeshBuilder.Capsule(16, 4, true).WithCoarser(
+        MeshBuilder.Capsule(10, 3, true).WithCoarser(MeshBuilder.Capsule(8, 2, true), 0.05f), 0.12f));
+    private static readonly Lazy<Mesh> SmoothCylinderMesh = new(() => MeshBuilder.Cylinder(20, true).WithCoarser(MeshBuilder.Cylinder(10, true), 0.08f));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => MeshBuilder.Plane());
     private static readonly Lazy<Mesh> QuadMesh = new(() => MeshBuilder.Quad());
     private static readonly Lazy<Mesh> RampMesh = new(() => MeshBuilder.Ramp());
@@ -118,6 +130,10 @@ public sealed class Mesh
     public static Mesh Sphere => SphereMesh.Value;
     public static Mesh Capsule => CapsuleMesh.Value;
     public static Mesh Cylinder => CylinderMesh.Value;
+    public static Mesh SmoothSphere => SmoothSphereMesh.Value;
+    public static Mesh SmoothCapsule => SmoothCapsuleMesh.Value;
+    /// <summary>Smooth round its side; its two caps stay flat.</summary>
+    public static Mesh SmoothCylinder => SmoothCylinderMesh.Value;
     public static Mesh Plane => PlaneMesh.Value;
     public static Mesh Quad => QuadMesh.Value;
     public static Mesh Ramp => RampMesh.Value;
@@ -136,7 +152,10 @@ internal sealed class MeshBuilder
 
     private MeshBuilder(Vector3 inside) => _inside = inside;
 
-    private void Tri(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc)
+    private void Tri(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc) => Tri(a, b, c, ua, ub, uc, null);
+
+    /// <summary>A triangle turned outwards; <paramref name="surface"/> gives each corner its own normal, else the face's is used.</summary>
+    private void Tri(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, Func<Vector3, Vector3>? surface)
     {
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-14f) return;
@@ -148,7 +167,14 @@ internal sealed class MeshBuilder
             (ub, uc) = (uc, ub);
         }
         _p.Add(a); _p.Add(b); _p.Add(c);
-        _n.Add(n); _n.Add(n); _n.Add(n);
+        if (surface == null)
+        {
+            _n.Add(n); _n.Add(n); _n.Add(n);
+        }
+        else
+        {
+            _n.Add(surface(a)); _n.Add(surface(b)); _n.Add(surface(c));
+        }
         _uv.Add(ua); _uv.Add(ub); _uv.Add(uc);
     }
 
@@ -158,7 +184,8 @@ internal sealed class MeshBuilder
         Tri(a, c, d, new(0, 1), new(1, 0), new(0, 0));
     }
 
-    private Mesh Build(string name, bool closed = true) => new(name, [.. _p], [.. _n], [.. _uv]) { Closed = closed };
+    private Mesh Build(string name, bool closed = true, bool smooth = false) =>
+        new(name, [.. _p], [.. _n], [.. _uv]) { Closed = closed, Smooth = smooth };
 
     public static Mesh Box()
     {
@@ -216,8 +243,10 @@ internal sealed class MeshBuilder
         return b.Build("Disc", closed: false);
     }
 
-    public static Mesh Cylinder(int segments)
+    public static Mesh Cylinder(int segments, bool smooth = false)
     {
+        // The side's normal points straight out from the axis.
+        Func<Vector3, Vector3>? side = smooth ? p => Vector3.Normalize(new Vector3(p.X, 0, p.Z)) : null;
         var b = new MeshBuilder(Vector3.Zero);
         for (var i = 0; i < segments; i++)
         {
@@ -227,20 +256,31 @@ internal sealed class MeshBuilder
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 0.5f;
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.5f;
             var up = new Vector3(0, 1, 0);
-            b.Quad(d0 - up, d1 - up, d1 + up, d0 + up);
+            if (side == null) b.Quad(d0 - up, d1 - up, d1 + up, d0 + up);
+            else
+            {
+                b.Tri(d0 - up, d1 - up, d1 + up, new(u0, 1), new(u1, 1), new(u1, 0), side);
+                b.Tri(d0 - up, d1 + up, d0 + up, new(u0, 1), new(u1, 0), new(u0, 0), side);
+            }
             b.Tri(up, d0 + up, d1 + up, new(0.5f, 0.5f), new(0, 0), new(1, 0));
             b.Tri(-up, d0 - up, d1 - up, new(0.5f, 0.5f), new(0, 0), new(1, 0));
         }
-        return b.Build("Cylinder");
+        return b.Build(smooth ? "SmoothCylinder" : "Cylinder", smooth: smooth);
     }
 
-    public static Mesh Sphere(int slices, int stacks) => Round("Sphere", slices, stacks, 0.5f, 0);
+    public static Mesh Sphere(int slices, int stacks, bool smooth = false) =>
+        Round(smooth ? "SmoothSphere" : "Sphere", slices, stacks, 0.5f, 0, smooth);
 
-    public static Mesh Capsule(int slices, int capStacks) => Round("Capsule", slices, capStacks * 2, 0.5f, 0.5f);
+    public static Mesh Capsule(int slices, int capStacks, bool smooth = false) =>
+        Round(smooth ? "SmoothCapsule" : "Capsule", slices, capStacks * 2, 0.5f, 0.5f, smooth);
 
     /// <summary>A sphere of <paramref name="radius"/> whose two halves are pulled apart by 2 × <paramref name="halfCore"/>.</summary>
-    private static Mesh Round(string name, int slices, int stacks, float radius, float halfCore)
+    private static Mesh Round(string name, int slices, int stacks, float radius, float halfCore, bool smooth)
     {
+        // The surface's normal points away from the nearest point of the core segment.
+        Func<Vector3, Vector3>? surface = smooth
+            ? p => Vector3.Normalize(p - new Vector3(0, Math.Clamp(p.Y, -halfCore, halfCore), 0))
+            : null;
         var rings = new List<(float Y, float R)>();
         for (var j = 0; j <= stacks; j++)
         {
@@ -267,10 +307,10 @@ internal sealed class MeshBuilder
                 var p11 = P(a1, y1, r1);
                 float v0 = (float)j / (rings.Count - 1), v1 = (float)(j + 1) / (rings.Count - 1);
                 float u0 = (float)i / slices, u1 = (float)(i + 1) / slices;
-                b.Tri(p00, p10, p11, new(u0, v0), new(u0, v1), new(u1, v1));
-                b.Tri(p00, p11, p01, new(u0, v0), new(u1, v1), new(u1, v0));
+                b.Tri(p00, p10, p11, new(u0, v0), new(u0, v1), new(u1, v1), surface);
+                b.Tri(p00, p11, p01, new(u0, v0), new(u1, v1), new(u1, v0), surface);
             }
         }
-        return b.Build(name);
+        return b.Build(name, smooth: smooth);
     }
 }

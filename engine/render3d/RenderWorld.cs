@@ -40,6 +40,8 @@ public sealed class RenderWorld
 
     public IReadOnlyList<Camera3D> Cameras => _cameras;
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    internal List<BlobShadow> Shadows => _shadows;
+    internal List<IQuadSource> Quads => _quads;
 
     /// <summary>Soft white disc (alpha falls off to the rim) that shadows and particles are drawn with.</summary>
     public static Sprite SoftDisc { get; } = MakeSoftDisc(64);

@@ -7,7 +7,7 @@ namespace Code.Menu;
 
 /// <summary>
 /// content/menu.json: the menu's editor-set data. Music file, support mail, store page, rename block time,
-/// the no-connection exit counter, warning texts, the own-row colour and the character picture table.
+/// the no-connection exit counter, warning texts and the own-row colour. Character pictures come from the look table, content/characters.json.
 /// </summary>
 public sealed record MenuSettings
 {
@@ -35,8 +35,6 @@ public sealed record MenuSettings
 
     public WarningTexts Warnings { get; init; } = new();
 
-    public IReadOnlyList<CharacterImageEntry> CharacterImages { get; init; } = [];
-
     public Rgba OwnRow => ParseColor(OwnRowColor, nameof(OwnRowColor));
 
     public static MenuSettings Load(IResources resources)
@@ -60,11 +58,6 @@ public sealed record MenuSettings
         if (StorePageUrl.Length > 0 && !StorePageUrl.StartsWith("https://", StringComparison.Ordinal))
             throw new InvalidDataException($"content/{Path}: 'storePageUrl' must be an https address");
         _ = OwnRow;
-        foreach (var entry in CharacterImages)
-        {
-            ParseColor(entry.Body, "characterImages.body");
-            ParseColor(entry.Accent, "characterImages.accent");
-        }
     }
 
     public sealed record SupportSettings
@@ -81,13 +74,5 @@ public sealed record MenuSettings
         public string TooLong { get; init; } = "";
         public string IllegalCharacters { get; init; } = "";
         public string Delay { get; init; } = "";
-    }
-
-    /// <summary>One character's picture colours.</summary>
-    public sealed record CharacterImageEntry
-    {
-        public int CharacterId { get; init; }
-        public string Body { get; init; } = "#FFFFFF";
-        public string Accent { get; init; } = "#000000";
     }
 }

@@ -7,10 +7,10 @@ namespace Engine.Render3D.Platform;
 /// <summary>
 /// Draws meshes the cheap way: each mesh indexed over shared vertices in a vertex array of its own, and every
 /// opaque draw of one mesh with one texture in a frame gathered into one instanced draw (transform, colour and
-/// whether it is lit per instance). Faces are shaded flat: the light is worked out per face, at the corner that
-/// carries its normal, so a pixel only looks up its texture. Opaque draws wait until the pass ends or something
-/// else must draw first, and draw without blending; see-through ones keep their back-to-front order and only run
-/// together while they repeat one mesh.
+/// whether it is lit per instance). Light is worked out per vertex: a flat mesh takes it from the corner that
+/// carries its face's normal, so a face is lit alike all over; a smooth mesh blends its corners' light across the
+/// face. Opaque draws wait until the pass ends or something else must draw first, and draw without blending;
+/// see-through ones keep their back-to-front order and only run together while they repeat one mesh.
 /// </summary>
 internal sealed unsafe class InstancedMeshes
 {
@@ -28,6 +28,7 @@ internal sealed unsafe class InstancedMeshes
         uniform vec3 ambient;
         out vec2 fragTexCoord;
         flat out vec4 fragColor;
+        out vec4 fragSmoothColor;
         void main()
         {
             // Normals go through the cofactor matrix, which keeps them upright on scaled parts as the inverse transpose does.
@@ -38,6 +39,7 @@ internal sealed unsafe class InstancedMeshes
             vec3 light = mix(vec3(1.0), ambient + lightColor * d, instanceLit);
             // A face is lit alike all over: the light is worked out once, at the corner that carries the face's normal.
             fragColor = vec4(instanceColor.rgb * light, instanceColor.a);
+            fragSmoothColor = fragColor;
             fragTexCoord = vertexTexCoord;
             gl_Position = viewProjection * (instanceTransform * vec4(vertexPosition, 1.0));
         }
@@ -47,11 +49,13 @@ internal sealed unsafe class InstancedMeshes
         #version 330
         in vec2 fragTexCoord;
         flat in vec4 fragColor;
+        in vec4 fragSmoothColor;
         uniform sampler2D texture0;
+        uniform float smoothShading;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = texture(texture0, fragTexCoord) * mix(fragColor, fragSmoothColor, smoothShading);
         }
         """;
 
@@ -62,7 +66,7 @@ internal sealed unsafe class InstancedMeshes
 
     private readonly uint _shader;
     private readonly int _position, _uv, _normal, _transform, _color, _lit;
-    private readonly int _viewProjection, _lightDir, _lightColor, _ambient;
+    private readonly int _viewProjection, _lightDir, _lightColor, _ambient, _smoothShading;
     private Draw[] _draws = new Draw[256];
     private int _drawCount;
     private float[] _instances = new float[256 * FloatsPerInstance];
@@ -84,6 +88,7 @@ internal sealed unsafe class InstancedMeshes
         _lightDir = Uniform("lightDir");
         _lightColor = Uniform("lightColor");
         _ambient = Uniform("ambient");
+        _smoothShading = Uniform("smoothShading");
     }
 
     /// <summary>The instanced path, or null (with the reason logged) where its shader does not build.</summary>
@@ -215,6 +220,11 @@ internal sealed unsafe class InstancedMeshes
     private void DrawRun(Mesh mesh, uint texture, int first, int count)
     {
         var gpu = GpuMesh(mesh);
+        if (_smoothShading >= 0)
+        {
+            var smooth = mesh.Smooth ? 1f : 0f;
+            Rlgl.SetUniform(_smoothShading, &smooth, (int)ShaderUniformDataType.Float, 1);
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(gpu.VertexArray);

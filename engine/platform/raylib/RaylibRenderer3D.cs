@@ -11,8 +11,9 @@ using RlMaterial = Raylib_cs.Material;
 namespace Engine.Render3D.Platform;
 
 /// <summary>
-/// Draws the 3D scene with raylib: meshes through a small flat-shading shader with one directional
-/// light (unlit, with one log line, when the shader does not compile), quads through raylib's batch.
+/// Draws the 3D scene with raylib: meshes through a small shader with one directional
+/// light (faces flat or smooth as their normals say; unlit, with one log line, when the shader does not compile),
+/// quads through raylib's batch.
 /// On the batched path meshes go indexed and instanced (<see cref="InstancedMeshes"/>); the direct path
 /// draws each as unindexed triangles. Meshes and textures are uploaded on first use and kept.
 /// </summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Input.X11;
@@ -30,9 +31,27 @@ internal sealed unsafe class X11Events : IDisposable
     /// <summary>One button change in the order the server saw them; buttons 4 to 7 are the wheel's notches.</summary>
     public readonly record struct RawButton(int Button, bool Down, Vector2 Position, bool Inside);
 
+    // Errors on this connection (a window of another client gone between listing and asking) are expected; Xlib's
+    // default reply to any error is to end the process from whatever thread is in Xlib. Errors on other connections
+    // (the window library's) still reach the handler that was there before.
+    private static readonly Lock HandlerGate = new();
+    private static delegate* unmanaged[Cdecl]<nint, void*, int> _previousHandler;
+    private static bool _handlerSet;
+    private static readonly HashSet<nint> OwnDisplays = [];
+    private bool _closed;
+
     private X11Events(nint display, int opcode)
     {
         _display = display;
+        lock (HandlerGate)
+        {
+            OwnDisplays.Add(display);
+            if (!_handlerSet)
+            {
+                _handlerSet = true;
+                _previousHandler = XSetErrorHandler(&OnError);
+            }
+        }
         _opcode = opcode;
         _root = XDefaultRootWindow(display);
         Span<byte> mask = stackalloc byte[4];
@@ -88,6 +107,7 @@ internal sealed unsafe class X11Events : IDisposable
     /// <summary>Drains the connection: the button changes since the last call, oldest first.</summary>
     public ReadOnlySpan<RawButton> Read()
     {
+        if (_closed) return default;
         if (_window == 0 && _lookups++ % 30 == 0) FindWindow();
         _buttonCount = 0;
         XEvent e;
@@ -180,7 +200,30 @@ internal sealed unsafe class X11Events : IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        XCloseDisplay(_display);
+        lock (HandlerGate) OwnDisplays.Remove(_display);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnError(nint display, void* error)
+    {
+        bool own;
+        lock (HandlerGate) own = OwnDisplays.Contains(display);
+        if (own || _previousHandler == null) return 0;
+        return _previousHandler(display, error);
+    }
+
+    /// <summary>True when <paramref name="window"/> belongs to this process; false for one that is gone or never was.</summary>
+    internal bool OwnsWindow(nuint window)
+    {
+        nuint pidAtom;
+        fixed (byte* name = "_NET_WM_PID"u8) pidAtom = XInternAtom(_display, name, 0);
+        return pidAtom != 0 && HasPid(window, pidAtom);
+    }
 
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     private struct XEvent
@@ -226,6 +269,7 @@ internal sealed unsafe class X11Events : IDisposable
 
     [DllImport(Xlib)] private static extern nint XOpenDisplay(byte* name);
     [DllImport(Xlib)] private static extern int XCloseDisplay(nint display);
+    [DllImport(Xlib)] private static extern delegate* unmanaged[Cdecl]<nint, void*, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, void*, int> handler);
     [DllImport(Xlib)] private static extern nuint XDefaultRootWindow(nint display);
     [DllImport(Xlib)] private static extern int XQueryExtension(nint display, byte* name, int* opcode, int* firstEvent, int* firstError);
     [DllImport(Xlib)] private static extern int XPending(nint display);

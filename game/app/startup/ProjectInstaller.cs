@@ -84,6 +84,7 @@ public sealed class ProjectInstaller : IInstaller
         var projectiles = Code.MatchView.Combat.ProjectilesConfig.Load(resources);
         var icons = IconSettings.Load(resources);
         var iconSet = icons.BuildSet();
+        var looks = Looks.CharacterLooks.Load(resources);
 
         new NetClientInstaller(_network, clock, NetworkLogLevel).InstallBindings(bindings);
 
@@ -91,6 +92,7 @@ public sealed class ProjectInstaller : IInstaller
         bindings.Instance(startup);
         bindings.Instance(ads);
         bindings.Instance(analyticsSettings);
+        bindings.Instance(looks);
 
         bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
         b.Register(c => new InternetConnectionStatusProvider(c.Resolve<IApplication>(), c.Resolve<INetworkConfiguration>()))

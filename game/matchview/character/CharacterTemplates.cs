@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Looks;
 using Code.Match.Roster;
 using Code.MatchView.Characters.Movement;
 using Code.MatchView.Characters.Presentation;
@@ -14,8 +15,9 @@ using Engine.Ui;
 namespace Code.MatchView.Characters;
 
 /// <summary>
-/// The character templates: a round body of primitives coloured per look, the full component set (movement off,
-/// animation, view and death handler activated by the character itself), procedural poses and a blob shadow.
+/// The character templates: a round, smooth-shaded body of primitives in the look's colours, pattern and face (the
+/// ones its picture shows), the full component set (movement off, animation, view and death handler activated by the
+/// character itself), procedural poses and a blob shadow.
 /// </summary>
 public static class CharacterTemplates
 {
@@ -46,24 +48,33 @@ public static class CharacterTemplates
         character.CameraTargetTransform = cameraTarget.Transform;
 
         var model = new GameObject("Model", root);
-        var body = Part(model, "Body", Mesh.Capsule, look.BodyColor, new Vector3(0, 0.82f, 0), new Vector3(0.9f, 0.62f, 0.9f));
+        var bodyColor = look.BodyColor;
         var accent = look.AccentColor;
-        var pattern = Pattern(model, look.Pattern, accent, look.BodyColor);
+        var body = Part(model, "Body", Mesh.SmoothCapsule, bodyColor, new Vector3(0, 0.82f, 0), new Vector3(0.9f, 0.62f, 0.9f));
+        MeshRenderer[] pattern =
+        [
+            Part(model, "Belly", Mesh.SmoothSphere, accent, new Vector3(0, 0.7f, 0.22f), new Vector3(0.62f, 0.7f, 0.5f)),
+            .. Pattern(model, look.Pattern, accent),
+        ];
         var eyes = new GameObject("Eyes", model);
         eyes.Transform.LocalPosition = new Vector3(0, 1.2f, 0.36f);
+        // The eyes keep the picture's proportions; a figure's width stands for the body's 0.9.
+        var (eye, pupil) = CharacterFigure.EyeSizes(look.Face);
+        var eyeScale = new Vector3(eye.X * 1.1f, eye.Y * 1.1f, 0.1f);
+        var pupilScale = new Vector3(pupil.X * 1.1f, pupil.Y * 1.1f, 0.05f);
         MeshRenderer[] eyeParts =
         [
-            Part(eyes, "EyeL", Mesh.Sphere, Rgba.White, new Vector3(-0.14f, 0, 0), new Vector3(0.18f, 0.22f, 0.1f)),
-            Part(eyes, "EyeR", Mesh.Sphere, Rgba.White, new Vector3(0.14f, 0, 0), new Vector3(0.18f, 0.22f, 0.1f)),
-            Part(eyes, "PupilL", Mesh.Sphere, new Rgba(25, 25, 35), new Vector3(-0.14f, 0, 0.045f), new Vector3(0.09f, 0.12f, 0.05f)),
-            Part(eyes, "PupilR", Mesh.Sphere, new Rgba(25, 25, 35), new Vector3(0.14f, 0, 0.045f), new Vector3(0.09f, 0.12f, 0.05f)),
+            Part(eyes, "EyeL", Mesh.SmoothSphere, Rgba.White, new Vector3(-0.14f, 0, 0), eyeScale),
+            Part(eyes, "EyeR", Mesh.SmoothSphere, Rgba.White, new Vector3(0.14f, 0, 0), eyeScale),
+            Part(eyes, "PupilL", Mesh.SmoothSphere, new Rgba(25, 25, 35), new Vector3(-0.14f, 0, 0.045f), pupilScale),
+            Part(eyes, "PupilR", Mesh.SmoothSphere, new Rgba(25, 25, 35), new Vector3(0.14f, 0, 0.045f), pupilScale),
         ];
         MeshRenderer[] limbs =
         [
-            Part(model, "HandL", Mesh.Sphere, accent, new Vector3(-0.52f, 0.8f, 0.05f), new Vector3(0.24f, 0.24f, 0.24f)),
-            Part(model, "HandR", Mesh.Sphere, accent, new Vector3(0.52f, 0.8f, 0.05f), new Vector3(0.24f, 0.24f, 0.24f)),
-            Part(model, "FootL", Mesh.Sphere, accent, new Vector3(-0.2f, 0.1f, 0.05f), new Vector3(0.28f, 0.2f, 0.36f)),
-            Part(model, "FootR", Mesh.Sphere, accent, new Vector3(0.2f, 0.1f, 0.05f), new Vector3(0.28f, 0.2f, 0.36f)),
+            Part(model, "HandL", Mesh.SmoothSphere, accent, new Vector3(-0.52f, 0.8f, 0.05f), new Vector3(0.24f, 0.24f, 0.24f)),
+            Part(model, "HandR", Mesh.SmoothSphere, accent, new Vector3(0.52f, 0.8f, 0.05f), new Vector3(0.24f, 0.24f, 0.24f)),
+            Part(model, "FootL", Mesh.SmoothSphere, accent, new Vector3(-0.2f, 0.1f, 0.05f), new Vector3(0.28f, 0.2f, 0.36f)),
+            Part(model, "FootR", Mesh.SmoothSphere, accent, new Vector3(0.2f, 0.1f, 0.05f), new Vector3(0.28f, 0.2f, 0.36f)),
         ];
         MeshRenderer[] all = [body, .. pattern, .. eyeParts, .. limbs];
 
@@ -91,7 +102,7 @@ public static class CharacterTemplates
         CombatParts.Add(root, controller, movement, limbs[1].Transform);
         var death = root.AddComponent<DeathHandler>();
         death.ActivateOnInitialization = true;
-        var puff = DeathPuff(root, look.BodyColor);
+        var puff = DeathPuff(root, bodyColor);
         death.AddListener(() =>
         {
             puff.Play();
@@ -139,15 +150,21 @@ public static class CharacterTemplates
         return renderer;
     }
 
-    private static MeshRenderer[] Pattern(GameObject model, string pattern, Rgba accent, Rgba body) => pattern switch
+    /// <summary>The pattern's parts over the body, in the accent colour: what the picture shows on its body.</summary>
+    private static MeshRenderer[] Pattern(GameObject model, CharacterPattern pattern, Rgba accent) => pattern switch
     {
-        "Belly" => [Part(model, "Belly", Mesh.Sphere, Rgba.Lerp(body, Rgba.White, 0.55f), new Vector3(0, 0.7f, 0.22f), new Vector3(0.62f, 0.7f, 0.5f))],
-        "Stripes" =>
+        CharacterPattern.Stripes =>
         [
-            Part(model, "Stripe1", Mesh.Cylinder, accent, new Vector3(0, 0.62f, 0), new Vector3(0.93f, 0.08f, 0.93f)),
-            Part(model, "Stripe2", Mesh.Cylinder, accent, new Vector3(0, 0.86f, 0), new Vector3(0.93f, 0.08f, 0.93f)),
+            Part(model, "Stripe1", Mesh.SmoothCylinder, accent, new Vector3(0, 0.62f, 0), new Vector3(0.93f, 0.08f, 0.93f)),
+            Part(model, "Stripe2", Mesh.SmoothCylinder, accent, new Vector3(0, 0.86f, 0), new Vector3(0.93f, 0.08f, 0.93f)),
         ],
-        "Band" => [Part(model, "Band", Mesh.Cylinder, accent, new Vector3(0, 1.42f, 0), new Vector3(0.8f, 0.12f, 0.8f))],
+        CharacterPattern.Band => [Part(model, "Band", Mesh.SmoothCylinder, accent, new Vector3(0, 1.42f, 0), new Vector3(0.8f, 0.12f, 0.8f))],
+        CharacterPattern.Spots =>
+        [
+            Part(model, "Spot1", Mesh.SmoothSphere, accent, new Vector3(-0.4f, 1.0f, -0.15f), new Vector3(0.18f, 0.18f, 0.18f)),
+            Part(model, "Spot2", Mesh.SmoothSphere, accent, new Vector3(0.4f, 1.0f, -0.15f), new Vector3(0.18f, 0.18f, 0.18f)),
+            Part(model, "Spot3", Mesh.SmoothSphere, accent, new Vector3(0, 1.05f, -0.43f), new Vector3(0.18f, 0.18f, 0.18f)),
+        ],
         _ => [],
     };
 

@@ -1,11 +1,15 @@
+using Code.App.Looks;
 using Engine;
 using Engine.Render3D;
+using Engine.Ui;
 
 namespace Code.MatchView.Lobby;
 
-/// <summary>One card of the lobby's card board: the player's picture, dimmed when dead, outlined when it is the own one.</summary>
+/// <summary>One card of the lobby's card board: the player's picture in its character's colour, dimmed when dead, outlined when it is the own one.</summary>
 public sealed class PlayerCard : Component
 {
+    private Rgba? _plain;
+
     public WorldSprite? CardRenderer { get; set; }
 
     public event Action? Dead;
@@ -25,6 +29,14 @@ public sealed class PlayerCard : Component
         if (CardRenderer != null)
             CardRenderer.Texture = cardSprite;
         GameObject.SetActive(true);
+    }
+
+    /// <summary>Colours the card in the player's character's body colour; null gives back the board's card colour.</summary>
+    public void SetLook(CharacterLook? look)
+    {
+        if (CardRenderer == null) return;
+        _plain ??= CardRenderer.Color;
+        CardRenderer.Color = look == null ? _plain.Value : Rgba.Lerp(look.BodyColor, Rgba.White, 0.25f);
     }
 
     public void SetAsDead() => Dead?.Invoke();

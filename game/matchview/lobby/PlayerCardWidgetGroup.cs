@@ -1,4 +1,6 @@
 using System.Numerics;
+using Code.App.Looks;
+using Code.App.Services;
 using Code.Match.Roster;
 using Code.Network.Repositories;
 using Engine;
@@ -7,7 +9,10 @@ using Engine.Ui;
 
 namespace Code.MatchView.Lobby;
 
-/// <summary>The round-end card row: every card, then this round's deaths revealed one by one over a set time.</summary>
+/// <summary>
+/// The round-end card row: every card with its player's character, centred on the cards shown, then this round's
+/// deaths revealed one by one over a set time.
+/// </summary>
 public sealed class PlayerCardWidgetGroup : Component
 {
     private readonly Dictionary<int, PlayerCardWidget> _widgetsByPlayerIndex = [];
@@ -23,7 +28,17 @@ public sealed class PlayerCardWidgetGroup : Component
     [Inject(Optional = true)]
     public TimeProvider? WallClock { get; set; }
 
+    /// <summary>The character look table; the cards show no character without it.</summary>
+    [Inject(Optional = true)]
+    public CharacterLooks? Looks { get; set; }
+
+    [Inject(Optional = true)]
+    public ISelectedCharacterProvider? SelectedCharacter { get; set; }
+
     public float CardRefreshingDuration { get; set; } = 1.5f;
+
+    public Vector2 CardSize { get; set; }
+    public float Spacing { get; set; }
 
     public PlayerCardWidget[] Widgets { get; set; } = [];
 
@@ -71,7 +86,9 @@ public sealed class PlayerCardWidgetGroup : Component
             if (!_shown.TryGetValue(i, out var info)) continue;
             Widgets[i].Initialize(info);
             Widgets[i].SetImage(_playerCardManager.GetCardSprite(info.CardIndex, info.IsPremium));
+            Widgets[i].SetLook(LookOf(info));
         }
+        Arrange();
         await DisplayDiedPlayers(_reveal.ToArray());
     }
 
@@ -90,8 +107,32 @@ public sealed class PlayerCardWidgetGroup : Component
 
     public void OnCardAdded(PlayerCardInfo info)
     {
-        if (_widgetsByPlayerIndex.TryGetValue(info.CardIndex, out var widget)) widget.Initialize(info);
+        if (_widgetsByPlayerIndex.TryGetValue(info.CardIndex, out var widget))
+        {
+            widget.Initialize(info);
+            widget.SetLook(LookOf(info));
+            Arrange();
+        }
         else Loop.Log.Error($"Player card '{info.CardIndex}' not found!");
+    }
+
+    private CharacterLook? LookOf(PlayerCardInfo info) =>
+        CardLooks.For(info, Looks, _repositoryContainer, _playerCardManager, SelectedCharacter?.SelectedCharacterId, Loop.Log);
+
+    /// <summary>Lays the shown cards side by side in card order, the row centred whatever number shows.</summary>
+    public void Arrange()
+    {
+        var shown = 0;
+        foreach (var widget in Widgets)
+            if (widget.GameObject.ActiveSelf) shown++;
+        var step = CardSize.X + Spacing;
+        var x = -(shown - 1) * step / 2;
+        foreach (var widget in Widgets)
+        {
+            if (!widget.GameObject.ActiveSelf) continue;
+            widget.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), CardSize, new Vector2(0.5f, 0.5f));
+            x += step;
+        }
     }
 
     public void OnCharacterDied(int characterIndex)
@@ -101,7 +142,7 @@ public sealed class PlayerCardWidgetGroup : Component
         else Loop.Log.Error($"Player card '{info.CardIndex}' not found!");
     }
 
-    /// <summary>A row of <paramref name="count"/> card widgets, centred.</summary>
+    /// <summary>A row of <paramref name="count"/> card widgets; the ones shown are centred on the row.</summary>
     public static PlayerCardWidgetGroup Create(GameObject parent, int count, Vector2 cardSize, float spacing = 16)
     {
         var row = UiFactory.Group(parent, "PlayerCards");
@@ -109,12 +150,11 @@ public sealed class PlayerCardWidgetGroup : Component
         row.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, cardSize.Y));
         var widgets = new PlayerCardWidget[count];
         for (var i = 0; i < count; i++)
-        {
             widgets[i] = PlayerCardWidget.Create(row.GameObject, "Card" + i, cardSize);
-            widgets[i].GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(i * (cardSize.X + spacing), 0), cardSize, new Vector2(0, 0.5f));
-        }
         var group = row.GameObject.AddComponent<PlayerCardWidgetGroup>();
         group.Widgets = widgets;
+        group.CardSize = cardSize;
+        group.Spacing = spacing;
         return group;
     }
 }

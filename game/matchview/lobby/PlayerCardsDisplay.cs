@@ -1,3 +1,4 @@
+using Code.App.Looks;
 using Code.Match.Roster;
 using Code.Network.Repositories;
 using Engine;
@@ -18,6 +19,10 @@ public sealed class PlayerCardsDisplay : Component
 
     public PlayerCard[] Cards { get; set; } = [];
 
+    /// <summary>The character look table; the cards keep the board's colour without it.</summary>
+    [Inject(Optional = true)]
+    public CharacterLooks? Looks { get; set; }
+
     private bool HasRoom => _deathEventProvider != null && _repositoryContainer != null && _characterManager != null && _playerCardManager != null;
 
     protected override void OnEnable()
@@ -26,6 +31,7 @@ public sealed class PlayerCardsDisplay : Component
         _deathEventProvider!.OnCharacterDiedEvent += OnCharacterDied;
         _playerCardManager!.CardAddedEvent += OnPlayerCardAdded;
         _playerCardManager.CardRemovedEvent += OnPlayerCardRemoved;
+        _repositoryContainer!.OnLiveCharacterInsertedValues += OnCharactersInserted;
         _subscribed = true;
         _cardsByIndex.Clear();
         for (var i = 0; i < Cards.Length; i++) _cardsByIndex[i] = Cards[i];
@@ -43,7 +49,18 @@ public sealed class PlayerCardsDisplay : Component
         _deathEventProvider!.OnCharacterDiedEvent -= OnCharacterDied;
         _playerCardManager!.CardAddedEvent -= OnPlayerCardAdded;
         _playerCardManager.CardRemovedEvent -= OnPlayerCardRemoved;
+        _repositoryContainer!.OnLiveCharacterInsertedValues -= OnCharactersInserted;
     }
+
+    // A card is handed out when its player joins, before the player's character exists: its colour comes with the spawn.
+    private void OnCharactersInserted(HashSet<int> _)
+    {
+        foreach (var info in _playerCardManager!.GetAllCards())
+            if (_cardsByIndex.TryGetValue(info.CardIndex, out var card)) ShowLook(card, info);
+    }
+
+    private void ShowLook(PlayerCard card, PlayerCardInfo info) =>
+        card.SetLook(CardLooks.For(info, Looks, _repositoryContainer, _playerCardManager!, null, Loop.Log));
 
     public void ResetAllCards()
     {
@@ -60,14 +77,19 @@ public sealed class PlayerCardsDisplay : Component
     public void OnPlayerCardAdded(PlayerCardInfo info)
     {
         if (TryGetCard(info.CardIndex, out var card))
+        {
             card.Initialize(info, _playerCardManager!.GetCardSprite(info.CardIndex, info.IsPremium));
+            ShowLook(card, info);
+        }
         else
             Loop.Log.Error($"OnPlayerCardAdded: {info.CardIndex} not found");
     }
 
     public void OnPlayerCardRemoved(PlayerCardInfo info)
     {
-        if (TryGetCard(info.CardIndex, out var card)) card.Reset();
+        if (!TryGetCard(info.CardIndex, out var card)) return;
+        card.Reset();
+        card.SetLook(null);
     }
 
     public void OnCharacterDied(int characterIndex)

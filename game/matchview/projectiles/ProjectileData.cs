@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Looks;
 using Code.MatchView.Characters;
 using Engine;
 using Engine.Render3D;

@@ -1,3 +1,4 @@
+using Code.App.Looks;
 using Code.App.Services;
 using Code.MatchView.Characters;
 using Engine;

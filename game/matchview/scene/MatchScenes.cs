@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Looks;
 using Code.App.Ui;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;

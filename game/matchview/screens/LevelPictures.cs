@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Code.App.Looks;
 using Code.MatchView.Arena;
 using Code.MatchView.Characters;
 using Engine;

@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using Code.App.FrameLoop;
+using Code.App.Looks;
+using Code.App.Services;
 using Code.App.Services.Advertisements;
 using Code.App.Ui;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
 using Code.MatchView.Lobby;
 using Code.MatchView.Pendulum;
+using Code.Network.Repositories;
 using Engine;
 using Engine.Injection;
 using Engine.Ui;
@@ -15,13 +18,16 @@ using Plix.Shared.Data.Entity.Gacha;
 // Services are optional and resolved when used: a scene built without some of them (tests, the offline scene) still loads.
 namespace Code.MatchView.MatchEnd;
 
-/// <summary>The win and defeat screens: the reward, the own card, the pendulum when an advertisement is ready, and the way home.</summary>
+/// <summary>The win and defeat screens: the reward, the own card with its character, the pendulum when an advertisement is ready, and the way home.</summary>
 public abstract class MatchResultPanel : CustomPanelBase
 {
     [Inject(Optional = true)] private Lazy<ICustomSceneManager> _customSceneManager = null!;
     [Inject(Optional = true)] private Lazy<IPlayerCardManager> _playerCardManager = null!;
     [Inject(Optional = true)] private Lazy<IMyRoomInfoProvider> _roomInfo = null!;
     [Inject(Optional = true)] private Lazy<IApplovinAdManager> _adManager = null!;
+    [Inject(Optional = true)] private Lazy<CharacterLooks>? _looks = null;
+    [Inject(Optional = true)] private Lazy<IRepositoryContainer>? _repositories = null;
+    [Inject(Optional = true)] private Lazy<ISelectedCharacterProvider>? _selectedCharacter = null;
     private bool _isDestroying;
     private bool _attached;
 
@@ -45,6 +51,8 @@ public abstract class MatchResultPanel : CustomPanelBase
         {
             PlayerCardWidget.Initialize(card);
             PlayerCardWidget.SetImage(_playerCardManager.Value.GetCardSprite(card.CardIndex, card.IsPremium));
+            PlayerCardWidget.SetLook(CardLooks.For(card, _looks?.Value, _repositories?.Value, _playerCardManager.Value,
+                _selectedCharacter?.Value.SelectedCharacterId, Loop.Log));
         }
         TryActivateMiniGame(prize);
         _isDestroying = false;
@@ -109,7 +117,8 @@ public abstract class MatchResultPanel : CustomPanelBase
     {
         var (root, card) = ScreenParts.Frame(panelsRoot, typeof(T).Name, title, new Vector2(1240, 820), titleColor);
         var widget = PlayerCardWidget.Create(card, "PlayerCard", new Vector2(180, 250));
-        widget.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(140, 140), new Vector2(180, 250), new Vector2(0, 0));
+        // Centred over the reward and the home button below it.
+        widget.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-420, 140), new Vector2(180, 250), new Vector2(0.5f, 0));
         ScreenParts.Label(card, rewardCaption, 28, UiTheme.TextMuted, new Vector2(-420, 440), new Vector2(300, 36));
         var reward = ScreenParts.Label(card, "0", 72, UiTheme.Warning, new Vector2(-420, 480), new Vector2(300, 84), "RewardText");
         var pendulum = PendulumMiniGame.Create(card, new Vector2(170, 10));

@@ -1,6 +1,11 @@
+using Code.App.Looks;
 using Engine.Ui;
 
 namespace Code.Menu.Progress;
 
-/// <summary>A character's picture: drawn from code as a round body in two colours, small (icons) or large (popups).</summary>
-public sealed record CharacterImage(int CharacterId, Rgba Body, Rgba Accent, bool Large);
+/// <summary>A character's picture: its look from the character table, drawn small (icons) or large (popups).</summary>
+public sealed record CharacterImage(int CharacterId, CharacterLook Look, bool Large)
+{
+    public Rgba Body => Look.BodyColor;
+    public Rgba Accent => Look.AccentColor;
+}

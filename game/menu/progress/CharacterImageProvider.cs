@@ -1,29 +1,28 @@
+using Code.App.Looks;
 using Engine;
 
 namespace Code.Menu.Progress;
 
-/// <summary>The picture table of content/menu.json, keyed by id; a later entry for the same id wins.</summary>
+/// <summary>The pictures of the character look table (content/characters.json), keyed by id; a later entry for the same id wins.</summary>
 public sealed class CharacterImageProvider : ICharacterImageProvider
 {
-    private readonly IReadOnlyList<MenuSettings.CharacterImageEntry> _imageInfos;
+    private readonly IReadOnlyList<CharacterLook> _looks;
     private readonly ILog _log;
     private readonly Dictionary<int, CharacterImage> _smallByCharacterId = [];
     private readonly Dictionary<int, CharacterImage> _largeByCharacterId = [];
 
-    public CharacterImageProvider(MenuSettings settings, ILog log)
+    public CharacterImageProvider(CharacterLooks looks, ILog log)
     {
-        _imageInfos = settings.CharacterImages;
+        _looks = looks.Characters;
         _log = log;
     }
 
     public void Initialize()
     {
-        foreach (var info in _imageInfos)
+        foreach (var look in _looks)
         {
-            var body = MenuSettings.ParseColor(info.Body, "characterImages.body");
-            var accent = MenuSettings.ParseColor(info.Accent, "characterImages.accent");
-            _smallByCharacterId[info.CharacterId] = new CharacterImage(info.CharacterId, body, accent, false);
-            _largeByCharacterId[info.CharacterId] = new CharacterImage(info.CharacterId, body, accent, true);
+            _smallByCharacterId[look.Id] = new CharacterImage(look.Id, look, false);
+            _largeByCharacterId[look.Id] = new CharacterImage(look.Id, look, true);
         }
     }
 

@@ -284,4 +284,43 @@ public class SceneTests
         // A sphere's grid: about one vertex per ring and seam line, not six per quad.
         Assert.InRange(Mesh.Sphere.Indexed.VertexCount, 16 * 9, 17 * 11 + 32);
     }
+
+    [Fact]
+    public void Smooth_primitives_share_one_normal_per_surface_point_and_keep_every_level_and_triangle()
+    {
+        foreach (var (smooth, flat) in new[] { (Mesh.SmoothSphere, Mesh.Sphere), (Mesh.SmoothCapsule, Mesh.Capsule), (Mesh.SmoothCylinder, Mesh.Cylinder) })
+        {
+            Assert.True(smooth.Smooth && !flat.Smooth, smooth.Name);
+            Assert.True(smooth.Closed, smooth.Name);
+            Assert.True(Vector3.Distance(flat.BoundsMax - flat.BoundsMin, smooth.BoundsMax - smooth.BoundsMin) < 1e-3f, smooth.Name);
+            for (Mesh? level = smooth, flatLevel = flat; level != null; level = level.Coarser, flatLevel = flatLevel!.Coarser)
+            {
+                Assert.True(level.Smooth, level.ToString());
+                Assert.Equal(flatLevel!.TriangleCount, level.TriangleCount);
+                var indexed = level.Indexed;
+                Assert.Equal(level.Positions.Length, indexed.Indices.Length);
+                var normalsAt = new Dictionary<Vector3, HashSet<Vector3>>();
+                for (var t = 0; t < indexed.Indices.Length; t++)
+                {
+                    // Each corner keeps its place, its winding and its own normal.
+                    var v = indexed.Indices[t];
+                    Assert.Equal(level.Positions[t], indexed.Positions[v]);
+                    Assert.Equal(level.Normals[t], indexed.Normals[v]);
+                    Assert.Equal(1f, indexed.Normals[v].Length(), 3);
+                    if (!normalsAt.TryGetValue(indexed.Positions[v], out var set)) normalsAt[indexed.Positions[v]] = set = [];
+                    set.Add(indexed.Normals[v]);
+                }
+                // Round surfaces have one normal per point; the cylinder's rims also carry their caps' up and down.
+                var most = normalsAt.Values.Max(n => n.Count);
+                Assert.True(most <= (smooth == Mesh.SmoothCylinder ? 2 : 1), $"{level}: {most} normals at one point");
+                Assert.True(indexed.VertexCount * 3 < level.Positions.Length * 2, $"{level}: {indexed.VertexCount} vertices of {level.Positions.Length} corners");
+            }
+        }
+        // A sphere's grid as the flat one's: one vertex per ring and seam line.
+        Assert.InRange(Mesh.SmoothSphere.Indexed.VertexCount, 16 * 9, 17 * 11 + 32);
+        // A sphere's surface normal points away from its centre.
+        var sphere = Mesh.SmoothSphere;
+        for (var i = 0; i < sphere.Positions.Length; i++)
+            Assert.True(Vector3.Distance(Vector3.Normalize(sphere.Positions[i]), sphere.Normals[i]) < 1e-4f);
+    }
 }

@@ -168,6 +168,65 @@ public class SceneWindowTests
         }
     }
 
+    [DisplayFact]
+    public void A_smooth_sphere_shades_across_its_faces_where_a_flat_one_shows_its_facets()
+    {
+        var keep = Environment.GetEnvironmentVariable("SCENE_SHOT");
+        var shot = keep != null ? Path.ChangeExtension(keep, ".smooth.png") : Path.Combine(Path.GetTempPath(), $"smooth-{Guid.NewGuid():N}.png");
+        var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }, new EngineOptions());
+        var loop = host.Loop;
+        var grey = new Rgba(200, 200, 200);
+        Solid(loop, "flat", Mesh.Sphere, new Vector3(-1.6f, 0, 0), grey, new Vector3(3));
+        Solid(loop, "smooth", Mesh.SmoothSphere, new Vector3(1.6f, 0, 0), grey, new Vector3(3));
+        var camGo = loop.CreateObject("camera");
+        camGo.Transform.Position = new Vector3(0, 0, -8);
+        camGo.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        var camera = camGo.AddComponent<Camera3D>();
+        camera.Background = new Rgba(0, 0, 0);
+        var shooter = loop.CreateObject("shooter").AddComponent<Shooter>();
+        shooter.Host = host;
+        shooter.Shot = shot;
+        try
+        {
+            host.Run(maxFrames: 600);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                var size = new Vector2(Width, Height);
+                // Along a row through each sphere's middle: the distinct shades, and the largest step between neighbours.
+                (int Shades, float Step) Row(Vector3 centre)
+                {
+                    Assert.True(camera.WorldToScreen(centre, size, out var at));
+                    Assert.True(camera.WorldToScreen(centre + new Vector3(1.2f, 0, 0), size, out var edge));
+                    var half = (int)MathF.Abs(edge.X - at.X);
+                    var shades = new HashSet<int>();
+                    var step = 0f;
+                    var last = -1f;
+                    for (var x = (int)at.X - half; x <= at.X + half; x++)
+                    {
+                        var b = Brightness(Rgba(Raylib.GetImageColor(image, x, (int)at.Y)));
+                        shades.Add((int)b);
+                        if (last >= 0) step = MathF.Max(step, MathF.Abs(b - last));
+                        last = b;
+                    }
+                    return (shades.Count, step);
+                }
+                var flat = Row(new Vector3(-1.6f, 0, 0));
+                var smooth = Row(new Vector3(1.6f, 0, 0));
+                Assert.True(smooth.Shades > 40 && smooth.Shades > 3 * flat.Shades, $"smooth {smooth.Shades} shades, flat {flat.Shades}");
+                Assert.True(smooth.Step < 6 && flat.Step > 8, $"largest step: smooth {smooth.Step}, flat {flat.Step}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            if (keep == null) File.Delete(shot);
+        }
+    }
+
     private static Rgba Rgba(Color c) => new(c.R, c.G, c.B, c.A);
     private static float Brightness(Rgba c) => (c.R + c.G + c.B) / 3f;
 }

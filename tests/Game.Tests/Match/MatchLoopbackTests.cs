@@ -15,6 +15,8 @@ using Plix.Shared.Data.Replication;
 using Plix.Shared.Data.RoomMessages;
 using Talvex.Serialization.Messages;
 using Talvex.Serialization.Messages.Udp;
+using Microsoft.Extensions.Time.Testing;
+using Talvex.Contract.Common.Logging;
 
 namespace Game.Tests.Match;
 
@@ -30,6 +32,9 @@ public sealed class MatchLoopbackTests : IDisposable
     private readonly MatchRooms _rooms;
     private readonly SendRecorder _sends;
 
+    // The upload runs on its own scheduler on this clock, so its ticks fall where the test puts them, however loaded the machine.
+    private readonly FakeTimeProvider _uploadClock = new();
+
     public MatchLoopbackTests()
     {
         var content = MatchContent.Default
@@ -41,7 +46,11 @@ public sealed class MatchLoopbackTests : IDisposable
                 TimeBeforeBotsAdded = 0,
                 CountdownTimerMaxValue = 1,
             });
-        _rig = new MatchLoopbackRig(content, seed: 3, b => b.Instance(new Journal(_journal)));
+        _rig = new MatchLoopbackRig(content, seed: 3, b =>
+        {
+            b.Instance(new Journal(_journal));
+            b.Instance(new UploadClock(_uploadClock));
+        });
         _rooms = _rig.Rooms;
         _rig.Load(BuildScene, typeof(Scene));
         _sends = (SendRecorder)_rig.Scene.Resolve<IRoomApi>();
@@ -79,36 +88,34 @@ public sealed class MatchLoopbackTests : IDisposable
         _rig.StepUntil(() => _rig.Objects("Me").Count == 1);
         var me = _rig.Objects("Me")[0];
         var room = Assert.Single(_rooms.All);
-        var start = Environment.TickCount64;
-        _rig.StepUntil(() =>
+        var uploadsAt = new List<long>();
+        void Tick()
         {
             me.Transform.Position += new Vector3(0.01f, 0, 0);
-            // Paces the moves over the real time the upload timer runs on, so its gaps can be measured.
-            Thread.Sleep(2);
-            return Environment.TickCount64 - start > 600;
+            _rig.Host.Step();
+            var before = _sends.Uploads().Length;
+            _uploadClock.Advance(TimeSpan.FromMilliseconds(10));
+            for (var i = before; i < _sends.Uploads().Length; i++)
+                uploadsAt.Add(_uploadClock.GetUtcNow().ToUnixTimeMilliseconds());
+        }
+
+        // A change every 10 ms goes up once a period: never twice for one tick, never a tick left out.
+        for (var t = 0; t < 60; t++)
+            Tick();
+        Assert.True(uploadsAt.Count >= 10, $"{uploadsAt.Count} uploads");
+        var gaps = uploadsAt.Zip(uploadsAt.Skip(1), (a, b) => b - a).ToArray();
+        Assert.All(gaps, gap => Assert.Equal(50, gap));
+        _rig.StepUntil(() =>
+        {
+            _uploadClock.Advance(TimeSpan.FromMilliseconds(10));
+            return MathF.Abs(room.Characters.Single(c => !c.IsBot).Position.X - me.Transform.Position.X) < 0.05f;
         });
-        var uploads = _sends.Uploads();
-        Assert.True(uploads.Length >= 5, $"{uploads.Length} uploads");
-        var gaps = uploads.Zip(uploads.Skip(1), (a, b) => b - a).ToArray();
-        // A late tick is followed by one on schedule, so single gaps jitter on a loaded machine; but k gaps in a row
-        // never span less than k - 1 periods (uploads sent twice for a tick would) and the period holds on average.
-        for (var k = 2; k <= gaps.Length; k++)
-            for (var i = 0; i + k <= gaps.Length; i++)
-                Assert.True(gaps.Skip(i).Take(k).Sum() >= (k - 1) * 50 - 5, $"gaps {string.Join(",", gaps)}");
-        Assert.True(gaps.Average() >= 45, $"gaps {string.Join(",", gaps)}");
-        _rig.StepUntil(() => MathF.Abs(room.Characters.Single(c => !c.IsBot).Position.X - me.Transform.Position.X) < 0.05f);
 
         _rig.Host.Loop.Post(_rig.Scene.Resolve<IRoomFlowController>().Flush);
         _rig.Host.Step();
         var stopped = _sends.Uploads().Length;
-        start = Environment.TickCount64;
-        _rig.StepUntil(() =>
-        {
-            me.Transform.Position += new Vector3(0.01f, 0, 0);
-            // Paces the moves over the upload timer's real time, as above.
-            Thread.Sleep(2);
-            return Environment.TickCount64 - start > 300;
-        });
+        for (var t = 0; t < 30; t++)
+            Tick();
         Assert.Equal(stopped, _sends.Uploads().Length);
         Assert.Equal(0, _sends.HandlersLeft);
     }
@@ -128,8 +135,8 @@ public sealed class MatchLoopbackTests : IDisposable
         Assert.Contains("GetGameServerTimeResponse error: no clock", _rig.Logger.Lines);
         Assert.Contains("Service initialization fail: Server time is null!", _rig.Logger.Lines);
         _rig.Host.Step(10);
-        // Holds the window open for the upload timer (50 ms, real time) to tick twice: an upload it should not make would show.
-        Thread.Sleep(120);
+        // Two upload periods: an upload it should not make would show.
+        _uploadClock.Advance(TimeSpan.FromMilliseconds(120));
         _rig.Host.Step(3);
         Assert.Empty(_sends.Uploads());
         Assert.DoesNotContain(_sends.Sent, e => e is PlayerIsReadyToSpawnEvent);
@@ -158,7 +165,7 @@ public sealed class MatchLoopbackTests : IDisposable
     });
 
     /// <summary>The match scene: the network client's room part, the match flow, and stand-ins for the rest.</summary>
-    private sealed class Scene(Journal journal) : IInstaller
+    private sealed class Scene(Journal journal, UploadClock uploadClock) : IInstaller
     {
         public void InstallBindings(Bindings bindings)
         {
@@ -166,8 +173,14 @@ public sealed class MatchLoopbackTests : IDisposable
             MatchLoopbackRig.RecordSends(bindings);
             bindings.Builder.Register(_ => new NoPlatforms()).As<ICharacterOnPlatformProvider>().SingleInstance();
             MatchLoopbackRig.StandInOthers(bindings, journal.Lines);
+            bindings.Builder.Register(c => new CharacterUpdateManager(
+                    new Talvex.Common.Utils.TaskScheduling.TaskScheduler(null, uploadClock.Clock), c.Resolve<ITalvexLogger>(), c.Resolve<IConnectionStatusProvider>()))
+                .As<ICharacterUpdateManager>().SingleInstance();
         }
     }
+
+    /// <summary>The clock of the upload's scheduler.</summary>
+    private sealed record UploadClock(FakeTimeProvider Clock);
 
     /// <summary>Where the stand-ins of the match's other services note their starts.</summary>
     private sealed record Journal(ConcurrentQueue<string> Lines);

@@ -1,7 +1,11 @@
+using Code.App.Looks;
 using Code.Match.Roster;
 using Code.MatchView.Hud;
 using Code.MatchView.Lobby;
 using Game.Tests.Match;
+using Engine;
+using Engine.Render3D;
+using Engine.Ui;
 using Plix.Shared.Data.Replication;
 
 namespace Game.Tests.MatchView;
@@ -11,6 +15,8 @@ public sealed class LobbyTests : IDisposable
     private readonly ScreensRig _rig = new();
     private LobbyPanel _lobby = null!;
     private PlayerCardWidgetGroup _row = null!;
+    private PlayerCard[] _board = [];
+    private static readonly Rgba BoardCard = new(200, 200, 210);
 
     public LobbyTests()
     {
@@ -18,6 +24,18 @@ public sealed class LobbyTests : IDisposable
         {
             _lobby = LobbyPanel.Create(root);
             _row = PlayerCardWidgetGroup.Create(root, 5, new System.Numerics.Vector2(100, 140));
+            var board = new GameObject("Board", root);
+            _board = [.. Enumerable.Range(0, 3).Select(i =>
+            {
+                var card = new GameObject("Card " + i, board);
+                var sprite = card.AddComponent<WorldSprite>();
+                sprite.Color = BoardCard;
+                var playerCard = card.AddComponent<PlayerCard>();
+                playerCard.CardRenderer = sprite;
+                card.SetActive(false);
+                return playerCard;
+            })];
+            board.AddComponent<PlayerCardsDisplay>().Cards = _board;
         });
         _rig.Start();
     }
@@ -111,5 +129,35 @@ public sealed class LobbyTests : IDisposable
         Assert.True(_row.Widgets[0].ShowsDead);
         Assert.Contains(_rig.Rig.Log.Errors, l => l.Contains("Died character has no player! Character index: 22"));
         Assert.Contains(_rig.Rig.Log.Errors, l => l.Contains("Died character's player has no card! Player index: 9"));
+    }
+
+    [Fact]
+    public void Cards_take_their_players_character_once_it_spawns_and_the_row_centres_the_cards_shown()
+    {
+        Card(0, 0);
+        Card(1, 1);
+        Card(2, 2);
+        Rgba Tint(int card) => _board[card].CardRenderer!.Color;
+        // Handed out at the join: no character yet, the board's own colour.
+        Assert.Equal([BoardCard, BoardCard, BoardCard], [Tint(0), Tint(1), Tint(2)]);
+
+        _rig.Repositories.Updater.AddLiveCharacter(RoomState.Character(10, 0, characterId: 1));
+        _rig.Repositories.Updater.AddLiveCharacter(RoomState.Character(11, 1, characterId: 3));
+        var looks = CharacterLooks.Load(_rig.Loop.Resources);
+        Rgba Shade(int id) => Rgba.Lerp(looks.For(id, _rig.Loop.Log).BodyColor, Rgba.White, 0.25f);
+        Assert.Equal([Shade(1), Shade(3), BoardCard], [Tint(0), Tint(1), Tint(2)]);
+        // A later round's character of the same player is the one shown.
+        _rig.Repositories.Updater.AddLiveCharacter(RoomState.Character(14, 0, characterId: 3));
+        Assert.Equal(Tint(1), Tint(0));
+
+        _rig.Rig.OnMain(() => _row.Display(_rig.Cards.GetAllCards()));
+        Assert.Equal([3, 3, null, null, null], _row.Widgets.Select(w => w.Figure.Look?.Id));
+        // Three of five shown, spaced by a card and the gap, about the row's middle.
+        Assert.Equal([-116f, 0f, 116f, 0f, 0f], _row.Widgets.Select(w => w.GetComponent<RectTransform>()!.AnchoredPosition.X));
+        Assert.Equal([true, true, true, false, false], _row.Widgets.Select(w => w.GameObject.ActiveSelf));
+
+        _rig.Cards.Remove(_rig.Cards.ByPlayer[1]);
+        Assert.Equal(BoardCard, Tint(1));
+        Assert.False(_board[1].GameObject.ActiveSelf);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Looks;
 using Code.Match.Roster;
 using Code.MatchView.Characters;
 using Engine.Camera;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Looks;
 using Code.Match.Roster;
 using Code.MatchView.Characters;
 using Code.MatchView.Characters.Movement;
@@ -234,5 +235,36 @@ public class PresentationTests : IDisposable
         Assert.Equal(new Rgba(255, 0, 0), looks.For(1, _rig.Loop.Log).BodyColor);
         Assert.Equal(77, looks.For(77, _rig.Loop.Log).Id);
         Assert.Contains(_rig.Rig.Log.Lines, l => l.Message.Contains("No look for character 77"));
+    }
+
+    [Fact]
+    public void Every_shipped_look_builds_a_smooth_body_in_its_own_colours_pattern_and_face_and_no_two_look_alike()
+    {
+        var looks = CharacterLooks.Load(_rig.Loop.Resources);
+        Assert.Equal(looks.Characters.Count, looks.Characters.Select(l => (l.Body, l.Accent, l.Pattern)).Distinct().Count());
+        Assert.Equal(looks.Characters.Count, looks.Characters.Select(l => l.Body).Distinct().Count());
+        static string[] PatternParts(CharacterPattern p) => p switch
+        {
+            CharacterPattern.Stripes => ["Stripe1", "Stripe2"],
+            CharacterPattern.Band => ["Band"],
+            CharacterPattern.Spots => ["Spot1", "Spot2", "Spot3"],
+            _ => [],
+        };
+        string[] allPatternParts = ["Stripe1", "Stripe2", "Band", "Spot1", "Spot2", "Spot3"];
+        foreach (var look in looks.Characters.Take(4).Append(looks.Characters[^1]))
+        {
+            var character = Spawn(look.Id, new Vector3(look.Id * 3, 0, 0), look);
+            MeshRenderer Renderer(string name) => character.GameObject.FindChild(name, true)!.GetComponent<MeshRenderer>()!;
+            var body = Renderer("Body");
+            Assert.True(body.Mesh!.Smooth, $"{look.Name}: {body.Mesh}");
+            Assert.Equal(look.BodyColor, body.Material.Color);
+            foreach (var part in (string[])["Belly", "HandL", "FootR", .. PatternParts(look.Pattern)])
+                Assert.Equal((look.AccentColor, true), (Renderer(part).Material.Color, Renderer(part).Mesh!.Smooth));
+            Assert.All(allPatternParts.Except(PatternParts(look.Pattern)), part => Assert.Null(character.GameObject.FindChild(part, true)));
+            // The eyes keep the picture's proportions.
+            var (eye, _) = CharacterFigure.EyeSizes(look.Face);
+            var scale = Renderer("EyeL").Transform.LocalScale;
+            Assert.Equal(eye.Y / eye.X, scale.Y / scale.X, 3);
+        }
     }
 }

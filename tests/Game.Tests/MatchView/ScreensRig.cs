@@ -221,6 +221,7 @@ internal sealed class ScreensRig : IDisposable
             b.Instance<IConnectionStatusProvider>(rig.Connection);
             b.Instance<IGlobalParameterProvider>(rig.Parameters);
             b.Instance<Code.Network.Repositories.IRepositoryContainer>(rig.Repositories.Container);
+            b.Instance(Code.App.Looks.CharacterLooks.Load(rig.Loop.Resources));
             b.Builder.Register(_ => (IGameModesPanelDataProvider)rig.Hud).As<IGameModesPanelDataProvider>().SingleInstance();
             rig.More?.Invoke(b);
         }

@@ -1,3 +1,4 @@
+using Code.App.Looks;
 using Code.Menu;
 using Code.Menu.Progress;
 using DevServer.Backend;
@@ -54,15 +55,15 @@ public sealed class CharacterProviderTests
     public void Images_come_from_the_table_a_later_entry_wins_and_a_missing_one_is_logged_only_by_get()
     {
         var log = new CapturingLogSink();
-        var settings = new MenuSettings
+        var looks = new CharacterLooks
         {
-            CharacterImages =
+            Characters =
             [
-                new() { CharacterId = 3, Body = "#FF0000", Accent = "#000000" },
-                new() { CharacterId = 3, Body = "#00FF00", Accent = "#000000" },
+                new() { Id = 3, Body = "#FF0000", Accent = "#000000" },
+                new() { Id = 3, Body = "#00FF00", Accent = "#000000" },
             ],
         };
-        var images = new CharacterImageProvider(settings, new EngineLog(log));
+        var images = new CharacterImageProvider(looks, new EngineLog(log));
         images.Initialize();
 
         Assert.Equal(Engine.Ui.Rgba.Hex(0x00FF00), images.GetSmall(3)!.Body);
@@ -86,11 +87,34 @@ public sealed class CharacterProviderTests
     }
 
     [Fact]
-    public void The_shipped_picture_table_covers_every_seeded_character()
+    public void The_shipped_look_table_covers_every_seeded_character_under_its_name()
     {
         using var host = new HeadlessHost();
-        var table = MenuSettings.Load(host.Loop.Resources).CharacterImages.Select(i => i.CharacterId).ToHashSet();
-        Assert.All(MenuSeed.Default.Characters, c => Assert.Contains(c.Id, table));
+        var table = CharacterLooks.Load(host.Loop.Resources).Characters.ToDictionary(i => i.Id, i => i.Name);
+        // Under the catalogue's own name: the shop and the name over the head agree.
+        Assert.All(MenuSeed.Default.Characters, c => Assert.Equal(c.Name, table.GetValueOrDefault(c.Id)));
+    }
+
+    [Theory]
+    [InlineData("""{"characters": [{"id": 1, "body": "#112233", "accent": "#445566", "pattern": "Band", "face": "Wide"}]}""", null)]
+    [InlineData("""{"characters": [{"id": 1, "colour": "#112233"}]}""", "colour")]
+    [InlineData("""{"characterImages": []}""", "characterImages")]
+    [InlineData("""{"characters": [{"id": 1, "body": "112233"}]}""", "character 1 needs")]
+    [InlineData("""{"default": {"accent": "#12345"}}""", "character 0 needs")]
+    [InlineData("""{"characters": [{"id": 1, "pattern": "Dots"}]}""", "CharacterPattern")]
+    [InlineData("""{"characters": [{"id": 1, "face": 7}]}""", "unknown pattern or face")]
+    [InlineData("""{"characters": [{"id": 2}, {"id": 2}]}""", "character 2 is listed twice")]
+    public void The_look_table_is_read_whole_and_fails_naming_the_file_on_any_fault(string json, string? fault)
+    {
+        if (fault == null)
+        {
+            var look = CharacterLooks.Parse(json).Characters.Single();
+            Assert.Equal((new Engine.Ui.Rgba(0x11, 0x22, 0x33), CharacterPattern.Band, CharacterFace.Wide), (look.BodyColor, look.Pattern, look.Face));
+            return;
+        }
+        var error = Assert.Throws<InvalidDataException>(() => CharacterLooks.Parse(json));
+        Assert.StartsWith("content/characters.json: ", error.Message);
+        Assert.Contains(fault, error.Message);
     }
 
     [Theory]

@@ -40,7 +40,7 @@ public sealed class DebtProgressTests
         public void Relaunch()
         {
             var log = new EngineLog(Log);
-            var images = new Code.Menu.Progress.CharacterImageProvider(new Code.Menu.MenuSettings(), log);
+            var images = new Code.Menu.Progress.CharacterImageProvider(new Code.App.Looks.CharacterLooks(), log);
             var characters = new StorageCharacterProvider(Storage, log);
             Progress = new CharactersProgressProvider(Player, images, Selection, characters, new GlobalParameterProvider(Storage), Preferences, log);
             Progress.AvailableToGetCharacterEvent += Available.Add;

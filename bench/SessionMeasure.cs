@@ -3,8 +3,9 @@ using Bench;
 
 /// <summary>
 /// The real program in its window against the in-process servers (needs a display, e.g. xvfb-run): seconds from start
-/// to the main scene and to the hub (the entry advertisement closed as soon as it offers Close), the hub's CPU use
-/// while idle at the frame cap (share of one core, servers included, with the busiest threads), and resident memory.
+/// to the main scene and to the hub (the entry advertisement closed as soon as it offers Close), also counted from the
+/// process's start, and from the main scene to the hub; the hub's CPU use while idle at the frame cap (share of one
+/// core, servers included, with the busiest threads), and resident memory.
 /// </summary>
 internal static class SessionMeasure
 {
@@ -14,15 +15,19 @@ internal static class SessionMeasure
         Console.WriteLine($"load average: {FrameMeasure.LoadAverage()}");
         using var sandbox = new GameSandbox("bench");
         var clock = Stopwatch.StartNew();
-        double toMain = 0, toHub = 0;
+        var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double SinceProcessStart() => (DateTime.UtcNow - processStart).TotalSeconds;
+        double toMain = 0, toHub = 0, processToMain = 0, processToHub = 0;
         var idle = "";
         var player = new ScriptedPlayer(sandbox.Shots, async p =>
         {
             await p.Until(() => p.Loop.Scenes.ActiveScene?.Name == Code.App.FrameLoop.CustomSceneNames.Main, "the main scene", 30);
             toMain = clock.Elapsed.TotalSeconds;
+            processToMain = SinceProcessStart();
             await Steps.CloseAdvertisements(p, () => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.MainPanel>() is { IsActiveAndEnabled: true } && p.FindButton("Play") != null,
                 "the hub", 30);
             toHub = clock.Elapsed.TotalSeconds;
+            processToHub = SinceProcessStart();
             await Steps.ReachHub(p);
             idle = await IdleMeasure.Measure(p, "hub", idleSeconds);
             await Steps.Quit(p);
@@ -34,7 +39,8 @@ internal static class SessionMeasure
             return 1;
         }
         var resident = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
-        Console.WriteLine($"start to main scene: {toMain:0.00} s; to the hub: {toHub:0.00} s");
+        Console.WriteLine($"start to main scene: {toMain:0.00} s; to the hub: {toHub:0.00} s; main scene to hub: {toHub - toMain:0.00} s");
+        Console.WriteLine($"from process start: to main scene {processToMain:0.00} s; to the hub {processToHub:0.00} s");
         Console.WriteLine(idle);
         Console.WriteLine($"resident memory after quit: {resident:0} MiB");
         return 0;

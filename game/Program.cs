@@ -111,45 +111,68 @@ public static class Program
             return 1;
         }
 
-        // The servers start before the window: a port held by another program is a clear error, not a stack trace.
+        // The servers start beside the window and its start-up; the first route refresh waits for them. A port held
+        // by another program still ends the run with one line.
         var serverLog = new ServerLog();
         // Until the client's socket routes them, the network library's own lines (a failed bind's stack trace among
         // them) wait for the engine log instead of reaching the console.
         LiteNetLib.NetDebug.Logger ??= new NetworkLibraryLog(serverLog.Write, TimeProvider.System);
-        DevServerHost? servers = null;
+        Task<DevServerHost>? starting = null;
         if (line.LocalServers ?? plan.Local)
         {
-            try
+            var options = new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write, RecordDatagrams = false };
+            var statePath = plan.StatePath ?? DevServer.Backend.PlayerStateFile.DefaultPath();
+            // A port another program holds is found before the window opens, so its line is all the console shows.
+            if (TakenPort(plan.Ports) is { } taken)
             {
-                servers = DevServerHost.StartAllAsync(plan.Ports,
-                    new GameServerOptions { ConnectionKey = network.ConnectionKey, Log = serverLog.Write, RecordDatagrams = false }, network.ClientVersion,
-                    plan.StatePath ?? DevServer.Backend.PlayerStateFile.DefaultPath()).GetAwaiter().GetResult();
-            }
-            catch (PortInUseException e)
-            {
-                Console.Error.WriteLine($"game: the local {e.Server} cannot start: port {e.Port} is already in use on 127.0.0.1 "
-                    + $"(another copy of the game or devserver?). Close it, change the port in {shownNetworkPath}, "
-                    + "or play against servers started apart with --servers remote.");
+                Console.Error.WriteLine(StartFailure(taken, shownNetworkPath));
                 return 1;
             }
-            catch (DevServer.Backend.StateFileInUseException e)
-            {
-                Console.Error.WriteLine($"game: the local backend cannot start: {e.Message}.");
-                return 1;
-            }
+            starting = Task.Run(() => DevServerHost.StartAllAsync(plan.Ports, options, network.ClientVersion, statePath));
         }
 
         try
         {
-            return Play(line, network, servers, serverLog, attach);
+            return Play(line, network, starting, shownNetworkPath, serverLog, attach);
         }
         finally
         {
-            servers?.Dispose();
+            if (starting != null)
+            {
+                // A window closed before the servers were up still stops them; a failed start stopped itself and
+                // was reported on the window's thread.
+                ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+                if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+            }
         }
     }
 
-    private static int Play(GameCommandLine line, NetworkSettings network, DevServerHost? servers, ServerLog serverLog, Action<WindowHost, DevServerHost?>? attach)
+    private static PortInUseException? TakenPort(DevServerPorts ports)
+    {
+        foreach (var (server, port, option, udp) in new[]
+        {
+            ("game server", ports.Game, "--game-port", true), ("router", ports.Router, "--router-port", false),
+            ("backend", ports.Backend, "--backend-port", false), ("room creation", ports.Room, "--room-port", false),
+            ("match maker", ports.MatchMaker, "--match-maker-port", true),
+        })
+        {
+            if (DevServerHost.IsPortTaken(port, udp)) return new PortInUseException(server, port, option);
+        }
+        return null;
+    }
+
+    /// <summary>The one line a local server that cannot start ends the run with; null for any other failure.</summary>
+    private static string? StartFailure(Exception e, string shownNetworkPath) => e switch
+    {
+        PortInUseException port => $"game: the local {port.Server} cannot start: port {port.Port} is already in use on 127.0.0.1 "
+            + $"(another copy of the game or devserver?). Close it, change the port in {shownNetworkPath}, "
+            + "or play against servers started apart with --servers remote.",
+        DevServer.Backend.StateFileInUseException state => $"game: the local backend cannot start: {state.Message}.",
+        _ => null,
+    };
+
+    private static int Play(GameCommandLine line, NetworkSettings network, Task<DevServerHost>? starting, string shownNetworkPath,
+        ServerLog serverLog, Action<WindowHost, DevServerHost?>? attach)
     {
         var preferencesPath = FilePreferences.DefaultPath(ApplicationName);
         var logPath = Path.Combine(Path.GetDirectoryName(preferencesPath)!, "engine.log");
@@ -161,15 +184,35 @@ public static class Program
         };
         using var host = new WindowHost(new WindowOptions { Title = StartScene.Title, ClearColor = LoadingScreen.Background }, options);
         var log = host.Loop.Log;
-        if (servers != null)
+        var serversReady = new TaskCompletionSource();
+        var startFailed = false;
+        if (starting == null)
         {
-            foreach (var described in servers.Describe()) log.Info("[Local servers] " + described);
-            serverLog.Attach(log);
-            host.Loop.Application.Quitting += () => log.Info("[Local servers] stopping");
+            log.Info($"[Servers] using servers started apart ({network.Configuration.ConnectType}, router {network.Configuration.RouterUrl})");
+            serversReady.SetResult();
         }
         else
         {
-            log.Info($"[Servers] using servers started apart ({network.Configuration.ConnectType}, router {network.Configuration.RouterUrl})");
+            // On the window's thread: the scripted players attach here, before any request.
+            starting.ContinueWith(t => host.Loop.Post(() =>
+            {
+                if (!t.IsCompletedSuccessfully)
+                {
+                    var failure = t.Exception!.GetBaseException();
+                    var text = StartFailure(failure, shownNetworkPath);
+                    if (text == null) log.Exception(failure);
+                    Console.Error.WriteLine(text ?? $"game: the local servers cannot start: {failure.Message} (details in {logPath})");
+                    startFailed = true;
+                    host.Loop.Application.Quit();
+                    return;
+                }
+                var servers = t.Result;
+                foreach (var described in servers.Describe()) log.Info("[Local servers] " + described);
+                serverLog.Attach(log);
+                host.Loop.Application.Quitting += () => log.Info("[Local servers] stopping");
+                attach?.Invoke(host, servers);
+                serversReady.SetResult();
+            }), TaskScheduler.Default);
         }
 
         DefaultKeyBindings.Apply(UiSystem.Of(host.Loop).Actions);
@@ -177,7 +220,10 @@ public static class Program
         MainScene.Register(host.Loop.Scenes);
         // The win screen opens the menu's loot-box result card, so the match scenes carry it too.
         Code.MatchView.Scene.MatchScenes.Register(host.Loop.Scenes, panels => Code.Menu.Lootbox.LootboxScreens.BuildChestOpen(panels));
-        var installer = new ProjectInstaller(network, new StartupPaths(logPath, preferencesPath), PlatformSdkMode.Desktop, TimeProvider.System);
+        var installer = new ProjectInstaller(network, new StartupPaths(logPath, preferencesPath), PlatformSdkMode.Desktop, TimeProvider.System)
+        {
+            ServersReady = serversReady.Task,
+        };
         try
         {
             host.Boot(installer, StartScene.Name).Forget(log);
@@ -189,13 +235,13 @@ public static class Program
             return 1;
         }
 
-        attach?.Invoke(host, servers);
+        if (starting == null) attach?.Invoke(host, null);
         if (line.Screenshot == null)
         {
             host.Run();
-            return 0;
+            return startFailed ? 1 : 0;
         }
-        return RunForScreenshot(host, line);
+        return RunForScreenshot(host, line, () => startFailed);
     }
 
     /// <summary>
@@ -213,7 +259,7 @@ public static class Program
     }
 
     /// <summary>Waits for the main menu's first connect run, lets a few frames draw, saves the PNG and quits.</summary>
-    private static int RunForScreenshot(WindowHost host, GameCommandLine line)
+    private static int RunForScreenshot(WindowHost host, GameCommandLine line, Func<bool> startFailed)
     {
         var shot = Path.GetFullPath(line.Screenshot!);
         var framesInMain = 0;
@@ -237,6 +283,8 @@ public static class Program
             }
         };
         host.Run();
+        // The failed start has said so in its one line.
+        if (startFailed()) return 1;
         if (timedOut)
         {
             Console.Error.WriteLine($"game: the main menu did not show within {line.TimeoutSeconds} s");

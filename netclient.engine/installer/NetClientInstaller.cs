@@ -72,7 +72,7 @@ public sealed class NetClientInstaller : IInstaller
         b.Register(_ => new WebRequesterConfigProviderHardcoded(tunables)).As<IWebRequesterConfigProvider>().SingleInstance();
         b.Register(c => new WebRequesterSystem(c.Resolve<IWebRequesterConfigProvider>(), tunables.HttpMaxResponseBodyBytes, clock))
             .As<IWebRequester>().SingleInstance();
-        b.RegisterType<EngineRequestSender>().As<IRequestSender>().SingleInstance();
+        b.RegisterType<EngineRequestSender>().As<IRequestSender>().As<IRequestFailures>().SingleInstance();
         b.Register(_ => new ClientVersionProvider(settings.ClientVersion)).As<IClientVersionProvider>().SingleInstance();
         b.RegisterType<CurrentSessionIdProvider>().As<ICurrentSessionProvider>().SingleInstance();
         b.RegisterType<RouteProvider>().As<IRouteProvider>().SingleInstance();

@@ -54,8 +54,11 @@ public sealed record NetworkTunables
     /// <summary>Milliseconds for opening an HTTP connection. Default 2000.</summary>
     [Limits(1, 600_000)] public int HttpConnectTimeoutMs { get; init; } = 2000;
 
-    /// <summary>Milliseconds for reading an HTTP response body once its headers arrived. Default 30000.</summary>
+    /// <summary>Milliseconds for reading a download's HTTP body (the static-data storage) once its headers arrived. Default 30000.</summary>
     [Limits(1, 3_600_000)] public int HttpBodyTimeoutMs { get; init; } = 30_000;
+
+    /// <summary>Milliseconds for reading a small API body (router list, session, profile) once its headers arrived. Default 3000.</summary>
+    [Limits(1, 3_600_000)] public int HttpApiBodyTimeoutMs { get; init; } = 3000;
 
     /// <summary>Largest HTTP response body accepted, in bytes; the static-data download is the biggest. Default 33554432 (32 MiB).</summary>
     [Limits(1, 1 << 30)] public int HttpMaxResponseBodyBytes { get; init; } = Code.Network.WebRequesters.WebRequesterSystem.MaxResponseBodyBytes;

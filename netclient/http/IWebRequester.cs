@@ -7,5 +7,8 @@ public interface IWebRequester
 
     Task<string?> GetStringAsync(string url);
 
-    Task<RequestResult> PostAsync(string url, byte[] postData);
+    /// <summary>A post whose answer is a small API body.</summary>
+    Task<RequestResult> PostAsync(string url, byte[] postData) => PostAsync(url, postData, ResponseBodyKind.Api);
+
+    Task<RequestResult> PostAsync(string url, byte[] postData, ResponseBodyKind body);
 }

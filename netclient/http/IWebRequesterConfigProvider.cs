@@ -11,6 +11,9 @@ public interface IWebRequesterConfigProvider
 
     bool EnableThrowingExceptions { get; }
 
-    /// <summary>Limit for reading the response body once the headers arrived; large downloads need more than the header limit.</summary>
+    /// <summary>Limit for reading a download's body once the headers arrived; large downloads need more than the header limit.</summary>
     int ResponseBodyTimeoutMilliseconds { get; }
+
+    /// <summary>Limit for reading a small API body once the headers arrived; the download limit unless set apart.</summary>
+    int ApiResponseBodyTimeoutMilliseconds => ResponseBodyTimeoutMilliseconds;
 }

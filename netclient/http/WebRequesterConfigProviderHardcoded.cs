@@ -12,4 +12,6 @@ public sealed class WebRequesterConfigProviderHardcoded(NetworkTunables tunables
     public bool EnableThrowingExceptions => false;
 
     public int ResponseBodyTimeoutMilliseconds => tunables.HttpBodyTimeoutMs;
+
+    public int ApiResponseBodyTimeoutMilliseconds => tunables.HttpApiBodyTimeoutMs;
 }

@@ -9,7 +9,11 @@ public sealed class WebRequesterSystem : IWebRequester
     /// <summary>Largest response body accepted; the static-data download is the biggest body by far.</summary>
     public const int MaxResponseBodyBytes = 32 * 1024 * 1024;
 
-    private const int InitialBodyBuffer = 64 * 1024;
+    // A body is read into blocks that double from the first size to the largest; the last one is cut to the
+    // room left under the cap (or to the declared length).
+    private const int FirstBlock = 4 * 1024;
+    private const int FirstDeclaredBlock = 64 * 1024;
+    private const int LargestBlock = 1024 * 1024;
 
     private static readonly HttpRequestOptionsKey<int> ConnectTimeoutKey = new("talvex.connect-timeout-ms");
     private static readonly HttpRequestOptionsKey<TimeProvider> ClockKey = new("talvex.clock");
@@ -50,7 +54,7 @@ public sealed class WebRequesterSystem : IWebRequester
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            var bytes = await ExchangeAsync(request, url).ConfigureAwait(false);
+            var bytes = await ExchangeAsync(request, url, ResponseBodyKind.Api).ConfigureAwait(false);
             return System.Text.Encoding.UTF8.GetString(bytes);
         }
         catch (Exception e)
@@ -61,7 +65,7 @@ public sealed class WebRequesterSystem : IWebRequester
         }
     }
 
-    public async Task<RequestResult> PostAsync(string url, byte[] postData)
+    public async Task<RequestResult> PostAsync(string url, byte[] postData, ResponseBodyKind body)
     {
         // A malformed URL fails here, before any exchange; the caller turns it into a failed response.
         using var request = new HttpRequestMessage(HttpMethod.Post, url);
@@ -72,7 +76,7 @@ public sealed class WebRequesterSystem : IWebRequester
 
         try
         {
-            var data = await ExchangeAsync(request, url).ConfigureAwait(false);
+            var data = await ExchangeAsync(request, url, body).ConfigureAwait(false);
             return RequestResult.Success(data);
         }
         catch (Exception e)
@@ -83,7 +87,7 @@ public sealed class WebRequesterSystem : IWebRequester
         }
     }
 
-    private async Task<byte[]> ExchangeAsync(HttpRequestMessage request, string url)
+    private async Task<byte[]> ExchangeAsync(HttpRequestMessage request, string url, ResponseBodyKind kind)
     {
         request.Headers.TransferEncodingChunked = false;
         request.Headers.ExpectContinue = false;
@@ -110,7 +114,7 @@ public sealed class WebRequesterSystem : IWebRequester
             if (declared > _maxResponseBodyBytes)
                 throw new InvalidDataException($"Response body of {declared} bytes exceeds the limit of {_maxResponseBodyBytes} bytes");
 
-            var bodyLimit = _config.ResponseBodyTimeoutMilliseconds;
+            var bodyLimit = kind == ResponseBodyKind.Download ? _config.ResponseBodyTimeoutMilliseconds : _config.ApiResponseBodyTimeoutMilliseconds;
             using var bodyCts = new CancellationTokenSource(TimeSpan.FromMilliseconds(bodyLimit), _clock);
             try
             {
@@ -124,20 +128,50 @@ public sealed class WebRequesterSystem : IWebRequester
         }
     }
 
+    /// <summary>
+    /// Reads the body into blocks that together never hold more than <paramref name="maxBytes"/> + 1 bytes, so a
+    /// body over the cap is refused on its first byte too many; the result is copied out once, at its real size.
+    /// </summary>
     internal static async Task<byte[]> ReadCappedAsync(Stream body, long? declared, int maxBytes, CancellationToken token)
     {
-        // The declared length only bounds the start: the buffer grows from what actually arrives.
-        using var buffer = new MemoryStream(declared is > 0 ? (int)Math.Min(declared.Value, InitialBodyBuffer) : 256);
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        // The declared length only bounds the blocks: they grow from what actually arrives.
+        var room = (long)maxBytes + 1;
+        var blocks = new List<byte[]>(4);
+        var next = declared is > 0 ? (int)Math.Min(declared.Value, FirstDeclaredBlock) : FirstBlock;
+        long total = 0;
+        byte[]? block = null;
+        var used = 0;
+        while (declared is not { } length || total < length)
         {
-            if (buffer.Length + read > maxBytes)
+            if (block == null || used == block.Length)
+            {
+                block = new byte[(int)Math.Min(next, Math.Min(room, declared ?? room) - total)];
+                blocks.Add(block);
+                used = 0;
+                next = Math.Min(next * 2, LargestBlock);
+            }
+
+            var read = await body.ReadAsync(block.AsMemory(used), token).ConfigureAwait(false);
+            if (read == 0)
+                break;
+            used += read;
+            total += read;
+            if (total > maxBytes)
                 throw new InvalidDataException($"Response body exceeds the limit of {maxBytes} bytes");
-            buffer.Write(chunk, 0, read);
         }
 
-        return buffer.ToArray();
+        if (blocks.Count == 1 && used == block!.Length)
+            return block;
+        var result = new byte[total];
+        var at = 0;
+        foreach (var full in blocks)
+        {
+            var count = (int)Math.Min(full.Length, total - at);
+            Buffer.BlockCopy(full, 0, result, at, count);
+            at += count;
+        }
+
+        return result;
     }
 
     private static HttpClient CreateClient()

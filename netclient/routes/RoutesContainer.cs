@@ -12,6 +12,9 @@ public sealed class RoutesContainer : IRoutesContainer
     public const int PING_COUNT = 1;
     public const string DefaultRegion = "EUR";
 
+    // The ping marker of a route taken without pinging: the only one the router lists (the fallback's are -1 and -2).
+    private const int NotPinged = -3;
+
     private readonly INetworkConfiguration _networkConfiguration;
     private readonly IClientServerInfoProvider _serverInfoProvider;
     private readonly ITalvexLogger _logger;
@@ -67,7 +70,7 @@ public sealed class RoutesContainer : IRoutesContainer
     private async Task<RouteRefreshingResult> RefreshClusterRoute(string routerUrl)
     {
         var routes = await _serverInfoProvider.GetRoutes(routerUrl, _clientVersionProvider.ClientVersion);
-        return await TrySetAvailableRoute(routes);
+        return await TrySetAvailableRoute(routes, choosing: true);
     }
 
     private Task<RouteRefreshingResult> RefreshPairRoute(
@@ -80,14 +83,16 @@ public sealed class RoutesContainer : IRoutesContainer
     private static Route TestRoute(string protocol, string address, ushort port, string matchMakerAddress, ushort matchMakerPort) =>
         new("test", "test", string.Empty, 0, protocol, address, port, 1, matchMakerAddress, matchMakerPort);
 
-    private async Task<RouteRefreshingResult> TrySetAvailableRoute(List<Route>? routes)
+    // The router's list is pinged only to choose among its routes, so its only route is taken as it stands. A
+    // configured route is still pinged: that ping is its only check of the UDP endpoint.
+    private async Task<RouteRefreshingResult> TrySetAvailableRoute(List<Route>? routes, bool choosing = false)
     {
         if (routes is null)
             return RouteRefreshingResult.ReceivingError;
         if (routes.Count == 0)
             return RouteRefreshingResult.NoAvailableRoutes;
 
-        var best = await TryGetBestPingRoute(routes);
+        var best = choosing && routes.Count == 1 ? TakeOnlyRoute(routes[0]) : await TryGetBestPingRoute(routes);
         var route = best.RoutesWithPings.Route;
         _routeProvider.Route = route;
         _routeProvider.IsDefault = best.IsDefault;
@@ -158,6 +163,13 @@ public sealed class RoutesContainer : IRoutesContainer
         {
             _engineClientPeerFactory.Destroy();
         }
+    }
+
+    private TryGetBestPingRouteResult TakeOnlyRoute(Route route)
+    {
+        // As after a ping pass, no room peer is left; the next connect makes its own.
+        _engineClientPeerFactory.Destroy();
+        return new TryGetBestPingRouteResult { RoutesWithPings = (route, NotPinged) };
     }
 
     private static int Store(List<(Route Route, int Ping)> pings, Route route, int ping)

@@ -103,6 +103,81 @@ public sealed class FaultTests
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 
+    /// <summary>
+    /// The router sends its headers and half its list, then nothing: the step is on screen while the answer is
+    /// awaited, and each try ends at the short limit of small answers, not at the long one of downloads.
+    /// </summary>
+    [DisplayFact]
+    public void A_stalled_answer_shows_its_loading_step_and_the_no_connection_panel_comes_after_the_short_body_limit()
+    {
+        const int bodyMs = 1000;
+        using var sandbox = new GameSandbox("stalled-router-body", httpApiBodyTimeoutMs: bodyMs);
+        double panelAfter = 0;
+        var player = new ScriptedPlayer(sandbox.Shots, async p =>
+        {
+            var faults = p.Servers!.Meta!.Router.Faults;
+            faults.BodyDelay = TimeSpan.FromMinutes(5);
+            await p.Until(() => faults.Hits == 1, "the router's list asked for");
+            var asked = Environment.TickCount64;
+            // Shown before the request left, so already there on the frame the request is seen.
+            var screen = p.Loop.Scenes.FindComponent<Code.App.Startup.ConnectingScreen>();
+            Assert.True(screen is { IsActiveAndEnabled: true }, "no loading screen over the menu");
+            Assert.Equal("Finding a server...", screen!.Step.Text);
+            Assert.NotNull(p.FindText("Finding a server..."));
+            using (var image = new Pixels(await p.Screenshot("stalled-route-step")))
+            {
+                // The menu's own backdrop stays: only the name and the step are drawn over it.
+                foreach (var (x, y) in new[] { (0.01f, 0.01f), (0.99f, 0.99f) })
+                    Assert.True(Pixels.Near(image.At((int)(x * image.Width), (int)(y * image.Height)), Code.Menu.MainMenu.MainScene.Backdrop), $"no menu backdrop at {x},{y}");
+                Assert.True(image.Count(0.2f, 0.3f, 0.8f, 0.5f, c => Pixels.Near(c, Code.App.Startup.LoadingScreen.TitleColor, 16)) > 500, "the title is not drawn");
+                Assert.True(Count(image, screen.Step.GameObject, Engine.Ui.UiTheme.Text) > 100, "the step is not drawn: " + image.Describe(screen.Step.GameObject));
+            }
+            await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.NoInternetPanel>() is { IsOpened: true }, "the no-connection panel", 60);
+            panelAfter = (Environment.TickCount64 - asked) / 1000.0;
+            Assert.Equal(Code.Menu.MainMenu.MainSceneController.ConnectTriesCount, faults.Hits);
+            Assert.False(screen.IsActiveAndEnabled, "the loading screen covers the panel");
+            Assert.NotNull(p.FindText("servers do not answer"));
+            await Steps.Quit(p);
+        }, SessionTests.Limit);
+
+        PlayToAFailedStartUp(sandbox, player);
+        // Three tries a second apart, each over after the short limit; a single try at the download limit is 30 s.
+        Assert.True(panelAfter < Code.Configuration.NetworkTunables.Default.HttpBodyTimeoutMs / 1000.0, $"the panel came {panelAfter:0.0} s after the first request");
+    }
+
+    /// <summary>Plays the script to its end: a clean exit whose only error lines are those of failed tries.</summary>
+    private static void PlayToAFailedStartUp(GameSandbox sandbox, ScriptedPlayer player)
+    {
+        Assert.Equal(0, sandbox.Play(player));
+        Assert.Null(player.Failure);
+        var errors = sandbox.Errors(FailedStartUp);
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    /// <summary>The router answers, but with an error: the panel says the answer could not be used, not that none came.</summary>
+    [DisplayFact]
+    public void A_router_answering_with_an_error_is_told_as_an_unusable_answer_on_the_no_connection_panel()
+    {
+        using var sandbox = new GameSandbox("router-http500");
+        var player = new ScriptedPlayer(sandbox.Shots, async p =>
+        {
+            p.Servers!.Meta!.Router.Faults.Http500 = true;
+            var panel = await p.Until(() => p.Loop.Scenes.FindComponent<Code.Menu.MainMenu.NoInternetPanel>() is { IsOpened: true } open ? open : null,
+                "the no-connection panel", 60);
+            await p.Frames(5);
+            Assert.NotNull(p.FindText("No connection"));
+            Assert.Null(p.FindText("do not answer"));
+            var message = p.FindText("answered, but their answer could not be used");
+            Assert.NotNull(message);
+            using (var image = new Pixels(await p.Screenshot("no-connection-unusable")))
+                Assert.True(Count(image, message!.GameObject, Engine.Ui.UiTheme.TextMuted) > 100, "the message is not drawn: " + image.Describe(message.GameObject));
+            Assert.Same(panel.Message, message);
+            await Steps.Quit(p);
+        }, SessionTests.Limit);
+
+        PlayToAFailedStartUp(sandbox, player);
+    }
+
     /// <summary>Pixels of the theme's accent colour (a button's face) inside a widget's rectangle.</summary>
     private static int AccentPixels(Pixels image, Engine.GameObject widget) => Count(image, widget, Engine.Ui.UiTheme.Accent);
 

@@ -32,6 +32,8 @@ internal sealed class RaylibInput : IInputSource
         _x11 = x11;
         // Escape belongs to the screens (back, close a popup), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The first frame may be laid out before the first poll: at the window's size, not at none.
+        ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     public Vector2 ScreenSize { get; private set; }

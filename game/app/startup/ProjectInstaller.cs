@@ -49,6 +49,9 @@ public sealed class ProjectInstaller : IInstaller
     /// <summary>Bindings applied last, replacing any made above (tests swap single services here).</summary>
     public Action<Bindings>? Overrides { get; init; }
 
+    /// <summary>Completes once the in-process servers listen; route refreshes, and so every request, wait for it.</summary>
+    public Task? ServersReady { get; init; }
+
     /// <summary>Which network log lines besides errors are written.</summary>
     public LogLevel NetworkLogLevel { get; init; } = LogLevel.Info;
 
@@ -87,6 +90,8 @@ public sealed class ProjectInstaller : IInstaller
         var looks = Looks.CharacterLooks.Load(resources);
 
         new NetClientInstaller(_network, clock, NetworkLogLevel).InstallBindings(bindings);
+        if (ServersReady is { IsCompletedSuccessfully: false } serversReady)
+            b.RegisterDecorator<IRoutesContainer>((_, _, inner) => new ServersReadyRoutes(inner, serversReady));
 
         bindings.Instance(_paths);
         bindings.Instance(startup);
@@ -105,7 +110,8 @@ public sealed class ProjectInstaller : IInstaller
         bindings.NewComponentOnNewObject<ISpriteManager, SpriteManager>("[SpriteManager]");
         bindings.NewComponentOnNewObject<ICustomSceneManager, CustomSceneManager>("[SceneManager]");
         bindings.Single<IGameOptions, GameOptions>();
-        bindings.Single<IAnalyticsService, AnalyticsService>();
+        // Also the loading screen's source of steps.
+        bindings.AllInterfaces<AnalyticsService>();
         b.Register(c => new NetworkAnalytics(c.Resolve<IAnalyticsService>())).As<Code.Analytics.IAnalyticsService>().SingleInstance();
         bindings.Single<IAudioVolumeManager, AudioVolumeManager>();
         bindings.Single<IProjectileManager, ProjectileManager>();

@@ -31,9 +31,13 @@ public static class StartScene
         screen.Step = step;
         screen.Error = error;
 
+        ConnectingScreen.Build(loop);
+
         var panels = PanelScreen.Create(loop, "StartPanels", sortOrder: 10);
         GdprPanelView.Build(panels);
 
+        // Signals the app's activation to the social SDK; start-up's own social step joins its initialisation.
+        scene.CreateObject(nameof(Code.App.Services.Social.FacebookSdkInit)).AddComponent<Code.App.Services.Social.FacebookSdkInit>();
         scene.CreateObject("StartUp").AddComponent<StartScenePostResolveAction>().Screen = screen;
     }
 }

@@ -121,10 +121,15 @@ public static class ArenaBuilder
 
     private static void Island(EngineLoop loop, BuiltArena arena, ArenaTile data)
     {
-        var go = Solid(loop, arena.Root, $"Island {data.Index}", data.Box.Centre, ArenaVector(data.Box.Size), ArenaPalette.Sand, Mesh.Box);
+        // A checkerboard of two sands over the grid of islands: where one ends and the next begins shows.
+        var centre = data.Box.Centre;
+        var cell = (int)MathF.Round(centre.X / MathF.Max(0.1f, data.Box.Size[0])) + (int)MathF.Round(centre.Z / MathF.Max(0.1f, data.Box.Size[2]));
+        var sand = (cell & 1) == 0 ? ArenaPalette.Sand : ArenaPalette.SandShade;
+        var go = Solid(loop, arena.Root, $"Island {data.Index}", centre, ArenaVector(data.Box.Size), sand, Mesh.Box);
         Collider(go, MatchLayers.Floor, "Island");
         var island = go.AddComponent<IslandsPlatform>();
         island.Index = data.Index;
+        go.AddComponent<IslandWarning>().Watch(island, go.GetComponent<MeshRenderer>()!, sand);
         arena.Islands.Add(island);
     }
 

@@ -27,6 +27,9 @@ public abstract class MiniGame
     /// <summary>The floor rule: the kind of platform a collider's tag means in this game, or none (standing off platforms).</summary>
     public virtual PlatformType? PlatformOf(string colliderTag) => null;
 
+    /// <summary>The round's goal in one line, shown low in the HUD all round: its "Loc" key and English text; none for no line.</summary>
+    public virtual (string Key, string Text)? Goal => null;
+
     /// <summary>Whether characters carry their weapon during this game.</summary>
     public virtual bool ArmsWeapon => false;
 

@@ -7,6 +7,7 @@ using Engine;
 using Engine.Injection;
 using Engine.Ui;
 using Plix.Shared.Data.RoomMessages;
+using Zun.Services.Localization;
 
 namespace Code.MatchView.Hud;
 
@@ -20,6 +21,7 @@ public sealed class GameModesHudPanel : CustomPanelBase
 
     [Inject] private IGameModesPanelDataProvider _dataProvider = null!;
     [Inject] private IGameSwitcher _gameSwitcher = null!;
+    [Inject(Optional = true)] private ILocalization? _localization = null;
 
     private ModeElementsGroup? _currentGroup;
     private MiniGame? _currentGame;
@@ -60,6 +62,8 @@ public sealed class GameModesHudPanel : CustomPanelBase
     {
         // The switcher opens the display again at every game while it is open: the earlier subscriptions are replaced.
         Unsubscribe();
+        foreach (var label in GameObject.GetComponentsInChildren<HudLabel>(includeInactive: true))
+            label.Apply(_localization);
         _gameSwitcher.GameSwitchedEvent += OnGameSwitched;
         _dataProvider.PrepareToGameStartEvent += OnPrepareToGameStart;
         _dataProvider.GameStartedEvent += OnGameStarted;
@@ -249,9 +253,22 @@ public sealed class GameModesHudPanel : CustomPanelBase
         panel.HpPercent = percent;
         panel.PainIndicator = pain.GameObject.AddComponent<PainIndicator>();
         // Each game builds its own elements; they are the game's group, shown while it runs.
-        panel.ElementsGroups = [.. MiniGames.All.Where(g => g.HasHudGroup).Select(g => new ModeElementsGroup(g.Type, g.BuildHud(go, panel)))];
+        panel.ElementsGroups = [.. MiniGames.All.Where(g => g.HasHudGroup).Select(g => new ModeElementsGroup(g.Type, [.. g.BuildHud(go, panel), .. Goal(go, g)]))];
         go.SetActive(false);
         return panel;
+    }
+
+    // Low in the middle above the controls' line, between the stick and the buttons, on a dark strip so it reads over
+    // any arena.
+    private static GameObject[] Goal(GameObject hudRoot, MiniGame game)
+    {
+        if (game.Goal is not { } goal) return [];
+        var strip = UiFactory.Image(hudRoot, "Goal", new Rgba(20, 24, 38, 170), 16);
+        strip.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(960, 58), new Vector2(0.5f, 1));
+        strip.RaycastTarget = false;
+        HudLabel.Create(strip.GameObject, goal.Key, goal.Text, 34, Rgba.White).RectTransform.Stretch();
+        strip.GameObject.SetActive(false);
+        return [strip.GameObject];
     }
 
     private static NumberText Count(GameObject parent, string title, string name, float x, Rgba color)

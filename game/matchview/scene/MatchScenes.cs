@@ -78,9 +78,14 @@ public static class MatchScenes
 
         var controller = scene.CreateObject("SceneController");
         if (single)
+        {
             controller.AddComponent<GameSingleSceneController>().Loader = Loader(loop);
+        }
         else
+        {
             controller.AddComponent<GameSceneController>();
+            MatchEntryCover.Create(loop);
+        }
         scene.CreateObject("SceneStarter").AddComponent<MatchSceneStarter>();
     }
 

@@ -1,18 +1,30 @@
+using Code.App.FrameLoop;
 using Code.App.Ui;
 using Engine;
 using Engine.Injection;
 using Engine.Ui;
+using Talvex.Client;
+using Zun.Services.Localization;
 
 namespace Code.Menu.MainMenu;
 
 /// <summary>
-/// Shown after three failed tries: Retry runs the connect loop again (ignored while a run is going), and from
-/// the fourth opening on an exit button quits.
+/// Shown after three failed tries: says whether the servers gave no answer or one that could not be used; Retry
+/// runs the connect loop again (ignored while a run is going), and from the fourth opening on an exit button quits.
 /// </summary>
 public sealed class NoInternetPanel : CustomPanelBase
 {
+    /// <summary>The texts of content/Loc.csv for each way the last request failed.</summary>
+    public const string NoAnswerKey = "no_connection_no_answer";
+    public const string UnusableAnswerKey = "no_connection_bad_answer";
+    public const string FailedKey = "no_connection_failed";
+
     [Inject] private IApplication _application = null!;
     [Inject] private MenuSettings _settings = null!;
+    [Inject(Optional = true)] private IRequestFailures? _failures = null;
+    [Inject(Optional = true)] private IFrameUpdatingService? _frames = null;
+
+    private Dictionary<string, string>? _texts;
 
     private int _exitButtonActivateOnAttempt = 3;
     private int _attempts = -1;
@@ -31,6 +43,9 @@ public sealed class NoInternetPanel : CustomPanelBase
 
     public bool ExitButtonShown => ExitButton.GameObject.ActiveSelf;
 
+    /// <summary>The card's message; the one text named "Message" under the panel when not set.</summary>
+    public UiText? Message { get; set; }
+
     protected override void OnCreate()
     {
         _exitButtonActivateOnAttempt = _settings.ExitButtonActivateOnAttempt;
@@ -39,15 +54,44 @@ public sealed class NoInternetPanel : CustomPanelBase
         ExitButton.GameObject.SetActive(false);
         onConnectingStart.AddListener(() => RetryButton.Interactable = false);
         onConnectingStop.AddListener(() => RetryButton.Interactable = true);
+        Message ??= GameObject.GetComponentsInChildren<UiText>(true).Find(t => t.GameObject.Name == "Message");
     }
 
-    protected override Task InitializeChild(IPanelPropertiesProvider provider)
+    protected override async Task InitializeChild(IPanelPropertiesProvider provider)
     {
         if (_attempts < 0) _attempts = _exitButtonActivateOnAttempt;
         if (_attempts == 0) ActivateExitButton();
         _attempts--;
+        await ShowWhatFailed();
         onConnectingStop.Invoke();
-        return Task.CompletedTask;
+    }
+
+    /// <summary>The message for the way the last router or backend request failed, in the table's English.</summary>
+    private async Task ShowWhatFailed()
+    {
+        if (Message == null) return;
+        var key = (_failures?.LastFailure ?? RequestFailureKind.None) switch
+        {
+            RequestFailureKind.NoAnswer => NoAnswerKey,
+            RequestFailureKind.UnusableAnswer => UnusableAnswerKey,
+            _ => FailedKey,
+        };
+        _texts ??= await ReadTexts();
+        if (_texts.TryGetValue(key, out var text) && text.Length > 0) Message.Text = text;
+        else Loop.Log.Error($"[{nameof(NoInternetPanel)}] No text '{key}' in {Localization.CSV_SOURCE_PATH}.csv");
+    }
+
+    private async Task<Dictionary<string, string>> ReadTexts()
+    {
+        var csv = await Loop.Resources.LoadAsync<string>(Localization.CSV_SOURCE_PATH);
+        if (csv == null || _frames == null) return [];
+        // Only the table's reader: the panel switches no language and translates nothing.
+        var rows = new Localization(Loop.Resources, Loop.Log, _frames, new TranslationSettings()).ParseCsvText(csv);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var row in rows)
+            if (row.TryGetValue(Localization.KEY_STRING, out var key) && row.TryGetValue(Localization.FALLBACK_LANGUAGE, out var english))
+                texts[key] = english;
+        return texts;
     }
 
     public void TryReconnect()

@@ -251,6 +251,48 @@ public sealed class ModeLogicTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(1, -3, 2), logic.LavaTransform.Position);
     }
 
+    [Fact]
+    public void Lava_counts_down_to_its_announced_rise_then_rises_and_forgets_both_when_the_game_ends()
+    {
+        var (arena, logic) = Arena<LavaModeLogic>((a, l) => l.LavaTransform = new GameObject("lava", a).Transform);
+        // The HUD's sign beside it, reading the logic as the HUD does.
+        var sign = _rig.OnMain(() =>
+        {
+            var hud = new GameObject("hud");
+            var (banner, label) = Code.MatchView.Hud.HudBanner.Create(hud, "LavaBanner", Engine.Ui.Rgba.Black, LavaBanner.RisingKey, "rising");
+            var s = hud.AddComponent<LavaBanner>();
+            (s.Banner, s.Label) = (banner, label);
+            return s;
+        });
+        _rig.OnMain(() => arena.SetActive(true));
+        _rig.Host.Step();
+        Assert.Null(logic.SecondsToRise);
+        Assert.False(sign.Banner.ActiveSelf);
+        _rig.OnMain(() => _room.Room.Raise(new LavaRaiseScheduledEvent { LavaRaiseInMs = 3000 }));
+        Assert.InRange(logic.SecondsToRise!.Value, 2.9f, 3.01f);
+        _rig.Host.Step(1f / 50f);
+        Assert.True(sign.Banner.ActiveSelf);
+        Assert.Equal("LAVA RISES IN 3", sign.Label.Text.Text);
+        for (var i = 0; i < 50; i++) _rig.Host.Step(1f / 50f);
+        Assert.InRange(logic.SecondsToRise!.Value, 1.9f, 2.05f);
+        Assert.Equal("LAVA RISES IN 2", sign.Label.Text.Text);
+        for (var i = 0; i < 150; i++) _rig.Host.Step(1f / 50f);
+        Assert.Equal(0f, logic.SecondsToRise);
+        Assert.False(logic.IsRising);
+
+        _rig.OnMain(() => _room.Room.Raise(new LavaRaiseEvent { CurrentY = 0.5f }));
+        Assert.True(logic.IsRising);
+        Assert.Null(logic.SecondsToRise);
+        _rig.Host.Step();
+        Assert.Equal("THE LAVA RISES - CLIMB!", sign.Label.Text.Text);
+        _rig.OnMain(() => arena.SetActive(false));
+        _rig.OnMain(() => arena.SetActive(true));
+        Assert.False(logic.IsRising);
+        Assert.Null(logic.SecondsToRise);
+        _rig.Host.Step();
+        Assert.False(sign.Banner.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(LightType.Red, "doll False", DollRotator.RotationDirection.Forward)]
     [InlineData(LightType.Green, "doll True", DollRotator.RotationDirection.Back)]
@@ -298,6 +340,7 @@ public sealed class ModeLogicTests : IDisposable
         _rig.OnMain(() => _room.Room.Raise(new DestroyIslandEvent { PlatformIndex = 8 }));
 
         Assert.Equal([true, false], lights);
+        Assert.True(meat.GetComponent<MeatRoomModeLogic>()!.IsLightOff);
         Assert.Contains(_rig.Log.Lines, l => l.Message == "Light changed to True");
         Assert.Equal([VibrationEvent.Explosion], _vibration.Events);
         Assert.Equal(1500, logic.Platforms[0].LastDestroyInMs);

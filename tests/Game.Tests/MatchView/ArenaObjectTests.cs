@@ -91,6 +91,48 @@ public sealed class ArenaObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_sinking_island_flashes_and_shakes_for_the_server_s_time_then_rests_in_its_own_colour()
+    {
+        var go = _rig.Loop.CreateObject("island");
+        go.Transform.LocalPosition = new Vector3(3, 5, 4);
+        var island = go.AddComponent<IslandsPlatform>();
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Material = new Material(ArenaPalette.Sand);
+        var warning = go.AddComponent<IslandWarning>();
+        warning.Watch(island, renderer, ArenaPalette.Sand);
+        Step();
+
+        island.StartDestroying(1500);
+        Assert.Equal(warning.FlashColor, renderer.Material.Color);
+        Assert.True(MathF.Abs(go.Transform.LocalPosition.X - 3) > warning.ShakeAmplitude * 0.9f, "no jolt at the start");
+        var colours = new HashSet<Rgba>();
+        var widest = 0f;
+        for (var t = 0f; t < 1.4f; t += Frame)
+        {
+            Step();
+            colours.Add(renderer.Material.Color);
+            widest = MathF.Max(widest, MathF.Abs(go.Transform.LocalPosition.X - 3));
+        }
+        Assert.True(warning.IsWarning);
+        Assert.Equal(new HashSet<Rgba> { warning.FlashColor, ArenaPalette.Sand }, colours);
+        Assert.InRange(widest, warning.ShakeAmplitude * 0.9f, warning.ShakeAmplitude * 1.01f);
+
+        Run(0.2f);
+        Assert.False(warning.IsWarning);
+        Assert.Equal(ArenaPalette.Sand, renderer.Material.Color);
+        Assert.Equal(new Vector3(3, 3, 4), go.Transform.LocalPosition);
+
+        // Restored mid-warning: back at home in its own colour at once, and still so a frame later.
+        island.StartDestroying(3000);
+        Run(0.1f);
+        island.Restore();
+        Step();
+        Assert.False(warning.IsWarning);
+        Assert.Equal(ArenaPalette.Sand, renderer.Material.Color);
+        Assert.Equal(new Vector3(3, 5, 4), go.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void An_island_sinking_over_zero_ms_is_down_in_the_next_frame()
     {
         var island = Make<IslandsPlatform>();

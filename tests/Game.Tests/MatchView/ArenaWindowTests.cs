@@ -120,6 +120,169 @@ public class ArenaWindowTests
             && Math.Abs((c.B / cs) - (e.B / es)) < 0.08f && cs > es * 0.3f;
     }
 
+    /// <summary>Takes the islands at rest, names one to sink with the clock stopped at the warning's start, takes them again.</summary>
+    private sealed class IslandsDirector : Component
+    {
+        public WindowHost Host = null!;
+        public BuiltArena Arena = null!;
+        public string Resting = "", Warned = "";
+        private int _frames;
+
+        protected override void Update()
+        {
+            switch (_frames++)
+            {
+                case 4:
+                    Host.RequestScreenshot(Resting);
+                    break;
+                case 6:
+                    // Stopped game time keeps the first flash and the first swing on screen, whatever the frame rate.
+                    Loop.Time.TimeScale = 0;
+                    Arena.Islands[0].StartDestroying(3000);
+                    break;
+                case 9:
+                    Host.RequestScreenshot(Warned);
+                    break;
+                case 12:
+                    Loop.Application.Quit();
+                    break;
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void An_island_in_its_warning_time_differs_from_a_resting_one()
+    {
+        var folder = Environment.GetEnvironmentVariable("ARENA_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"islands-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false },
+            new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        var loop = host.Loop;
+        MatchLayers.Ensure();
+        var data = ArenaBuilder.ReadShipped(Path.Combine(AppContext.BaseDirectory, "content")).Single(a => a.GameType == GameType.Islands);
+        var arena = ArenaBuilder.Build(loop, data, loop.CreateObject("Game"), withModeLogic: false);
+        arena.Root.SetActive(true);
+        var camera = loop.CreateObject("Camera").AddComponent<Camera3D>();
+        camera.CullingMask = MatchLayers.Visible;
+        Aim(camera, arena);
+        var director = loop.CreateObject("Director").AddComponent<IslandsDirector>();
+        (director.Host, director.Arena) = (host, arena);
+        (director.Resting, director.Warned) = (Path.Combine(folder, "islands-resting.png"), Path.Combine(folder, "islands-warning.png"));
+        var flash = arena.Islands[0].GetComponent<IslandWarning>()!.FlashColor;
+        host.Run(maxFrames: 40);
+
+        var size = new Vector2(Width, Height);
+        Vector2 Centre(int island)
+        {
+            var box = arena.Data.Islands[island].Box;
+            Assert.True(camera.WorldToScreen(box.Centre + new Vector3(0, box.Size[1] / 2, 0), size, out var p), $"island {island} is off screen");
+            return p;
+        }
+        var warned = Centre(0);
+        var resting = Centre(1);
+        var before = Raylib.LoadImage(director.Resting);
+        var after = Raylib.LoadImage(director.Warned);
+        try
+        {
+            Assert.True(Like(Raylib.GetImageColor(before, (int)warned.X, (int)warned.Y), ArenaPalette.Sand), "the island is not sand at rest");
+            Assert.True(Like(Raylib.GetImageColor(after, (int)warned.X, (int)warned.Y), flash), "the named island does not flash");
+            Assert.True(Like(Raylib.GetImageColor(after, (int)resting.X, (int)resting.Y), ArenaPalette.SandShade), "its neighbour flashes too");
+            // Most of the named island's top reads as the warning: a block of the screen changed, not a speck.
+            var changed = 0;
+            for (var y = (int)warned.Y - 30; y <= (int)warned.Y + 30; y += 3)
+            for (var x = (int)warned.X - 30; x <= (int)warned.X + 30; x += 3)
+                if (Like(Raylib.GetImageColor(after, x, y), flash) && !Like(Raylib.GetImageColor(before, x, y), flash)) changed++;
+            Assert.True(changed > 300, $"only {changed} of 441 samples around the named island changed to the warning");
+        }
+        finally
+        {
+            Raylib.UnloadImage(before);
+            Raylib.UnloadImage(after);
+        }
+    }
+
+    /// <summary>Puts the camera where the follow camera sits behind a character at each spawn point in turn, and shoots.</summary>
+    private sealed class SpawnDirector : Component
+    {
+        public WindowHost Host = null!;
+        public Camera3D Camera = null!;
+        public List<(Vector3 Eye, Vector3 Target, string Shot)> Views = [];
+        private int _frames;
+
+        protected override void Update()
+        {
+            var index = _frames / 4;
+            var phase = _frames++ % 4;
+            if (index >= Views.Count)
+            {
+                Loop.Application.Quit();
+                return;
+            }
+            if (phase == 0)
+            {
+                Camera.Transform.Position = Views[index].Eye;
+                Camera.Transform.LookAt(Views[index].Target, Vector3.UnitY);
+            }
+            else if (phase == 2)
+            {
+                Host.RequestScreenshot(Views[index].Shot);
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void The_doll_stands_clear_below_the_top_bar_from_every_spawn_point_of_red_light_green_light()
+    {
+        var folder = Environment.GetEnvironmentVariable("ARENA_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"doll-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false },
+            new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        var loop = host.Loop;
+        MatchLayers.Ensure();
+        var data = ArenaBuilder.ReadShipped(Path.Combine(AppContext.BaseDirectory, "content")).Single(a => a.GameType == GameType.RedGreen);
+        var arena = ArenaBuilder.Build(loop, data, loop.CreateObject("Game"), withModeLogic: false);
+        arena.Root.SetActive(true);
+        var camera = loop.CreateObject("Camera").AddComponent<Camera3D>();
+        camera.CullingMask = MatchLayers.Visible;
+        camera.Background = CharacterLook.ParseColor(data.Look.Background);
+        var director = loop.CreateObject("Director").AddComponent<SpawnDirector>();
+        director.Host = host;
+        director.Camera = camera;
+        foreach (var spawn in data.SpawnPoints)
+        {
+            // The scene's follow camera: 4.5 behind and 1.2 above the character, looking at it.
+            var at = new Vector3(spawn.X, spawn.Y, spawn.Z);
+            var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromYawPitchRoll(spawn.RotationY * MathF.PI / 180f, 0, 0));
+            director.Views.Add((at - (forward * 4.5f) + (Vector3.UnitY * 1.2f), at, Path.Combine(folder, $"redgreen-spawn-{spawn.Id}.png")));
+        }
+        host.Run(maxFrames: (director.Views.Count * 4) + 20);
+
+        var size = new Vector2(Width, Height);
+        foreach (var (eye, target, shot) in director.Views)
+        {
+            camera.Transform.Position = eye;
+            camera.Transform.LookAt(target, Vector3.UnitY);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // The doll's head is on screen below the HUD's top bar (a fifth of the height at most) ...
+                var head = V(data.Doll!) + new Vector3(0, 3.5f * 2.2f, 0);
+                Assert.True(camera.WorldToScreen(head, size, out var p) && p.X is > 0 and < Width, $"{shot}: the doll's head is off screen");
+                Assert.True(p.Y > Height * 0.15f, $"{shot}: the doll's head at {p} is under the top bar");
+                // ... and the doll is a figure, not a speck.
+                var doll = 0;
+                for (var y = 0; y < Height; y += 2)
+                for (var x = 0; x < Width; x += 2)
+                    if (Like(Raylib.GetImageColor(image, x, y), ArenaPalette.Doll)) doll++;
+                Assert.True(doll >= 300, $"{shot}: {doll} doll samples");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
     [DisplayFact]
     public void Each_arena_draws_its_main_colours_under_its_sky()
     {

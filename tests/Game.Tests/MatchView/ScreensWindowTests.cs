@@ -22,7 +22,11 @@ public class ScreensWindowTests
 {
     private static readonly Rgba Field = Rgba.Hex(0x6FA8DC);
 
-    private sealed record Shot(string Name, Action Setup, Func<bool> Texts, (int X, int Y, Rgba Color)[] Pixels, Action? Then = null);
+    private sealed record Shot(string Name, Action Setup, Func<bool> Texts, (int X, int Y, Rgba Color)[] Pixels, Action? Then = null)
+    {
+        /// <summary>Colours that must each cover at least a share of the frame.</summary>
+        public (Rgba Color, float Share)[] Covers { get; init; } = [];
+    }
 
     /// <summary>Runs each shot's setup, waits a few frames, takes its picture, then quits after the last.</summary>
     private sealed class Director : Component
@@ -113,7 +117,7 @@ public class ScreensWindowTests
             new("hud-redgreen", () => Open<GameModesHudPanel>(new() { ["CountDown"] = (byte)3 }),
             () => hud.HpPercent.Text == "73%" && hud.TimeToFinish.Text.Text == "57" && hud.AliveCharacters.Text.Text == "6"
                      && hud.DeadCharacters.Text.Text == "1",
-            [(560, 130, new Rgba(230, 60, 60))], () =>
+            [(520, 590, new Rgba(230, 60, 60))], () =>
             {
                 rig.RoomApi.Raise(new SwitchGameEvent { GameParametersId = StorageBuilder.GameId(GameType.RedGreen) });
                 rig.Switcher.Raise(new SwitchGameInfo(GameType.RedGreen));
@@ -133,7 +137,11 @@ public class ScreensWindowTests
                 rig.Hud.SetTrafficLightTimer(4.2f);
                 hud.PainIndicator.StopPain();
             }, () => hud.TimeToStart.Text.Text == "3" && hud.TrafficLightTimer.Text.Text == "4" && hud.HpPercent.Text == "100%",
-            [(905, 25, new Rgba(60, 200, 90)), (920, 93, new Rgba(230, 60, 60)), (30, 400, Field)]),
+            [(430, 235, new Rgba(60, 200, 90)), (763, 200, new Rgba(230, 60, 60)), (30, 400, Field)])
+            {
+                // The colour to stand on and the own tile's colour are the round's rule: each a large block of the screen.
+                Covers = [(new Rgba(60, 200, 90), 0.025f), (new Rgba(230, 60, 60), 0.025f)],
+            },
             new("lobby-waiting", () =>
             {
                 Open<LobbyPanel>();
@@ -185,6 +193,17 @@ public class ScreensWindowTests
                         var c = Raylib.GetImageColor(image, x, y);
                         Assert.True(Math.Abs(c.R - color.R) < 12 && Math.Abs(c.G - color.G) < 12 && Math.Abs(c.B - color.B) < 12,
                             $"{shot.Name}: ({x}, {y}) is {c.R},{c.G},{c.B}, not {color}");
+                    }
+                    foreach (var (color, share) in shot.Covers)
+                    {
+                        var covered = 0;
+                        for (var y = 0; y < 720; y += 4)
+                        for (var x = 0; x < 1280; x += 4)
+                        {
+                            var c = Raylib.GetImageColor(image, x, y);
+                            if (Math.Abs(c.R - color.R) < 12 && Math.Abs(c.G - color.G) < 12 && Math.Abs(c.B - color.B) < 12) covered++;
+                        }
+                        Assert.True(covered >= share * (1280 / 4) * (720 / 4), $"{shot.Name}: {color} covers {covered} of {(1280 / 4) * (720 / 4)} samples");
                     }
                     // Every screen draws something besides the arena view.
                     var other = 0;

@@ -220,6 +220,24 @@ public class FaceBookServiceTests
         Assert.True(rig.OnMain(service.Initialize).IsCompleted == succeeds);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_caller_joins_the_running_initialisation_and_both_hear_its_end(bool desktop)
+    {
+        using var rig = new Rig();
+        var scripted = new ScriptedSocialSdk(rig.Loop.Post);
+        ISocialSdk sdk = desktop ? new DesktopSocialSdk(rig.Loop.Post) : scripted;
+        var completed = new List<string>();
+        rig.OnMain(() => sdk.Init(() => completed.Add("first"), _ => { }));
+        var second = rig.OnMain(new FaceBookService(sdk, new EngineLog(rig.Log)).Initialize);
+        rig.Host.Step();
+
+        Assert.Equal(["first"], completed);
+        Assert.True(second.Done());
+        if (!desktop) Assert.Equal(["Init"], scripted.Calls);
+    }
+
     [Fact]
     public void The_hide_game_callback_completes_initialisation_too()
     {

@@ -79,6 +79,56 @@ public class StartSceneWindowTests
         return n;
     }
 
+    /// <summary>Takes a picture in the very first frame the window draws.</summary>
+    private sealed class FirstFrame : Component
+    {
+        public WindowHost Host = null!;
+        public string Shot = "";
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (_frames == 0) Host.RequestScreenshot(Shot);
+            if (++_frames == 3) Loop.Application.Quit();
+        }
+    }
+
+    [DisplayFact]
+    public void The_first_frame_is_laid_out_at_the_window_s_size()
+    {
+        var keep = Environment.GetEnvironmentVariable("UI_SHOT");
+        var shot = keep != null ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(keep))!, "first-frame.png") : Path.Combine(Path.GetTempPath(), $"first-frame-{Guid.NewGuid():N}.png");
+        var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, ClearColor = LoadingScreen.Background },
+            new EngineOptions { LogSinks = [new CapturingLogSink()], Preferences = new InMemoryPreferences() });
+        StartScene.Register(host.Loop.Scenes);
+        var installer = new ProjectInstaller(NetworkSettings.Parse(StartupRig.OfflineNetwork), new StartupPaths("/tmp/party-test/engine.log", "/tmp/p"),
+            PlatformSdkMode.Scripted, TimeProvider.System);
+        host.Boot(installer, StartScene.Name).Forget(host.Loop.Log);
+        var director = host.Loop.Scenes.Persistent.CreateObject("FirstFrame").AddComponent<FirstFrame>();
+        (director.Host, director.Shot) = (host, shot);
+        try
+        {
+            host.Run(maxFrames: 10);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // The game's name in the middle, and nothing in the top-left corner but the backdrop.
+                Assert.True(Count(image, 250, 370, c => Near(c, LoadingScreen.TitleColor)) > 300, "the game's name is not in the middle");
+                for (var y = 0; y < 120; y += 2)
+                for (var x = 0; x < 240; x += 2)
+                    Assert.True(Near(Raylib.GetImageColor(image, x, y), LoadingScreen.Background), $"({x}, {y}) in the top-left corner is drawn on");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            if (keep == null && File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
     [DisplayFact]
     public void The_consent_card_shows_over_the_loading_screen() =>
         Shoot("consent", loop => loop.Scenes.FindComponent<GdprPanel>(true) is { IsOpened: true }, image =>

@@ -33,6 +33,18 @@ public class StartupSequenceTests
         Assert.False(rig.Loop.Scenes.Find("LoadingScreen", includeInactive: true)!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_start_scene_signals_the_apps_activation_to_the_social_sdk_initialised_once_for_both_of_its_users()
+    {
+        using var rig = new StartupRig();
+        rig.RunToEnd();
+
+        var social = rig.Scope.Resolve<Code.App.Services.Platform.ScriptedSocialSdk>();
+        Assert.Equal(["Init", "ActivateApp"], social.Calls);
+        Assert.Contains(rig.Log.Lines, l => l.Message == "Facebook: Signal an app activation App Event");
+        Assert.Contains(rig.Log.Lines, l => l.Message == "Facebook init: True");
+    }
+
     public enum Fault
     {
         OptionsThrow,

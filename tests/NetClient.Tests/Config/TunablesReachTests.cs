@@ -40,6 +40,7 @@ public sealed class TunablesReachTests
         ["httpRequestTimeoutMs"] = ("1500", g => g.Http.RequestTimeoutMilliseconds, 1500),
         ["httpConnectTimeoutMs"] = ("1200", g => g.Http.RequestStreamTimeoutMilliseconds, 1200),
         ["httpBodyTimeoutMs"] = ("9000", g => g.Http.ResponseBodyTimeoutMilliseconds, 9000),
+        ["httpApiBodyTimeoutMs"] = ("700", g => g.Http.ApiResponseBodyTimeoutMilliseconds, 700),
         ["httpMaxResponseBodyBytes"] = ("1000000", g => g.Requester.ResponseBodyLimit, 1_000_000),
         ["receiveRatePerSecond"] = ("60.5", g => g.RoomPeer.ReceiveRate, 60.5f),
         ["syncersQueueProcessIntervalMs"] = ("50", g => g.RoomPeerConfig.SyncersQueueProcessIntervalMs, 50),

@@ -15,8 +15,14 @@ public sealed class HostileHttpServer : IAsyncDisposable
     private readonly Task _accepting;
     private int _requests;
 
-    public HostileHttpServer(byte[] answer, bool stallAfterAnswer = false)
+    private readonly byte[]? _endless;
+
+    /// <param name="answer">The bytes sent once the request's head and body arrived.</param>
+    /// <param name="stallAfterAnswer">Holds the connection open, silent, until the server stops.</param>
+    /// <param name="endless">Sent over and over after the answer until the client hangs up.</param>
+    public HostileHttpServer(byte[] answer, bool stallAfterAnswer = false, byte[]? endless = null)
     {
+        _endless = endless;
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _accepting = AcceptAsync(answer, stallAfterAnswer);
@@ -77,6 +83,8 @@ public sealed class HostileHttpServer : IAsyncDisposable
                 Interlocked.Increment(ref _requests);
                 await stream.WriteAsync(answer, _stop.Token).ConfigureAwait(false);
                 await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+                while (_endless != null)
+                    await stream.WriteAsync(_endless, _stop.Token).ConfigureAwait(false);
                 if (stall)
                 {
                     // Holds the connection open without a further byte until the server stops: the client's limit is the test.

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Code.Network;
 using Code.Network.WebRequesters;
+using Talvex.Client;
 using Talvex.Serialization;
 using Talvex.Serialization.Messages;
 
@@ -32,18 +33,7 @@ public sealed class HostileServerTests
     [MemberData(nameof(Faults))]
     public async Task Each_misbehaviour_ends_as_a_send_request_error_within_its_limit(string fault, string fragment)
     {
-        var (answer, stall) = fault switch
-        {
-            "garbage" => (Ok(Garbage), false),
-            "unknown-code" => (Ok([200, 5, .. "hello"u8]), false),
-            "truncated" => (HostileHttpServer.Answer("200 OK", "Content-Length: 100\r\n", [0, 0, 1, 2]), false),
-            "huge-declared-then-close" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes}\r\n", new byte[10]), false),
-            "huge-declared-then-stall" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes}\r\n", new byte[10]), true),
-            "stalled-body" => (HostileHttpServer.Answer("200 OK", "Content-Length: 20\r\n", []), true),
-            "over-cap" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes + 1}\r\n", []), true),
-            "http500" => (HostileHttpServer.Answer("500 Internal Server Error", "Content-Length: 0\r\n", []), false),
-            _ => ("NOT HTTP AT ALL\r\n\r\n"u8.ToArray(), false),
-        };
+        var (answer, stall) = Script(fault);
         await using var server = new HostileHttpServer(answer, stall);
         var logger = new RecordingLogger();
 
@@ -98,6 +88,99 @@ public sealed class HostileServerTests
 
         Assert.Equal(10, read.Length);
         Assert.True(allocated < 256 * 1024, $"allocated {allocated} bytes");
+    }
+
+    [Fact]
+    public async Task An_endless_body_is_refused_holding_at_most_the_cap_and_one_read_chunk()
+    {
+        const int cap = 1024 * 1024;
+        const int chunk = 16 * 1024;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Reads of an endless stream complete at once, so the whole read runs on this thread.
+        var refused = await Assert.ThrowsAsync<InvalidDataException>(() => WebRequesterSystem.ReadCappedAsync(new EndlessStream(), null, cap, CancellationToken.None));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("exceeds the limit", refused.Message);
+        Assert.True(allocated <= cap + chunk, $"allocated {allocated} bytes for a cap of {cap}");
+    }
+
+    [Fact]
+    public async Task An_endless_chunked_body_from_a_server_is_refused_at_the_cap()
+    {
+        // One chunk of 64 KiB after another, for as long as the client reads.
+        var block = new byte[64 * 1024];
+        byte[] endless = [.. Encoding.ASCII.GetBytes($"{block.Length:X}\r\n"), .. block, .. "\r\n"u8];
+        await using var server = new HostileHttpServer(HostileHttpServer.Answer("200 OK", "Transfer-Encoding: chunked\r\n", []), endless: endless);
+        var logger = new RecordingLogger();
+        var requester = new WebRequesterSystem(new Config(), 1024 * 1024, TimeProvider.System);
+
+        var response = await new EngineRequestSender(requester, logger, new BinarySerializer(), WireLimits.Default)
+            .SendRequest<EchoResponse>(server.BaseUrl, new EchoRequest { Value = 1 });
+
+        Assert.Equal(ResultCode.SendRequestError, response.ResultCode);
+        Assert.Contains("exceeds the limit of 1048576 bytes", response.Message);
+        Assert.Single(logger.Lines);
+    }
+
+    private sealed class EndlessStream : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => Math.Min(count, 16 * 1024);
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => new(Math.Min(buffer.Length, 16 * 1024));
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    private static (byte[] Answer, bool Stall) Script(string fault) => fault switch
+    {
+        "garbage" => (Ok(Garbage), false),
+        "unknown-code" => (Ok([200, 5, .. "hello"u8]), false),
+        "truncated" => (HostileHttpServer.Answer("200 OK", "Content-Length: 100\r\n", [0, 0, 1, 2]), false),
+        "huge-declared-then-close" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes}\r\n", new byte[10]), false),
+        "huge-declared-then-stall" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes}\r\n", new byte[10]), true),
+        "stalled-body" => (HostileHttpServer.Answer("200 OK", "Content-Length: 20\r\n", []), true),
+        "over-cap" => (HostileHttpServer.Answer("200 OK", $"Content-Length: {WebRequesterSystem.MaxResponseBodyBytes + 1}\r\n", []), true),
+        "http500" => (HostileHttpServer.Answer("500 Internal Server Error", "Content-Length: 0\r\n", []), false),
+        "refusal" => (Ok([(byte)ResultCode.RequestProcessingError, .. Utf8String("no")]), false),
+        "fine" => (Ok([(byte)ResultCode.OK, .. Utf8String("ok"), 1, 2]), false),
+        _ => ("NOT HTTP AT ALL\r\n\r\n"u8.ToArray(), false),
+    };
+
+    /// <summary>What the no-connection panel tells the player: silence or a cut-off answer is no answer; the rest arrived but was unusable.</summary>
+    [Theory]
+    [InlineData("fine", RequestFailureKind.None)]
+    [InlineData("stalled-body", RequestFailureKind.NoAnswer)]
+    [InlineData("huge-declared-then-close", RequestFailureKind.NoAnswer)]
+    [InlineData("garbage", RequestFailureKind.UnusableAnswer)]
+    [InlineData("over-cap", RequestFailureKind.UnusableAnswer)]
+    [InlineData("http500", RequestFailureKind.UnusableAnswer)]
+    [InlineData("garbage-head", RequestFailureKind.UnusableAnswer)]
+    [InlineData("refusal", RequestFailureKind.UnusableAnswer)]
+    public async Task Each_failure_is_told_apart_as_no_answer_or_an_unusable_one(string fault, RequestFailureKind kind)
+    {
+        var (answer, stall) = Script(fault);
+        await using var server = new HostileHttpServer(answer, stall);
+        var sender = Sender(new RecordingLogger());
+
+        await sender.SendRequest<EchoResponse>(server.BaseUrl, new EchoRequest { Value = 1 });
+
+        Assert.Equal(kind, sender.LastFailure);
+    }
+
+    [Fact]
+    public async Task A_port_nobody_listens_on_is_no_answer()
+    {
+        var sender = Sender(new RecordingLogger());
+
+        await sender.SendRequest<EchoResponse>($"http://127.0.0.1:{UnusedPort.Take()}", new EchoRequest { Value = 1 });
+
+        Assert.Equal(RequestFailureKind.NoAnswer, sender.LastFailure);
     }
 
     private static EngineRequestSender Sender(RecordingLogger logger) =>

@@ -144,6 +144,27 @@ public sealed class RequestSenderTests : IAsyncLifetime
         Assert.Contains("not received within 200 ms", beyond.Message);
     }
 
+    [Theory]
+    [InlineData(ResponseBodyKind.Api, 300)]
+    [InlineData(ResponseBodyKind.Download, 5000)]
+    public async Task A_stalled_body_fails_at_the_limit_of_its_kind(ResponseBodyKind kind, int limitMs)
+    {
+        await using var stalled = new HostileHttpServer(HostileHttpServer.Answer("200 OK", "Content-Length: 20\r\n", []), stallAfterAnswer: true);
+        var requester = new WebRequesterSystem(new KindsConfig(apiMs: 300, downloadMs: 5000), WebRequesterSystem.MaxResponseBodyBytes, _clock);
+
+        var posting = requester.PostAsync(stalled.BaseUrl + "/Test/Echo", [1], kind);
+        await _clock.WaitForTimerAsync(TimeSpan.FromMilliseconds(limitMs));
+        _clock.Advance(TimeSpan.FromMilliseconds(limitMs - 1));
+        // The limit runs on the manual clock; this only holds the window open for a completion it must not have caused.
+        await Task.Delay(20);
+        Assert.False(posting.IsCompleted);
+        _clock.Advance(TimeSpan.FromMilliseconds(1));
+        var result = await posting;
+
+        Assert.False(result.IsSuccess);
+        Assert.Contains($"not received within {limitMs} ms", result.Exception!.Message);
+    }
+
     [Fact]
     public async Task Empty_endpoint_sends_nothing_and_logs_one_line()
     {
@@ -173,6 +194,19 @@ public sealed class RequestSenderTests : IAsyncLifetime
         Assert.Equal(ResultCode.SendRequestError, response.ResultCode);
         Assert.Equal(1, _logger.Count(DeserializingError));
         Assert.Throws<NotImplementedException>(() => { _ = sender.SendRequest<EchoResponse>(_server.BaseUrl, new EchoRequest(), _ => { }); });
+    }
+
+    private sealed class KindsConfig(int apiMs, int downloadMs) : IWebRequesterConfigProvider
+    {
+        public int RequestTimeoutMilliseconds => 60_000;
+
+        public int RequestStreamTimeoutMilliseconds => 60_000;
+
+        public bool EnableThrowingExceptions => false;
+
+        public int ResponseBodyTimeoutMilliseconds => downloadMs;
+
+        public int ApiResponseBodyTimeoutMilliseconds => apiMs;
     }
 
     private sealed class TestConfig(int headerMs, int bodyMs) : IWebRequesterConfigProvider

@@ -70,6 +70,24 @@ public class RoutesContainerTests
     }
 
     [Fact]
+    public async Task The_routers_only_route_is_taken_without_a_ping()
+    {
+        _servers.Routes = [R("USA", "only", 1)];
+        _peers.Failing.Add(1);
+        var container = Container(RouterClientTests.Cluster("http://router"));
+
+        var result = await container.RefreshRoute();
+
+        Assert.Equal(RouteRefreshingResult.ReceivedSuccessfully, result);
+        Assert.Equal(("only", false), (_routeProvider.Route!.Name, _routeProvider.IsDefault));
+        Assert.Equal("USA", _analytics.Defaults["region"]);
+        Assert.Empty(_peers.Pinged);
+        Assert.Equal(0, _peers.Created);
+        Assert.Empty(_analytics.Calls);
+        Assert.Empty(_logger.Lines);
+    }
+
+    [Fact]
     public async Task A_factory_that_cannot_make_a_peer_falls_back_without_pinging()
     {
         _servers.Routes = [R("USA", "us", 1), R("EUR", "eu", 2)];

@@ -86,6 +86,20 @@ public sealed class RoutesLoopbackTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_single_region_is_chosen_without_contacting_its_match_maker()
+    {
+        // Silent: a ping would time out and fall back; none is made.
+        _router.AddRegion("USA", "1.0.0", 7001, Target(PingTargetMode.Silent, 0), "us");
+
+        var result = await Refresh(Container(_router.BaseUrl));
+
+        Assert.Equal(RouteRefreshingResult.ReceivedSuccessfully, result);
+        Assert.Equal(("us", false), (_loop.Routes.Route!.Name, _loop.Routes.IsDefault));
+        Assert.Empty(_analytics.Calls);
+        Assert.Equal(0, _targets[0].RequestCount);
+    }
+
+    [Fact]
     public async Task An_unreachable_router_is_a_receiving_error_and_keeps_the_route()
     {
         var port = UnusedPort.Take();

@@ -23,13 +23,14 @@ public sealed class GameSandbox : IDisposable
     /// </summary>
     public const int GenerousHttpMs = 30_000;
 
-    public GameSandbox(string name, int httpRequestTimeoutMs = GenerousHttpMs)
+    /// <param name="httpApiBodyTimeoutMs">How long a small answer's body may take once its headers came; as generous by default.</param>
+    public GameSandbox(string name, int httpRequestTimeoutMs = GenerousHttpMs, int httpApiBodyTimeoutMs = GenerousHttpMs)
     {
         _name = name;
         Root = Path.Combine(Path.GetTempPath(), $"party-e2e-{name}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(ConfigHome);
         Directory.CreateDirectory(DataHome);
-        NetworkPath = WriteNetworkWithFreePorts(httpRequestTimeoutMs);
+        NetworkPath = WriteNetworkWithFreePorts(httpRequestTimeoutMs, httpApiBodyTimeoutMs);
         // Kept where CI can pick them up; copied to docs/screenshots by hand when the screens change.
         Shots = Path.Combine(AppContext.BaseDirectory, "screens", name);
         // Only this run's screenshots, so the evidence of a failure holds none from an earlier one.
@@ -74,8 +75,15 @@ public sealed class GameSandbox : IDisposable
     /// <summary>The log's lines so far.</summary>
     public string[] Log() => File.Exists(LogPath) ? ReadShared(LogPath).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [];
 
-    /// <summary>Lines the game always logs at error level, whatever happens (the social SDK's result, the player's id).</summary>
-    public static readonly string[] AlwaysLogged = ["[error] Facebook init: True", "[error] Player id: "];
+    /// <summary>
+    /// Lines the game always logs at error level, whatever happens (the social SDK's result and its app activation,
+    /// the player's id).
+    /// </summary>
+    public static readonly string[] AlwaysLogged =
+    [
+        "[error] Facebook init: True", "[error] Facebook: Initialize the Facebook SDK", "[error] Facebook: Signal an app activation App Event",
+        "[error] Player id: ",
+    ];
 
     /// <summary>Error lines of the log, less those the run caused on purpose.</summary>
     public string[] Errors(params string[] expected) =>
@@ -85,7 +93,7 @@ public sealed class GameSandbox : IDisposable
     /// <summary>Rewrites the network file (e.g. to point the router elsewhere).</summary>
     public void EditNetwork(Func<string, string> edit) => File.WriteAllText(NetworkPath, edit(File.ReadAllText(NetworkPath)));
 
-    private string WriteNetworkWithFreePorts(int httpRequestTimeoutMs)
+    private string WriteNetworkWithFreePorts(int httpRequestTimeoutMs, int httpApiBodyTimeoutMs)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "network.json"));
         // Each shipped port is looked for before it is replaced (a free port may itself read like a shipped one).
@@ -100,7 +108,8 @@ public sealed class GameSandbox : IDisposable
         }
         const string tunables = "\"tunables\": {}";
         if (!json.Contains(tunables, StringComparison.Ordinal)) throw new InvalidOperationException("the shipped network.json sets tunables");
-        json = json.Replace(tunables, $"\"tunables\": {{ \"httpRequestTimeoutMs\": {httpRequestTimeoutMs}, \"httpConnectTimeoutMs\": {GenerousHttpMs} }}");
+        json = json.Replace(tunables, $"\"tunables\": {{ \"httpRequestTimeoutMs\": {httpRequestTimeoutMs}, \"httpConnectTimeoutMs\": {GenerousHttpMs}, "
+            + $"\"httpApiBodyTimeoutMs\": {httpApiBodyTimeoutMs} }}");
         var path = Path.Combine(Root, "network.json");
         File.WriteAllText(path, json);
         return path;

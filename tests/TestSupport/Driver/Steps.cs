@@ -10,7 +10,8 @@ public static class Steps
     public static async Task<List<string>> ReachMain(ScriptedPlayer p)
     {
         var steps = new List<string>();
-        await p.Until(() => p.Loop.Scenes.ActiveScene?.Name == CustomSceneNames.Start, "the start scene");
+        // The player attaches once the local servers listen, which a fast start may already have left for "Main".
+        await p.Until(() => p.Loop.Scenes.ActiveScene?.Name is CustomSceneNames.Start or CustomSceneNames.Main, "the start scene");
         var step = await p.Until(() => p.Loop.Scenes.FindComponent<LoadingScreen>(true)?.Step, "the loading step");
         while (p.Loop.Scenes.ActiveScene?.Name != CustomSceneNames.Main)
         {

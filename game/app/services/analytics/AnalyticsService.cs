@@ -2,7 +2,7 @@ using Engine;
 
 namespace Code.App.Services.Analytics;
 
-public sealed class AnalyticsService : IAnalyticsService
+public sealed class AnalyticsService : IAnalyticsService, ILoadingStepSource
 {
     private readonly Dictionary<AnalyticsModuleType, IAnalyticsModule> _modules = [];
     private readonly HashSet<string> _loadingStepNamesSent = [];
@@ -114,8 +114,12 @@ public sealed class AnalyticsService : IAnalyticsService
         foreach (var module in _modules.Values) module.ClearDefaultParameters();
     }
 
+    public event Action<string>? StepReported;
+
     public void ReportProgressState(string state)
     {
+        // The screen shows every step, also one the analytics already had from an earlier connect.
+        StepReported?.Invoke(state);
         if (!_loadingStepNamesSent.Add(state)) return;
         ReportEvent(AnalyticsEvents.LoadingSteps, new Dictionary<string, object>
         {

@@ -7,7 +7,10 @@ public interface ISocialSdk
 
     bool IsLoggedIn { get; }
 
-    /// <summary>Starts initialisation; <paramref name="onHideGame"/> is told whether the game is shown.</summary>
+    /// <summary>
+    /// Starts initialisation, or joins the one running: every caller's init-complete is called once it ends;
+    /// <paramref name="onHideGame"/> is told whether the game is shown.
+    /// </summary>
     void Init(Action onInitComplete, Action<bool> onHideGame);
 
     void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback);

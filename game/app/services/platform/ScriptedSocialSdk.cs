@@ -6,7 +6,8 @@ public sealed class ScriptedSocialSdk : ISocialSdk
     private readonly Action<Action> _post;
     private readonly Queue<SocialLoginResult> _logins = new();
     private readonly List<string> _calls = [];
-    private Action<bool>? _onHideGame;
+    private readonly List<Action<bool>> _onHideGame = [];
+    private readonly List<Action> _pendingInit = [];
 
     public ScriptedSocialSdk(Action<Action> post) => _post = post;
 
@@ -24,29 +25,32 @@ public sealed class ScriptedSocialSdk : ISocialSdk
 
     public IReadOnlyList<string>? LastPermissions { get; private set; }
 
-    private Action? _pendingInit;
-
     public void QueueLogin(SocialLoginResult result) => _logins.Enqueue(result);
 
+    /// <summary>A call while an initialisation runs joins it: one initialisation, every caller's callbacks.</summary>
     public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
+        _onHideGame.Add(onHideGame);
+        _pendingInit.Add(onInitComplete);
+        if (_pendingInit.Count > 1) return;
         _calls.Add("Init");
-        _onHideGame = onHideGame;
-        _pendingInit = onInitComplete;
         if (AutoCompleteInit) _post(CompleteInit);
     }
 
     public void CompleteInit()
     {
-        var done = _pendingInit;
-        _pendingInit = null;
-        if (done == null) return;
+        if (_pendingInit.Count == 0) return;
+        Action[] done = [.. _pendingInit];
+        _pendingInit.Clear();
         IsInitialized = InitSucceeds;
-        done();
+        foreach (var callback in done) callback();
     }
 
-    /// <summary>Raises the hide-game callback now, as the SDK does when its own screen covers the game.</summary>
-    public void HideGame(bool shown) => _onHideGame?.Invoke(shown);
+    /// <summary>Raises every hide-game callback now, as the SDK does when its own screen covers the game.</summary>
+    public void HideGame(bool shown)
+    {
+        foreach (var callback in _onHideGame.ToArray()) callback(shown);
+    }
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
     {

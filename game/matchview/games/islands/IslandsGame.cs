@@ -9,6 +9,8 @@ public sealed class IslandsGame : MiniGame
 {
     public override GameType Type => GameType.Islands;
 
+    public override (string Key, string Text)? Goal => ("hud_goal_islands", "Leave an island as soon as it flashes");
+
     public override string Title => "ISLANDS";
 
     public override Component AddModeLogic(BuiltArena arena)

@@ -11,6 +11,13 @@ public sealed class LavaModeLogic : ModeLogicBase
     public Transform? LavaTransform;
     private Vector3 _lavaDefaultPosition;
     private bool _defaultTaken;
+    private float? _riseAt;
+
+    /// <summary>Seconds of game time until the announced rise, once one is announced and until it starts; else null.</summary>
+    public float? SecondsToRise => _riseAt is { } at && !IsRising ? MathF.Max(0, at - Loop.Time.Time) : null;
+
+    /// <summary>The lava has begun to rise this round.</summary>
+    public bool IsRising { get; private set; }
 
     protected override void OnCreate() => TakeDefault();
 
@@ -25,7 +32,8 @@ public sealed class LavaModeLogic : ModeLogicBase
     protected override void OnEnable()
     {
         TakeDefault();
-        Register<LavaRaiseScheduledEvent>(_ => { });
+        // Kept for the HUD, which counts the seconds down to the rise.
+        Register<LavaRaiseScheduledEvent>(e => _riseAt = Loop.Time.Time + (e.LavaRaiseInMs * 0.001f));
         Register<LavaRaiseEvent>(OnLavaRaise);
     }
 
@@ -33,11 +41,14 @@ public sealed class LavaModeLogic : ModeLogicBase
     {
         if (LavaTransform != null)
             LavaTransform.Position = _lavaDefaultPosition;
+        _riseAt = null;
+        IsRising = false;
         ReleaseHandlers();
     }
 
     private void OnLavaRaise(LavaRaiseEvent eve)
     {
+        IsRising = true;
         if (LavaTransform == null) return;
         var position = LavaTransform.Position;
         LavaTransform.Position = new Vector3(position.X, eve.CurrentY, position.Z);

@@ -1,5 +1,7 @@
 using Code.MatchView.Arena;
+using Code.MatchView.Hud;
 using Engine;
+using Engine.Ui;
 using Plix.Shared.Data.Entity.Games;
 
 namespace Code.MatchView.Games;
@@ -8,6 +10,8 @@ namespace Code.MatchView.Games;
 public sealed class MeatRoomGame : MiniGame
 {
     public override GameType Type => GameType.MeatRoom;
+
+    public override (string Key, string Text)? Goal => ("hud_goal_meatroom", "Push the others out - keep your own health");
 
     public override string Title => "DORMITORY";
 
@@ -22,5 +26,15 @@ public sealed class MeatRoomGame : MiniGame
         meat.onLightOff.AddListener(lighting.TurnOff);
         meat.onLightOn.AddListener(lighting.TurnOn);
         return meat;
+    }
+
+    public override GameObject[] BuildHud(GameObject hudRoot, GameModesHudPanel panel)
+    {
+        var group = UiFactory.Group(hudRoot, "MeatRoom");
+        group.Stretch();
+        var (banner, _) = HudBanner.Create(group.GameObject, "LightsOutBanner", new Rgba(40, 36, 70, 235), LightsOutBanner.Key, "LIGHTS OUT!");
+        group.GameObject.AddComponent<LightsOutBanner>().Banner = banner;
+        group.GameObject.SetActive(false);
+        return [group.GameObject];
     }
 }

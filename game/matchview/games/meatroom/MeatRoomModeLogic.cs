@@ -14,8 +14,18 @@ public sealed class MeatRoomModeLogic : ModeLogicBase, IMeatRoomModeLogic
 
     public void Flush() => ReleaseHandlers();
 
+    /// <summary>The server has put the room's light out (until it comes on again or the round ends).</summary>
+    public bool IsLightOff { get; private set; }
+
+    protected override void OnDisable()
+    {
+        IsLightOff = false;
+        base.OnDisable();
+    }
+
     private void OnLightChanged(LightStateChangedEvent eve)
     {
+        IsLightOff = !eve.IsOn;
         if (eve.IsOn) onLightOn.Invoke();
         else onLightOff.Invoke();
         Loop.Log.Info($"Light changed to {eve.IsOn}");

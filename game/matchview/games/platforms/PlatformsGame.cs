@@ -10,6 +10,8 @@ public sealed class PlatformsGame : MiniGame
 {
     public override GameType Type => GameType.Platforms;
 
+    public override (string Key, string Text)? Goal => ("hud_goal_platforms", "Cross the glass bridge - one pane of each row holds");
+
     public override string Title => "PLATFORMS";
 
     public override Component AddModeLogic(BuiltArena arena)

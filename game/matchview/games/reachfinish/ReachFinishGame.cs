@@ -6,4 +6,6 @@ namespace Code.MatchView.Games;
 public sealed class ReachFinishGame : MiniGame
 {
     public override GameType Type => GameType.ReachFinish;
+
+    public override (string Key, string Text)? Goal => ("hud_goal_reachfinish", "Run over the bridge to the finish");
 }

@@ -13,6 +13,8 @@ public sealed class RedGreenGame : MiniGame
 {
     public override GameType Type => GameType.RedGreen;
 
+    public override (string Key, string Text)? Goal => ("hud_goal_redgreen", "Reach the finish - move only while the doll looks away");
+
     public override string Title => "RED-GREEN LIGHT";
 
     public override Component AddModeLogic(BuiltArena arena)
@@ -22,17 +24,23 @@ public sealed class RedGreenGame : MiniGame
         return doll;
     }
 
+    // Low in the middle, between the stick and the buttons: from every spawn point the doll stands at the far end
+    // just under the top bar, where a banner up there would hide it.
+    private static readonly Vector2 BannerAnchor = new(0.5f, 1);
+    private static readonly Vector2 BannerPosition = new(0, -170);
+    private static readonly Vector2 BannerSize = new(420, 84);
+
     // The doll's two looks in one container; the doll's event picks one.
     public override GameObject[] BuildHud(GameObject hudRoot, GameModesHudPanel panel)
     {
         var doll = UiFactory.Group(hudRoot, "Doll");
         doll.Stretch();
         var allow = UiFactory.Image(doll.GameObject, "DollAllowToMove", new Rgba(60, 200, 90, 230), 18);
-        allow.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(360, 70), new Vector2(0.5f, 0));
-        UiFactory.Label(allow.GameObject, "GO!", 44, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
+        allow.RectTransform.Place(BannerAnchor, BannerPosition, BannerSize, BannerAnchor);
+        UiFactory.Label(allow.GameObject, "GO!", 56, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
         var stop = UiFactory.Image(doll.GameObject, "DollNotAllowToMove", new Rgba(230, 60, 60, 230), 18);
-        stop.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(360, 70), new Vector2(0.5f, 0));
-        UiFactory.Label(stop.GameObject, "FREEZE!", 44, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
+        stop.RectTransform.Place(BannerAnchor, BannerPosition, BannerSize, BannerAnchor);
+        UiFactory.Label(stop.GameObject, "FREEZE!", 56, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
         stop.GameObject.SetActive(false);
         doll.GameObject.SetActive(false);
         panel.DollAllowToMove = allow.GameObject;

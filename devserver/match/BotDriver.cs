@@ -76,6 +76,7 @@ internal sealed class BotDriver(MatchRoom room)
         {
             // Only on the move: a bot told to keep still (red light) keeps still.
             position = KeepApart(rules, actor, position);
+            position = Separate(rules, actor, actor.Position, position);
         }
 
         rules.Moved(actor, bot, position);
@@ -133,10 +134,85 @@ internal sealed class BotDriver(MatchRoom room)
         }
 
         var aside = position + push;
-        var limit = position.Y - 1 + StepUp;
-        var here = FloorTop(rules, position.X, position.Z, limit);
-        var there = FloorTop(rules, aside.X, aside.Z, limit);
-        return !float.IsNaN(there) && (float.IsNaN(here) || there >= here - 0.05f) && rules.MayStep(position, aside) ? aside : position;
+        return Footed(rules, position, aside) ? aside : position;
+    }
+
+    /// <summary>Whether a step aside keeps the bot's footing: a floor there, not lower than here, and allowed by the rules.</summary>
+    private bool Footed(GameRules rules, Vector3 from, Vector3 to)
+    {
+        var limit = from.Y - 1 + StepUp;
+        var here = FloorTop(rules, from.X, from.Z, limit);
+        var there = FloorTop(rules, to.X, to.Z, limit);
+        return !float.IsNaN(there) && (float.IsNaN(here) || there >= here - 0.05f) && rules.MayStep(from, to);
+    }
+
+    /// <summary>
+    /// Keeps the bot's body out of the others': a step into one slides along it, unless the slide loses its footing;
+    /// a step that would still end deeper in a body than it started is not taken.
+    /// </summary>
+    private Vector3 Separate(GameRules rules, Actor actor, Vector3 from, Vector3 to)
+    {
+        var reach = 2 * room.Settings.CharacterRadius;
+        var walked = to;
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var pushed = false;
+            foreach (var other in room.Actors)
+            {
+                if (!Touching(actor, other, to, reach, out var away, out var distance))
+                {
+                    continue;
+                }
+
+                var direction = distance > 0.0001f ? away / distance : Aside(from, other.Position);
+                to += direction * (reach - distance + 0.001f);
+                pushed = true;
+            }
+
+            if (!pushed)
+            {
+                break;
+            }
+        }
+
+        // Never deeper into a body than at the start: a bot already pressed (spawned) against one may still get out.
+        var start = Math.Min(0, Clearance(actor, from, reach)) - 0.0001f;
+        if (to != walked && Clearance(actor, to, reach) >= start && Footed(rules, walked, to))
+        {
+            return to;
+        }
+
+        return Clearance(actor, walked, reach) >= start ? walked : from;
+    }
+
+    /// <summary>Whether the other living character's body overlaps one at <paramref name="at"/>, and how far apart their axes are.</summary>
+    private static bool Touching(Actor actor, Actor other, Vector3 at, float reach, out Vector3 away, out float distance)
+    {
+        away = new Vector3(at.X - other.Position.X, 0, at.Z - other.Position.Z);
+        distance = away.Length();
+        // A body well above or below (a higher floor) is no obstacle.
+        return other != actor && other.Alive && !other.Gone && distance < reach && Math.Abs(at.Y - other.Position.Y) < 1.8f;
+    }
+
+    private static Vector3 Aside(Vector3 from, Vector3 other)
+    {
+        var away = new Vector3(from.X - other.X, 0, from.Z - other.Z);
+        return away.Length() > 0.0001f ? Vector3.Normalize(away) : Vector3.UnitX;
+    }
+
+    /// <summary>The smallest gap between this body at <paramref name="at"/> and another's; below 0 they overlap.</summary>
+    private float Clearance(Actor actor, Vector3 at, float reach)
+    {
+        var least = float.PositiveInfinity;
+        foreach (var other in room.Actors)
+        {
+            if (Touching(actor, other, at, reach, out _, out var distance))
+            {
+                least = Math.Min(least, distance - reach);
+            }
+        }
+
+        return least;
     }
 
     /// <summary>The highest floor under (x, z) whose top is at most <paramref name="limit"/>, or NaN.</summary>

@@ -79,6 +79,9 @@ public sealed record MatchSettings
     /// <summary>How close a bot lets another character come before it steps aside.</summary>
     public float BotSpacing { get; init; } = 1.2f;
 
+    /// <summary>A character body's radius, as the client's capsule: a bot never walks into another character's body.</summary>
+    public float CharacterRadius { get; init; } = 0.45f;
+
     /// <summary>Glass bridge: the longest a bot hesitates before a row nobody has tried yet.</summary>
     public int BotHesitateMaxMs { get; init; } = 3000;
 

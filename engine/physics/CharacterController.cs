@@ -221,7 +221,8 @@ public sealed class CharacterController : Collider
         for (var i = 0; i < all.Count; i++)
         {
             var other = all[i];
-            if (other == this || other.IsTrigger || !CollisionMask.Contains(other.Layer)) continue;
+            // Colliders on its own object (a hit body around the capsule) move with it and never block it.
+            if (other == this || other.GameObject == GameObject || other.IsTrigger || !CollisionMask.Contains(other.Layer)) continue;
             var shape = other.WorldShape(out var cmin, out var cmax);
             if (PhysicsWorld.Overlaps(min, max, cmin, cmax)) _near.Add(new Near(other, shape, cmin, cmax));
         }

@@ -9,6 +9,7 @@ public sealed class MeshRenderer : Component
 {
     private int _layer;
     private Material[] _materials = [new Material()];
+    private float _alpha = 1;
     internal RenderWorld? World;
 
     public Mesh? Mesh { get; set; }
@@ -32,6 +33,16 @@ public sealed class MeshRenderer : Component
     {
         get => _materials[0];
         set => _materials[0] = value;
+    }
+
+    /// <summary>
+    /// Opacity of the whole object over its materials' own, 0 to 1: below 1 it is drawn in the see-through pass
+    /// without its materials being touched, so tints and overlays on them go on as they are.
+    /// </summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
     }
 
     protected override void OnEnable() => RenderWorld.Of(Loop).Add(this);

@@ -23,6 +23,9 @@ public sealed class RenderWorld
     private readonly List<IQuadSource> _quads = [];
     private readonly List<Sorted> _sorted = [];
     private readonly List<Camera3D> _cameraOrder = [];
+    // Faded copies of materials, reused every frame: a crowd fading in and out makes no garbage.
+    private readonly List<Material> _fadedPool = [.. Enumerable.Range(0, 128).Select(_ => new Material())];
+    private int _fadedUsed;
     private long _drawnFrame = -1;
 
     public RenderWorld(EngineLoop? loop = null) => _loop = loop;
@@ -100,6 +103,7 @@ public sealed class RenderWorld
         {
             // Opaque, each renderer's materials in order: overlays land on the base at equal depth.
             _sorted.Clear();
+            _fadedUsed = 0;
             for (var i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
@@ -120,12 +124,14 @@ public sealed class RenderWorld
                     }
                 }
                 var materials = r.Materials;
+                var alpha = r.Alpha;
                 for (var m = 0; m < materials.Length; m++)
                 {
-                    if (materials[m].IsTransparent)
-                        _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, world.Translation), r, m, null, mesh));
+                    var material = alpha < 1 ? Faded(materials[m], alpha) : materials[m];
+                    if (material.IsTransparent)
+                        _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, world.Translation), r, material, null, mesh));
                     else
-                        renderer.DrawMesh(mesh, world, materials[m]);
+                        renderer.DrawMesh(mesh, world, material);
                 }
             }
 
@@ -143,14 +149,14 @@ public sealed class RenderWorld
             for (var i = 0; i < _sorted.Count; i++)
             {
                 var s = _sorted[i];
-                renderer.DrawMesh(s.Mesh!, s.Renderer!.Transform.LocalToWorld, s.Renderer.Materials[s.Material]);
+                renderer.DrawMesh(s.Mesh!, s.Renderer!.Transform.LocalToWorld, s.Material!);
             }
 
             _sorted.Clear();
             for (var i = 0; i < _quads.Count; i++)
             {
                 var q = _quads[i];
-                if (mask.Contains(q.Layer)) _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, q.SortPosition), null, 0, q, null));
+                if (mask.Contains(q.Layer)) _sorted.Add(new Sorted(Vector3.DistanceSquared(eye, q.SortPosition), null, null, q, null));
             }
             CollectionsMarshal.AsSpan(_sorted).Sort(FarFirst);
             for (var i = 0; i < _sorted.Count; i++) _sorted[i].Quads!.DrawQuads(renderer, camera);
@@ -162,7 +168,19 @@ public sealed class RenderWorld
         }
     }
 
-    private readonly record struct Sorted(float DistanceSquared, MeshRenderer? Renderer, int Material, IQuadSource? Quads, Mesh? Mesh);
+    /// <summary>A see-through copy of <paramref name="own"/> at <paramref name="alpha"/> of its opacity, valid for this frame.</summary>
+    private Material Faded(Material own, float alpha)
+    {
+        if (_fadedUsed == _fadedPool.Count) _fadedPool.Add(new Material());
+        var faded = _fadedPool[_fadedUsed++];
+        faded.Color = own.Color.WithAlpha((byte)MathF.Round(own.Color.A * alpha));
+        faded.Texture = own.Texture;
+        faded.Lit = own.Lit;
+        faded.Blended = true;
+        return faded;
+    }
+
+    private readonly record struct Sorted(float DistanceSquared, MeshRenderer? Renderer, Material? Material, IQuadSource? Quads, Mesh? Mesh);
 
     // Cached delegates: sorting a span with them allocates nothing.
     private static readonly Comparison<Sorted> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);

@@ -89,6 +89,14 @@ public sealed class WorldText : WorldQuad
     public int PixelSize { get; set; } = 48;
     /// <summary>How many times a text was laid out (measured): once per change.</summary>
     public int RenderCount { get; private set; }
+    /// <summary>A rounded plate drawn behind the text, so it reads on any background; none while fully clear.</summary>
+    public Rgba Backing { get; set; } = Rgba.White.WithAlpha(0);
+
+    /// <summary>The backing plate's size around a text of <paramref name="text"/>: a third of the line wider at each end, a tenth taller.</summary>
+    public static Vector2 PlateSize(Vector2 text) => new(text.X + (text.Y * 0.66f), text.Y * 1.1f);
+
+    /// <summary>White rounded plate the backing is drawn with.</summary>
+    public static Sprite Plate { get; } = MakePlate(96, 32, 12);
 
     protected override bool Prepare(IRenderer3D renderer, out Sprite? texture, out Vector2 size)
     {
@@ -108,6 +116,31 @@ public sealed class WorldText : WorldQuad
         return true;
     }
 
-    protected override void Draw(IRenderer3D renderer, Sprite? texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp) =>
+    protected override void Draw(IRenderer3D renderer, Sprite? texture, Vector3 centre, Vector3 halfRight, Vector3 halfUp)
+    {
+        if (Backing.A > 0)
+        {
+            var text = new Vector2(halfRight.Length(), halfUp.Length());
+            var plate = PlateSize(text);
+            renderer.DrawQuad(Plate, centre, text.X > 1e-6f ? halfRight * (plate.X / text.X) : halfRight, halfUp * (text.Y > 1e-6f ? plate.Y / text.Y : 1), Backing);
+        }
         renderer.DrawText(Font, Text, PixelSize, centre, halfRight, halfUp, Color);
+    }
+
+    private static Sprite MakePlate(int width, int height, int radius)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            // Distance outside the rounded rectangle's inner box, antialiased over one pixel.
+            var dx = MathF.Max(0, MathF.Abs(x + 0.5f - (width / 2f)) - ((width / 2f) - radius));
+            var dy = MathF.Max(0, MathF.Abs(y + 0.5f - (height / 2f)) - ((height / 2f) - radius));
+            var a = Math.Clamp(radius - MathF.Sqrt((dx * dx) + (dy * dy)) + 0.5f, 0, 1);
+            var o = ((y * width) + x) * 4;
+            pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
+            pixels[o + 3] = (byte)(a * 255);
+        }
+        return new Sprite("label plate", width, height, pixels);
+    }
 }

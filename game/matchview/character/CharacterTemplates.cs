@@ -38,7 +38,8 @@ public static class CharacterTemplates
         controller.Radius = Radius;
         controller.Center = new Vector3(0, Height / 2, 0);
         controller.Layer = MatchLayers.Character;
-        controller.CollisionMask = LayerMask.Of(Layers.Default, MatchLayers.Floor, MatchLayers.Decor, MatchLayers.Character);
+        // The others' hit bodies too: characters stop and slide against one another instead of passing through.
+        controller.CollisionMask = LayerMask.Of(Layers.Default, MatchLayers.Floor, MatchLayers.Decor, MatchLayers.Character, CombatParts.HitboxLayer);
         // Off until the own movement switches it on; remote characters are placed, not moved.
         controller.Enabled = false;
 

@@ -12,8 +12,8 @@ namespace Code.MatchView.Combat;
 public static class CombatParts
 {
     /// <summary>
-    /// The body that pushes and projectiles meet. Remote characters' controllers are off (they are placed, not
-    /// moved), so every character carries this capsule on a layer no controller collides with.
+    /// The body that pushes, projectiles and the own controller meet. Remote characters' controllers are off (they
+    /// are placed, not moved), so every character carries this capsule; a controller passes its own.
     /// </summary>
     public const int HitboxLayer = 14;
 

@@ -4,6 +4,7 @@ using Code.App.Ui;
 using Code.Match.RoomFlow;
 using Code.Match.Roster;
 using Code.MatchView.Characters;
+using Code.MatchView.Characters.Presentation;
 using Code.MatchView.Hud;
 using Code.MatchView.Input;
 using Code.MatchView.MatchEnd;
@@ -51,6 +52,11 @@ public static class MatchScenes
         var follow = camera.AddComponent<FollowCamera>();
         follow.Distance = 4.5f;
         follow.Height = 1.2f;
+        // After the follow camera, so they work from where it has just moved to; the labels after the fading.
+        var crowd = CrowdSettings.Load(loop.Resources);
+        camera.AddComponent<CameraGroundClearance>().Clearance = crowd.CameraClearance;
+        camera.AddComponent<SightLineFader>().Settings = crowd;
+        camera.AddComponent<NameLabelLayout>().Settings = crowd;
         scene.CreateObject("CameraFollow").AddComponent<CameraFollowScriptProvider>().VirtualCamera = follow;
 
         scene.CreateObject("FrameUpdateInvoker").AddComponent<FrameUpdateInvoker>();

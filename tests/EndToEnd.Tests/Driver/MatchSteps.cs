@@ -268,8 +268,13 @@ internal static class MatchSteps
         {
             var route = map.Waypoints.Select(w => new Vector2(w[0], w[2])).ToList();
             if (map.Finish is { } finish) route.Add(new Vector2(finish.Position[0], finish.Position[2] + 0.5f));
+            // The bots keep to the waypoints' line; on the wide red-light field a player takes a lane of its own
+            // beside them rather than walking in their backs (the bridge of the race leaves no room for one).
+            if (type == GameType.RedGreen) route = [.. route.Select(w => w + new Vector2(RedGreenLane, 0))];
             return type is GameType.RedGreen or GameType.ReachFinish ? route : [];
         }
+
+        private const float RedGreenLane = 5;
 
         public void Steer()
         {
@@ -293,7 +298,7 @@ internal static class MatchSteps
                     Drive(null, false);
                     return;
                 case GameType.RedGreen or GameType.ReachFinish:
-                    Drive(Along(at), true, forward, right);
+                    Drive(Around(me, at, Along(at)), true, forward, right);
                     return;
                 case GameType.Islands:
                     Drive(Island(at), true, forward, right);
@@ -324,6 +329,23 @@ internal static class MatchSteps
             var off = Vector2.Dot(at - _from.Value, normal);
             var ahead = Vector2.Dot(to - at, tangent);
             return ahead < 1 ? to - at : tangent - normal * Math.Clamp(off * 3, -1, 1);
+        }
+
+        /// <summary>Past a character standing in the way, as a player would, rather than pressing into its back.</summary>
+        private Vector2? Around(PlayerInputMovement me, Vector2 at, Vector2? way)
+        {
+            if (way is not { } wanted || wanted.LengthSquared() < 1e-6f) return way;
+            var along = Vector2.Normalize(wanted);
+            var side = new Vector2(-along.Y, along.X);
+            foreach (var other in p.Loop.Scenes.ActiveScene!.FindComponents<Code.MatchView.Characters.Character>())
+            {
+                if (other.GameObject == me.GameObject) continue;
+                var to = new Vector2(other.Transform.Position.X, other.Transform.Position.Z) - at;
+                var lateral = Vector2.Dot(to, side);
+                if (Vector2.Dot(to, along) is > 0 and < 1.6f && Math.Abs(lateral) < 1)
+                    return along - (side * (lateral >= 0 ? 1 : -1));
+            }
+            return way;
         }
 
         /// <summary>The centre of the island underfoot; once it sinks, the nearest standing island that touches it.</summary>

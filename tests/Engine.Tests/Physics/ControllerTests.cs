@@ -243,6 +243,39 @@ public class ControllerTests
         public void OnTriggerExit(Collider other) => Seen.Add("exit " + other.GameObject.Name);
     }
 
+    /// <summary>Another character's body: a standing capsule on an object of its own.</summary>
+    private static CapsuleCollider Body(PhysicsFixture f, Vector3 feet, string name)
+    {
+        var go = f.Loop.CreateObject(name);
+        go.Transform.Position = feet;
+        var body = go.AddComponent<CapsuleCollider>();
+        body.Center = new Vector3(0, 1, 0);
+        return body;
+    }
+
+    [Theory]
+    [InlineData(0f, 1.0f, 0f)]     // head on: stopped with the two radii between the axes
+    [InlineData(0.6f, -1f, 1.5f)]  // off centre: slides past along the other body
+    public void A_character_is_stopped_or_slid_by_another_characters_capsule(float offsetZ, float endX, float minEndZ)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor(0);
+        Body(f, new Vector3(2, 0, offsetZ), "other");
+        var cc = f.Controller(Vector3.Zero);
+        // Its own hit body around the capsule never blocks it.
+        var own = cc.GameObject.AddComponent<CapsuleCollider>();
+        own.Center = cc.Center;
+        f.Walk(cc, new Vector3(3, 0, 0), 90);
+        var p = cc.Transform.Position;
+        var flat = new Vector2(p.X - 2, p.Z - offsetZ).Length();
+        Assert.True(flat >= 0.999f, $"inside the other body at {p}");
+        if (endX > 0)
+            Assert.Equal(endX, p.X, 2);
+        else
+            Assert.True(p.X > 2.5f || MathF.Abs(p.Z) > minEndZ, $"did not slide past: {p}");
+        Assert.True(p.X > 0.9f, $"blocked by its own body at {p}");
+    }
+
     [Fact]
     public void Move_allocates_nothing()
     {

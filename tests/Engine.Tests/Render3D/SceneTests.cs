@@ -31,6 +31,53 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_faded_object_is_drawn_see_through_with_its_materials_untouched_and_solid_again_at_full_alpha()
+    {
+        using var host = Headless.Create(out _);
+        var loop = host.Loop;
+        var body = Renderer(loop, "body", Mesh.Capsule, new Vector3(0, 1, 0), new Rgba(200, 50, 50));
+        body.Materials = [body.Material, new Material(new Rgba(255, 255, 255, 128))];
+        var wall = Renderer(loop, "wall", Mesh.Box, new Vector3(0, 1, 4), new Rgba(90, 90, 90));
+        Camera(loop, new Vector3(0, 3, -8), Vector3.Zero);
+        host.Step();
+
+        string Frame()
+        {
+            var rec = new RecordingRenderer3D();
+            RenderWorld.Of(loop).RenderAll(rec);
+            return string.Join(" ", rec.Calls.Where(c => c.Kind == Kind.Mesh).Select(c => c.Mesh!.Name + ":" + c.Material!.Color.A));
+        }
+
+        body.Alpha = 0.3f;
+        // Its solid material joins the see-through pass at 30 %, its see-through one goes down to 30 % of its own.
+        Assert.Equal("Box:255 Capsule:76 Capsule:38", Frame());
+        Assert.Equal(255, body.Materials[0].Color.A);
+        Assert.Equal(128, body.Materials[1].Color.A);
+        body.Alpha = 1;
+        Assert.Equal("Capsule:255 Box:255 Capsule:128", Frame());
+        Assert.Equal(1f, wall.Alpha);
+    }
+
+    [Fact]
+    public void A_text_with_a_backing_draws_its_plate_first_and_one_without_draws_the_text_alone()
+    {
+        using var host = Headless.Create(out _);
+        var loop = host.Loop;
+        var label = loop.CreateObject("label").AddComponent<WorldText>();
+        label.Text = "Bloop";
+        Camera(loop, new Vector3(0, 0, -5), Vector3.Zero);
+        host.Step();
+
+        var rec = new RecordingRenderer3D();
+        RenderWorld.Of(loop).RenderAll(rec);
+        label.Backing = new Rgba(20, 24, 36, 115);
+        RenderWorld.Of(loop).RenderAll(rec);
+        var quads = rec.Calls.Where(c => c.Kind == Kind.Quad).Select(c => (c.Texture == WorldText.Plate, c.Color.A)).ToList();
+        Assert.Equal([(false, 255), (true, 115), (false, 255)], quads);
+        Assert.Equal(["Bloop", "Bloop"], rec.TextsRendered);
+    }
+
+    [Fact]
     public void A_frame_draws_opaque_then_shadows_then_transparent_far_first_then_quads()
     {
         using var host = Headless.Create(out _);

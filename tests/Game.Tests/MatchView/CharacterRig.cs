@@ -90,17 +90,24 @@ internal sealed class FakeCameraProvider(Func<FollowCamera> get) : ICameraFollow
 /// <summary>A headless loop whose project scope holds the match services characters read, as fakes.</summary>
 internal sealed class CharacterRig : IDisposable
 {
-    public CharacterRig(Action<Bindings>? more = null)
+    public CharacterRig(Action<Bindings>? more = null) : this(null, more)
+    {
+    }
+
+    /// <summary>The same services on another loop, a window's for instance.</summary>
+    public CharacterRig(EngineLoop? loop, Action<Bindings>? more = null)
     {
         _more = more;
+        _loop = loop;
         MatchLayers.Ensure();
-        Rig.Loop.Injection.Install(new RigInstaller(this));
+        Loop.Injection.Install(new RigInstaller(this));
     }
 
     private readonly Action<Bindings>? _more;
+    private readonly EngineLoop? _loop;
 
     public Rig Rig { get; } = new();
-    public EngineLoop Loop => Rig.Loop;
+    public EngineLoop Loop => _loop ?? Rig.Loop;
     public InputProvider Input { get; } = new();
     public FixedRoomInfo Room { get; } = new();
     public FakeStats Stats { get; } = new();

@@ -11,6 +11,7 @@ public static class MenuProjectBindings
     public static void Install(Bindings bindings)
     {
         bindings.Instance(MenuSettings.Load(bindings.Loop.Resources));
+        bindings.Instance(MenuTexts.Load(bindings.Loop.Resources));
         bindings.Single<ISelectedCharacterProvider, SelectedCharacterProvider>();
         bindings.Single<ICharacterImageProvider, CharacterImageProvider>();
         bindings.Single<ILootboxOpener, LootboxOpener>();

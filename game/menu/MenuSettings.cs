@@ -67,6 +67,7 @@ public sealed record MenuSettings
         public string Body { get; init; } = "";
     }
 
+    /// <summary>The rename warnings: each a text or a content/Loc.csv key (see <see cref="MenuTexts"/>).</summary>
     public sealed record WarningTexts
     {
         public string DuplicateName { get; init; } = "";

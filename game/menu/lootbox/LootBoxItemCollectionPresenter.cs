@@ -15,6 +15,7 @@ public sealed class LootBoxItemCollectionPresenter : Component
     [Engine.Injection.Inject] private ICurrencyIconConfiguration _currencyIconConfiguration = null!;
     [Engine.Injection.Inject] private ICharacterImageProvider _characterImageProvider = null!;
     [Engine.Injection.Inject] private IPlayerStorage _playerStorage = null!;
+    [Engine.Injection.Inject] private MenuTexts _texts = null!;
     private ViewPool<GameItemPresenter>? _pool;
 
     public float Spacing { get; set; } = 240;
@@ -23,7 +24,7 @@ public sealed class LootBoxItemCollectionPresenter : Component
 
     private ViewPool<GameItemPresenter> Pool => _pool ??= new ViewPool<GameItemPresenter>(() =>
     {
-        var view = GameItemPresenter.Build(GameObject);
+        var view = GameItemPresenter.Build(GameObject, _texts[GameItemPresenter.TotalCaptionKey]);
         view.Inject(_storageContainer, _characterImageProvider, _currencyIconConfiguration, _playerStorage);
         return view;
     });

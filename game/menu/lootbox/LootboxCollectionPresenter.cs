@@ -15,6 +15,7 @@ public sealed class LootboxCollectionPresenter : Component
     [Engine.Injection.Inject] private ILootboxOpener _lootboxOpener = null!;
     [Engine.Injection.Inject] private ICurrencyIconConfiguration _currencyIconConfiguration = null!;
     [Engine.Injection.Inject] private ILootboxIconConfiguration _lootboxIconConfiguration = null!;
+    [Engine.Injection.Inject] private MenuTexts _texts = null!;
     private ViewPool<LootboxShopItemPresenter>? _pool;
 
     public float Spacing { get; set; } = 195;
@@ -25,6 +26,7 @@ public sealed class LootboxCollectionPresenter : Component
     {
         var view = LootboxShopItemPresenter.Build(GameObject);
         view.Inject(_storageContainer, _currencyIconConfiguration, _lootboxOpener, _playerStorage, _lootboxIconConfiguration);
+        view.Texts = _texts;
         return view;
     });
 

@@ -33,6 +33,9 @@ public sealed class LootboxShopItemPresenter : Component
 
     public ShopItem? ShopItem => _shopItem;
 
+    /// <summary>Turns a box's name key into its shown name; a key without a text shows as it stands.</summary>
+    public MenuTexts? Texts { get; set; }
+
     public void Inject(IStorageContainer storageContainer, ICurrencyIconConfiguration currencyIconConfiguration, ILootboxOpener lootboxOpener,
         IPlayerStorage playerStorage, ILootboxIconConfiguration lootboxIconConfiguration)
     {
@@ -53,7 +56,8 @@ public sealed class LootboxShopItemPresenter : Component
             return;
         }
         _shopItem = shopItem;
-        Label.Text = GetName(shopItem.ItemId) ?? string.Empty;
+        var name = GetName(shopItem.ItemId) ?? string.Empty;
+        Label.Text = Texts?[name] ?? name;
         var price = shopItem.Price!;
         CurrencyIcon.Sprite = _currencyIconConfiguration.TryGet(price.CurrencyId, out var currencySprite) ? currencySprite : null;
         CurrencyIcon.Color = CurrencyIcon.Sprite != null ? Rgba.White : CurrencyColors.Of(price.CurrencyId);

@@ -34,6 +34,7 @@ public sealed class SettingsPanel : CustomPanelBase
     [Inject] private IGooglePlayRateUs _googlePlayRateUs = null!;
     [Inject] private IApplication _application = null!;
     [Inject] private MenuSettings _settings = null!;
+    [Inject] private MenuTexts _texts = null!;
 
     private float _soundValueBeforeOff;
     private float _musicValueBeforeOff;
@@ -210,7 +211,7 @@ public sealed class SettingsPanel : CustomPanelBase
 
     private void ShowWarning(string text)
     {
-        View.WarningText.Text = text;
+        View.WarningText.Text = _texts[text];
         View.WarningText.GameObject.SetActive(true);
     }
 

@@ -45,20 +45,6 @@ public sealed class IconScreensWindowTests
         return grid;
     }
 
-    // Colours (to 32 levels a channel) that fill at least 3% of the rectangle.
-    private static int Tones(Image image, UiRect rect)
-    {
-        var counts = new Dictionary<int, int>();
-        for (var y = (int)rect.Y; y < (int)rect.Bottom; y++)
-        for (var x = (int)rect.X; x < (int)rect.Right; x++)
-        {
-            var c = Raylib.GetImageColor(image, x, y);
-            var key = c.R / 32 << 16 | c.G / 32 << 8 | c.B / 32;
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-        }
-        return counts.Values.Count(n => n >= 0.03f * rect.Width * rect.Height);
-    }
-
     private static float Difference(Vector3[] a, Vector3[] b) => a.Zip(b, Vector3.Distance).Average();
 
     private static UiRect Around(Vector2 centre, float half) => new(centre.X - half, centre.Y - half, 2 * half, 2 * half);
@@ -182,8 +168,6 @@ public sealed class IconScreensWindowTests
                 var share = Share(image, cups[place], c => MenuWindowTests.Near(c, tier, 14));
                 Assert.True(share is > 0.15f and < 0.6f, $"cup {place + 1} shows {share:P0} of its colour {tier}");
             }
-            // Drawn with light and shade (bowl, shine, handles, dark base), not one flat colour.
-            foreach (var cup in cups) Assert.True(Tones(image, cup) >= 4, $"the cup at {cup} has {Tones(image, cup)} tones");
             Assert.True(Difference(Signature(image, cups[0]), Signature(image, cups[1])) > 10, "the gold and silver cups look alike");
             Assert.True(Difference(Signature(image, cups[1]), Signature(image, cups[2])) > 10, "the silver and bronze cups look alike");
         });

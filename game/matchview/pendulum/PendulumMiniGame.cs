@@ -289,7 +289,8 @@ public sealed class PendulumMiniGame : Component
             if (chest)
             {
                 var icon = UiFactory.Image(tile.GameObject, "ChestIcon", UiTheme.Warning, 6);
-                icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(26, 12), new Vector2(0.5f, 0));
+                icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -2), new Vector2(40, 40), new Vector2(0.5f, 1));
+                IconImage.On(icon, IconNames.ChestWood);
                 icon.GameObject.SetActive(false);
                 dial[i] = sector with { chestIcon = icon.GameObject };
             }

@@ -99,8 +99,8 @@ public sealed class GameItemPresenter : Component
             if (w.CurrencyId == id) owned = w.Quantity;
         PlayerValue.Text = owned.ToString(CultureInfo.InvariantCulture);
         WinValue.Text = "x" + item.ItemQuantity.ToString(CultureInfo.InvariantCulture);
-        _currencyIconConfiguration.TryGet(id, out var sprite);
-        ShardIcon.Sprite = ShardIcon2.Sprite = sprite;
+        // A character's shards have no table row of their own; the shard drawing stays then.
+        if (_currencyIconConfiguration.TryGet(id, out var sprite) && sprite != null) ShardIcon.Sprite = ShardIcon2.Sprite = sprite;
     }
 
     public static GameItemPresenter Build(GameObject parent, string totalCaption)
@@ -137,6 +137,8 @@ public sealed class GameItemPresenter : Component
         view.ShardIcon2 = shardIcon2;
         view.WinValue = win;
         view.PlayerValue = player;
+        IconImage.On(shardIcon, IconNames.Shard);
+        IconImage.On(shardIcon2, IconNames.Shard);
         return view;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Ui;
 using Engine;
 using Engine.Ui;
 using Code.App.Texts;
@@ -57,8 +58,8 @@ public static class LootboxScreens
         var close = Button(go, "Back", UiTheme.Surface, new(0, 0), new(150, 70), new(220, 80), "Back");
 
         // Balances, top right: soft currency and advertisement tickets.
-        var money = Balance(go, "Money", CurrencyColors.Of(LootboxKeys.SoftCurrencyId), new(-520, 70));
-        var tickets = Balance(go, "AdCurrency", CurrencyColors.Of(LootboxKeys.AdCurrencyId), new(-220, 70));
+        var money = Balance(go, "Money", LootboxKeys.SoftCurrencyId, new(-520, 70));
+        var tickets = Balance(go, "AdCurrency", LootboxKeys.AdCurrencyId, new(-220, 70));
 
         // Boxes on sale, a row in the middle.
         var row = UiFactory.Group(go, "Offers");
@@ -103,20 +104,18 @@ public static class LootboxScreens
         Label(go, texts["chest_daily"], UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 22), new(660, 70), "Title");
         var box = UiFactory.Image(go, "Box", Rgba.Hex(0xB5793A), 24);
         box.RectTransform.Place(new(0.5f, 0.5f), new(0, -10), new(220, 180));
-        var lid = UiFactory.Image(box.GameObject, "Lid", Rgba.Hex(0x8A5A28), 24);
-        lid.RectTransform.Place(new(0.5f, 0), new(0, 30), new(220, 60));
-        var clasp = UiFactory.Image(box.GameObject, "Clasp", UiTheme.Warning, 6);
-        clasp.RectTransform.Place(new(0.5f, 0), new(0, 62), new(40, 44));
+        IconImage.On(box, IconNames.ChestWood);
         var open = Button(go, "Open", UiTheme.Success, new(0.5f, 1), new(0, -24), new(320, 80), "Open");
         return Panel<EverydayChestPanel>(card, p => p.OpenButton = open);
     }
 
-    private static UiText Balance(GameObject go, string name, Rgba color, Vector2 position)
+    private static UiText Balance(GameObject go, string name, int currencyId, Vector2 position)
     {
         var back = UiFactory.Image(go, name, StreakTrack, 18);
         back.RectTransform.Place(new(1, 0), position, new(260, 70));
-        var icon = UiFactory.Image(back.GameObject, "Icon", color, 20);
+        var icon = UiFactory.Image(back.GameObject, "Icon", CurrencyColors.Of(currencyId), 20);
         icon.RectTransform.Place(new(0, 0.5f), new(38, 0), new(44, 44));
+        IconImage.OfCurrency(icon, currencyId);
         return Label(back.GameObject, "0", 40, UiTheme.Text, new(0, 0.5f), new(90, 0), new(160, 60), "Count", HorizontalAlign.Center);
     }
 

@@ -64,6 +64,7 @@ public sealed class LootboxShopItemPresenter : Component
         CurrencyIcon.Color = CurrencyIcon.Sprite != null ? Rgba.White : CurrencyColors.Of(price.CurrencyId);
         Price.Text = price.Price.ToString(CultureInfo.CurrentCulture);
         LootboxIcon.Sprite = _lootboxIconConfiguration.TryGet(shopItem.ItemId, out var boxSprite) ? boxSprite : _defaultIcon;
+        if (LootboxIcon.Sprite != null) LootboxIcon.Color = Rgba.White;
         CheckEnoughCurrency();
     }
 
@@ -100,6 +101,7 @@ public sealed class LootboxShopItemPresenter : Component
         var go = card.GameObject;
         var box = UiFactory.Image(go, "BoxIcon", Rgba.Hex(0xB5793A), 16);
         box.RectTransform.Place(new(0.5f, 0), new(0, 30), new(110, 100));
+        box.PreserveAspect = true;
         var label = UiFactory.Label(go, "", 24, UiTheme.Text, HorizontalAlign.Center, "Label");
         label.RectTransform.Place(new(0.5f, 0), new(0, 140), new(OfferWidth - 10, 36));
         var buy = UiFactory.Button(go, "", UiTheme.Success, "Buy");

@@ -251,6 +251,12 @@ public static class MainScene
             card.RectTransform.Place(new(0.5f, 0), new(0, 130 + place * 100), new(1000, 84));
             var (_, name, score) = RatingColumns(card.GameObject, 36, place <= 3 ? CupColors[place - 1] : UiTheme.Text, UiTheme.Text,
                 place.ToString(System.Globalization.CultureInfo.InvariantCulture), "-");
+            if (place <= 3)
+            {
+                var medal = UiFactory.Image(card.GameObject, "Medal", CupColors[place - 1], 30);
+                medal.RectTransform.Place(new(0, 0.5f), new(170, 0), new(64, 64));
+                IconImage.On(medal, IconNames.Medals[place - 1]);
+            }
             slots.Add(new TopPlace { place = place, nameText = name, scoreText = score });
         }
         var own = UiFactory.Image(go, "Own", UiTheme.Warning, 14);
@@ -267,11 +273,12 @@ public static class MainScene
         });
     }
 
-    private static GameObject Icon(GameObject parent, string name, Rgba color, Vector2 position)
+    private static GameObject Icon(GameObject parent, string name, Rgba color, Vector2 position, string drawing)
     {
         var icon = UiFactory.Image(parent, name, color, 24);
-        icon.RectTransform.Place(new(0.5f, 0.5f), position, new(48, 48));
+        icon.RectTransform.Place(new(0.5f, 0.5f), position, new(56, 56));
         icon.RaycastTarget = false;
+        IconImage.On(icon, drawing);
         return icon.GameObject;
     }
 
@@ -291,8 +298,8 @@ public static class MainScene
             var slider = UiFactory.Slider(c, 0, 1, 1, label + "Slider");
             slider.RectTransform.Place(new(0.5f, 0.5f), new(120, y), new(640, 48));
             var icon = Button(c, "", UiTheme.Surface, new(0.5f, 0.5f), new(-560, y), new(72, 72), label + "Icon");
-            var on = Icon(icon.GameObject, "On", UiTheme.Success, Vector2.Zero);
-            var off = Icon(icon.GameObject, "Off", UiTheme.Danger, Vector2.Zero);
+            var on = Icon(icon.GameObject, "On", UiTheme.Success, Vector2.Zero, IconNames.Speaker);
+            var off = Icon(icon.GameObject, "Off", UiTheme.Danger, Vector2.Zero, IconNames.SpeakerMuted);
             off.SetActive(false);
             return (slider, icon, on, off);
         }
@@ -301,8 +308,8 @@ public static class MainScene
         Placed(UiFactory.Label(c, "Vibration", 36, UiTheme.Text, HorizontalAlign.Left, "VibrationLabel"), new(0.5f, 0.5f), new(-330, row + 200), new(300, 60));
         v.VibrationToggle = UiFactory.Toggle(c, false, "Vibration");
         v.VibrationToggle.RectTransform.Place(new(0.5f, 0.5f), new(-120, row + 200), new(110, 56));
-        v.VibrationIconOn = Icon(c, "VibrationOn", UiTheme.Success, new(-560, row + 200));
-        v.VibrationIconOff = Icon(c, "VibrationOff", UiTheme.Danger, new(-560, row + 200));
+        v.VibrationIconOn = Icon(c, "VibrationOn", UiTheme.Success, new(-560, row + 200), IconNames.Vibration);
+        v.VibrationIconOff = Icon(c, "VibrationOff", UiTheme.Danger, new(-560, row + 200), IconNames.VibrationOff);
         v.VibrationIconOff.SetActive(false);
         Placed(UiFactory.Label(c, "Sensitivity", 36, UiTheme.Text, HorizontalAlign.Left, "SensitivityLabel"), new(0.5f, 0.5f), new(-330, row + 300), new(300, 60));
         v.SensitivitySlider = UiFactory.Slider(c, 0, 1, 0.5f, "SensitivitySlider");
@@ -331,6 +338,7 @@ public static class MainScene
         {
             var star = UiFactory.Image(go, $"Star{i}", UiTheme.Warning, 30);
             star.RectTransform.Place(new(0.5f, 0.5f), new(-200 + i * 100, -20), new(70, 70));
+            IconImage.On(star, IconNames.Star);
         }
         var later = Button(go, "Later", UiTheme.Surface, new(0.5f, 1), new(-170, -50), new(280, 80), "Later");
         var rate = Button(go, "Rate", UiTheme.Success, new(0.5f, 1), new(170, -50), new(280, 80), "Rate");

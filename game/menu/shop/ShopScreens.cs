@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Ui;
 using Code.Menu.MainMenu;
 using Engine;
 using Engine.Ui;
@@ -56,9 +57,9 @@ public static class ShopScreens
         var close = Button(go, "Back", UiTheme.Surface, new(0, 0), new(150, 70), new(220, 80), "Back");
 
         // Balances and the collect button, top right.
-        Dot(go, "MoneyIcon", ShopColors.SoftCurrency, new(1, 0), new(-700, 86), 48);
+        IconImage.OfCurrency(Dot(go, "MoneyIcon", ShopColors.SoftCurrency, new(1, 0), new(-700, 86), 48), ShopPanel.SOFT_CURRENCY_ID);
         var money = Label(go, "0", 44, UiTheme.Text, new(1, 0), new(-510, 75), new(180, 70), "Money", HorizontalAlign.Left);
-        Dot(go, "AdCurrencyIcon", ShopColors.AdCurrency, new(1, 0), new(-450, 86), 48);
+        IconImage.OfCurrency(Dot(go, "AdCurrencyIcon", ShopColors.AdCurrency, new(1, 0), new(-450, 86), 48), ShopPanel.AD_CURRENCY_ID);
         var adCurrency = Label(go, "0", 44, UiTheme.Text, new(1, 0), new(-260, 75), new(180, 70), "AdCurrency", HorizontalAlign.Left);
         var collect = Button(go, "", UiTheme.Accent, new(1, 0), new(-40, 70), new(200, 80), "CollectAd");
         var reward = Label(collect.GameObject, "+0", 40, UiTheme.Text, new(0.5f, 0.5f), Vector2.Zero, new(190, 70), "AdRewardAmount");
@@ -108,6 +109,7 @@ public static class ShopScreens
         var block = UiFactory.Group(go, "ShardPrice");
         block.Place(new(0, 0.5f), new(400, 0), new(370, 80));
         var icon = Dot(block.GameObject, "CurrencyIcon", ShopColors.Shards, new(0, 0.5f), new(0, 0), 56);
+        IconImage.On(icon, IconNames.Shard);
         var current = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(80, 0), new(120, 70), "Current", HorizontalAlign.Right);
         Label(block.GameObject, "/", 44, UiTheme.TextMuted, new(0, 0.5f), new(205, 0), new(40, 70), "Slash");
         var price = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(250, 0), new(120, 70), "Price", HorizontalAlign.Left);
@@ -115,6 +117,7 @@ public static class ShopScreens
         var selected = Label(go, "Selected", 40, ShopColors.Selected, new(1, 0.5f), new(-220, 0), new(340, 70), "SelectedLabel");
         var buy = Button(go, "", ShopColors.CanBuy, new(1, 0.5f), new(-220, 0), new(340, 90), "Buy");
         var buyIcon = Dot(buy.GameObject, "BuyCurrencyIcon", ShopColors.SoftCurrency, new(0, 0.5f), new(40, 0), 48);
+        IconImage.On(buyIcon, IconNames.Coin);
         var buyPrice = Label(buy.GameObject, "0", 44, UiTheme.Text, new(0.5f, 0.5f), new(30, 0), new(220, 70), "BuyPrice");
         buyPrice.RaycastTarget = false;
         var ads = Button(go, WatchAdToUnlock, ShopColors.BoughtNotAvailable, new(1, 0.5f), new(-220, 0), new(340, 90), "Ads");
@@ -172,6 +175,7 @@ public static class ShopScreens
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(20, 0), new(90, 90));
         var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-16, 0), new(120, 60), "Install");
         var mark = Dot(go, "SelectedMark", ShopColors.Selected, new(1, 0.5f), new(-50, 0), 40);
+        IconImage.On(mark, IconNames.Check);
         var card = go.AddComponent<ProgressSkinPresenter>();
         card.CharacterIcon = portrait;
         card.InstallButton = install;

@@ -129,7 +129,8 @@ public sealed class ShopWindowTests
                 Assert.True(Count(image, 0, 200, 1280, 720, c => Near(c, look, 6)) > 150, $"no card in the look {look}");
             // Balances: the coin and ticket marks top right; the shard price block of card 4.
             Assert.True(Count(image, 700, 20, 1280, 120, c => Near(c, ShopColors.SoftCurrency)) > 100, "no coin mark");
-            Assert.True(Count(image, 700, 20, 1280, 120, c => Near(c, ShopColors.AdCurrency)) > 100, "no ticket mark");
+            // The drawn ticket carries the ticket colour on its stub only.
+            Assert.True(Count(image, 700, 20, 1280, 120, c => Near(c, ShopColors.AdCurrency)) > 15, "no ticket mark");
             Assert.True(Count(image, 200, 200, 700, 720, c => Near(c, ShopColors.Shards)) > 100, "no shard price block");
             // The character pictures: the selected character's body colour.
             var body = images.GetLarge(2)!.Body;

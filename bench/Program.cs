@@ -12,10 +12,13 @@ using BenchmarkDotNet.Running;
 //                                  drawn, then idle drawn at the resting rate), after settling
 //   memory [minutes]               short matches against bots one after another; resident memory at 0, 1 and N minutes
 // Headless, no display:
+//   sendstages [rounds]            the send path stage by stage, per message, the stages interleaved, best round each
 //   balance [rounds]               per round type, a scripted player that idles, ignores the rule or follows it, with
 //                                  7 bots: how often it survives, players left, how often a bot is eliminated
 switch (args.FirstOrDefault())
 {
+    case "sendstages":
+        return Bench.SendStageMeasure.Run(args[1..]);
     case "fuzz":
         return FuzzCommand.Run(args[1..]);
     case "session":

@@ -30,6 +30,9 @@ internal sealed class RealSendPath : IDisposable
     /// <summary>What the sending worker does per message: the marker wrapper through the transport's sender and batcher.</summary>
     public IMessageTransport Transport => _transport;
 
+    /// <summary>The transport itself, whose game send writes the marker before the message.</summary>
+    public ClientPeer Peer => _transport;
+
     public void Flush() => _transport.FlushNow();
 
     public void Dispose() => _transport.Dispose();

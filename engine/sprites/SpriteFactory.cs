@@ -149,16 +149,16 @@ public static class SpriteFactory
         return pixels;
     }
 
-    private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+    internal static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
 
-    private static float RoundedBox(float x, float y, float hw, float hh, float r)
+    internal static float RoundedBox(float x, float y, float hw, float hh, float r)
     {
         var qx = MathF.Abs(x) - hw + r;
         var qy = MathF.Abs(y) - hh + r;
         return Len(MathF.Max(qx, 0), MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
-    private static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    internal static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;
         var t = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0, 1);
@@ -166,7 +166,7 @@ public static class SpriteFactory
     }
 
     // Signed distance to a simple polygon (even-odd inside test).
-    private static float Polygon(float px, float py, float[] xs, float[] ys)
+    internal static float Polygon(float px, float py, float[] xs, float[] ys)
     {
         var d = float.MaxValue;
         var inside = false;

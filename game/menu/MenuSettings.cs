@@ -2,6 +2,7 @@ using System.Globalization;
 using Code.App.Services;
 using Engine;
 using Engine.Ui;
+using Code.App.Texts;
 
 namespace Code.Menu;
 
@@ -67,6 +68,7 @@ public sealed record MenuSettings
         public string Body { get; init; } = "";
     }
 
+    /// <summary>The rename warnings: each a text or a content/Loc.csv key (see <see cref="GameTexts"/>).</summary>
     public sealed record WarningTexts
     {
         public string DuplicateName { get; init; } = "";

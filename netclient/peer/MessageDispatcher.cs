@@ -62,21 +62,21 @@ public sealed class MessageDispatcher
     public bool UnregisterTalvexOperationHandler(Guid id) => _talvexMessageHandler.UnregisterOperationHandler(id);
 
     /// <summary>
-    /// Sends a game message behind the marker through the sending worker, in the order of the calls: on this thread
-    /// when the worker is idle, else after what is queued, from the thread pool. Never waits for the network.
+    /// Sends a game message behind the marker, on this thread, in the order of the calls; callers on other threads
+    /// take turns with it for the length of one send. Never waits for the network.
     /// </summary>
     public void SendEvent<TMessage>(TMessage eve)
         where TMessage : MessageBase
     {
         ArgumentNullException.ThrowIfNull(eve);
-        _sendLoop.Queue(eve, bundled: true);
+        _sendLoop.Send(eve, bundled: true);
     }
 
-    /// <summary>Sends a framework message as it is, through the sending worker like <see cref="SendEvent{TMessage}"/>.</summary>
+    /// <summary>Sends a framework message as it is, in turn like <see cref="SendEvent{TMessage}"/>.</summary>
     public void SendTalvexEvent(MessageBase eve)
     {
         ArgumentNullException.ThrowIfNull(eve);
-        _sendLoop.Queue(eve, bundled: false);
+        _sendLoop.Send(eve, bundled: false);
     }
 
     /// <summary>Framework request: the callback hears the first response of its type; no time limit.</summary>

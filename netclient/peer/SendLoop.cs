@@ -6,139 +6,78 @@ using Talvex.Serialization.Utils.Pooling;
 namespace Talvex.Client.Peers;
 
 /// <summary>
-/// The one sending worker of a dispatcher; sends leave it one at a time, in the order queued. A send that
-/// finds the worker idle and nothing queued runs on the caller's thread at once (a lone send is the game's
-/// usual case, and waking a pool thread for it costs far more than the send); sends queued meanwhile are
-/// drained by a single thread-pool work item that stays while there is work and leaves when the queue is
-/// empty. A message costs no allocation, and the worker's stream and bundling wrapper serve every send.
+/// The dispatcher's sending side. Every send runs on its caller's thread, callers on several threads (the main thread,
+/// the upload timer) taking turns: a turn lasts one serialisation and one append to a datagram, never a wait for the
+/// network, so a lone send (the game's usual case) costs one atomic and no thread hop, and each caller's sends leave
+/// in the order it made them. A batching transport lends its own turn, so its batcher takes no second one. A message
+/// costs no allocation: the stream and the bundling wrapper serve every send.
 /// </summary>
-internal sealed class SendLoop : IThreadPoolWorkItem
+internal sealed class SendLoop
 {
     private readonly IMessageTransport _transport;
     private readonly ITalvexLogger _logger;
-    private readonly Lock _gate = new();
+    private readonly SendTurn _turn;
+
+    // The client's own transport writes the marker itself, so a game send needs no wrapper stored per message.
+    private readonly ClientPeer? _peer;
     private readonly BundledMessage _bundled = new();
     private readonly PooledMemoryStream _stream;
-
-    // A frame's sends fit without growing; a bigger burst grows the queues once and they stay grown.
-    private const int InitialCapacity = 512;
-
-    // Producers add to _incoming; the worker swaps it with its own drained queue under the gate.
-    private Queue<Pending> _incoming = new(InitialCapacity);
-    private Queue<Pending> _draining = new(InitialCapacity);
-
-    // Who sends: nobody, one owner (a caller sending inline, or the pool work item), or the owner with sends
-    // queued behind it. Only the owner sends, so the stream, the wrapper and the transport see one send at a time.
-    private const int Idle = 0;
-    private const int Sending = 1;
-    private const int SendingWithQueued = 2;
-    private int _state;
 
     public SendLoop(IMessageTransport transport, ITalvexLogger logger)
     {
         _transport = transport;
         _logger = logger;
+        _turn = transport.Turn ?? new SendTurn();
+        _peer = transport as ClientPeer;
         _stream = new PooledMemoryStream(ArrayPool.Shared, Math.Max(transport.SendBufferSize, 16));
     }
 
-    public void Queue(MessageBase message, bool bundled)
+    public void Send(MessageBase message, bool bundled)
     {
-        var pending = new Pending(message, bundled);
-        if (Interlocked.CompareExchange(ref _state, Sending, Idle) == Idle)
+        _turn.Enter();
+        var failure = SendInTurn(message, bundled);
+        _turn.Exit();
+        if (failure is not null)
         {
-            // Nobody sends: this one goes at once, from here, with no lock taken.
-            Send(pending);
-            if (Interlocked.CompareExchange(ref _state, Idle, Sending) != Sending)
-            {
-                // Sends queued meanwhile are not the caller's to wait for.
-                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-            }
-
-            return;
+            _logger.Error(failure);
         }
 
-        lock (_gate)
+        if (message is IReusableMessage reusable)
         {
-            _incoming.Enqueue(pending);
-        }
-
-        // Tell the owner there is more, or become the owner when it has just left.
-        while (true)
-        {
-            var state = Volatile.Read(ref _state);
-            if (state == SendingWithQueued
-                || (state == Sending && Interlocked.CompareExchange(ref _state, SendingWithQueued, Sending) == Sending))
-            {
-                return;
-            }
-
-            if (state == Idle && Interlocked.CompareExchange(ref _state, Sending, Idle) == Idle)
-            {
-                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-                return;
-            }
+            // Its bytes are in a datagram (or it failed): its owner may fill it again.
+            reusable.OnSent();
         }
     }
 
-    public void Execute()
+    // Catches every failure, so the turn is always given back; the caller logs it outside the turn.
+    private Exception? SendInTurn(MessageBase message, bool bundled)
     {
-        while (true)
-        {
-            Queue<Pending> batch;
-            lock (_gate)
-            {
-                if (_incoming.Count == 0)
-                {
-                    // Under the gate: a send queued after this sees the owner gone and takes over.
-                    Volatile.Write(ref _state, Idle);
-                    return;
-                }
-
-                batch = _incoming;
-                _incoming = _draining;
-                _draining = batch;
-                Volatile.Write(ref _state, Sending);
-            }
-
-            while (batch.TryDequeue(out var pending))
-            {
-                Send(pending);
-            }
-        }
-    }
-
-    private void Send(in Pending pending)
-    {
-        var message = pending.Message;
         try
         {
-            if (pending.Bundled)
+            if (bundled && _peer is { } peer)
+            {
+                peer.SendGame(message, _stream);
+            }
+            else if (bundled)
             {
                 // The marker plus the message through one reused wrapper: nothing is made per send.
                 _bundled.Message = message;
                 _transport.Send(_bundled, message.IsReliable, message.IsOrdered, _stream);
+                _bundled.Message = null;
             }
             else
             {
                 _transport.Send(message, message.IsReliable, message.IsOrdered, _stream);
             }
+
+            return null;
         }
         catch (Exception ex)
         {
-            _logger.Error(ex);
-        }
-        finally
-        {
             _bundled.Message = null;
-            if (message is IReusableMessage reusable)
-            {
-                // Its bytes are in a datagram (or it failed): its owner may fill it again.
-                reusable.OnSent();
-            }
+            return ex;
         }
     }
-
-    private readonly record struct Pending(MessageBase Message, bool Bundled);
 
     /// <summary>The marker 254, then the message, each through its fast writer when the serializer takes that path.</summary>
     internal sealed class BundledMessage : ISerializable

@@ -3,6 +3,7 @@ using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
 using Talvex.ReliableUdpAdapter;
 using Talvex.Serialization;
+using Talvex.Serialization.Messages.Udp;
 using Talvex.Serialization.Utils.Pooling;
 
 namespace Talvex.Client.Peers;
@@ -13,10 +14,16 @@ public interface IMessageTransport
     /// <summary>Serialises and queues one message; returns its length.</summary>
     int Send(ISerializable message, bool isReliable, bool isOrdered);
 
-    /// <summary>The same, serialising into the sending worker's own stream.</summary>
+    /// <summary>The same, serialising into the sender's own stream, called with <see cref="Turn"/> held when there is one.</summary>
     int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) => Send(message, isReliable, isOrdered);
 
-    /// <summary>The base size of the sending worker's stream.</summary>
+    /// <summary>
+    /// The turn a batching transport shares with the dispatcher's senders, so a send takes one turn for both; null when
+    /// the transport has none and the dispatcher keeps its own.
+    /// </summary>
+    SendTurn? Turn => null;
+
+    /// <summary>The base size of the dispatcher's send stream.</summary>
     int SendBufferSize => Code.Configuration.NetworkTunables.Default.PacketBufferBytes;
 
     /// <summary>The oldest received datagram, or null; the caller releases it.</summary>
@@ -103,8 +110,15 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     public int Send(ISerializable message, bool isReliable, bool isOrdered) =>
         _talvexSender.Send(message, new DeliveryOptions(isReliable, isOrdered), _serverSender);
 
+    /// <summary>The dispatcher's send: the caller holds <see cref="Turn"/>, which guards the batcher's queues.</summary>
     public int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) =>
-        _talvexSender.Send(message, new DeliveryOptions(isReliable, isOrdered), _serverSender, stream);
+        _talvexSender.SendInTurn(message, new DeliveryOptions(isReliable, isOrdered), _serverSender, stream);
+
+    /// <summary>The same for a game message behind the marker, which is written before it with no wrapper around it.</summary>
+    internal int SendGame(MessageBase message, PooledMemoryStream stream) =>
+        _talvexSender.SendGameInTurn(message, new DeliveryOptions(message.IsReliable, message.IsOrdered), _serverSender, stream);
+
+    public SendTurn Turn => _packetBatchSender.Turn;
 
     public int SendBufferSize => _talvexSender.BaseBufferSize;
 

@@ -6,15 +6,21 @@ namespace Talvex.Client.Peers;
 
 /// <summary>
 /// Collects messages into datagrams per destination and flushes them every send tick.
-/// Its locks are taken alone: never while holding the transport's state or receive-queue lock. The queues'
-/// gate, taken per message, is a spin gate; the scheduling lock is taken only to start and stop.
+/// Its locks are taken alone: never while holding the transport's state or receive-queue lock. The queues' turn,
+/// taken per message, is a spin turn that the dispatcher's senders share; the flush takes it only to take each
+/// datagram out and to give it back, never while a datagram is on the wire, so a sender never waits for the network.
+/// The scheduling lock is taken only to start and stop.
 /// </summary>
 public sealed class PacketBatchSender : IPacketSender, IDisposable
 {
     private readonly Lock _sync = new();
 
+    // Flush runs may overlap (a slow one meets the next tick): one at a time keeps the datagrams in queue order.
+    // Only flushes take it, one atomic each; the other waits while the first is on the wire.
+    private readonly SendTurn _flushing = new();
+
     // Guards the queues, the destinations and the held destination.
-    private SpinGate _queues;
+    private readonly SendTurn _queues = new();
     private ITaskScheduler _taskScheduler;
     private readonly ITaskSchedulerFactory _taskSchedulerFactory;
     private readonly ConcurrentDictionary<IPeerSender, PacketQueue> _peerToPackets = new();
@@ -39,14 +45,15 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
         _flush = Send;
     }
 
+    /// <summary>The turn that guards the queues; whoever holds it may add with <see cref="AddPacketInTurn"/>.</summary>
+    public SendTurn Turn => _queues;
+
     public void AddPacket(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload)
     {
         _queues.Enter();
         try
         {
-            // The client has one destination: its queue is held beside it, not looked up per message.
-            var queue = ReferenceEquals(peer, _lastPeer) ? _lastQueue! : QueueOf(peer);
-            queue.Enqueue(deliveryOptions, payload);
+            AddPacketInTurn(peer, deliveryOptions, payload);
         }
         finally
         {
@@ -54,7 +61,15 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
         }
     }
 
-    // Caller holds the queues' gate.
+    /// <summary>The same for a caller that holds <see cref="Turn"/>.</summary>
+    public void AddPacketInTurn(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload)
+    {
+        // The client has one destination: its queue is held beside it, not looked up per message.
+        var queue = ReferenceEquals(peer, _lastPeer) ? _lastQueue! : QueueOf(peer);
+        queue.Enqueue(deliveryOptions, payload);
+    }
+
+    // Caller holds the queues' turn.
     private PacketQueue QueueOf(IPeerSender peer)
     {
         if (!_peerToPackets.TryGetValue(peer, out var queue))
@@ -142,29 +157,67 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
         return max;
     }
 
-    /// <summary>The flush: puts every waiting datagram on the wire, in order, per destination.</summary>
+    /// <summary>
+    /// The flush: puts every waiting datagram on the wire, in order, per destination. Each datagram is taken out under
+    /// the turn and goes on the wire outside it; a failure releases it and leaves the rest for the next tick.
+    /// </summary>
     internal void Send()
     {
-        foreach (var pair in _destinations)
+        _flushing.Enter();
+        try
         {
-            _queues.Enter();
-            try
+            foreach (var pair in _destinations)
             {
-                while (pair.Value.TryDequeue(out var packet))
-                {
-                    try
-                    {
-                        pair.Key.Send(packet);
-                    }
-                    finally
-                    {
-                        packet.Dispose();
-                    }
-                }
+                Flush(pair.Key, pair.Value);
             }
-            finally
+        }
+        finally
+        {
+            _flushing.Exit();
+        }
+    }
+
+    private void Flush(IPeerSender peer, PacketQueue queue)
+    {
+        PacketInfo? packet = null;
+        try
+        {
+            while (true)
             {
-                _queues.Exit();
+                _queues.Enter();
+                try
+                {
+                    // The sent one goes back to its queue's spares under the turn, as the queue takes spares under it.
+                    packet?.Dispose();
+                    packet = null;
+                    if (!queue.TryDequeue(out var next))
+                    {
+                        return;
+                    }
+
+                    packet = next;
+                }
+                finally
+                {
+                    _queues.Exit();
+                }
+
+                peer.Send(packet);
+            }
+        }
+        finally
+        {
+            if (packet is not null)
+            {
+                _queues.Enter();
+                try
+                {
+                    packet.Dispose();
+                }
+                finally
+                {
+                    _queues.Exit();
+                }
             }
         }
     }

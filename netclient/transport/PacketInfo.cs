@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Talvex.Common.Udp.Sockets;
 using Talvex.Contract.Common;
 using Talvex.Contract.Common.Logging;
@@ -150,17 +153,53 @@ public sealed class PacketInfo : IPacketInfo
         var length = Length;
         var size = payload.Length;
         var end = length + Datagram.EntrySize(size);
+        // Both ends are checked against their arrays, so the stores below need no check of their own; a slice
+        // outside its array falls through to the new datagram, whose span throws.
+        var source = payload.Buffer;
         if (IsReliable != deliveryOptions.IsReliable || IsOrdered != deliveryOptions.IsOrdered
-            || buffer[0] >= Datagram.MaxMessages || size > Datagram.MaxMessageLength || end > maxPacketSize || end > buffer.Length)
+            || (uint)size > Datagram.MaxMessageLength || end > maxPacketSize || (uint)end > (uint)buffer.Length
+            || (ulong)(uint)payload.Offset + (uint)size > (uint)source.Length)
         {
             return false;
         }
 
-        buffer[0]++;
-        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(length), (ushort)size);
-        payload.Span.CopyTo(buffer.AsSpan(length + Datagram.LengthSize));
+        ref var first = ref MemoryMarshal.GetArrayDataReference(buffer);
+        if (first >= Datagram.MaxMessages)
+        {
+            return false;
+        }
+
+        first++;
+        ref var at = ref Unsafe.Add(ref first, length);
+        Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? (ushort)size : BinaryPrimitives.ReverseEndianness((ushort)size));
+        Copy(ref Unsafe.Add(ref at, Datagram.LengthSize), ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(source), payload.Offset), (uint)size);
         Length = end;
         return true;
+    }
+
+    // Most messages are 16 to 64 bytes: overlapping vector loads and stores of exactly those bytes, where the general
+    // copy costs a call and its own size tests.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Copy(ref byte destination, ref byte source, uint size)
+    {
+        if (size - 16 <= 48)
+        {
+            var head = Vector128.LoadUnsafe(ref source);
+            var tail = Vector128.LoadUnsafe(ref source, size - 16);
+            if (size > 32)
+            {
+                var second = Vector128.LoadUnsafe(ref source, 16);
+                var beforeTail = Vector128.LoadUnsafe(ref source, size - 32);
+                second.StoreUnsafe(ref destination, 16);
+                beforeTail.StoreUnsafe(ref destination, size - 32);
+            }
+
+            head.StoreUnsafe(ref destination);
+            tail.StoreUnsafe(ref destination, size - 16);
+            return;
+        }
+
+        Unsafe.CopyBlockUnaligned(ref destination, ref source, size);
     }
 
     /// <summary>

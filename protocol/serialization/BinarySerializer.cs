@@ -48,6 +48,26 @@ public sealed class BinarySerializer : ISerializer
         SerializeToPlainStream(record, stream);
     }
 
+    /// <summary>
+    /// A marker byte, then the record, into a pooled stream at its write index: a framed form (the game's marker
+    /// before its messages) without a wrapper record around each one.
+    /// </summary>
+    public void Serialize(byte marker, ISerializable record, PooledMemoryStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(stream);
+        var writer = stream.Writer;
+        writer.Write(marker);
+        if (BitConverter.IsLittleEndian)
+        {
+            record.WriteFast(writer);
+        }
+        else
+        {
+            record.Serialize(writer);
+        }
+    }
+
     private static void SerializeToPlainStream(ISerializable record, Stream stream)
     {
         // One writer per thread; a nested call on this thread while it is busy gets a fresh one.

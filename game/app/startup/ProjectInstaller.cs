@@ -14,6 +14,7 @@ using Code.Tools;
 using Engine;
 using Engine.Audio;
 using Engine.Injection;
+using Engine.Ui.Icons;
 using Talvex.Contract.Common.Logging;
 
 namespace Code.App.Startup;
@@ -85,6 +86,7 @@ public sealed class ProjectInstaller : IInstaller
         var ads = AdvertisementSettings.Load(resources);
         var projectiles = Code.MatchView.Combat.ProjectilesConfig.Load(resources);
         var icons = IconSettings.Load(resources);
+        var iconSet = icons.BuildSet();
         var looks = Looks.CharacterLooks.Load(resources);
 
         new NetClientInstaller(_network, clock, NetworkLogLevel).InstallBindings(bindings);
@@ -96,6 +98,7 @@ public sealed class ProjectInstaller : IInstaller
         bindings.Instance(ads);
         bindings.Instance(analyticsSettings);
         bindings.Instance(looks);
+        bindings.Instance(Texts.GameTexts.Load(resources));
 
         bindings.Single<IGlobalParameterProvider, GlobalParameterProvider>();
         b.Register(c => new InternetConnectionStatusProvider(c.Resolve<IApplication>(), c.Resolve<INetworkConfiguration>()))
@@ -128,8 +131,9 @@ public sealed class ProjectInstaller : IInstaller
         b.Register(c => new AppLovinSdkInit(c.Resolve<IAdMediationSdk>(), ads)).AsSelf().SingleInstance();
         bindings.Instance<IProjectilesConfig>(projectiles);
         bindings.Instance<IVibrationConfig>(vibration);
-        bindings.Instance<ICurrencyIconConfiguration>(new CurrencyIconConfiguration(IconSettings.Table(icons.Currencies), log));
-        bindings.Instance<ILootboxIconConfiguration>(new LootboxIconConfiguration(IconSettings.Table(icons.Lootboxes), log));
+        bindings.Instance(iconSet);
+        bindings.Instance<ICurrencyIconConfiguration>(new CurrencyIconConfiguration(IconSettings.Table(icons.Currencies, iconSet), log));
+        bindings.Instance<ILootboxIconConfiguration>(new LootboxIconConfiguration(IconSettings.Table(icons.Lootboxes, iconSet), log));
 
         Menu.MenuProjectBindings.Install(bindings);
 
@@ -144,7 +148,7 @@ public sealed class ProjectInstaller : IInstaller
         var b = bindings.Builder;
         var loop = bindings.Loop;
         var path = _paths.AnalyticsPath;
-        b.Register(_ => new DesktopAdMediationSdk(loop, ads.DesktopInterstitials, ads.DesktopCountdown)).As<IAdMediationSdk>().SingleInstance();
+        b.Register(c => new DesktopAdMediationSdk(loop, ads.DesktopInterstitials, ads.DesktopCountdown, c.Resolve<IconSet>())).As<IAdMediationSdk>().SingleInstance();
         b.Register(c =>
         {
             var log = c.Resolve<ILog>();

@@ -1,3 +1,4 @@
+using Code.App.Texts;
 using System.Globalization;
 using System.Numerics;
 using Code.App.Ui;
@@ -7,7 +8,6 @@ using Engine;
 using Engine.Injection;
 using Engine.Ui;
 using Plix.Shared.Data.RoomMessages;
-using Zun.Services.Localization;
 
 namespace Code.MatchView.Hud;
 
@@ -21,7 +21,7 @@ public sealed class GameModesHudPanel : CustomPanelBase
 
     [Inject] private IGameModesPanelDataProvider _dataProvider = null!;
     [Inject] private IGameSwitcher _gameSwitcher = null!;
-    [Inject(Optional = true)] private ILocalization? _localization = null;
+    [Inject(Optional = true)] private GameTexts? _texts = null;
 
     private ModeElementsGroup? _currentGroup;
     private MiniGame? _currentGame;
@@ -63,7 +63,7 @@ public sealed class GameModesHudPanel : CustomPanelBase
         // The switcher opens the display again at every game while it is open: the earlier subscriptions are replaced.
         Unsubscribe();
         foreach (var label in GameObject.GetComponentsInChildren<HudLabel>(includeInactive: true))
-            label.Apply(_localization);
+            label.Apply(_texts);
         _gameSwitcher.GameSwitchedEvent += OnGameSwitched;
         _dataProvider.PrepareToGameStartEvent += OnPrepareToGameStart;
         _dataProvider.GameStartedEvent += OnGameStarted;

@@ -252,6 +252,10 @@ public sealed class PendulumMiniGame : Component
         }, true, false);
     }
 
+    /// <summary>A chest sector's tile colour and word.</summary>
+    public static readonly Rgba ChestColor = new(170, 110, 230);
+    public const string ChestWord = "BOX";
+
     /// <summary>The dial the screens use: whole-number factors, so the shown factor and the requested one agree.</summary>
     public static SectorPrize[] DefaultDial() =>
     [
@@ -279,13 +283,14 @@ public sealed class PendulumMiniGame : Component
             var middle = (sector.rangeZ.X + sector.rangeZ.Y) / 2 * MathF.PI / 180;
             var at = pivot + radius * new Vector2(-MathF.Sin(middle), -MathF.Cos(middle));
             var chest = sector.type != PrizeType.Multiply;
-            var tile = UiFactory.Image(go, "Sector" + i, chest ? new Rgba(170, 110, 230) : (i % 2 == 0 ? UiTheme.Accent : UiTheme.Success), 12);
+            var tile = UiFactory.Image(go, "Sector" + i, chest ? ChestColor : (i % 2 == 0 ? UiTheme.Accent : UiTheme.Success), 12);
             tile.RectTransform.Place(Vector2.Zero, at, new Vector2(74, 48), new Vector2(0.5f, 0.5f));
-            UiFactory.Label(tile.GameObject, chest ? "BOX" : "x" + (int)sector.multiply, 28, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
+            UiFactory.Label(tile.GameObject, chest ? ChestWord : "x" + (int)sector.multiply, 28, Rgba.White, HorizontalAlign.Center).RectTransform.Stretch();
             if (chest)
             {
                 var icon = UiFactory.Image(tile.GameObject, "ChestIcon", UiTheme.Warning, 6);
-                icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(26, 12), new Vector2(0.5f, 0));
+                icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -2), new Vector2(40, 40), new Vector2(0.5f, 1));
+                IconImage.On(icon, IconNames.ChestWood);
                 icon.GameObject.SetActive(false);
                 dial[i] = sector with { chestIcon = icon.GameObject };
             }
@@ -305,7 +310,24 @@ public sealed class PendulumMiniGame : Component
         var button = UiFactory.Button(go, "WATCH AD & STOP", UiTheme.Warning, "AdsButton");
         button.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(360, 70), new Vector2(0.5f, 1));
 
+        // Over a chest the prize is the chest, not the last multiplied reward the arrow passed: the number gives way to
+        // the sector's word, and leaving the chest for a factor brings the number back and the chest marks down.
+        var chestPrize = UiFactory.Label(go, ChestWord, 56, ChestColor, HorizontalAlign.Center, "ChestPrizeText");
+        chestPrize.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(240, 64), new Vector2(0.5f, 0));
+        chestPrize.GameObject.SetActive(false);
+
         var game = go.AddComponent<PendulumMiniGame>();
+        game.OnChestSector.AddListener(() =>
+        {
+            prize.GameObject.SetActive(false);
+            chestPrize.GameObject.SetActive(true);
+        });
+        game.OnMultiplySector.AddListener(() =>
+        {
+            prize.GameObject.SetActive(true);
+            chestPrize.GameObject.SetActive(false);
+            foreach (var sector in dial) sector.chestIcon?.SetActive(false);
+        });
         game.Arrow = arrow.Transform;
         game.WinContainer = win.GameObject;
         game.MultiplyText = multiply;

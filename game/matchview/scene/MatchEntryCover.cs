@@ -1,9 +1,9 @@
+using Code.App.Texts;
 using Code.MatchView.Arena;
 using Code.MatchView.Hud;
 using Engine;
 using Engine.Injection;
 using Engine.Ui;
-using Zun.Services.Localization;
 
 namespace Code.MatchView.Scene;
 
@@ -15,13 +15,13 @@ public sealed class MatchEntryCover : Component
 {
     public static readonly Rgba Background = new(24, 28, 44);
 
-    [Inject(Optional = true)] private ILocalization? _localization = null;
+    [Inject(Optional = true)] private GameTexts? _texts = null;
     private GameObject? _game;
 
     protected override void OnCreate()
     {
         foreach (var label in GameObject.GetComponentsInChildren<HudLabel>(includeInactive: true))
-            label.Apply(_localization);
+            label.Apply(_texts);
     }
 
     protected override void Update()

@@ -1,34 +1,54 @@
+using Code.App.Ui;
 using Engine;
 using Engine.Ui;
 
 namespace Code.Menu.Leaderboard;
 
-/// <summary>A cup drawn from shapes (bowl, stem, base) in its place's colour; hidden unless set.</summary>
+/// <summary>A drawn cup of a podium place, gold, silver or bronze by the place's colour; hidden unless set.</summary>
 public sealed class Cup : Component
 {
-    public UiImage[] Parts { get; set; } = [];
+    /// <summary>The tier colours, first place first, matching <see cref="IconNames.Cups"/>.</summary>
+    public static readonly Rgba[] TierColors = [Rgba.Hex(0xFFD700), Rgba.Hex(0xC0C0C0), Rgba.Hex(0xCD7F32)];
+
+    public UiImage Image { get; set; } = null!;
+    public IconImage Drawing { get; set; } = null!;
 
     public Rgba? Color { get; private set; }
 
     public void Show(Rgba color)
     {
         Color = color;
-        foreach (var part in Parts) part.Color = color;
+        Image.Color = color;
+        Drawing.Icon = IconNames.Cups[NearestTier(color)];
         GameObject.SetActive(true);
     }
+
+    public static int NearestTier(Rgba color)
+    {
+        var best = 0;
+        var bestDistance = int.MaxValue;
+        for (var i = 0; i < TierColors.Length; i++)
+        {
+            var t = TierColors[i];
+            var d = Square(t.R - color.R) + Square(t.G - color.G) + Square(t.B - color.B);
+            if (d < bestDistance) (best, bestDistance) = (i, d);
+        }
+        return best;
+    }
+
+    private static int Square(int v) => v * v;
 
     public static Cup Build(GameObject parent, float size, string name = "Cup")
     {
         var root = UiFactory.Group(parent, name);
         root.SizeDelta = new System.Numerics.Vector2(size, size);
-        var bowl = UiFactory.Image(root.GameObject, "Bowl", Rgba.White, size * 0.25f);
-        bowl.RectTransform.Place(new(0.5f, 0.3f), System.Numerics.Vector2.Zero, new(size * 0.8f, size * 0.55f));
-        var stem = UiFactory.Image(root.GameObject, "Stem", Rgba.White);
-        stem.RectTransform.Place(new(0.5f, 0.68f), System.Numerics.Vector2.Zero, new(size * 0.16f, size * 0.25f));
-        var foot = UiFactory.Image(root.GameObject, "Base", Rgba.White, size * 0.05f);
-        foot.RectTransform.Place(new(0.5f, 0.88f), System.Numerics.Vector2.Zero, new(size * 0.6f, size * 0.14f));
+        // Without the drawings the cup shows as a tile of its colour.
+        var image = UiFactory.Image(root.GameObject, "Drawing", Rgba.White, size * 0.2f);
+        image.RectTransform.Stretch();
+        image.RaycastTarget = false;
         var cup = root.GameObject.AddComponent<Cup>();
-        cup.Parts = [bowl, stem, foot];
+        cup.Image = image;
+        cup.Drawing = IconImage.On(image, IconNames.Cups[0]);
         root.GameObject.SetActive(false);
         return cup;
     }

@@ -2,7 +2,7 @@ using Engine.Ui;
 
 namespace Code.Menu.Lootbox;
 
-/// <summary>Colours of the currency tiles shown when the icon table has no sprite.</summary>
+/// <summary>Each currency's colour: its drawing's main colour, and the tile shown where the icon table has no picture.</summary>
 public static class CurrencyColors
 {
     public static Rgba Of(int currencyId) => currencyId switch

@@ -26,6 +26,9 @@ public sealed class GameItemPresenter : Component
     public UiText WinValue { get; set; } = null!;
     public UiText PlayerValue { get; set; } = null!;
 
+    /// <summary>content/Loc.csv key of the caption before the held count of a character's shards.</summary>
+    public const string TotalCaptionKey = "chest_shards_total";
+
     public void Inject(IStorageContainer storageContainer, ICharacterImageProvider characterImageProvider, ICurrencyIconConfiguration currencyIconConfiguration,
         IPlayerStorage playerStorage)
     {
@@ -96,11 +99,11 @@ public sealed class GameItemPresenter : Component
             if (w.CurrencyId == id) owned = w.Quantity;
         PlayerValue.Text = owned.ToString(CultureInfo.InvariantCulture);
         WinValue.Text = "x" + item.ItemQuantity.ToString(CultureInfo.InvariantCulture);
-        _currencyIconConfiguration.TryGet(id, out var sprite);
-        ShardIcon.Sprite = ShardIcon2.Sprite = sprite;
+        // A character's shards have no table row of their own; the shard drawing stays then.
+        if (_currencyIconConfiguration.TryGet(id, out var sprite) && sprite != null) ShardIcon.Sprite = ShardIcon2.Sprite = sprite;
     }
 
-    public static GameItemPresenter Build(GameObject parent)
+    public static GameItemPresenter Build(GameObject parent, string totalCaption)
     {
         var card = UiFactory.Image(parent, "Item", UiTheme.SurfaceRaised, 18);
         card.RectTransform.SizeDelta = new System.Numerics.Vector2(220, 280);
@@ -113,15 +116,18 @@ public sealed class GameItemPresenter : Component
         value.RectTransform.Place(new(0.5f, 1), new(0, -18), new(210, 44));
         var shards = UiFactory.Group(go, "Shards");
         shards.Place(new(0.5f, 1), new(0, -18), new(210, 44));
-        // Won, then held: four boxes side by side, so neither count hides under the other's icon.
+        // Won on the left; on the right the total now held, under its own caption: right after the first shards of a
+        // character both counts are the same number, and two bare equal numbers read as one count shown twice.
         var shardIcon = UiFactory.Image(shards.GameObject, "ShardIcon", UiTheme.Success, 8);
-        shardIcon.RectTransform.Place(new(0, 0.5f), new(12, 0), new(28, 28));
+        shardIcon.RectTransform.Place(new(0, 0.5f), new(6, 0), new(22, 22));
         var win = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Success, HorizontalAlign.Left, "Win");
-        win.RectTransform.Place(new(0, 0.5f), new(46, 0), new(64, 40));
-        var shardIcon2 = UiFactory.Image(shards.GameObject, "ShardIcon2", UiTheme.Success, 8);
-        shardIcon2.RectTransform.Place(new(1, 0.5f), new(-66, 0), new(28, 28));
-        var player = UiFactory.Label(shards.GameObject, "", 30, UiTheme.Text, HorizontalAlign.Right, "Player");
-        player.RectTransform.Place(new(1, 0.5f), new(-8, 0), new(56, 40));
+        win.RectTransform.Place(new(0, 0.5f), new(32, 0), new(52, 40));
+        var total = UiFactory.Label(shards.GameObject, totalCaption, 20, UiTheme.TextMuted, HorizontalAlign.Right, "TotalCaption");
+        total.RectTransform.Place(new(0, 0.5f), new(88, 0), new(62, 40));
+        var shardIcon2 = UiFactory.Image(shards.GameObject, "ShardIcon2", UiTheme.Success, 6);
+        shardIcon2.RectTransform.Place(new(0, 0.5f), new(154, 0), new(16, 16));
+        var player = UiFactory.Label(shards.GameObject, "", 26, UiTheme.Text, HorizontalAlign.Right, "Player");
+        player.RectTransform.Place(new(1, 0.5f), new(-4, 0), new(34, 40));
         var view = go.AddComponent<GameItemPresenter>();
         view.Label = label;
         view.Icon = icon;
@@ -131,6 +137,8 @@ public sealed class GameItemPresenter : Component
         view.ShardIcon2 = shardIcon2;
         view.WinValue = win;
         view.PlayerValue = player;
+        IconImage.On(shardIcon, IconNames.Shard);
+        IconImage.On(shardIcon2, IconNames.Shard);
         return view;
     }
 }

@@ -5,6 +5,7 @@ using Engine.Ui;
 using Plix.Shared.BL;
 using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Storage;
+using Code.App.Texts;
 
 namespace Code.Menu.Lootbox;
 
@@ -15,6 +16,7 @@ public sealed class LootBoxItemCollectionPresenter : Component
     [Engine.Injection.Inject] private ICurrencyIconConfiguration _currencyIconConfiguration = null!;
     [Engine.Injection.Inject] private ICharacterImageProvider _characterImageProvider = null!;
     [Engine.Injection.Inject] private IPlayerStorage _playerStorage = null!;
+    [Engine.Injection.Inject] private GameTexts _texts = null!;
     private ViewPool<GameItemPresenter>? _pool;
 
     public float Spacing { get; set; } = 240;
@@ -23,7 +25,7 @@ public sealed class LootBoxItemCollectionPresenter : Component
 
     private ViewPool<GameItemPresenter> Pool => _pool ??= new ViewPool<GameItemPresenter>(() =>
     {
-        var view = GameItemPresenter.Build(GameObject);
+        var view = GameItemPresenter.Build(GameObject, _texts[GameItemPresenter.TotalCaptionKey]);
         view.Inject(_storageContainer, _characterImageProvider, _currencyIconConfiguration, _playerStorage);
         return view;
     });

@@ -4,6 +4,7 @@ using Engine.Ui;
 using Plix.Shared.BL;
 using Plix.Shared.Data.Entity.Shopping;
 using Plix.Shared.Data.Storage;
+using Code.App.Texts;
 
 namespace Code.Menu.Lootbox;
 
@@ -15,6 +16,7 @@ public sealed class LootboxCollectionPresenter : Component
     [Engine.Injection.Inject] private ILootboxOpener _lootboxOpener = null!;
     [Engine.Injection.Inject] private ICurrencyIconConfiguration _currencyIconConfiguration = null!;
     [Engine.Injection.Inject] private ILootboxIconConfiguration _lootboxIconConfiguration = null!;
+    [Engine.Injection.Inject] private GameTexts _texts = null!;
     private ViewPool<LootboxShopItemPresenter>? _pool;
 
     public float Spacing { get; set; } = 195;
@@ -25,6 +27,7 @@ public sealed class LootboxCollectionPresenter : Component
     {
         var view = LootboxShopItemPresenter.Build(GameObject);
         view.Inject(_storageContainer, _currencyIconConfiguration, _lootboxOpener, _playerStorage, _lootboxIconConfiguration);
+        view.Texts = _texts;
         return view;
     });
 

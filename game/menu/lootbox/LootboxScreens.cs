@@ -1,6 +1,8 @@
 using System.Numerics;
+using Code.App.Ui;
 using Engine;
 using Engine.Ui;
+using Code.App.Texts;
 
 namespace Code.Menu.Lootbox;
 
@@ -24,29 +26,29 @@ public static class LootboxScreens
         HorizontalAlign align = HorizontalAlign.Center) =>
         Placed(UiFactory.Label(parent, text, size, color, align, name), anchor, position, box);
 
-    private static UiImage CardScreen(GameObject root, string name, Vector2 size)
-    {
-        var card = UiFactory.Panel(root, name, Card);
-        card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, size);
-        card.GameObject.SetActive(false);
-        return card;
-    }
+    private static UiImage CardScreen(GameObject root, string name, Vector2 size, Vector2 position = default, (Vector2 Position, Vector2 Size)? dimmed = null) =>
+        MainMenu.MenuCard.Build(root, name, size, Card, position, dimmed);
+
+    private static T Panel<T>(UiImage card, Action<T> set) where T : Component, new() => Add(card.GameObject.Parent!, set);
 
     public static ChestOpenPanel BuildChestOpen(GameObject root)
     {
-        var go = CardScreen(root, nameof(ChestOpenPanel), new(1100, 640)).GameObject;
+        var card = CardScreen(root, nameof(ChestOpenPanel), new(1100, 640));
+        var go = card.GameObject;
         Label(go, "Chest opened!", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 60), new(900, 70), "Title");
         var contents = Label(go, "", 26, UiTheme.TextMuted, new(0.5f, 0), new(0, 118), new(1000, 36), "Contents");
         var list = UiFactory.Group(go, "Items");
         list.Place(new(0.5f, 0.5f), new(0, -10), new(1000, 300));
         var items = list.GameObject.AddComponent<LootBoxItemCollectionPresenter>();
-        var get = Button(go, "Take", UiTheme.Success, new(0.5f, 1), new(-170, -70), new(300, 90), "Get");
-        var multiply = Button(go, "x2 (ad)", UiTheme.Accent, new(0.5f, 1), new(170, -70), new(300, 90), "Multiply");
+        // A centred row: Take stays in the middle once x2 is used and hides.
+        var buttons = MainMenu.CentredRow.Build(go, 115, 90, 40);
+        var get = Button(buttons, "Take", UiTheme.Success, new(0, 0.5f), Vector2.Zero, new(300, 90), "Get");
+        var multiply = Button(buttons, "x2 (ad)", UiTheme.Accent, new(0, 0.5f), Vector2.Zero, new(300, 90), "Multiply");
         var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-50, 50), new(70, 70), "Close");
-        return Add<ChestOpenPanel>(go, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; p.Contents = contents; });
+        return Panel<ChestOpenPanel>(card, p => { p.GetButton = get; p.CloseButton = close; p.MultiplyButton = multiply; p.Items = items; p.Contents = contents; });
     }
 
-    public static ChestListPanel BuildChestList(GameObject root)
+    public static ChestListPanel BuildChestList(GameObject root, GameTexts texts)
     {
         var screen = UiFactory.Image(root, nameof(ChestListPanel), Rgba.Transparent);
         screen.RectTransform.Stretch();
@@ -56,8 +58,8 @@ public static class LootboxScreens
         var close = Button(go, "Back", UiTheme.Surface, new(0, 0), new(150, 70), new(220, 80), "Back");
 
         // Balances, top right: soft currency and advertisement tickets.
-        var money = Balance(go, "Money", CurrencyColors.Of(LootboxKeys.SoftCurrencyId), new(-520, 70));
-        var tickets = Balance(go, "AdCurrency", CurrencyColors.Of(LootboxKeys.AdCurrencyId), new(-220, 70));
+        var money = Balance(go, "Money", LootboxKeys.SoftCurrencyId, new(-520, 70));
+        var tickets = Balance(go, "AdCurrency", LootboxKeys.AdCurrencyId, new(-220, 70));
 
         // Boxes on sale, a row in the middle.
         var row = UiFactory.Group(go, "Offers");
@@ -67,7 +69,7 @@ public static class LootboxScreens
         // Advertisement box, bottom left.
         var ad = UiFactory.Image(go, "AdsChest", Card, 20);
         ad.RectTransform.Place(new(0.5f, 1), new(-400, -150), new(560, 240));
-        Label(ad.GameObject, "Free chest", 36, UiTheme.Text, new(0.5f, 0), new(0, 40), new(500, 50), "Title");
+        Label(ad.GameObject, texts["chest_free"], 36, UiTheme.Text, new(0.5f, 0), new(0, 40), new(500, 50), "Title");
         var adGet = Button(ad.GameObject, "Open (ad)", UiTheme.Accent, new(0.5f, 1), new(0, -70), new(300, 84), "Get");
         var adTimer = Label(ad.GameObject, "", 52, UiTheme.Warning, new(0.5f, 1), new(0, -70), new(300, 70), "Timer");
         var adsChest = Add<AdsChest>(ad.GameObject, p => { p.GetButton = adGet; p.TimerText = adTimer; });
@@ -93,26 +95,27 @@ public static class LootboxScreens
         return Add<ChestListPanel>(go, p => { p.CloseButton = close; p.Offers = offers; p.MoneyCount = money; p.AdCurrencyCount = tickets; p.WinStreakChest = winStreak; p.AdsChest = adsChest; });
     }
 
-    public static EverydayChestPanel BuildDaily(GameObject root)
+    public static EverydayChestPanel BuildDaily(GameObject root, GameTexts texts)
     {
-        var go = CardScreen(root, nameof(EverydayChestPanel), new(900, 520)).GameObject;
-        Label(go, "Daily chest", UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 60), new(800, 70), "Title");
+        // Over the hub's dimmed middle, between the unlock strip and the bottom buttons: the name, wallet, side column and
+        // bottom buttons stay in full view.
+        var card = CardScreen(root, nameof(EverydayChestPanel), new(720, 400), new(0, -15), MainMenu.MenuCard.HubMiddle);
+        var go = card.GameObject;
+        Label(go, texts["chest_daily"], UiTheme.TitleFontSize, UiTheme.Text, new(0.5f, 0), new(0, 22), new(660, 70), "Title");
         var box = UiFactory.Image(go, "Box", Rgba.Hex(0xB5793A), 24);
-        box.RectTransform.Place(new(0.5f, 0.5f), new(0, -20), new(220, 180));
-        var lid = UiFactory.Image(box.GameObject, "Lid", Rgba.Hex(0x8A5A28), 24);
-        lid.RectTransform.Place(new(0.5f, 0), new(0, 30), new(220, 60));
-        var clasp = UiFactory.Image(box.GameObject, "Clasp", UiTheme.Warning, 6);
-        clasp.RectTransform.Place(new(0.5f, 0), new(0, 62), new(40, 44));
-        var open = Button(go, "Open", UiTheme.Success, new(0.5f, 1), new(0, -70), new(320, 90), "Open");
-        return Add<EverydayChestPanel>(go, p => p.OpenButton = open);
+        box.RectTransform.Place(new(0.5f, 0.5f), new(0, -10), new(220, 180));
+        IconImage.On(box, IconNames.ChestWood);
+        var open = Button(go, "Open", UiTheme.Success, new(0.5f, 1), new(0, -24), new(320, 80), "Open");
+        return Panel<EverydayChestPanel>(card, p => p.OpenButton = open);
     }
 
-    private static UiText Balance(GameObject go, string name, Rgba color, Vector2 position)
+    private static UiText Balance(GameObject go, string name, int currencyId, Vector2 position)
     {
         var back = UiFactory.Image(go, name, StreakTrack, 18);
         back.RectTransform.Place(new(1, 0), position, new(260, 70));
-        var icon = UiFactory.Image(back.GameObject, "Icon", color, 20);
+        var icon = UiFactory.Image(back.GameObject, "Icon", CurrencyColors.Of(currencyId), 20);
         icon.RectTransform.Place(new(0, 0.5f), new(38, 0), new(44, 44));
+        IconImage.OfCurrency(icon, currencyId);
         return Label(back.GameObject, "0", 40, UiTheme.Text, new(0, 0.5f), new(90, 0), new(160, 60), "Count", HorizontalAlign.Center);
     }
 

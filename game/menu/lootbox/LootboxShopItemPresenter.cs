@@ -6,6 +6,7 @@ using Plix.Shared.BL;
 using Plix.Shared.Data.Entity;
 using Plix.Shared.Data.Entity.Shopping;
 using Plix.Shared.Data.Storage;
+using Code.App.Texts;
 
 namespace Code.Menu.Lootbox;
 
@@ -33,6 +34,9 @@ public sealed class LootboxShopItemPresenter : Component
 
     public ShopItem? ShopItem => _shopItem;
 
+    /// <summary>Turns a box's name key into its shown name; a key without a text shows as it stands.</summary>
+    public GameTexts? Texts { get; set; }
+
     public void Inject(IStorageContainer storageContainer, ICurrencyIconConfiguration currencyIconConfiguration, ILootboxOpener lootboxOpener,
         IPlayerStorage playerStorage, ILootboxIconConfiguration lootboxIconConfiguration)
     {
@@ -53,12 +57,14 @@ public sealed class LootboxShopItemPresenter : Component
             return;
         }
         _shopItem = shopItem;
-        Label.Text = GetName(shopItem.ItemId) ?? string.Empty;
+        var name = GetName(shopItem.ItemId) ?? string.Empty;
+        Label.Text = Texts?[name] ?? name;
         var price = shopItem.Price!;
         CurrencyIcon.Sprite = _currencyIconConfiguration.TryGet(price.CurrencyId, out var currencySprite) ? currencySprite : null;
         CurrencyIcon.Color = CurrencyIcon.Sprite != null ? Rgba.White : CurrencyColors.Of(price.CurrencyId);
         Price.Text = price.Price.ToString(CultureInfo.CurrentCulture);
         LootboxIcon.Sprite = _lootboxIconConfiguration.TryGet(shopItem.ItemId, out var boxSprite) ? boxSprite : _defaultIcon;
+        if (LootboxIcon.Sprite != null) LootboxIcon.Color = Rgba.White;
         CheckEnoughCurrency();
     }
 
@@ -95,6 +101,7 @@ public sealed class LootboxShopItemPresenter : Component
         var go = card.GameObject;
         var box = UiFactory.Image(go, "BoxIcon", Rgba.Hex(0xB5793A), 16);
         box.RectTransform.Place(new(0.5f, 0), new(0, 30), new(110, 100));
+        box.PreserveAspect = true;
         var label = UiFactory.Label(go, "", 24, UiTheme.Text, HorizontalAlign.Center, "Label");
         label.RectTransform.Place(new(0.5f, 0), new(0, 140), new(OfferWidth - 10, 36));
         var buy = UiFactory.Button(go, "", UiTheme.Success, "Buy");

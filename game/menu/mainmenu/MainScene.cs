@@ -10,6 +10,7 @@ using Code.Menu.Shop;
 using Engine;
 using Engine.Scenes;
 using Engine.Ui;
+using Code.App.Texts;
 
 namespace Code.Menu.MainMenu;
 
@@ -41,8 +42,9 @@ public static class MainScene
         BuildNoInternet(panels, controller);
         GameNeedUpdatePanelView.Build(panels);
         ShopScreens.Build(panels);
-        Lootbox.LootboxScreens.BuildChestList(panels);
-        Lootbox.LootboxScreens.BuildDaily(panels);
+        var texts = GameTexts.Load(loop.Resources);
+        Lootbox.LootboxScreens.BuildChestList(panels, texts);
+        Lootbox.LootboxScreens.BuildDaily(panels, texts);
         Lootbox.LootboxScreens.BuildChestOpen(panels);
     }
 
@@ -79,9 +81,11 @@ public static class MainScene
         var go = screen.GameObject;
         var v = new MainPanelView();
 
-        // Nickname and pencil, top left.
-        v.Nickname = Placed(UiFactory.Label(go, "", 48, UiTheme.Text, HorizontalAlign.Left, "Nickname"), new(0, 0), new(330, 70), new(560, 70));
-        v.NameToSettingsButton = Button(go, "Edit", UiTheme.Surface, new(0, 0), new(690, 70), new(130, 64), "Pencil");
+        // Nickname and pencil, top left, both clear of the wallet (from x 700); a long name ends in an ellipsis before the pencil.
+        v.Nickname = Placed(UiFactory.Label(go, "", 48, UiTheme.Text, HorizontalAlign.Left, "Nickname"), new(0, 0), new(150, 70), new(420, 70));
+        v.Nickname.Wrap = false;
+        v.Nickname.Overflow = TextOverflow.Ellipsis;
+        v.NameToSettingsButton = Button(go, "Edit", UiTheme.Surface, new(0, 0), new(580, 73), new(110, 64), "Pencil");
 
         // Wallet: a bar filled against the capacity, the balance on it.
         var track = UiFactory.Image(go, "Wallet", WalletTrack, 18);
@@ -169,7 +173,8 @@ public static class MainScene
         var close = BackButton(go);
         // Podium: places 2, 1, 3 with their cups.
         var slots = new List<TopPlace>();
-        float[] xs = [-560, -400, -240];
+        // Clear of the list, whose left edge is 170 units left of the centre.
+        float[] xs = [-640, -480, -320];
         int[] order = [2, 1, 3];
         for (var i = 0; i < 3; i++)
         {
@@ -182,8 +187,10 @@ public static class MainScene
             var name = Placed(UiFactory.Label(go, "-", 26, UiTheme.Text, HorizontalAlign.Center, $"PodiumName{place}"), new(0.5f, 0.5f), new(xs[i], 120 - (3 - place) * 80 + 40), new(160, 40));
             slots.Add(new TopPlace { place = place, nameText = name, cupSprite = CupColors[place - 1] });
         }
-        var scroll = UiFactory.ScrollView(go, true, 6, "List");
-        scroll.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(280, 40), new(900, 760));
+        // Rows and the separator share one pitch and the view holds a whole number of them, so a list scrolled to either
+        // end shows no sliver of a row at the other.
+        var scroll = UiFactory.ScrollView(go, true, RowSpacing, "List");
+        scroll.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(280, 40), new(900, VisibleRows * (RowHeight + RowSpacing) + RowSpacing));
         Add<TournamentPanel>(go, p =>
         {
             p.CloseButton = close;
@@ -193,26 +200,42 @@ public static class MainScene
             p.Separator = parent =>
             {
                 var line = UiFactory.Image(parent, "Separator", Rgba.Transparent);
-                line.RectTransform.SizeDelta = new Vector2(860, 40);
-                Placed(UiFactory.Label(line.GameObject, ". . .", 34, UiTheme.TextMuted, HorizontalAlign.Center, "Dots"), new(0.5f, 0.5f), Vector2.Zero, new(860, 40));
+                line.RectTransform.SizeDelta = new Vector2(RowWidth, RowHeight);
+                Placed(UiFactory.Label(line.GameObject, ". . .", 34, UiTheme.TextMuted, HorizontalAlign.Center, "Dots"), new(0.5f, 0.5f), Vector2.Zero, new(RowWidth, RowHeight));
                 return line.GameObject;
             };
             p.TopPlaces = [.. slots];
         });
     }
 
+    /// <summary>Tournament row pitch: the view shows this many whole rows.</summary>
+    public const int VisibleRows = 10;
+    public const float RowHeight = 64;
+    public const float RowSpacing = 6;
+    private const float RowWidth = 860;
+
     private static PlaceData PlaceRow(GameObject parent)
     {
         var background = UiFactory.Image(parent, "Place", UiTheme.SurfaceRaised, 10);
-        background.RectTransform.SizeDelta = new Vector2(860, 64);
+        background.RectTransform.SizeDelta = new Vector2(RowWidth, RowHeight);
         var row = background.GameObject.AddComponent<PlaceData>();
         row.Background = background;
-        row.PlaceText = Placed(UiFactory.Label(background.GameObject, "", 32, UiTheme.Text, HorizontalAlign.Right, "PlaceText"), new(0, 0.5f), new(70, 0), new(100, 60));
-        row.NameText = Placed(UiFactory.Label(background.GameObject, "", 32, UiTheme.Text, HorizontalAlign.Left, "NameText"), new(0, 0.5f), new(420, 0), new(480, 60));
-        row.ScoreText = Placed(UiFactory.Label(background.GameObject, "", 32, UiTheme.Text, HorizontalAlign.Right, "ScoreText"), new(1, 0.5f), new(-110, 0), new(180, 60));
+        // Number, cup, name and score each in a column of its own.
+        row.PlaceText = Placed(UiFactory.Label(background.GameObject, "", 32, UiTheme.Text, HorizontalAlign.Right, "PlaceText"), new(0, 0.5f), new(20, 0), new(100, 60));
         row.CupImage = Cup.Build(background.GameObject, 52, "CupImage");
-        row.CupImage.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(160, 0), new(52, 52));
+        row.CupImage.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(140, 0), new(52, 52));
+        row.NameText = Placed(UiFactory.Label(background.GameObject, "", 32, UiTheme.Text, HorizontalAlign.Left, "NameText"), new(0, 0.5f), new(220, 0), new(380, 60));
+        row.ScoreText = Placed(UiFactory.Label(background.GameObject, "", 32, UiTheme.Text, HorizontalAlign.Right, "ScoreText"), new(1, 0.5f), new(-40, 0), new(200, 60));
         return row;
+    }
+
+    /// <summary>A rating card's place, name and score, in the same columns on every card.</summary>
+    private static (UiText Place, UiText Name, UiText Score) RatingColumns(GameObject card, float fontSize, Rgba placeColor, Rgba textColor, string placeText, string nameText)
+    {
+        var place = Placed(UiFactory.Label(card, placeText, fontSize, placeColor, HorizontalAlign.Center, "Number"), new(0, 0.5f), new(60, 0), new(120, 70));
+        var name = Placed(UiFactory.Label(card, nameText, fontSize, textColor, HorizontalAlign.Left, "Name"), new(0, 0.5f), new(400, 0), new(440, 70));
+        var score = Placed(UiFactory.Label(card, "", fontSize, textColor, HorizontalAlign.Right, "Score"), new(1, 0.5f), new(-130, 0), new(220, 70));
+        return (place, name, score);
     }
 
     private static void BuildRating(GameObject root)
@@ -226,16 +249,19 @@ public static class MainScene
         {
             var card = UiFactory.Image(go, $"Top{place}", place <= 3 ? UiTheme.SurfaceRaised : UiTheme.Surface, 14);
             card.RectTransform.Place(new(0.5f, 0), new(0, 130 + place * 100), new(1000, 84));
-            Placed(UiFactory.Label(card.GameObject, place.ToString(System.Globalization.CultureInfo.InvariantCulture), 38, place <= 3 ? CupColors[place - 1] : UiTheme.Text, HorizontalAlign.Center, "Number"), new(0, 0.5f), new(60, 0), new(80, 70));
-            var name = Placed(UiFactory.Label(card.GameObject, "-", 36, UiTheme.Text, HorizontalAlign.Left, "Name"), new(0, 0.5f), new(400, 0), new(560, 70));
-            var score = Placed(UiFactory.Label(card.GameObject, "", 36, UiTheme.Text, HorizontalAlign.Right, "Score"), new(1, 0.5f), new(-130, 0), new(220, 70));
+            var (_, name, score) = RatingColumns(card.GameObject, 36, place <= 3 ? CupColors[place - 1] : UiTheme.Text, UiTheme.Text,
+                place.ToString(System.Globalization.CultureInfo.InvariantCulture), "-");
+            if (place <= 3)
+            {
+                var medal = UiFactory.Image(card.GameObject, "Medal", CupColors[place - 1], 30);
+                medal.RectTransform.Place(new(0, 0.5f), new(170, 0), new(64, 64));
+                IconImage.On(medal, IconNames.Medals[place - 1]);
+            }
             slots.Add(new TopPlace { place = place, nameText = name, scoreText = score });
         }
         var own = UiFactory.Image(go, "Own", UiTheme.Warning, 14);
         own.RectTransform.Place(new(0.5f, 0), new(0, 860), new(1000, 96));
-        var ownPlace = Placed(UiFactory.Label(own.GameObject, "", 40, UiTheme.Backdrop, HorizontalAlign.Center, "PlayerPlace"), new(0, 0.5f), new(70, 0), new(120, 80));
-        var ownName = Placed(UiFactory.Label(own.GameObject, "", 40, UiTheme.Backdrop, HorizontalAlign.Left, "PlayerName"), new(0, 0.5f), new(420, 0), new(560, 80));
-        var ownScore = Placed(UiFactory.Label(own.GameObject, "", 40, UiTheme.Backdrop, HorizontalAlign.Right, "PlayerScore"), new(1, 0.5f), new(-130, 0), new(220, 80));
+        var (ownPlace, ownName, ownScore) = RatingColumns(own.GameObject, 40, UiTheme.Backdrop, UiTheme.Backdrop, "", "");
         Add<RatingPanel>(go, p =>
         {
             p.CloseButton = close;
@@ -247,11 +273,12 @@ public static class MainScene
         });
     }
 
-    private static GameObject Icon(GameObject parent, string name, Rgba color, Vector2 position)
+    private static GameObject Icon(GameObject parent, string name, Rgba color, Vector2 position, string drawing)
     {
         var icon = UiFactory.Image(parent, name, color, 24);
-        icon.RectTransform.Place(new(0.5f, 0.5f), position, new(48, 48));
+        icon.RectTransform.Place(new(0.5f, 0.5f), position, new(56, 56));
         icon.RaycastTarget = false;
+        IconImage.On(icon, drawing);
         return icon.GameObject;
     }
 
@@ -271,8 +298,8 @@ public static class MainScene
             var slider = UiFactory.Slider(c, 0, 1, 1, label + "Slider");
             slider.RectTransform.Place(new(0.5f, 0.5f), new(120, y), new(640, 48));
             var icon = Button(c, "", UiTheme.Surface, new(0.5f, 0.5f), new(-560, y), new(72, 72), label + "Icon");
-            var on = Icon(icon.GameObject, "On", UiTheme.Success, Vector2.Zero);
-            var off = Icon(icon.GameObject, "Off", UiTheme.Danger, Vector2.Zero);
+            var on = Icon(icon.GameObject, "On", UiTheme.Success, Vector2.Zero, IconNames.Speaker);
+            var off = Icon(icon.GameObject, "Off", UiTheme.Danger, Vector2.Zero, IconNames.SpeakerMuted);
             off.SetActive(false);
             return (slider, icon, on, off);
         }
@@ -281,8 +308,8 @@ public static class MainScene
         Placed(UiFactory.Label(c, "Vibration", 36, UiTheme.Text, HorizontalAlign.Left, "VibrationLabel"), new(0.5f, 0.5f), new(-330, row + 200), new(300, 60));
         v.VibrationToggle = UiFactory.Toggle(c, false, "Vibration");
         v.VibrationToggle.RectTransform.Place(new(0.5f, 0.5f), new(-120, row + 200), new(110, 56));
-        v.VibrationIconOn = Icon(c, "VibrationOn", UiTheme.Success, new(-560, row + 200));
-        v.VibrationIconOff = Icon(c, "VibrationOff", UiTheme.Danger, new(-560, row + 200));
+        v.VibrationIconOn = Icon(c, "VibrationOn", UiTheme.Success, new(-560, row + 200), IconNames.Vibration);
+        v.VibrationIconOff = Icon(c, "VibrationOff", UiTheme.Danger, new(-560, row + 200), IconNames.VibrationOff);
         v.VibrationIconOff.SetActive(false);
         Placed(UiFactory.Label(c, "Sensitivity", 36, UiTheme.Text, HorizontalAlign.Left, "SensitivityLabel"), new(0.5f, 0.5f), new(-330, row + 300), new(300, 60));
         v.SensitivitySlider = UiFactory.Slider(c, 0, 1, 0.5f, "SensitivitySlider");
@@ -303,19 +330,19 @@ public static class MainScene
 
     private static void BuildRateUs(GameObject root)
     {
-        var card = UiFactory.Panel(root, nameof(RateUsPanel));
-        card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new(900, 440));
+        // Over the hub's dimmed middle, as the daily box, clear of the bottom buttons.
+        var card = MenuCard.Build(root, nameof(RateUsPanel), new(900, 400), UiTheme.Panel, new(0, -10), MenuCard.HubMiddle);
         var go = card.GameObject;
-        Placed(UiFactory.Label(go, "Enjoying the game?", UiTheme.TitleFontSize, UiTheme.Text, HorizontalAlign.Center, "Title"), new(0.5f, 0), new(0, 70), new(800, 70));
+        Placed(UiFactory.Label(go, "Enjoying the game?", UiTheme.TitleFontSize, UiTheme.Text, HorizontalAlign.Center, "Title"), new(0.5f, 0), new(0, 40), new(800, 70));
         for (var i = 0; i < 5; i++)
         {
             var star = UiFactory.Image(go, $"Star{i}", UiTheme.Warning, 30);
             star.RectTransform.Place(new(0.5f, 0.5f), new(-200 + i * 100, -20), new(70, 70));
+            IconImage.On(star, IconNames.Star);
         }
-        var later = Button(go, "Later", UiTheme.Surface, new(0.5f, 1), new(-170, -80), new(280, 80), "Later");
-        var rate = Button(go, "Rate", UiTheme.Success, new(0.5f, 1), new(170, -80), new(280, 80), "Rate");
-        card.GameObject.SetActive(false);
-        Add<RateUsPanel>(go, p =>
+        var later = Button(go, "Later", UiTheme.Surface, new(0.5f, 1), new(-170, -50), new(280, 80), "Later");
+        var rate = Button(go, "Rate", UiTheme.Success, new(0.5f, 1), new(170, -50), new(280, 80), "Rate");
+        Add<RateUsPanel>(go.Parent!, p =>
         {
             p.LateButton = later;
             p.RateButton = rate;
@@ -333,12 +360,7 @@ public static class MainScene
         Placed(UiFactory.Label(c, "The game server does not answer. Check your connection and try again.", UiTheme.FontSize, UiTheme.TextMuted, HorizontalAlign.Center, "Message"),
             new(0.5f, 0.5f), new(0, -20), new(860, 120));
         // A centred row: Retry stays in the middle while Exit is hidden, and moves aside once Exit shows.
-        var row = new GameObject("Buttons", c);
-        row.AddComponent<RectTransform>().Place(new(0.5f, 1), new(0, -80), new(0, 80), new(0.5f, 0.5f));
-        var stack = row.AddComponent<StackLayout>();
-        stack.Axis = LayoutAxis.Horizontal;
-        stack.Spacing = 20;
-        stack.FitContent = true;
+        var row = CentredRow.Build(c, 80, 80, 20);
         var exit = Button(row, "Exit", UiTheme.Danger, new(0, 0.5f), Vector2.Zero, new(280, 80), "Exit");
         var retry = Button(row, "Retry", UiTheme.Accent, new(0, 0.5f), Vector2.Zero, new(280, 80), "Retry");
         Add<NoInternetPanel>(go, p =>

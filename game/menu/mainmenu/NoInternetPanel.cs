@@ -1,10 +1,9 @@
-using Code.App.FrameLoop;
 using Code.App.Ui;
 using Engine;
 using Engine.Injection;
 using Engine.Ui;
 using Talvex.Client;
-using Zun.Services.Localization;
+using Code.App.Texts;
 
 namespace Code.Menu.MainMenu;
 
@@ -22,9 +21,7 @@ public sealed class NoInternetPanel : CustomPanelBase
     [Inject] private IApplication _application = null!;
     [Inject] private MenuSettings _settings = null!;
     [Inject(Optional = true)] private IRequestFailures? _failures = null;
-    [Inject(Optional = true)] private IFrameUpdatingService? _frames = null;
-
-    private Dictionary<string, string>? _texts;
+    [Inject] private GameTexts _texts = null!;
 
     private int _exitButtonActivateOnAttempt = 3;
     private int _attempts = -1;
@@ -57,17 +54,18 @@ public sealed class NoInternetPanel : CustomPanelBase
         Message ??= GameObject.GetComponentsInChildren<UiText>(true).Find(t => t.GameObject.Name == "Message");
     }
 
-    protected override async Task InitializeChild(IPanelPropertiesProvider provider)
+    protected override Task InitializeChild(IPanelPropertiesProvider provider)
     {
         if (_attempts < 0) _attempts = _exitButtonActivateOnAttempt;
         if (_attempts == 0) ActivateExitButton();
         _attempts--;
-        await ShowWhatFailed();
+        ShowWhatFailed();
         onConnectingStop.Invoke();
+        return Task.CompletedTask;
     }
 
     /// <summary>The message for the way the last router or backend request failed, in the table's English.</summary>
-    private async Task ShowWhatFailed()
+    private void ShowWhatFailed()
     {
         if (Message == null) return;
         var key = (_failures?.LastFailure ?? RequestFailureKind.None) switch
@@ -76,22 +74,8 @@ public sealed class NoInternetPanel : CustomPanelBase
             RequestFailureKind.UnusableAnswer => UnusableAnswerKey,
             _ => FailedKey,
         };
-        _texts ??= await ReadTexts();
-        if (_texts.TryGetValue(key, out var text) && text.Length > 0) Message.Text = text;
-        else Loop.Log.Error($"[{nameof(NoInternetPanel)}] No text '{key}' in {Localization.CSV_SOURCE_PATH}.csv");
-    }
-
-    private async Task<Dictionary<string, string>> ReadTexts()
-    {
-        var csv = await Loop.Resources.LoadAsync<string>(Localization.CSV_SOURCE_PATH);
-        if (csv == null || _frames == null) return [];
-        // Only the table's reader: the panel switches no language and translates nothing.
-        var rows = new Localization(Loop.Resources, Loop.Log, _frames, new TranslationSettings()).ParseCsvText(csv);
-        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var row in rows)
-            if (row.TryGetValue(Localization.KEY_STRING, out var key) && row.TryGetValue(Localization.FALLBACK_LANGUAGE, out var english))
-                texts[key] = english;
-        return texts;
+        if (_texts.TryGet(key, out var text)) Message.Text = text;
+        else Loop.Log.Error($"[{nameof(NoInternetPanel)}] No text '{key}' in {GameTexts.Path}.csv");
     }
 
     public void TryReconnect()

@@ -97,11 +97,19 @@ public sealed class CharacterProgressBar : Component
         bar.SelectButton = button;
         bar.AnimatedBar = fill.GameObject.AddComponent<AnimatedFillingImage>();
         var body = button.GetComponent<UiImage>()!;
-        bar.onLocked.AddListener(() => { body.Color = UiTheme.Panel; fill.Color = FillColor; });
-        bar.onInProgress.AddListener(() => { body.Color = UiTheme.Surface; fill.Color = FillColor; });
-        bar.onAvailableToGet.AddListener(() => { body.Color = UiTheme.Surface; fill.Color = ReadyColor; });
-        bar.onGot.AddListener(() => { body.Color = UiTheme.SurfaceRaised; fill.Color = ReadyColor; });
-        bar.onSelected.AddListener(() => { body.Color = UiTheme.AccentSoft; fill.Color = ReadyColor; });
+        // The money still owed means something only until the threshold is reached: past it the remainder is negative
+        // (the amount paid beyond it), which under a character already had read as a loss.
+        void Look(Rgba card, Rgba bar, bool owes)
+        {
+            body.Color = card;
+            fill.Color = bar;
+            money.GameObject.SetActive(owes);
+        }
+        bar.onLocked.AddListener(() => Look(UiTheme.Panel, FillColor, true));
+        bar.onInProgress.AddListener(() => Look(UiTheme.Surface, FillColor, true));
+        bar.onAvailableToGet.AddListener(() => Look(UiTheme.Surface, ReadyColor, false));
+        bar.onGot.AddListener(() => Look(UiTheme.SurfaceRaised, ReadyColor, false));
+        bar.onSelected.AddListener(() => Look(UiTheme.AccentSoft, ReadyColor, false));
         return bar;
     }
 }

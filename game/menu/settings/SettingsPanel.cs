@@ -13,6 +13,7 @@ using Plix.Shared.BL;
 using Plix.Shared.Data.DTO.Requests;
 using Plix.Shared.Data.DTO.Responses;
 using Plix.Shared.Helpers;
+using Code.App.Texts;
 
 namespace Code.Menu.Settings;
 
@@ -34,6 +35,7 @@ public sealed class SettingsPanel : CustomPanelBase
     [Inject] private IGooglePlayRateUs _googlePlayRateUs = null!;
     [Inject] private IApplication _application = null!;
     [Inject] private MenuSettings _settings = null!;
+    [Inject] private GameTexts _texts = null!;
 
     private float _soundValueBeforeOff;
     private float _musicValueBeforeOff;
@@ -210,7 +212,7 @@ public sealed class SettingsPanel : CustomPanelBase
 
     private void ShowWarning(string text)
     {
-        View.WarningText.Text = text;
+        View.WarningText.Text = _texts[text];
         View.WarningText.GameObject.SetActive(true);
     }
 

@@ -12,7 +12,7 @@ public static class ShopColors
     public static readonly Rgba NotEnough = Rgba.Hex(0x5D4037);
     public static readonly Rgba BoughtNotAvailable = Rgba.Hex(0x1565C0);
     public static readonly Rgba Available = Rgba.Hex(0x00897B);
-    public static readonly Rgba Selected = Rgba.Hex(0xC62828);
+    public static readonly Rgba Selected = Rgba.Hex(0x7CD992);
 
     public static Rgba Currency(int currencyId) => currencyId switch
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Code.App.Ui;
 using Code.Menu.MainMenu;
 using Engine;
 using Engine.Ui;
@@ -43,13 +44,8 @@ public static class ShopScreens
         return dot;
     }
 
-    private static GameObject Card(GameObject root, string name, Vector2 size)
-    {
-        var card = UiFactory.Panel(root, name);
-        card.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, size);
-        card.GameObject.SetActive(false);
-        return card.GameObject;
-    }
+    /// <summary>A card over the dimmed screen it opens on; the panel goes on the screen (the card's parent).</summary>
+    private static GameObject Card(GameObject root, string name, Vector2 size) => MenuCard.Build(root, name, size, UiTheme.Panel).GameObject;
 
     private static void BuildShop(GameObject root)
     {
@@ -61,9 +57,9 @@ public static class ShopScreens
         var close = Button(go, "Back", UiTheme.Surface, new(0, 0), new(150, 70), new(220, 80), "Back");
 
         // Balances and the collect button, top right.
-        Dot(go, "MoneyIcon", ShopColors.SoftCurrency, new(1, 0), new(-700, 86), 48);
+        IconImage.OfCurrency(Dot(go, "MoneyIcon", ShopColors.SoftCurrency, new(1, 0), new(-700, 86), 48), ShopPanel.SOFT_CURRENCY_ID);
         var money = Label(go, "0", 44, UiTheme.Text, new(1, 0), new(-510, 75), new(180, 70), "Money", HorizontalAlign.Left);
-        Dot(go, "AdCurrencyIcon", ShopColors.AdCurrency, new(1, 0), new(-450, 86), 48);
+        IconImage.OfCurrency(Dot(go, "AdCurrencyIcon", ShopColors.AdCurrency, new(1, 0), new(-450, 86), 48), ShopPanel.AD_CURRENCY_ID);
         var adCurrency = Label(go, "0", 44, UiTheme.Text, new(1, 0), new(-260, 75), new(180, 70), "AdCurrency", HorizontalAlign.Left);
         var collect = Button(go, "", UiTheme.Accent, new(1, 0), new(-40, 70), new(200, 80), "CollectAd");
         var reward = Label(collect.GameObject, "+0", 40, UiTheme.Text, new(0.5f, 0.5f), Vector2.Zero, new(190, 70), "AdRewardAmount");
@@ -109,9 +105,11 @@ public static class ShopScreens
         var portrait = CharacterPortrait.Build(go, 110, "CharacterIcon");
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(120, 0), new(110, 110));
 
+        // The price block ends before the buttons' column (x 800..1140) begins.
         var block = UiFactory.Group(go, "ShardPrice");
-        block.Place(new(0, 0.5f), new(460, 0), new(360, 80));
+        block.Place(new(0, 0.5f), new(400, 0), new(370, 80));
         var icon = Dot(block.GameObject, "CurrencyIcon", ShopColors.Shards, new(0, 0.5f), new(0, 0), 56);
+        IconImage.On(icon, IconNames.Shard);
         var current = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(80, 0), new(120, 70), "Current", HorizontalAlign.Right);
         Label(block.GameObject, "/", 44, UiTheme.TextMuted, new(0, 0.5f), new(205, 0), new(40, 70), "Slash");
         var price = Label(block.GameObject, "0", 44, UiTheme.Text, new(0, 0.5f), new(250, 0), new(120, 70), "Price", HorizontalAlign.Left);
@@ -119,11 +117,19 @@ public static class ShopScreens
         var selected = Label(go, "Selected", 40, ShopColors.Selected, new(1, 0.5f), new(-220, 0), new(340, 70), "SelectedLabel");
         var buy = Button(go, "", ShopColors.CanBuy, new(1, 0.5f), new(-220, 0), new(340, 90), "Buy");
         var buyIcon = Dot(buy.GameObject, "BuyCurrencyIcon", ShopColors.SoftCurrency, new(0, 0.5f), new(40, 0), 48);
+        IconImage.On(buyIcon, IconNames.Coin);
         var buyPrice = Label(buy.GameObject, "0", 44, UiTheme.Text, new(0.5f, 0.5f), new(30, 0), new(220, 70), "BuyPrice");
         buyPrice.RaycastTarget = false;
         var ads = Button(go, WatchAdToUnlock, ShopColors.BoughtNotAvailable, new(1, 0.5f), new(-220, 0), new(340, 90), "Ads");
         var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-220, 0), new(340, 90), "Install");
         var cantBuy = Button(go, "Not enough", ShopColors.NotEnough, new(1, 0.5f), new(-220, 0), new(340, 90), "CantBuy");
+        // Short of the price, the card still says what it costs: the button the buy button would be, with its words below the price.
+        var cantBuyText = cantBuy.GameObject.GetComponentInChildren<UiText>()!;
+        cantBuyText.FontSize = UiTheme.SmallFontSize;
+        cantBuyText.RectTransform.Place(new(0.5f, 1), new(30, -4), new(220, 30));
+        var cantBuyIcon = Dot(cantBuy.GameObject, "CantBuyCurrencyIcon", ShopColors.SoftCurrency, new(0, 0.5f), new(40, 0), 48);
+        var cantBuyPrice = Label(cantBuy.GameObject, "0", 40, UiTheme.Text, new(0.5f, 0), new(30, 6), new(220, 50), "CantBuyPrice");
+        cantBuyPrice.RaycastTarget = false;
 
         var card = go.AddComponent<ShopSkinPresenter>();
         card.ShardPriceContainer = block.GameObject;
@@ -144,7 +150,13 @@ public static class ShopScreens
             stripe.Color = color;
         }
         card.onCanBuy.AddListener(() => Look(buy.GameObject, ShopColors.CanBuy));
-        card.onNotEnoughCurrency.AddListener(() => Look(cantBuy.GameObject, ShopColors.NotEnough));
+        card.onNotEnoughCurrency.AddListener(() =>
+        {
+            Look(cantBuy.GameObject, ShopColors.NotEnough);
+            cantBuyIcon.Sprite = buyIcon.Sprite;
+            cantBuyIcon.Color = buyIcon.Color;
+            cantBuyPrice.Text = buyPrice.Text;
+        });
         card.onBoughtAndNotAvaible.AddListener(() => Look(ads.GameObject, ShopColors.BoughtNotAvailable));
         card.onAvailable.AddListener(() => Look(install.GameObject, ShopColors.Available));
         card.onSelected.AddListener(() => Look(selected.GameObject, ShopColors.Selected));
@@ -163,6 +175,7 @@ public static class ShopScreens
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0, 0.5f), new(20, 0), new(90, 90));
         var install = Button(go, "Select", ShopColors.Available, new(1, 0.5f), new(-16, 0), new(120, 60), "Install");
         var mark = Dot(go, "SelectedMark", ShopColors.Selected, new(1, 0.5f), new(-50, 0), 40);
+        IconImage.On(mark, IconNames.Check);
         var card = go.AddComponent<ProgressSkinPresenter>();
         card.CharacterIcon = portrait;
         card.InstallButton = install;
@@ -185,7 +198,7 @@ public static class ShopScreens
         Label(go, "Purchase complete!", UiTheme.TitleFontSize, UiTheme.Success, new(0.5f, 0), new(0, 80), new(800, 70), "Title");
         Label(go, "Watch an advertisement on its card to unlock the character.", UiTheme.FontSize, UiTheme.TextMuted, new(0.5f, 0.5f), new(0, -10), new(800, 100), "Message");
         var ok = Button(go, "OK", UiTheme.Success, new(0.5f, 1), new(0, -70), new(260, 80), "Ok");
-        go.AddComponent<PaymentSuccessPanel>().CloseButton = ok;
+        go.Parent!.AddComponent<PaymentSuccessPanel>().CloseButton = ok;
     }
 
     private static void BuildBuyFailed(GameObject root)
@@ -195,7 +208,7 @@ public static class ShopScreens
         Label(go, "Open chests to earn coins, tickets and shards.", UiTheme.FontSize, UiTheme.TextMuted, new(0.5f, 0.5f), new(0, -10), new(800, 100), "Message");
         var close = Button(go, "Close", UiTheme.Surface, new(0.5f, 1), new(-160, -70), new(260, 80), "Close");
         var chests = Button(go, "To chests", UiTheme.Warning, new(0.5f, 1), new(160, -70), new(260, 80), "ToChests");
-        var panel = go.AddComponent<BuySkinFailedPanel>();
+        var panel = go.Parent!.AddComponent<BuySkinFailedPanel>();
         panel.ToChestsButton = chests;
         panel.CloseButton = close;
     }
@@ -207,9 +220,11 @@ public static class ShopScreens
         var portrait = CharacterPortrait.Build(go, 320, "PreviewImage");
         portrait.GameObject.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 270), new(300, 300));
         var status = Label(go, "", 40, UiTheme.TextMuted, new(0.5f, 0), new(0, 585), new(900, 60), "Status");
-        var install = Button(go, "Select", ShopColors.Available, new(0.5f, 1), new(-300, -40), new(260, 90), "Install");
-        var pay = Button(go, "Pay debt (ad)", UiTheme.Warning, new(0.5f, 1), new(0, -40), new(260, 90), "Pay");
-        var receive = Button(go, "Claim", UiTheme.Success, new(0.5f, 1), new(300, -40), new(260, 90), "Receive");
+        // A centred row: whichever of the three buttons a status shows stay together in the middle.
+        var buttons = CentredRow.Build(go, 85, 90, 40);
+        var install = Button(buttons, "Select", ShopColors.Available, new(0, 0.5f), Vector2.Zero, new(260, 90), "Install");
+        var pay = Button(buttons, "Pay debt (ad)", UiTheme.Warning, new(0, 0.5f), Vector2.Zero, new(260, 90), "Pay");
+        var receive = Button(buttons, "Claim", UiTheme.Success, new(0, 0.5f), Vector2.Zero, new(260, 90), "Receive");
         var close = Button(go, "X", UiTheme.Surface, new(1, 0), new(-30, 30), new(80, 80), "Close");
 
         var banner = UiFactory.Image(go, "Congratulations", CongratulationsColor, 16);
@@ -217,7 +232,7 @@ public static class ShopScreens
         Label(banner.GameObject, "Congratulations! A new character is yours.", 36, UiTheme.Backdrop, new(0, 0.5f), new(30, 0), new(700, 80), "Text", HorizontalAlign.Left);
         var ok = Button(banner.GameObject, "OK", UiTheme.Backdrop, new(1, 0.5f), new(-20, 0), new(140, 70), "CloseCongratulations");
 
-        var popup = go.AddComponent<CharacterSelectingPopup>();
+        var popup = go.Parent!.AddComponent<CharacterSelectingPopup>();
         popup.PreviewImage = portrait;
         popup.InstallButton = install;
         popup.PayButton = pay;

@@ -113,8 +113,16 @@ public sealed class ShopSkinPresenter : Component
 
     private void SetIcon(UiImage icon, int currencyId)
     {
-        icon.Sprite = _currencyIcons.TryGet(currencyId, out var sprite) ? sprite : null;
+        if (_currencyIcons.TryGet(currencyId, out var sprite) && sprite != null)
+        {
+            icon.Sprite = sprite;
+            icon.Color = Rgba.White;
+            return;
+        }
+        // A character's shards have no table row: the shard drawing, or the currency's tile without drawings.
+        icon.Sprite = null;
         icon.Color = ShopColors.Currency(currencyId);
+        if (icon.GetComponent<IconImage>() is { } drawing) drawing.Icon = IconNames.Shard;
     }
 
     public void RefreshStatus()

@@ -14,9 +14,11 @@ internal static class ChestPanelServices
     {
         var ads = new ScriptedAds();
         var icons = IconSettings.Load(bindings.Loop.Resources);
+        var set = icons.BuildSet();
+        bindings.Instance(set);
         bindings.Instance<IApplovinAdManager>(ads);
-        bindings.Instance<ICurrencyIconConfiguration>(new CurrencyIconConfiguration(IconSettings.Table(icons.Currencies), bindings.Loop.Log));
-        bindings.Instance<ILootboxIconConfiguration>(new LootboxIconConfiguration(IconSettings.Table(icons.Lootboxes), bindings.Loop.Log));
+        bindings.Instance<ICurrencyIconConfiguration>(new CurrencyIconConfiguration(IconSettings.Table(icons.Currencies, set), bindings.Loop.Log));
+        bindings.Instance<ILootboxIconConfiguration>(new LootboxIconConfiguration(IconSettings.Table(icons.Lootboxes, set), bindings.Loop.Log));
         bindings.Single<IFrameUpdatingService, UpdateManager>();
         bindings.Single<ITimerService, TimerManager>();
         MenuProjectBindings.Install(bindings);

@@ -77,6 +77,28 @@ public sealed class PendulumTests : IDisposable
     }
 
     [Fact]
+    public void Over_a_chest_the_prize_is_the_chest_and_the_next_factor_brings_its_own_reward_back()
+    {
+        // A slow sweep: one second moves the arrow a tenth of a degree, so the frames between the steps barely move it.
+        _game.Duration = 1800;
+        _game.Prize = 40;
+        _game.GameObject.SetActive(true);
+        var chestWord = _game.GameObject.FindChild("ChestPrizeText", includeInactive: true)!;
+        var chestIcons = _game.Sectors.Where(s => s.chestIcon != null).Select(s => s.chestIcon!).ToArray();
+        (bool Number, string Text, bool Chest, int Icons) Shown(float advance)
+        {
+            _game.MoveArrow(advance);
+            _rig.Frame();
+            return (_game.PrizeText.GameObject.ActiveSelf, _game.PrizeText.Text, chestWord.ActiveSelf, chestIcons.Count(i => i.ActiveSelf));
+        }
+
+        Assert.Equal((true, "120", false, 0), Shown(450)); // 135 degrees: x3
+        Assert.Equal((false, "120", true, 1), Shown(250)); // 160: the first box; the x3 reward stays unshown
+        Assert.Equal((true, "200", false, 0), Shown(250)); // 185: x5
+        Assert.Equal((false, "200", true, 1), Shown(150)); // 200: the second box
+    }
+
+    [Fact]
     public void A_stopped_multiplier_is_asked_for_by_its_whole_part_and_pays_the_factor_times_the_prize()
     {
         Start(40, new SectorPrize(PrizeType.Multiply, new Vector2(271, 89), 2.5f));

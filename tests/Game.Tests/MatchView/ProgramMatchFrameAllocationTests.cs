@@ -21,7 +21,16 @@ public sealed class ProgramMatchFrameAllocationTests
         game.RunToHub();
         game.PlayFromHub();
         game.RunUntil(() => MatchBenchContent.Characters(loop) == Players, $"{Players} characters in the match", 60);
-        game.Frames(240);
+        // Warm-up ends with three seconds of frames in a row that allocate nothing: first-time work (a round's first
+        // colour, a first timer event) comes later on a loaded machine than a fixed count of frames allows for.
+        var quiet = 0;
+        for (var warm = 0; quiet < 180; warm++)
+        {
+            Assert.True(warm < 3600, "the match never settled into frames that allocate nothing");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
+        }
 
         // Each frame is measured on the loop thread: the test's own, which runs the frames.
         var frames = new long[300];

@@ -58,6 +58,12 @@ public sealed class LootboxWindowTests
         }
     }
 
+    /// <summary>The left end of the unlock strip's first track: seven 128-unit bars centred under the wallet.</summary>
+    private const float StripLeft = 960 - 3.5f * CharactersProgress.BarSpacing + CharactersProgress.BarGap / 2f + 9;
+
+    private static int Count(Image image, int left, int top, int right, int bottom, Func<Color, bool> match) =>
+        MenuWindowTests.Count(image, left, top, right, bottom, match);
+
     private static bool Near(Color c, Rgba r, int tolerance = 12) =>
         Math.Abs(c.R - r.R) < tolerance && Math.Abs(c.G - r.G) < tolerance && Math.Abs(c.B - r.B) < tolerance;
 
@@ -101,6 +107,11 @@ public sealed class LootboxWindowTests
         var shardShown = false;
         UiRect[] shardRow = [];
         CharactersProgress Strip() => rig.Panel<MainPanel>().View.CharactersProgress;
+        (string, UiRect)[] daily = [];
+        UiRect[] owed = [];
+        bool[] moneyShown = [];
+        (string, UiRect)[] takeRow = [];
+        string? totalCaption = null;
         var result = new LootBoxOpenResult
         {
             LootBoxId = 1,
@@ -115,12 +126,30 @@ public sealed class LootboxWindowTests
         director.Steps.AddRange(
         [
             // A new account pays 100 of its debt: the second bar (threshold 260) fills 100/260.
-            ("daily", () => { }, () => rig.Controller is { FinishedRuns: > 0 } && rig.Panel<EverydayChestPanel>().IsOpened),
+            ("daily", () => { }, () =>
+            {
+                if (rig.Controller is not { FinishedRuns: > 0 } || !rig.Panel<EverydayChestPanel>().IsOpened) return false;
+                var hub = rig.Panel<MainPanel>().View;
+                var popup = rig.Panel<EverydayChestPanel>().GameObject;
+                daily =
+                [
+                    LayoutAssert.Named("card", popup.FindChild("Card")!), LayoutAssert.Named("dim", popup.FindChild("Dim")!),
+                    LayoutAssert.Named("strip", hub.CharactersProgress), LayoutAssert.Named("+1 projectile", hub.AddProjectileButton),
+                    LayoutAssert.Named("pay debt", hub.DebtAdsButton), LayoutAssert.Named("play", hub.StartButton),
+                    LayoutAssert.Named("settings", hub.SettingsButton), LayoutAssert.Named("chests", hub.ChestsButton), LayoutAssert.Named("wallet", hub.PlayerMoney),
+                ];
+                return true;
+            }),
             ("strip", () =>
             {
                 rig.Panel<EverydayChestPanel>().Close();
                 rig.Panel<MainPanel>().View.DebtAdsButton.OnClick.Invoke();
-            }, () => Strip().ProgressWidgets[1].Progress > 0.3f && Math.Abs(Strip().ProgressWidgets[1].AnimatedBar!.Image.FillAmount - 100f / 260) < 0.01f),
+            }, () =>
+            {
+                owed = [.. Strip().ProgressWidgets.Select(b => LayoutAssert.RectOf(b.MoneyNeeded))];
+                moneyShown = [.. Strip().ProgressWidgets.Select(b => b.MoneyNeeded.GameObject.ActiveInHierarchy)];
+                return Strip().ProgressWidgets[1].Progress > 0.3f && Math.Abs(Strip().ProgressWidgets[1].AnimatedBar!.Image.FillAmount - 100f / 260) < 0.01f;
+            }),
             ("chests", () =>
             {
                 rig.Preferences.SetInt(LootboxKeys.PlayerWinStreak, 2);
@@ -142,18 +171,47 @@ public sealed class LootboxWindowTests
                 if (shardShown)
                     shardRow = [.. new Component[] { items[2].ShardIcon, items[2].WinValue, items[2].ShardIcon2, items[2].PlayerValue }
                         .Select(c => c.GameObject.GetComponent<RectTransform>()!.Rect)];
+                if (items.Count == 3) totalCaption = items[2].ShardContainer.FindChild("TotalCaption")?.GetComponent<UiText>()?.Text;
                 return open!.IsCompleted;
+            }),
+            // Once x2 is spent (or no advertisement is ready) its button hides, and Take alone stays in the middle.
+            ("result-x2", () => rig.Panel<ChestOpenPanel>().MultiplyButton.GameObject.SetActive(false), () =>
+            {
+                var panel = rig.Panel<ChestOpenPanel>();
+                takeRow = [LayoutAssert.Named("take", panel.GetButton), LayoutAssert.Named("card", panel.GameObject.FindChild("Card")!)];
+                return !panel.MultiplyButton.GameObject.ActiveSelf;
             }),
         ]);
 
         rig.Window!.Run(maxFrames: 3000);
         Assert.Null(director.Failure);
 
-        Inspect($"{stem}-daily.png", image => Assert.True(Near(At(image, 960, 540), Rgba.Hex(0xB5793A)), "no chest on the daily card"));
+        Inspect($"{stem}-daily.png", image =>
+        {
+            Assert.True(Near(At(image, 960, 540), Rgba.Hex(0xB5793A)), "no chest on the daily card");
+            // The hub's middle behind the card is dimmed (the selected character's full bar, still seen, darker); the Play
+            // button below stays in full view.
+            var bar = At(image, StripLeft + 50, 268);
+            Assert.True(bar.G > 40 && bar.R < CharacterProgressBar.ReadyColor.R * 0.6f && bar.G < CharacterProgressBar.ReadyColor.G * 0.6f,
+                $"the strip behind the card is {bar.R},{bar.G},{bar.B}, not dimmed");
+            Assert.True(Count(image, 500, 590, 780, 615, c => Near(c, UiTheme.Success)) > 1000, "the Play button is dimmed or gone");
+        });
+        // The card sits in the dimmed middle between the strip and the bottom buttons; what stays in view lies outside it.
+        var (card, dim, strip, inView) = (daily[0], daily[1], daily[2], daily[3..]);
+        LayoutAssert.Inside("card", card.Item2, dim.Item2);
+        LayoutAssert.Inside("strip", strip.Item2, dim.Item2);
+        LayoutAssert.Apart([card, strip, .. inView]);
+        LayoutAssert.Apart([dim, .. inView]);
+        Assert.True(moneyShown.Length == 7 && !moneyShown[0] && moneyShown[1], $"money shown per bar: {string.Join(", ", moneyShown)}");
         Inspect($"{stem}-strip.png", image =>
         {
+            // The selected character owes nothing: no number under its card, while the next one's sum shows.
+            static int Ink(Image image, UiRect r) => Count(image, (int)r.X, (int)r.Y, (int)r.Right, (int)r.Bottom, c => Near(c, UiTheme.Text, 60));
+            Assert.Equal(0, Ink(image, owed[0]));
+            Assert.True(Ink(image, owed[1]) > 5, "no sum under the second card");
+            Assert.True(Near(Raylib.GetImageColor(image, 560, 600), UiTheme.Success), "the hub is still dimmed with no card over it");
             // Row of seven 128-unit bars centred under the wallet; tracks 100 wide at y 268.
-            const float left = 960 - 3.5f * CharactersProgress.BarSpacing + CharactersProgress.BarGap / 2f + 9;
+            const float left = StripLeft;
             Assert.True(Near(At(image, left + 50, 268), CharacterProgressBar.ReadyColor), "the selected character's bar is not full");
             var second = left + CharactersProgress.BarSpacing;
             Assert.True(Near(At(image, second + 15, 268), CharacterProgressBar.FillColor), "the second bar has no fill");
@@ -181,6 +239,15 @@ public sealed class LootboxWindowTests
             // Soft currency tile left of centre, advertisement tile in the middle.
             Assert.True(Near(At(image, 960 - 240, 470), CurrencyColors.Of(1)), "no soft-currency tile");
             Assert.True(Near(At(image, 960, 470), CurrencyColors.Of(7)), "no advertisement-currency tile");
+        });
+        Assert.Equal("total", totalCaption);
+        Inspect($"{stem}-result-x2.png", image =>
+        {
+            LayoutAssert.Inside("take", takeRow[0].Item2, takeRow[1].Item2);
+            LayoutAssert.CentredAt(640, 1, takeRow[0]);
+            var take = LayoutAssert.Extent(image, 475, 520, 300, 980, c => Near(c, UiTheme.Success));
+            Assert.NotNull(take);
+            Assert.InRange((take.Value.Left + take.Value.Right) / 2f, 637, 643);
         });
     }
 }

@@ -84,7 +84,8 @@ public sealed class ShopPanelTests
         // The shard offer came last: 80 held, clamped to its price of 50.
         Assert.Equal("50", four.PriceCurrencyCount.Text);
         Assert.Equal("50", four.CurrentCurrencyCount.Text);
-        Assert.Equal(ShopColors.Shards, four.CurrencyIcon.Color);
+        // The block marks the shard currency with the shard drawing.
+        Assert.Same(rig.Scope.Resolve<Engine.Ui.Icons.IconSet>().Get(Code.App.Ui.IconNames.Shard), four.CurrencyIcon.Sprite);
         Assert.Equal("buy", Look(four));
         Assert.Same(four.Offers.Shard, four.ActiveShopItem);
         // A soft-only card hides the price block; unaffordable, it shows its price on the button.

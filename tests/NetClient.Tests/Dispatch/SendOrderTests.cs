@@ -1,6 +1,9 @@
 using NetClient.Tests.Fixtures;
 using Talvex.Client.Peers;
+using Talvex.Common.Utils.TaskScheduling;
+using Talvex.Contract.Common;
 using Talvex.Serialization;
+using Talvex.Serialization.Utils.Pooling;
 
 namespace NetClient.Tests.Dispatch;
 
@@ -37,6 +40,108 @@ public sealed class SendOrderTests
         Eventually.Until(() => transport.Total == Threads * PerThread, $"all {Threads * PerThread} sent");
         Assert.Equal(0, transport.Overlaps);
         Assert.Equal(0, transport.OutOfOrder);
+    }
+
+    [Fact]
+    public void Sends_from_racing_threads_through_the_real_batcher_reach_the_datagrams_in_each_callers_order_while_it_flushes()
+    {
+        const int Threads = 4;
+        const int PerThread = 5_000;
+        var transport = new BatchingTransport();
+        var dispatcher = new MessageDispatcher(new RecordingLogger(), new BinarySerializer(), transport);
+        using var start = new Barrier(Threads + 1);
+        var sending = Threads;
+
+        var callers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            var message = new CountEvent();
+            start.SignalAndWait();
+            for (var i = 0; i < PerThread; i++)
+            {
+                // One reused record per caller: its bytes are in a datagram before the call returns.
+                message.Value = t * PerThread + i;
+                dispatcher.SendEvent(message);
+            }
+
+            Interlocked.Decrement(ref sending);
+        })).ToList();
+        // The flush shares the senders' turn: it runs all along, as the send tick does.
+        var flusher = new Thread(() =>
+        {
+            start.SignalAndWait();
+            while (Volatile.Read(ref sending) > 0)
+            {
+                transport.Batcher.Send();
+            }
+        });
+        callers.ForEach(c => c.Start());
+        flusher.Start();
+        callers.ForEach(c => c.Join());
+        flusher.Join();
+        transport.Batcher.Send();
+
+        var next = new int[Threads];
+        foreach (var value in transport.Wire.Values())
+        {
+            var thread = value / PerThread;
+            Assert.Equal(next[thread], value % PerThread);
+            next[thread]++;
+        }
+
+        Assert.All(next, n => Assert.Equal(PerThread, n));
+    }
+
+    private sealed class BatchingTransport : IMessageTransport
+    {
+        private readonly TalvexSender _sender;
+
+        public BatchingTransport()
+        {
+            var logger = new RecordingLogger();
+            var config = new ClientPacketSenderConfig(300, 3_600_000, 64);
+            Batcher = new PacketBatchSender(new TaskSchedulerFactory(logger), config, logger);
+            _sender = new TalvexSender(new BinarySerializer(), Batcher, config);
+        }
+
+        public PacketBatchSender Batcher { get; }
+
+        public DatagramRecorder Wire { get; } = new();
+
+        public SendTurn Turn => Batcher.Turn;
+
+        public IPacketInfo? PopNextPacket() => null;
+
+        public int Send(ISerializable message, bool isReliable, bool isOrdered) =>
+            _sender.Send(message, new DeliveryOptions(isReliable, isOrdered), Wire);
+
+        public int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) =>
+            _sender.SendInTurn(message, new DeliveryOptions(isReliable, isOrdered), Wire, stream);
+    }
+
+    private sealed class DatagramRecorder : IPeerSender
+    {
+        private readonly List<byte[]> _datagrams = [];
+
+        public void Send(PacketInfo packetInfo) => _datagrams.Add(packetInfo.Buffer.AsSpan(0, packetInfo.Length).ToArray());
+
+        // Each game message behind its marker, decoded in datagram order.
+        public IEnumerable<int> Values()
+        {
+            var serializer = new BinarySerializer();
+            foreach (var datagram in _datagrams)
+            {
+                var at = 1;
+                for (var i = 0; i < datagram[0]; i++)
+                {
+                    var length = datagram[at] | (datagram[at + 1] << 8);
+                    Assert.Equal(0xFE, datagram[at + 2]);
+                    yield return serializer.DeserializeAs<CountEvent>(datagram, at + 3, length - 1).Value;
+                    at += 2 + length;
+                }
+
+                Assert.Equal(datagram.Length, at);
+            }
+        }
     }
 
     private sealed class SequenceTransport(int threads) : IMessageTransport

@@ -63,6 +63,22 @@ public sealed class LoopbackTransportTests : IDisposable
     }
 
     [Fact]
+    public async Task Game_sends_carry_the_marker_and_share_the_datagram_with_a_framework_send_in_call_order()
+    {
+        await using var client = new LoopbackClient(sendTickMs: 3_600_000);
+        await client.ConnectAsync(_server.Port);
+        var session = await _server.WaitForSessionAsync(TimeSpan.FromSeconds(10));
+
+        client.Dispatcher.SendEvent(new CountEvent { Value = 1 });
+        client.Dispatcher.SendTalvexEvent(new CountEvent { Value = 2 });
+        client.Dispatcher.SendEvent(new CountEvent { Value = 300 });
+        client.Transport.FlushNow();
+
+        await Eventually.UntilAsync(() => session.Datagrams.Count == 1);
+        Assert.Equal("03 04 00 FE 2B 01 01 03 00 2B 01 02 05 00 FE 2B 02 2C 01", Wire.Hex(session.Datagrams.Single().Bytes));
+    }
+
+    [Fact]
     public async Task Reliable_and_unreliable_messages_travel_in_separate_datagrams()
     {
         await using var client = new LoopbackClient(sendTickMs: 3_600_000);

@@ -150,6 +150,35 @@ public sealed class PacketBatchingTests
     }
 
     [Fact]
+    public async Task A_message_added_while_a_datagram_is_on_the_wire_does_not_wait_for_it_and_leaves_after_it()
+    {
+        using var sender = new PacketBatchSender(new TaskSchedulerFactory(_logger), new ClientPacketSenderConfig(300, 3_600_000, 64), _logger);
+        using var onWire = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var wire = new RecordingPeer { OnSend = () => { onWire.Set(); release.Wait(); } };
+        sender.AddPacket(wire, Reliable, Message(1, 2));
+        var flush = Task.Run(sender.Send);
+        try
+        {
+            Assert.True(onWire.Wait(TimeSpan.FromSeconds(30)), "the flush puts the datagram on the wire");
+
+            // The wire holds the flush; the add must not wait for it.
+            await Task.Run(() => sender.AddPacket(wire, Reliable, Message(2, 2))).WaitAsync(TimeSpan.FromSeconds(30));
+            wire.OnSend = null;
+        }
+        finally
+        {
+            release.Set();
+        }
+
+        await flush.WaitAsync(TimeSpan.FromSeconds(30));
+        sender.Send();
+
+        // The message added meanwhile started a datagram of its own, after the one on the wire.
+        Assert.Equal(["01 02 00 01 01", "01 02 00 02 02"], wire.Sent);
+    }
+
+    [Fact]
     public void Serialising_batching_and_flushing_allocate_per_datagram_not_per_message()
     {
         const int Messages = 10_000;
@@ -232,8 +261,11 @@ public sealed class PacketBatchingTests
 
         public bool FailNext { get; set; }
 
+        public Action? OnSend { get; set; }
+
         public void Send(PacketInfo packetInfo)
         {
+            OnSend?.Invoke();
             if (FailNext)
             {
                 FailNext = false;

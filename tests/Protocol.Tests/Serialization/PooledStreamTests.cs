@@ -96,6 +96,17 @@ public class PooledStreamTests
         Assert.Equal("05", Wire.Hex(stream.WrittenSpan));
     }
 
+    [Fact]
+    public void A_marker_and_its_record_land_behind_what_the_stream_holds_and_grow_it()
+    {
+        using var stream = new PooledMemoryStream(new CountingPool(), 2);
+        var serializer = new Talvex.Serialization.BinarySerializer();
+        stream.WriteByte(1);
+        serializer.Serialize(0xFE, new ByteRecord(9), stream);
+        serializer.Serialize(0xFE, new ByteRecord(10), stream);
+        Assert.Equal("01 FE 09 FE 0A", Wire.Hex(stream.WrittenSpan));
+    }
+
     private sealed class ByteRecord(byte value) : Talvex.Serialization.ISerializable
     {
         public void Serialize(Talvex.Serialization.ITypeWriter writer) => writer.Write(value);

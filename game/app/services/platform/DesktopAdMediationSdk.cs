@@ -1,13 +1,14 @@
 using System.Numerics;
 using Engine;
 using Engine.Ui;
+using Engine.Ui.Icons;
 
 namespace Code.App.Services.Platform;
 
 /// <summary>
 /// Desktop advertisements: every rewarded load fills, an interstitial one only when interstitials are switched on
-/// (otherwise it stays not loaded, so nothing the player did not ask for interrupts play); a show covers the window with "Advertisement: {placement}", counts
-/// down, then offers Close (a rewarded one has then been watched to the end); the banner is a strip at the top centre.
+/// (otherwise it stays not loaded, so nothing the player did not ask for interrupts play); a show covers the window with an
+/// advertisement card (our own words from content/Loc.csv, never the placement), counts down, then offers Close (a rewarded one has then been watched to the end); the banner is a strip at the top centre.
 /// Nothing touches the network.
 /// </summary>
 public sealed class DesktopAdMediationSdk : IAdMediationSdk
@@ -23,11 +24,16 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk
     private readonly FullscreenAdUnits _rewarded;
     private readonly FullscreenAdUnits _interstitial;
     private readonly bool _interstitials;
+    private readonly AdCardTexts _texts;
+    private readonly IconSet? _icons;
     private AdOverlay? _overlay;
 
-    public DesktopAdMediationSdk(EngineLoop loop, bool interstitials, float countdownSeconds = 3f)
+    /// <summary>The card's picture comes from <paramref name="icons"/>; a plain panel without them.</summary>
+    public DesktopAdMediationSdk(EngineLoop loop, bool interstitials, float countdownSeconds = 3f, IconSet? icons = null)
     {
         _loop = loop;
+        _texts = AdCardTexts.Load(loop.Resources);
+        _icons = icons;
         _interstitials = interstitials;
         _countdown = Math.Max(0, countdownSeconds);
         _rewarded = new FullscreenAdUnits(AdKind.Rewarded, u => Load(AdKind.Rewarded, u), (u, p) => Show(AdKind.Rewarded, u, p));
@@ -84,7 +90,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk
                 return;
             }
             units.RaiseDisplayed(ad);
-            _overlay = AdOverlay.Open(_loop, ad, _countdown, () =>
+            _overlay = AdOverlay.Open(_loop, kind, _texts, _icons, _countdown, () =>
             {
                 if (kind == AdKind.Rewarded) units.RaiseRewardReceived(ad);
                 units.RaiseHidden(ad);

@@ -1,8 +1,8 @@
+using Code.App.Texts;
 using System.Globalization;
 using Code.MatchView.Hud;
 using Engine;
 using Engine.Injection;
-using Zun.Services.Localization;
 
 namespace Code.MatchView.Games;
 
@@ -12,7 +12,7 @@ public sealed class LavaBanner : Component
     public const string RisesInKey = "hud_lava_rises_in";
     public const string RisingKey = "hud_lava_rising";
 
-    [Inject(Optional = true)] private ILocalization? _localization = null;
+    [Inject(Optional = true)] private GameTexts? _texts = null;
     private LavaModeLogic? _lava;
     private string _risesIn = "LAVA RISES IN {0}";
     private string _rising = "THE LAVA RISES - CLIMB!";
@@ -24,8 +24,8 @@ public sealed class LavaBanner : Component
 
     protected override void OnCreate()
     {
-        _risesIn = HudLabel.Localize(_localization, RisesInKey, _risesIn);
-        _rising = HudLabel.Localize(_localization, RisingKey, _rising);
+        _risesIn = HudLabel.Localize(_texts, RisesInKey, _risesIn);
+        _rising = HudLabel.Localize(_texts, RisingKey, _rising);
     }
 
     protected override void OnEnable()

@@ -4,7 +4,7 @@ namespace Code.App.Texts;
 
 /// <summary>
 /// The game's own words from content/Loc.csv, in English (the game has no language switch), loaded once for the menu, the
-/// match's HUD and the device stand-ins. A text that is no key of the table is shown as it stands, so content may hold either
+/// match's HUD and the advertisement card. A text that is no key of the table is shown as it stands, so content may hold either
 /// a key or a literal.
 /// </summary>
 public sealed class GameTexts

@@ -91,21 +91,12 @@ public class UiRenderTests
         UiGallery.Build(ui.Root);
         var renderer = new RecordingRenderer();
         ui.Input.Move(0, 960, 540);
-        for (var i = 0; i < 3; i++)
+        var allocated = SteadyAllocation.Of(() =>
         {
             ui.Ui.Update(1 / 60f);
             renderer.Clear();
             ui.Ui.Render(renderer);
-        }
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-        {
-            ui.Ui.Update(1 / 60f);
-            renderer.Clear();
-            ui.Ui.Render(renderer);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, measured: 20);
 
         Assert.True(renderer.Commands.Count > 50);
         Assert.Equal(0, allocated);

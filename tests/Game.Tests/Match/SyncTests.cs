@@ -282,11 +282,8 @@ public sealed class MatchSyncAllocationTests
         for (var i = 0; i < 5; i++)
             Frame();
         Assert.Equal(Enumerable.Range(0, 32).Sum(), Frame());
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-            Frame();
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => Frame(), measured: 100));
         Assert.All(Enumerable.Range(0, 32), i => Assert.True(interpolation.CountOf(i) <= 3));
     }
 }

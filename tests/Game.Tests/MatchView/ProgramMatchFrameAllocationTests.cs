@@ -21,28 +21,20 @@ public sealed class ProgramMatchFrameAllocationTests
         game.RunToHub();
         game.PlayFromHub();
         game.RunUntil(() => MatchBenchContent.Characters(loop) == Players, $"{Players} characters in the match", 60);
-        // Warm-up ends with three seconds of frames in a row that allocate nothing: first-time work (a round's first
-        // colour, a first timer event) comes later on a loaded machine than a fixed count of frames allows for.
-        var quiet = 0;
-        for (var warm = 0; quiet < 180; warm++)
-        {
-            Assert.True(warm < 3600, "the match never settled into frames that allocate nothing");
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            game.Frame();
-            quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
-        }
-
-        // Each frame is measured on the loop thread: the test's own, which runs the frames.
+        // Each frame is measured on the loop thread: the test's own, which runs the frames. Warm-up lasts until three
+        // seconds of frames in a row allocate nothing: first-time work (a round's first colour, a first timer event)
+        // comes later on a loaded machine than a fixed count of frames allows for.
         var frames = new long[300];
-        for (var i = 0; i < frames.Length; i++)
+        var at = 0;
+        var total = SteadyAllocation.Of(() =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
-            frames[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+            frames[at++ % frames.Length] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, measured: frames.Length, quiet: 180, maxWarmUp: 3600);
 
         var allocating = frames.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes > 0).Select(f => $"frame {f.frame}: {f.bytes} B");
-        Assert.True(frames.Sum() == 0, $"{frames.Sum()} B allocated: {string.Join(", ", allocating)}");
+        Assert.True(total == 0, $"{total} B allocated: {string.Join(", ", allocating)}");
         Assert.Equal(Players, MatchBenchContent.Characters(loop));
     }
 }

@@ -148,7 +148,8 @@ public sealed class ProjectInstaller : IInstaller
         var b = bindings.Builder;
         var loop = bindings.Loop;
         var path = _paths.AnalyticsPath;
-        b.Register(c => new DesktopAdMediationSdk(loop, ads.DesktopInterstitials, ads.DesktopCountdown, c.Resolve<IconSet>())).As<IAdMediationSdk>().SingleInstance();
+        b.Register(c => new DesktopAdMediationSdk(loop, ads.DesktopInterstitials, ads.DesktopCountdown, c.Resolve<IconSet>(),
+            AdCardTexts.From(c.Resolve<Texts.GameTexts>()))).As<IAdMediationSdk>().SingleInstance();
         b.Register(c =>
         {
             var log = c.Resolve<ILog>();

@@ -1,3 +1,4 @@
+using Autofac;
 using System.Numerics;
 using Code.App.FrameLoop;
 using Code.App.Startup;
@@ -42,7 +43,8 @@ public static class MainScene
         BuildNoInternet(panels, controller);
         GameNeedUpdatePanelView.Build(panels);
         ShopScreens.Build(panels);
-        var texts = GameTexts.Load(loop.Resources);
+        // The project scope read the table at start; a scene built without one reads it itself.
+        var texts = loop.Injection.Project.ResolveOptional<GameTexts>() ?? GameTexts.Load(loop.Resources);
         Lootbox.LootboxScreens.BuildChestList(panels, texts);
         Lootbox.LootboxScreens.BuildDaily(panels, texts);
         Lootbox.LootboxScreens.BuildChestOpen(panels);

@@ -28,11 +28,14 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk
     private readonly IconSet? _icons;
     private AdOverlay? _overlay;
 
-    /// <summary>The card's picture comes from <paramref name="icons"/>; a plain panel without them.</summary>
-    public DesktopAdMediationSdk(EngineLoop loop, bool interstitials, float countdownSeconds = 3f, IconSet? icons = null)
+    /// <summary>
+    /// The card's picture comes from <paramref name="icons"/>, a plain panel without them; its words from
+    /// <paramref name="texts"/>, read from the resources when not given.
+    /// </summary>
+    public DesktopAdMediationSdk(EngineLoop loop, bool interstitials, float countdownSeconds = 3f, IconSet? icons = null, AdCardTexts? texts = null)
     {
         _loop = loop;
-        _texts = AdCardTexts.Load(loop.Resources);
+        _texts = texts ?? AdCardTexts.Load(loop.Resources);
         _icons = icons;
         _interstitials = interstitials;
         _countdown = Math.Max(0, countdownSeconds);

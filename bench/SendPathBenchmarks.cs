@@ -10,9 +10,9 @@ using Talvex.Serialization.Utils.Pooling;
 namespace Bench;
 
 /// <summary>
-/// The real send path against its baselines, per message. WorkerSend: what a sender runs per message in its turn, the
-/// marker and the message through the transport's sender (into the sender's stream) and batcher, the turn taken and
-/// given back, with a flush every ten messages; SendEvent: the whole call as the game makes it, a lone send through the dispatcher
+/// The real send path against its baselines, per message. WorkerSend: what a sender runs per message, the marker and
+/// the message through the transport's sender straight into the thread's datagram of the batcher, with a flush every
+/// ten messages; SendEvent: the whole call as the game makes it, a lone send through the dispatcher
 /// on the caller. Beside them Serialize of the same record into a pooled stream (the baseline: the ratio the path is
 /// held to) and a hand-written span writer of the record's bytes. Records: the game's one-character upload, a 44-byte
 /// framework record and a 21-byte all-primitive event.
@@ -35,7 +35,6 @@ public class SendPathBenchmarks
     private readonly TransformSyncEvent _upload = new([new TransformData(3) { Position = new Position(12.5f, 1f, -40.25f), RotationXEuler = 10, RotationYEuler = 200 }]);
     private readonly JoinInfoEvent _join = new() { JoinInfo = new JoinInfo("192.168.100.200", 7777, Guid.NewGuid(), JoinStatus.RoomIsReady, 3, 8, false) };
     private readonly SerializationBenchmarks.PrimitiveEvent _primitive = new() { Count = 200, Speed = 1.5f, Stamp = 1234567890123L, Port = 7777, Flag = true, Delta = -3, Kind = 9 };
-    private readonly PooledMemoryStream _workerStream = new(ArrayPool.Shared, 64);
     private RealSendPath _path = null!;
 
     [GlobalSetup]
@@ -52,7 +51,6 @@ public class SendPathBenchmarks
     {
         _path.Dispose();
         _stream.Dispose();
-        _workerStream.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages), BenchmarkCategory(Upload)]
@@ -134,13 +132,10 @@ public class SendPathBenchmarks
     private int WorkerSendMany(MessageBase message)
     {
         var peer = _path.Peer;
-        var turn = peer.Turn;
         var total = 0;
         for (var i = 0; i < Messages; i++)
         {
-            turn.Enter();
-            total += peer.SendGame(message, _workerStream);
-            turn.Exit();
+            total += peer.SendGame(message);
             if (i % FlushEvery == FlushEvery - 1)
             {
                 _path.Flush();

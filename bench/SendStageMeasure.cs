@@ -39,30 +39,25 @@ internal static class SendStageMeasure
         return 0;
     }
 
+    private sealed class DiscardingPeer : IPeerSender
+    {
+        public void Send(PacketInfo packetInfo)
+        {
+        }
+    }
+
     private static string Measure(string name, MessageBase message, int rounds)
     {
         var serializer = new BinarySerializer();
         using var stream = new PooledMemoryStream(ArrayPool.Shared, 1024);
         using var path = new RealSendPath();
-        var queue = new PacketQueue(RealSendPath.MaxPacketSize, new SilentLogger());
-        var turn = new SendTurn();
         var options = new DeliveryOptions(message.IsReliable, message.IsOrdered);
-
-        void Append()
-        {
-            stream.Reset();
-            serializer.Serialize(OperationCodeSpace.GameMarker, message, stream);
-            var buffer = stream.GetBuffer(out var length);
-            queue.Enqueue(options, new Payload(buffer, 0, length));
-        }
-
-        void Drain()
-        {
-            while (queue.TryDequeue(out var packet))
-            {
-                packet.Dispose();
-            }
-        }
+        var logger = new SilentLogger();
+        using var batcher = new PacketBatchSender(new Talvex.Common.Utils.TaskScheduling.TaskSchedulerFactory(logger),
+            new ClientPacketSenderConfig(RealSendPath.MaxPacketSize, 3_600_000, 64), logger);
+        var discard = new DiscardingPeer();
+        var queue = new PacketQueue(RealSendPath.MaxPacketSize, logger);
+        var turn = new SendTurn();
 
         // Each stage runs its own loop, so no delegate call per message weighs on the baseline.
         var stages = new (string Name, Action Run)[]
@@ -83,29 +78,42 @@ internal static class SendStageMeasure
                     serializer.Serialize(OperationCodeSpace.GameMarker, message, stream);
                 }
             }),
-            ("+ copy into the datagram", () =>
-            {
-                for (var i = 0; i < Messages; i++)
-                {
-                    Append();
-                    if (i % FlushEvery == FlushEvery - 1)
-                    {
-                        Drain();
-                    }
-                }
-            }),
-            ("+ the turn", () =>
+            ("(copied into a datagram instead, in turn, drained)", () =>
             {
                 for (var i = 0; i < Messages; i++)
                 {
                     turn.Enter();
-                    Append();
+                    stream.Reset();
+                    serializer.Serialize(OperationCodeSpace.GameMarker, message, stream);
+                    var buffer = stream.GetBuffer(out var length);
+                    queue.Enqueue(options, new Payload(buffer, 0, length));
                     turn.Exit();
                     if (i % FlushEvery == FlushEvery - 1)
                     {
                         turn.Enter();
-                        Drain();
+                        while (queue.TryDequeue(out var packet))
+                        {
+                            packet.Dispose();
+                        }
+
                         turn.Exit();
+                    }
+                }
+            }),
+            ("+ straight into the datagram, in turn, flushed", () =>
+            {
+                var lane = batcher.Lane;
+                for (var i = 0; i < Messages; i++)
+                {
+                    batcher.Turn.Enter();
+                    var target = lane.Open(discard, options, out var start);
+                    lane.Stream.OpenWindow(target, start);
+                    serializer.Serialize(OperationCodeSpace.GameMarker, message, lane.Stream);
+                    lane.Commit(target, start);
+                    batcher.Turn.Exit();
+                    if (i % FlushEvery == FlushEvery - 1)
+                    {
+                        batcher.Send();
                     }
                 }
             }),
@@ -114,9 +122,7 @@ internal static class SendStageMeasure
                 var peer = path.Peer;
                 for (var i = 0; i < Messages; i++)
                 {
-                    peer.Turn.Enter();
-                    peer.SendGame(message, stream);
-                    peer.Turn.Exit();
+                    peer.SendGame(message);
                     if (i % FlushEvery == FlushEvery - 1)
                     {
                         path.Flush();
@@ -148,6 +154,6 @@ internal static class SendStageMeasure
             }
         }
 
-        return $"{name}:\n" + string.Join("\n", stages.Select((s, i) => $"  {s.Name,-46} {best[i],6:F1} ns  {best[i] / best[0],5:F2}x"));
+        return $"{name}:\n" + string.Join("\n", stages.Select((s, i) => $"  {s.Name,-52} {best[i],6:F1} ns  {best[i] / best[0],5:F2}x"));
     }
 }

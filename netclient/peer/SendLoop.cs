@@ -6,17 +6,19 @@ using Talvex.Serialization.Utils.Pooling;
 namespace Talvex.Client.Peers;
 
 /// <summary>
-/// The dispatcher's sending side. Every send runs on its caller's thread, callers on several threads (the main thread,
-/// the upload timer) taking turns: a turn lasts one serialisation and one append to a datagram, never a wait for the
-/// network, so a lone send (the game's usual case) costs one atomic and no thread hop, and each caller's sends leave
-/// in the order it made them. A batching transport lends its own turn, so its batcher takes no second one. A message
+/// The dispatcher's sending side. Every send runs on its caller's thread, so a lone send (the game's usual case) costs
+/// no thread hop, and sends leave in the order they were made, also across threads. The client's own transport takes
+/// sends from any thread (its batcher's turn lasts one serialisation into the datagram); over any other transport the
+/// callers take a turn here, as long as one serialisation and one append, never a wait for the network. A message
 /// costs no allocation: the stream and the bundling wrapper serve every send.
 /// </summary>
 internal sealed class SendLoop
 {
     private readonly IMessageTransport _transport;
     private readonly ITalvexLogger _logger;
-    private readonly SendTurn _turn;
+
+    // Null when the transport takes sends from any thread.
+    private readonly SendTurn? _turn;
 
     // The client's own transport writes the marker itself, so a game send needs no wrapper stored per message.
     private readonly ClientPeer? _peer;
@@ -27,16 +29,25 @@ internal sealed class SendLoop
     {
         _transport = transport;
         _logger = logger;
-        _turn = transport.Turn ?? new SendTurn();
+        _turn = transport.SendsFromAnyThread ? null : new SendTurn();
         _peer = transport as ClientPeer;
         _stream = new PooledMemoryStream(ArrayPool.Shared, Math.Max(transport.SendBufferSize, 16));
     }
 
     public void Send(MessageBase message, bool bundled)
     {
-        _turn.Enter();
-        var failure = SendInTurn(message, bundled);
-        _turn.Exit();
+        Exception? failure;
+        if (_turn is { } turn)
+        {
+            turn.Enter();
+            failure = SendInTurn(message, bundled);
+            turn.Exit();
+        }
+        else
+        {
+            failure = SendAnyThread(message, bundled);
+        }
+
         if (failure is not null)
         {
             _logger.Error(failure);
@@ -49,16 +60,38 @@ internal sealed class SendLoop
         }
     }
 
-    // Catches every failure, so the turn is always given back; the caller logs it outside the turn.
-    private Exception? SendInTurn(MessageBase message, bool bundled)
+    private Exception? SendAnyThread(MessageBase message, bool bundled)
     {
         try
         {
             if (bundled && _peer is { } peer)
             {
-                peer.SendGame(message, _stream);
+                peer.SendGame(message);
             }
             else if (bundled)
+            {
+                // A wrapper per send: only a transport of another kind that takes any thread gets here.
+                _transport.Send(new BundledMessage { Message = message }, message.IsReliable, message.IsOrdered);
+            }
+            else
+            {
+                _transport.Send(message, message.IsReliable, message.IsOrdered);
+            }
+
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return ex;
+        }
+    }
+
+    // Catches every failure, so the turn is always given back; the caller logs it outside the turn.
+    private Exception? SendInTurn(MessageBase message, bool bundled)
+    {
+        try
+        {
+            if (bundled)
             {
                 // The marker plus the message through one reused wrapper: nothing is made per send.
                 _bundled.Message = message;

@@ -14,14 +14,13 @@ public interface IMessageTransport
     /// <summary>Serialises and queues one message; returns its length.</summary>
     int Send(ISerializable message, bool isReliable, bool isOrdered);
 
-    /// <summary>The same, serialising into the sender's own stream, called with <see cref="Turn"/> held when there is one.</summary>
+    /// <summary>The same, serialising into the dispatcher's stream, in the dispatcher's turn when it takes one.</summary>
     int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) => Send(message, isReliable, isOrdered);
 
     /// <summary>
-    /// The turn a batching transport shares with the dispatcher's senders, so a send takes one turn for both; null when
-    /// the transport has none and the dispatcher keeps its own.
+    /// Whether the transport orders sends from several threads itself; otherwise the dispatcher's senders take turns.
     /// </summary>
-    SendTurn? Turn => null;
+    bool SendsFromAnyThread => false;
 
     /// <summary>The base size of the dispatcher's send stream.</summary>
     int SendBufferSize => Code.Configuration.NetworkTunables.Default.PacketBufferBytes;
@@ -110,15 +109,13 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     public int Send(ISerializable message, bool isReliable, bool isOrdered) =>
         _talvexSender.Send(message, new DeliveryOptions(isReliable, isOrdered), _serverSender);
 
-    /// <summary>The dispatcher's send: the caller holds <see cref="Turn"/>, which guards the batcher's queues.</summary>
-    public int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) =>
-        _talvexSender.SendInTurn(message, new DeliveryOptions(isReliable, isOrdered), _serverSender, stream);
+    /// <summary>A game message behind the marker, which is written before it with no wrapper around it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int SendGame(MessageBase message) =>
+        _talvexSender.SendGame(message, new DeliveryOptions(message.IsReliable, message.IsOrdered), _serverSender);
 
-    /// <summary>The same for a game message behind the marker, which is written before it with no wrapper around it.</summary>
-    internal int SendGame(MessageBase message, PooledMemoryStream stream) =>
-        _talvexSender.SendGameInTurn(message, new DeliveryOptions(message.IsReliable, message.IsOrdered), _serverSender, stream);
-
-    public SendTurn Turn => _packetBatchSender.Turn;
+    /// <summary>The batcher takes its own turn for every send.</summary>
+    public bool SendsFromAnyThread => true;
 
     public int SendBufferSize => _talvexSender.BaseBufferSize;
 

@@ -112,7 +112,8 @@ internal sealed class ReceivedPacketPool
 /// <summary>One outgoing datagram: a count byte, then per message a 2-byte length and the bytes.</summary>
 public sealed class PacketInfo : IPacketInfo
 {
-    private readonly ITalvexLogger _logger;
+    private readonly ITalvexLogger? _logger;
+    private readonly bool _view;
     private PacketQueue? _home;
     private int _disposed;
 
@@ -123,17 +124,41 @@ public sealed class PacketInfo : IPacketInfo
         Start(deliveryOptions, maxPacketSize, payload);
     }
 
+    // A view owns nothing: the flush points it at a datagram that lies in place in a send lane.
+    private PacketInfo()
+    {
+        _view = true;
+        Buffer = [];
+    }
+
     public bool IsReliable { get; private set; }
 
     public bool IsOrdered { get; private set; }
 
     public byte[] Buffer { get; private set; }
 
-    public int Offset => 0;
+    public int Offset { get; private set; }
 
     public int Length { get; private set; }
 
-    public int MessageCount => Buffer[0];
+    public int MessageCount => Buffer[Offset];
+
+    /// <summary>A datagram that shows bytes owned elsewhere; its dispose does nothing.</summary>
+    internal static PacketInfo View() => new();
+
+    /// <summary>Points a view at a datagram of <paramref name="length"/> bytes from <paramref name="offset"/>.</summary>
+    internal void Show(byte[] buffer, int offset, int length, DeliveryOptions deliveryOptions)
+    {
+        if (!ReferenceEquals(Buffer, buffer))
+        {
+            Buffer = buffer;
+        }
+
+        Offset = offset;
+        Length = length;
+        IsReliable = deliveryOptions.IsReliable;
+        IsOrdered = deliveryOptions.IsOrdered;
+    }
 
     /// <summary>Whether the message may join this datagram without passing a limit.</summary>
     public bool CanAppend(DeliveryOptions deliveryOptions, int messageLength, int maxPacketSize) =>
@@ -208,7 +233,7 @@ public sealed class PacketInfo : IPacketInfo
     /// </summary>
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        if (_view || Interlocked.Exchange(ref _disposed, 1) != 0)
         {
             return;
         }

@@ -6,7 +6,10 @@ using Talvex.Serialization.Utils.Pooling;
 
 namespace Talvex.Client.Peers;
 
-/// <summary>Serialises one message and hands its bytes to the batch sender, which copies them.</summary>
+/// <summary>
+/// Serialises one message into a datagram: with the client's own batch sender straight into the datagram, in the
+/// batcher's turn, otherwise through a stream whose bytes the packet sender copies.
+/// </summary>
 public sealed class TalvexSender
 {
     private readonly ISerializer _serializer;
@@ -16,6 +19,8 @@ public sealed class TalvexSender
     private readonly BinarySerializer? _binary;
     private readonly PacketBatchSender? _batcher;
     private readonly int _baseBufferSize;
+
+    private const int NoMarker = -1;
 
     // For callers without a stream of their own; a second caller meanwhile gets a fresh one.
     private PooledMemoryStream? _spare;
@@ -35,6 +40,11 @@ public sealed class TalvexSender
     public int Send(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer)
     {
         ArgumentNullException.ThrowIfNull(message);
+        if (_batcher is not null && _binary is not null)
+        {
+            return SendDirect(NoMarker, message, deliveryOptions, peer);
+        }
+
         var stream = Interlocked.Exchange(ref _spare, null) ?? new PooledMemoryStream(ArrayPool.Shared, _baseBufferSize);
         try
         {
@@ -47,73 +57,65 @@ public sealed class TalvexSender
     }
 
     /// <summary>
-    /// The same through the caller's own stream (the dispatcher's): the writer's fast path stores straight into
-    /// its buffer and the bytes are copied into a datagram before the call returns, so nothing is allocated or shared.
+    /// The same through the caller's own stream: the bytes are copied into a datagram before the call returns, so
+    /// nothing is allocated or shared.
     /// </summary>
     public int Send(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer, PooledMemoryStream stream)
     {
-        var buffer = Serialize(message, stream, out var length);
+        ArgumentNullException.ThrowIfNull(message);
+        if (_batcher is not null && _binary is not null)
+        {
+            return SendDirect(NoMarker, message, deliveryOptions, peer);
+        }
+
+        stream.Reset();
+        _serializer.Serialize(message, stream);
+        var buffer = stream.GetBuffer(out var length);
         _packetSender.AddPacket(peer, deliveryOptions, new Payload(buffer, 0, length));
         return length;
     }
 
-    /// <summary>
-    /// The same for a caller that holds the batch sender's turn (the dispatcher's senders take it once for the
-    /// whole send); with another packet sender it adds as <see cref="Send(ISerializable, DeliveryOptions, IPeerSender, PooledMemoryStream)"/>.
-    /// </summary>
-    public int SendInTurn(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer, PooledMemoryStream stream)
-    {
-        var buffer = Serialize(message, stream, out var length);
-        AddInTurn(peer, deliveryOptions, new Payload(buffer, 0, length));
-        return length;
-    }
-
-    /// <summary>
-    /// <see cref="SendInTurn"/> of a game message behind the marker, the marker written straight before it rather
-    /// than by a wrapper record around it.
-    /// </summary>
-    public int SendGameInTurn(MessageBase message, DeliveryOptions deliveryOptions, IPeerSender peer, PooledMemoryStream stream)
+    /// <summary>A game message behind the marker, the marker written straight before it rather than by a wrapper record around it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int SendGame(MessageBase message, DeliveryOptions deliveryOptions, IPeerSender peer)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (_binary is not { } binary)
-        {
-            return SendInTurn(new SendLoop.BundledMessage { Message = message }, deliveryOptions, peer, stream);
-        }
-
-        stream.Reset();
-        binary.Serialize(OperationCodeSpace.GameMarker, message, stream);
-        var buffer = stream.GetBuffer(out var length);
-        AddInTurn(peer, deliveryOptions, new Payload(buffer, 0, length));
-        return length;
+        return _batcher is not null && _binary is not null
+            ? SendDirect(OperationCodeSpace.GameMarker, message, deliveryOptions, peer)
+            : SendWrapped(message, deliveryOptions, peer);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void AddInTurn(IPeerSender peer, DeliveryOptions deliveryOptions, Payload payload)
-    {
-        if (_batcher is { } batcher)
-        {
-            batcher.AddPacketInTurn(peer, deliveryOptions, payload);
-        }
-        else
-        {
-            _packetSender.AddPacket(peer, deliveryOptions, payload);
-        }
-    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int SendWrapped(MessageBase message, DeliveryOptions deliveryOptions, IPeerSender peer) =>
+        Send(new SendLoop.BundledMessage { Message = message }, deliveryOptions, peer);
 
+    // Into the datagram itself, in the batcher's turn: no stream in between, no copy.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private byte[] Serialize(ISerializable message, PooledMemoryStream stream, out int length)
+    private int SendDirect(int marker, ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer)
     {
-        ArgumentNullException.ThrowIfNull(message);
-        stream.Reset();
-        if (_binary is { } binary)
+        var batcher = _batcher!;
+        var turn = batcher.Turn;
+        turn.Enter();
+        try
         {
-            binary.Serialize(message, stream);
-        }
-        else
-        {
-            _serializer.Serialize(message, stream);
-        }
+            var lane = batcher.Lane;
+            var target = lane.Open(peer, deliveryOptions, out var start);
+            var stream = lane.Stream;
+            stream.OpenWindow(target, start);
+            if (marker >= 0)
+            {
+                _binary!.Serialize((byte)marker, message, stream);
+            }
+            else
+            {
+                _binary!.Serialize(message, stream);
+            }
 
-        return stream.GetBuffer(out length);
+            return lane.Commit(target, start);
+        }
+        finally
+        {
+            turn.Exit();
+        }
     }
 }

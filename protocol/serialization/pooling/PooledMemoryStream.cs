@@ -15,6 +15,10 @@ public sealed class PooledMemoryStream : Stream
     private BinaryTypeWriter? _attached;
     private BinaryTypeWriter? _own;
 
+    // While a window is open: the caller's array the own writer writes into, and where the window began there.
+    private byte[]? _window;
+    private int _windowStart;
+
     public PooledMemoryStream(IArrayPool pool, int baseLength)
     {
         ArgumentNullException.ThrowIfNull(pool);
@@ -49,7 +53,7 @@ public sealed class PooledMemoryStream : Stream
     }
 
     // The write index, wherever it lives at the moment.
-    private int Index => _attached is { } writer ? writer._pos : _index;
+    private int Index => _window is null && _attached is { } writer ? writer._pos : _index;
 
     /// <summary>The writer the serializer uses on this stream; made once, so a send allocates nothing.</summary>
     internal BinaryTypeWriter Writer
@@ -84,12 +88,13 @@ public sealed class PooledMemoryStream : Stream
     public byte[] GetBuffer(out int length)
     {
         ThrowIfDisposed();
-        if (_attached is { } writer)
+        if (_window is null && _attached is { } writer)
         {
             length = writer._pos;
             return writer._buffer;
         }
 
+        Pull();
         length = _index;
         return _buffer;
     }
@@ -123,6 +128,7 @@ public sealed class PooledMemoryStream : Stream
     public void Reset()
     {
         ThrowIfDisposed();
+        CloseWindow();
         if (_attached is { } writer)
         {
             writer._pos = 0;
@@ -155,9 +161,66 @@ public sealed class PooledMemoryStream : Stream
         Push();
     }
 
+    /// <summary>
+    /// Opens a window onto <paramref name="target"/> at <paramref name="position"/>: what is serialised into the stream
+    /// next lands straight in the caller's array, with no copy (a datagram's free tail, say). The array is only written:
+    /// never grown, kept past the window or given to the pool. A value that does not fit moves what the window holds
+    /// into the stream's own buffer, where the writing goes on (<see cref="WindowEnd"/> then says -1). An open window
+    /// onto the same array just moves to the new position; any other use of the stream closes it.
+    /// </summary>
+    public void OpenWindow(byte[] target, int position)
+    {
+        var own = _own;
+        if (ReferenceEquals(_window, target) && ReferenceEquals(_attached, own) && (uint)position <= (uint)target!.Length)
+        {
+            own!._pos = position;
+            _windowStart = position;
+            return;
+        }
+
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)position, (uint)target.Length, nameof(position));
+        ThrowIfDisposed();
+        var writer = Writer;
+        Pull();
+        _window = target;
+        _windowStart = position;
+        writer._buffer = target;
+        writer._pos = position;
+    }
+
+    /// <summary>
+    /// Where the writing in the window onto <paramref name="target"/> has got to; -1 when no such window is open, as
+    /// after a move into the stream's own buffer, whose content then holds the bytes.
+    /// </summary>
+    public int WindowEnd(byte[] target) =>
+        ReferenceEquals(_window, target) && ReferenceEquals(_attached, _own) ? _own!._pos : -1;
+
+    /// <summary>Back to the stream's own buffer and content; nothing when no window is open.</summary>
+    public void CloseWindow()
+    {
+        if (_window is null)
+        {
+            return;
+        }
+
+        _window = null;
+        if (_own is { } own && ReferenceEquals(_attached, own))
+        {
+            own._buffer = _buffer;
+            own._pos = _index;
+        }
+    }
+
     /// <summary>Makes room for a writer whose value group did not fit.</summary>
     internal void GrowFor(BinaryTypeWriter writer, int size)
     {
+        if (_window is not null && ReferenceEquals(writer, _own) && ReferenceEquals(_attached, writer))
+        {
+            MoveWindow(writer, size);
+            return;
+        }
+
         if (!ReferenceEquals(writer, _attached))
         {
             Attach(writer);
@@ -187,8 +250,33 @@ public sealed class PooledMemoryStream : Stream
         base.Dispose(disposing);
     }
 
+    // A window's target is full: what it holds so far becomes the stream's content, with room for size more.
+    private void MoveWindow(BinaryTypeWriter writer, int size)
+    {
+        var target = _window!;
+        var length = writer._pos - _windowStart;
+        _window = null;
+        _index = 0;
+        if (_buffer.Length < length + size)
+        {
+            Grow(length + size);
+        }
+
+        Buffer.BlockCopy(target, _windowStart, _buffer, 0, length);
+        _index = length;
+        writer._buffer = _buffer;
+        writer._pos = length;
+    }
+
+    // The index back from the writer; an open window's bytes are not the stream's, so it is closed instead.
     private void Pull()
     {
+        if (_window is not null)
+        {
+            CloseWindow();
+            return;
+        }
+
         if (_attached is { } writer)
         {
             _index = writer._pos;

@@ -65,7 +65,7 @@ public sealed class SendOrderTests
 
             Interlocked.Decrement(ref sending);
         })).ToList();
-        // The flush shares the senders' turn: it runs all along, as the send tick does.
+        // The flush runs all along, as the send tick does, sending each datagram in place while its thread writes on.
         var flusher = new Thread(() =>
         {
             start.SignalAndWait();
@@ -107,22 +107,20 @@ public sealed class SendOrderTests
 
         public DatagramRecorder Wire { get; } = new();
 
-        public SendTurn Turn => Batcher.Turn;
+        // As the client's own transport: no turn, every caller straight into its own datagrams.
+        public bool SendsFromAnyThread => true;
 
         public IPacketInfo? PopNextPacket() => null;
 
         public int Send(ISerializable message, bool isReliable, bool isOrdered) =>
             _sender.Send(message, new DeliveryOptions(isReliable, isOrdered), Wire);
-
-        public int Send(ISerializable message, bool isReliable, bool isOrdered, PooledMemoryStream stream) =>
-            _sender.SendInTurn(message, new DeliveryOptions(isReliable, isOrdered), Wire, stream);
     }
 
     private sealed class DatagramRecorder : IPeerSender
     {
         private readonly List<byte[]> _datagrams = [];
 
-        public void Send(PacketInfo packetInfo) => _datagrams.Add(packetInfo.Buffer.AsSpan(0, packetInfo.Length).ToArray());
+        public void Send(PacketInfo packetInfo) => _datagrams.Add(packetInfo.Buffer.AsSpan(packetInfo.Offset, packetInfo.Length).ToArray());
 
         // Each game message behind its marker, decoded in datagram order.
         public IEnumerable<int> Values()

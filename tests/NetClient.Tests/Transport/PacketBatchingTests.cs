@@ -179,6 +179,97 @@ public sealed class PacketBatchingTests
     }
 
     [Fact]
+    public void A_message_its_own_thread_adds_while_its_datagram_is_on_the_wire_leaves_in_the_next_datagram()
+    {
+        var config = new ClientPacketSenderConfig(300, 3_600_000, 64);
+        using var batcher = new PacketBatchSender(new TaskSchedulerFactory(_logger), config, _logger);
+        var sender = new TalvexSender(new BinarySerializer(), batcher, config);
+        var wire = new RecordingPeer();
+        wire.OnSend = () =>
+        {
+            // The flush sends the first datagram in place; the second message goes behind it in the same buffer.
+            wire.OnSend = null;
+            sender.Send(new NetClient.Tests.Fixtures.CountEvent { Value = 2 }, Reliable, wire);
+        };
+        sender.Send(new NetClient.Tests.Fixtures.CountEvent { Value = 1 }, Reliable, wire);
+
+        batcher.Send();
+        batcher.Send();
+        batcher.Send();
+
+        var first = Wire.Serialized(new NetClient.Tests.Fixtures.CountEvent { Value = 1 });
+        var second = Wire.Serialized(new NetClient.Tests.Fixtures.CountEvent { Value = 2 });
+        Assert.Equal([$"01 03 00 {first}", $"01 03 00 {second}"], wire.Sent);
+    }
+
+    [Fact]
+    public void Racing_senders_and_a_flush_in_a_loop_make_only_whole_datagrams_within_the_rules_with_nothing_lost_or_reordered()
+    {
+        const int Threads = 4;
+        const int PerThread = 4_000;
+        const int MaxPacket = 300;
+        var config = new ClientPacketSenderConfig(MaxPacket, 3_600_000, 64);
+        using var batcher = new PacketBatchSender(new TaskSchedulerFactory(_logger), config, _logger);
+        var sender = new TalvexSender(new BinarySerializer(), batcher, config);
+        var wire = new CapturingPeer();
+        var kinds = new[] { Reliable, Unreliable, Ordered };
+        using var start = new Barrier(Threads + 1);
+        var sending = Threads;
+
+        var callers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < PerThread; i++)
+            {
+                // Runs of one kind, and now and then a message larger than a datagram.
+                var kind = (i / 7 + t) % kinds.Length;
+                var pad = i % 97 == 0 ? 400 : (i * 13 + t) % 40;
+                sender.Send(new Tagged(t, i, kind, pad), kinds[kind], wire);
+            }
+
+            Interlocked.Decrement(ref sending);
+        })).ToList();
+        var flusher = new Thread(() =>
+        {
+            start.SignalAndWait();
+            while (Volatile.Read(ref sending) > 0)
+            {
+                batcher.Send();
+            }
+        });
+        callers.ForEach(c => c.Start());
+        flusher.Start();
+        callers.ForEach(c => c.Join());
+        flusher.Join();
+        batcher.Send();
+
+        var next = new int[Threads];
+        foreach (var (bytes, options) in wire.Datagrams)
+        {
+            var reader = Talvex.Serialization.Messages.Udp.Datagram.Read(bytes);
+            var count = 0;
+            var end = 1;
+            while (reader.MoveNext())
+            {
+                var entry = reader.Current;
+                var message = Tagged.Read(bytes.AsSpan(entry.Offset, entry.Length));
+                Assert.Equal(next[message.Thread], message.Sequence);
+                next[message.Thread]++;
+                Assert.Equal(options, kinds[message.Kind]);
+                count++;
+                end = entry.Offset + entry.Length;
+            }
+
+            Assert.False(reader.Truncated);
+            Assert.Equal(bytes[0], count);
+            Assert.Equal(bytes.Length, end);
+            Assert.True(bytes.Length <= MaxPacket || count == 1, $"a datagram of {bytes.Length} bytes holds {count} messages");
+        }
+
+        Assert.All(next, n => Assert.Equal(PerThread, n));
+    }
+
+    [Fact]
     public void Serialising_batching_and_flushing_allocate_per_datagram_not_per_message()
     {
         const int Messages = 10_000;
@@ -246,6 +337,42 @@ public sealed class PacketBatchingTests
         var bytes = new byte[length + 4];
         Array.Fill(bytes, fill, 2, length);
         return new Payload(bytes, 2, length);
+    }
+
+    private sealed class CapturingPeer : IPeerSender
+    {
+        public List<(byte[] Bytes, DeliveryOptions Options)> Datagrams { get; } = [];
+
+        public void Send(PacketInfo packetInfo) =>
+            Datagrams.Add((packetInfo.Buffer.AsSpan(packetInfo.Offset, packetInfo.Length).ToArray(), new DeliveryOptions(packetInfo.IsReliable, packetInfo.IsOrdered)));
+    }
+
+    // A message that names its sender, its place in that sender's sequence and its kind, with padding of any length.
+    private sealed class Tagged(int thread, int sequence, int kind, int pad) : ISerializable
+    {
+        public int Thread => thread;
+
+        public int Sequence => sequence;
+
+        public int Kind => kind;
+
+        public void Serialize(ITypeWriter writer)
+        {
+            writer.Write(thread);
+            writer.Write(sequence);
+            writer.Write((byte)kind);
+            writer.Write(new string('x', pad));
+        }
+
+        public void Deserialize(ITypeReader reader) => throw new NotSupportedException();
+
+        public static Tagged Read(ReadOnlySpan<byte> bytes)
+        {
+            var reader = new BinaryTypeReader(bytes.ToArray());
+            var result = new Tagged(reader.ReadInt(), reader.ReadInt(), reader.ReadByte(), 0);
+            Assert.Equal(result.Sequence % 97 == 0 ? 400 : (result.Sequence * 13 + result.Thread) % 40, reader.ReadString().Length);
+            return result;
+        }
     }
 
     private sealed class CountingPeer : IPeerSender

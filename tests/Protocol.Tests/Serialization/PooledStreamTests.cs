@@ -107,6 +107,56 @@ public class PooledStreamTests
         Assert.Equal("01 FE 09 FE 0A", Wire.Hex(stream.WrittenSpan));
     }
 
+    [Fact]
+    public void A_window_writes_straight_into_the_callers_array_and_leaves_the_streams_content_alone()
+    {
+        var pool = new CountingPool();
+        using var stream = new PooledMemoryStream(pool, 8);
+        var serializer = new Talvex.Serialization.BinarySerializer();
+        stream.WriteByte(7);
+        var target = new byte[6];
+
+        stream.OpenWindow(target, 2);
+        serializer.Serialize(0xFE, new ByteRecord(9), stream);
+        Assert.Equal(4, stream.WindowEnd(target));
+
+        // The same window moves on to a new position.
+        stream.OpenWindow(target, 4);
+        serializer.Serialize(new ByteRecord(10), stream);
+        Assert.Equal(5, stream.WindowEnd(target));
+        Assert.Equal("00 00 FE 09 0A 00", Wire.Hex(target));
+
+        // Any other use closes the window; the stream's own content is as it was.
+        stream.WriteByte(8);
+        Assert.Equal(-1, stream.WindowEnd(target));
+        Assert.Equal("07 08", Wire.Hex(stream.WrittenSpan));
+        Assert.Empty(pool.Returned);
+    }
+
+    [Fact]
+    public void Bytes_that_outgrow_the_window_move_into_the_stream_and_the_array_is_never_pooled()
+    {
+        var pool = new CountingPool();
+        using var stream = new PooledMemoryStream(pool, 4);
+        var serializer = new Talvex.Serialization.BinarySerializer();
+        var target = new byte[4];
+
+        stream.OpenWindow(target, 2);
+        serializer.Serialize(0xFE, new TextRecord("abcdef"), stream);
+
+        Assert.Equal(-1, stream.WindowEnd(target));
+        Assert.Equal("FE 06 61 62 63 64 65 66", Wire.Hex(stream.WrittenSpan));
+        Assert.DoesNotContain(target, pool.Returned);
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.OpenWindow(target, 5));
+    }
+
+    private sealed class TextRecord(string value) : Talvex.Serialization.ISerializable
+    {
+        public void Serialize(Talvex.Serialization.ITypeWriter writer) => writer.Write(value);
+
+        public void Deserialize(Talvex.Serialization.ITypeReader reader) => throw new NotSupportedException();
+    }
+
     private sealed class ByteRecord(byte value) : Talvex.Serialization.ISerializable
     {
         public void Serialize(Talvex.Serialization.ITypeWriter writer) => writer.Write(value);

@@ -108,6 +108,64 @@ public sealed class PacketBatchingTests
         Assert.Equal(1, rest.MessageCount);
     }
 
+    // The append rule as the batcher applies it, each message written into its datagram in place.
+    [Theory]
+    [InlineData(new[] { 3, 1, 2 }, new[] { "RRR" }, 300)]
+    [InlineData(new[] { 287, 8 }, new[] { "RR" }, 300)] // exactly 300 bytes
+    [InlineData(new[] { 287, 9 }, new[] { "R", "R" }, 300)] // 301 would pass the packet size
+    [InlineData(new[] { 400, 4 }, new[] { "R", "R" }, 300)] // larger than a datagram: alone, the next starts anew
+    [InlineData(new[] { 5, 5, 5, 5 }, new[] { "R", "U", "RR" }, 300, "RURR")] // only the last datagram is considered
+    [InlineData(new[] { 5, 5, 5 }, new[] { "R", "O", "R" }, 300, "ROR")]
+    public void The_batcher_joins_a_message_to_the_last_datagram_only_while_the_rules_allow(int[] lengths, string[] expected, int maxPacket, string kinds = "")
+    {
+        using var batcher = new PacketBatchSender(new TaskSchedulerFactory(_logger), new ClientPacketSenderConfig(maxPacket, 3_600_000, 64), _logger);
+        var wire = new CapturingPeer();
+        for (var i = 0; i < lengths.Length; i++)
+        {
+            var kind = kinds.Length > 0 ? kinds[i] : 'R';
+            batcher.AddPacket(wire, kind switch { 'R' => Reliable, 'U' => Unreliable, _ => Ordered }, Message((byte)(i + 1), lengths[i]));
+        }
+
+        batcher.Send();
+
+        // Each datagram as the kinds of its messages; every message byte-exact behind its length.
+        var at = 0;
+        var datagrams = new List<string>();
+        foreach (var (bytes, options) in wire.Datagrams)
+        {
+            var reader = Talvex.Serialization.Messages.Udp.Datagram.Read(bytes);
+            var shape = "";
+            while (reader.MoveNext())
+            {
+                var entry = reader.Current;
+                Assert.Equal(lengths[at], entry.Length);
+                Assert.All(bytes.AsSpan(entry.Offset, entry.Length).ToArray(), b => Assert.Equal(at + 1, b));
+                shape += kinds.Length > 0 ? kinds[at] : 'R';
+                Assert.Equal(options, shape[^1] switch { 'R' => Reliable, 'U' => Unreliable, _ => Ordered });
+                at++;
+            }
+
+            datagrams.Add(shape);
+        }
+
+        Assert.Equal(lengths.Length, at);
+        Assert.Equal(expected, datagrams);
+    }
+
+    [Fact]
+    public void The_batcher_puts_at_most_255_messages_in_a_datagram_whatever_the_packet_size()
+    {
+        using var batcher = new PacketBatchSender(new TaskSchedulerFactory(_logger), new ClientPacketSenderConfig(100_000, 3_600_000, 64), _logger);
+        var wire = new CapturingPeer();
+        for (var i = 0; i < 256; i++)
+        {
+            batcher.AddPacket(wire, Unreliable, Message(1, 1));
+        }
+
+        batcher.Send();
+        Assert.Equal([255, 1], wire.Datagrams.Select(d => (int)d.Bytes[0]));
+    }
+
     [Fact]
     public void Flush_sends_in_order_and_stop_drops_what_is_queued()
     {

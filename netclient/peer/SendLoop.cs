@@ -23,7 +23,9 @@ internal sealed class SendLoop
     // The client's own transport writes the marker itself, so a game send needs no wrapper stored per message.
     private readonly ClientPeer? _peer;
     private readonly BundledMessage _bundled = new();
-    private readonly PooledMemoryStream _stream;
+
+    // The turn's stream; a transport that takes sends from any thread serialises them itself.
+    private readonly PooledMemoryStream? _stream;
 
     public SendLoop(IMessageTransport transport, ITalvexLogger logger)
     {
@@ -31,7 +33,7 @@ internal sealed class SendLoop
         _logger = logger;
         _turn = transport.SendsFromAnyThread ? null : new SendTurn();
         _peer = transport as ClientPeer;
-        _stream = new PooledMemoryStream(ArrayPool.Shared, Math.Max(transport.SendBufferSize, 16));
+        _stream = _turn is null ? null : new PooledMemoryStream(ArrayPool.Shared, Math.Max(transport.SendBufferSize, 16));
     }
 
     public void Send(MessageBase message, bool bundled)
@@ -95,12 +97,12 @@ internal sealed class SendLoop
             {
                 // The marker plus the message through one reused wrapper: nothing is made per send.
                 _bundled.Message = message;
-                _transport.Send(_bundled, message.IsReliable, message.IsOrdered, _stream);
+                _transport.Send(_bundled, message.IsReliable, message.IsOrdered, _stream!);
                 _bundled.Message = null;
             }
             else
             {
-                _transport.Send(message, message.IsReliable, message.IsOrdered, _stream);
+                _transport.Send(message, message.IsReliable, message.IsOrdered, _stream!);
             }
 
             return null;

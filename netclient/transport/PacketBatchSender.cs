@@ -22,7 +22,6 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
     private ITaskScheduler _taskScheduler;
     private readonly ITaskSchedulerFactory _taskSchedulerFactory;
     private readonly IPacketSenderConfig _config;
-    private readonly ITalvexLogger _logger;
     private readonly Action _flush;
     private IPendingTask? _sendTaskId;
 
@@ -38,7 +37,6 @@ public sealed class PacketBatchSender : IPacketSender, IDisposable
         _taskSchedulerFactory = taskSchedulerFactory;
         _taskScheduler = taskSchedulerFactory.GetTaskScheduler();
         _config = config;
-        _logger = logger;
         _flush = Send;
         _lane = new SendLane(config.MaxPacketSize);
     }

@@ -124,11 +124,6 @@ internal sealed class SendLane
         var datagram = _head;
         while (true)
         {
-            if (!ReferenceEquals(_head, datagram))
-            {
-                _head = datagram;
-            }
-
             // Next before Published: a sealed datagram's last publish happened before its Next was set.
             var next = Volatile.Read(ref datagram.Next);
             var published = Volatile.Read(ref datagram.Published);
@@ -202,7 +197,7 @@ internal sealed class SendLane
         }
 
         if (!ReferenceEquals(datagram.Peer, peer) || !datagram.Options.Equals(options)
-            || _count == Datagram.MaxMessages || _end + Datagram.LengthSize >= _maxPacketSize)
+            || _count == Datagram.MaxMessages || _end + Datagram.LengthSize > _maxPacketSize)
         {
             return Seal(peer, options);
         }

@@ -107,9 +107,7 @@ internal static class SendStageMeasure
                 {
                     batcher.Turn.Enter();
                     var target = lane.Open(discard, options, out var start);
-                    lane.Stream.OpenWindow(target, start);
-                    serializer.Serialize(OperationCodeSpace.GameMarker, message, lane.Stream);
-                    lane.Commit(target, start);
+                    lane.Commit(target, start, serializer.SerializeAt(target, start, OperationCodeSpace.GameMarker, message, lane.Stream));
                     batcher.Turn.Exit();
                     if (i % FlushEvery == FlushEvery - 1)
                     {

@@ -59,13 +59,13 @@ internal sealed class SendLane
     }
 
     /// <summary>
-    /// The writer: publishes the message just serialised into <see cref="Stream"/> through a window onto the
-    /// array <see cref="Open"/> gave, in place when it stayed there and the datagram may take it; returns its length.
+    /// The writer: publishes the message just serialised at <paramref name="start"/> of the array <see cref="Open"/>
+    /// gave, ending at <paramref name="end"/> (-1: it outgrew the array and is <see cref="Stream"/>'s content), in place
+    /// when it stayed there and the datagram may take it; returns its length.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Commit(byte[] target, int start)
+    public int Commit(byte[] target, int start, int end)
     {
-        var end = Stream.WindowEnd(target);
         var datagram = _current;
         var size = end - start;
         if (end >= 0 && ReferenceEquals(target, datagram.Buffer) && start == _end + Datagram.LengthSize

@@ -100,18 +100,7 @@ public sealed class TalvexSender
         {
             var lane = batcher.Lane;
             var target = lane.Open(peer, deliveryOptions, out var start);
-            var stream = lane.Stream;
-            stream.OpenWindow(target, start);
-            if (marker >= 0)
-            {
-                _binary!.Serialize((byte)marker, message, stream);
-            }
-            else
-            {
-                _binary!.Serialize(message, stream);
-            }
-
-            return lane.Commit(target, start);
+            return lane.Commit(target, start, _binary!.SerializeAt(target, start, marker, message, lane.Stream));
         }
         finally
         {

@@ -68,6 +68,34 @@ public sealed class BinarySerializer : ISerializer
         }
     }
 
+    /// <summary>
+    /// The record, behind <paramref name="marker"/> when that is a byte value (-1: none), written straight into
+    /// <paramref name="target"/> from <paramref name="position"/> with no copy between: into a datagram's free tail, say.
+    /// The target is only written, never grown or kept. Returns where the bytes end there, or -1 when they outgrew it
+    /// and moved into <paramref name="stream"/>, whose content they then are.
+    /// </summary>
+    public int SerializeAt(byte[] target, int position, int marker, ISerializable record, PooledMemoryStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(stream);
+        var writer = stream.OpenWindow(target, position);
+        if (marker >= 0)
+        {
+            writer.Write((byte)marker);
+        }
+
+        if (BitConverter.IsLittleEndian)
+        {
+            record.WriteFast(writer);
+        }
+        else
+        {
+            record.Serialize(writer);
+        }
+
+        return ReferenceEquals(writer._buffer, target) ? writer._pos : -1;
+    }
+
     private static void SerializeToPlainStream(ISerializable record, Stream stream)
     {
         // One writer per thread; a nested call on this thread while it is busy gets a fresh one.

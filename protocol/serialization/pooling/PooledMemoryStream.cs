@@ -166,16 +166,16 @@ public sealed class PooledMemoryStream : Stream
     /// next lands straight in the caller's array, with no copy (a datagram's free tail, say). The array is only written:
     /// never grown, kept past the window or given to the pool. A value that does not fit moves what the window holds
     /// into the stream's own buffer, where the writing goes on (<see cref="WindowEnd"/> then says -1). An open window
-    /// onto the same array just moves to the new position; any other use of the stream closes it.
+    /// onto the same array just moves to the new position; any other use of the stream closes it. Returns the writer.
     /// </summary>
-    public void OpenWindow(byte[] target, int position)
+    internal BinaryTypeWriter OpenWindow(byte[] target, int position)
     {
         var own = _own;
         if (ReferenceEquals(_window, target) && ReferenceEquals(_attached, own) && (uint)position <= (uint)target!.Length)
         {
             own!._pos = position;
             _windowStart = position;
-            return;
+            return own;
         }
 
         ArgumentNullException.ThrowIfNull(target);
@@ -187,17 +187,18 @@ public sealed class PooledMemoryStream : Stream
         _windowStart = position;
         writer._buffer = target;
         writer._pos = position;
+        return writer;
     }
 
     /// <summary>
     /// Where the writing in the window onto <paramref name="target"/> has got to; -1 when no such window is open, as
     /// after a move into the stream's own buffer, whose content then holds the bytes.
     /// </summary>
-    public int WindowEnd(byte[] target) =>
+    internal int WindowEnd(byte[] target) =>
         ReferenceEquals(_window, target) && ReferenceEquals(_attached, _own) ? _own!._pos : -1;
 
     /// <summary>Back to the stream's own buffer and content; nothing when no window is open.</summary>
-    public void CloseWindow()
+    internal void CloseWindow()
     {
         if (_window is null)
         {

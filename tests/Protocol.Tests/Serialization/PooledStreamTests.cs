@@ -141,10 +141,7 @@ public class PooledStreamTests
         var serializer = new Talvex.Serialization.BinarySerializer();
         var target = new byte[4];
 
-        stream.OpenWindow(target, 2);
-        serializer.Serialize(0xFE, new TextRecord("abcdef"), stream);
-
-        Assert.Equal(-1, stream.WindowEnd(target));
+        Assert.Equal(-1, serializer.SerializeAt(target, 2, 0xFE, new TextRecord("abcdef"), stream));
         Assert.Equal("FE 06 61 62 63 64 65 66", Wire.Hex(stream.WrittenSpan));
         Assert.DoesNotContain(target, pool.Returned);
         Assert.Throws<ArgumentOutOfRangeException>(() => stream.OpenWindow(target, 5));

@@ -7,6 +7,7 @@ using Code.Menu.Shop;
 using DevServer.Backend;
 using Engine.Ui;
 using Plix.Shared.Data.Entity.Currency;
+using Plix.Shared.Data.DTO.Requests;
 using Talvex.Serialization.Messages;
 
 namespace Game.Tests.Menu;
@@ -143,7 +144,8 @@ public sealed class ShopPanelTests
     [Fact]
     public async Task A_purchase_opens_the_success_panel_before_the_lists_refresh_and_leaves_the_card_waiting_for_its_advertisement()
     {
-        await using var rig = await MenuRig.StartAsync();
+        var replies = new HeldReplies();
+        await using var rig = await MenuRig.StartAsync(replies.Install);
         rig.RunToHub();
         Wallet(rig, MenuSeed.SoftCurrencyId, 1000);
         // The card takes its offer once it knows the wallet affords it; a refresh still on its way may come first.
@@ -155,15 +157,15 @@ public sealed class ShopPanelTests
         three.onBoughtAndNotAvaible.AddListener(() => order.Add("refreshed"));
         rig.Backend.ClearRequestLog();
 
-        // Looked at on the loop's thread as the click returns: within the same step a fast local reply may already unlock it.
-        var lockedOnClick = false;
-        rig.Loop.Post(() =>
-        {
-            three.BuyButton.OnClick.Invoke();
-            lockedOnClick = !three.BuyButton.Interactable;
-        });
-        rig.Host.Step();
-        Assert.True(lockedOnClick);
+        // The reply is held on its way back: a fast local one could otherwise unlock the button within the click's own frame.
+        replies.Hold<BuyRequest>();
+        rig.Click(three.BuyButton);
+        Assert.False(three.BuyButton.Interactable);
+        rig.RunUntil(() => replies.Waiting == 1);
+        // Answered by the backend, not yet by the client: still locked, nothing shown.
+        Assert.False(three.BuyButton.Interactable);
+        Assert.Empty(order);
+        replies.Release();
         rig.RunUntil(() => three.Flow!.IsCompleted && rig.Panel<PaymentSuccessPanel>().IsOpened);
 
         Assert.Equal(["success", "refreshed"], order);

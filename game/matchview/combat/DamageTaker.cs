@@ -1,5 +1,6 @@
 using System.Numerics;
 using Code.App.Options;
+using Code.App.FrameLoop;
 using Code.App.Services;
 using Code.Match.GameFlow;
 using Code.Match.Roster;
@@ -27,6 +28,7 @@ public sealed class DamageTaker : CharacterComponent
     [Inject] private IRoomApi _roomApi = null!;
     [Inject] private IGameStatsProvider _statsProvider = null!;
     [Inject] private IVibrationService _vibrationService = null!;
+    [Inject] private IDelayAwaiter _delayAwaiter = null!;
     private Guid? _jerkGuid;
     private Guid? _projectileHitGuid;
 
@@ -86,7 +88,12 @@ public sealed class DamageTaker : CharacterComponent
         if (PlayerInput != null)
             PlayerInput.DeactivateInput = true;
         Controller?.Move(new Vector3(force * directionPos.X, force * Settings.YDistance, force * directionPos.Z));
-        await Loop.Time.Delay(InputLockMs);
+        // On the bound wall clock, and given back on the main thread whichever thread the event came in on.
+        await _delayAwaiter.Delay(InputLockMs, Unlock);
+    }
+
+    private void Unlock()
+    {
         if (PlayerInput != null)
             PlayerInput.DeactivateInput = false;
     }

@@ -187,6 +187,8 @@ internal sealed class CharacterRig : IDisposable
             b.Instance<Code.App.Options.IVibrationService>(new FakeVibration());
             b.Instance<IProjectileProvider>(new NoProjectileProvider());
             b.Instance<IProjectileEffectProvider>(new RecordingEffects());
+            // On the system clock unless a test binds a manual one.
+            b.NewComponentOnNewObject<Code.App.FrameLoop.IDelayAwaiter, Code.App.FrameLoop.DelayAwaiter>();
             rig._more?.Invoke(b);
         }
     }

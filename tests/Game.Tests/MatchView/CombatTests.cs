@@ -58,6 +58,7 @@ internal sealed class CombatRig : IDisposable
             b.Instance<IProjectilesConfig>(Config);
             b.Instance<IProjectileEffectProvider>(Effects);
             b.Builder.Register<IProjectileProvider>(_ => Provider!);
+            b.Builder.Register<TimeProvider>(_ => Characters!.Rig.Wall);
         });
         Provider = Characters.Loop.CreateObject("Projectiles").AddComponent<ProjectileProvider>();
     }
@@ -71,6 +72,9 @@ internal sealed class CombatRig : IDisposable
     public List<EventBase> Sent => [.. Characters.RoomApi.Sent];
 
     public void Step(float dt = 1f / 60f) => Characters.Rig.Host.Step(dt);
+
+    /// <summary>Moves the wall clock the input lock waits on, then runs a frame.</summary>
+    public void Advance(int milliseconds) => Characters.Rig.Advance(milliseconds);
 
     public void Steps(int frames, float dt = 1f / 60f)
     {
@@ -234,10 +238,6 @@ public sealed class CombatTests : IDisposable
         return (me, (PlayerInputMovement)movement);
     }
 
-    // The lock ends on the engine's real-time delay, so frames run until it has.
-    private void WaitUnlocked(PlayerInputMovement movement) =>
-        Eventually.Until(() => !movement.DeactivateInput, "the input unlocked", step: () => _rig.Step());
-
     [Fact]
     public void A_push_on_the_own_index_moves_once_and_locks_input_for_300_ms_another_index_is_ignored()
     {
@@ -246,15 +246,17 @@ public sealed class CombatTests : IDisposable
         Assert.Equal(Vector3.Zero, me.Transform.Position);
         Assert.Empty(_rig.Vibration.Events);
 
-        var started = DateTime.UtcNow;
         _rig.Characters.RoomApi.Raise(new PushEvent(5, 2, new Position(0.6f, 0, 0.8f)));
         AssertNear(new Vector3(3, 2.5f, 4), me.Transform.Position);
         Assert.True(movement.DeactivateInput);
         Assert.Equal([VibrationEvent.TakeDamage], _rig.Vibration.Events);
         Assert.Equal(_rig.Loop.Time.Time, _rig.Characters.Stats.LastTimeTakePush);
-        WaitUnlocked(movement);
+        _rig.Advance(DamageTaker.InputLockMs - 1);
+        Assert.True(movement.DeactivateInput);
+        _rig.Characters.Rig.Wall.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(movement.DeactivateInput); // given back in the loop's next frame, not on the clock's thread
+        _rig.Step();
         Assert.False(movement.DeactivateInput);
-        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 290, 2500);
     }
 
     [Theory]
@@ -271,7 +273,8 @@ public sealed class CombatTests : IDisposable
         AssertNear(new Vector3(x, y, z), me.Transform.Position);
         Assert.Equal(projectilePush, movement.DeactivateInput);
         Assert.Equal(0, _rig.Characters.Stats.LastTimeTakePush);
-        WaitUnlocked(movement);
+        _rig.Advance(DamageTaker.InputLockMs);
+        Assert.False(movement.DeactivateInput);
     }
 
     [Fact]

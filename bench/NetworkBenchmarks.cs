@@ -12,7 +12,7 @@ namespace Bench;
 /// <summary>
 /// Sending over loopback to the devserver's game server, equal work on both sides: raw LiteNetLib
 /// sends the very datagrams our batcher makes (full 300-byte datagrams of the same message), against SendEvent through the
-/// sending worker, serialiser, batcher and socket. Wall time and process CPU per message; the
+/// dispatcher, serialiser, batcher and socket. Wall time and process CPU per message; the
 /// allocation figures are process-wide (in-process server and library threads included).
 /// </summary>
 [MemoryDiagnoser]

@@ -6,8 +6,8 @@ using Talvex.Serialization;
 namespace Bench;
 
 /// <summary>
-/// The client's own send path with no connection: a dispatcher over the real transport (sending worker, marker
-/// wrapper, sender, batcher). A flush puts every waiting datagram through the real flush, whose unconnected socket
+/// The client's own send path with no connection: a dispatcher over the real transport (its sender and batcher, the
+/// marker written before each game message). A flush puts every waiting datagram through the real flush, whose unconnected socket
 /// side drops it, so nothing but the network is left out.
 /// </summary>
 internal sealed class RealSendPath : IDisposable
@@ -27,7 +27,7 @@ internal sealed class RealSendPath : IDisposable
 
     public MessageDispatcher Dispatcher { get; }
 
-    /// <summary>What the sending worker does per message: the marker wrapper through the transport's sender and batcher.</summary>
+    /// <summary>The transport as the dispatcher sees it.</summary>
     public IMessageTransport Transport => _transport;
 
     /// <summary>The transport itself, whose game send writes the marker before the message.</summary>

@@ -11,7 +11,7 @@ namespace Bench;
 
 /// <summary>
 /// The real send path against its baselines, per message. WorkerSend: what a sender runs per message, the marker and
-/// the message through the transport's sender straight into the thread's datagram of the batcher, with a flush every
+/// the message through the transport's sender straight into the batcher's datagram in its turn, with a flush every
 /// ten messages; SendEvent: the whole call as the game makes it, a lone send through the dispatcher
 /// on the caller. Beside them Serialize of the same record into a pooled stream (the baseline: the ratio the path is
 /// held to) and a hand-written span writer of the record's bytes. Records: the game's one-character upload, a 44-byte

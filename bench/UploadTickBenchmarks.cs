@@ -6,7 +6,7 @@ namespace Bench;
 
 /// <summary>
 /// One 50 ms tick of the game's own upload manager over the real send path: every character has moved, the tick
-/// builds and sends its transform event through the dispatcher's sending worker, and the send tick's flush
+/// builds and sends its transform event through the dispatcher on its own thread, and the send tick's flush
 /// follows. Per tick.
 /// </summary>
 [MemoryDiagnoser]

@@ -187,9 +187,11 @@ public sealed class ConnectTests
             Assert.Equal(opening >= 4, panel.ExitButtonShown);
             if (opening == 5) break;
             var runs = rig.Controller!.FinishedRuns;
-            panel.TryReconnect();
+            // Clicked on the loop's thread: the run resumes in frames, so between its tries it waits for frames the test
+            // has not run yet and cannot have reopened the panel (which turns the button back on) when looked at.
+            rig.Click(panel.RetryButton);
             Assert.False(panel.RetryButton.Interactable);
-            panel.TryReconnect();
+            rig.Click(panel.RetryButton);
             rig.RunUntil(() => rig.Controller.FinishedRuns > runs);
             Assert.Equal(runs + 1, rig.Controller.FinishedRuns);
         }

@@ -4,6 +4,7 @@ using Code.App.Services.Platform;
 using Code.Menu;
 using Code.Menu.MainMenu;
 using Code.Menu.Settings;
+using Plix.Shared.Data.DTO.Requests;
 
 namespace Game.Tests.Menu;
 
@@ -68,7 +69,8 @@ public sealed class SettingsTests
     [Fact]
     public async Task Nickname_rules_warn_locally_show_the_servers_verdict_block_a_quick_second_rename_and_reach_the_hub()
     {
-        await using var rig = await MenuRig.StartAsync();
+        var replies = new HeldReplies();
+        await using var rig = await MenuRig.StartAsync(replies.Install);
         rig.RunToHub();
         var warnings = rig.Scope.Resolve<MenuSettings>().Warnings;
         var panel = rig.Open<SettingsPanel>(new() { [SettingsPanel.OPEN_SOURCE_PARAMETER] = "pencil_icon" });
@@ -79,21 +81,29 @@ public sealed class SettingsTests
         v.NameField.Text = "";
         Assert.False(v.WarningText.GameObject.ActiveSelf);
 
+        // Clicked on the loop's thread, so the verdict lands in a frame, never halfway through one beside the test; the
+        // reply is held so the test sees the rename out and nothing said yet.
+        replies.Hold<ChangeNameRequest>();
         v.NameField.Text = "ACE1"; // a board row's name, in another case
         Assert.True(v.RenameButton.Interactable);
-        v.RenameButton.Click();
+        rig.Click(v.RenameButton);
+        rig.RunUntil(() => replies.Waiting == 1);
+        // The local rules let it pass: the warning comes from the server's verdict only.
+        Assert.False(v.WarningText.GameObject.ActiveSelf);
+        replies.Release();
         rig.RunUntil(() => v.WarningText.GameObject.ActiveSelf);
         Assert.Equal(warnings.DuplicateName, v.WarningText.Text);
         Assert.False(v.RenameButton.Interactable);
 
         v.NameField.Text = "Renamed_One";
-        v.RenameButton.Click();
+        rig.Click(v.RenameButton);
         rig.RunUntil(() => v.NicknameText.Text == "Renamed_One");
         Assert.Equal("", v.NameField.Text);
         Assert.Equal("Renamed_One", rig.Player.NickName);
         var sent = panel.RenamesSent;
         v.NameField.Text = "Renamed_Two";
-        v.RenameButton.Click();
+        Assert.True(v.RenameButton.Interactable);
+        rig.Click(v.RenameButton);
         rig.Host.Step(3);
         Assert.Equal(sent, panel.RenamesSent);
         Assert.Equal(warnings.Delay, v.WarningText.Text);

@@ -107,7 +107,7 @@ public sealed class SendOrderTests
 
         public DatagramRecorder Wire { get; } = new();
 
-        // As the client's own transport: no turn, every caller straight into its own datagrams.
+        // As the client's own transport: the dispatcher takes no turn, the batcher takes its own for each send.
         public bool SendsFromAnyThread => true;
 
         public IPacketInfo? PopNextPacket() => null;

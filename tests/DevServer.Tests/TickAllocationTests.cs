@@ -33,13 +33,7 @@ public sealed class TickAllocationTests
             room.Tick(now += 50);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            room.Tick(now += 50);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => room.Tick(now += 50), measured: 100));
         Assert.True(output.Messages >= 400);
     }
 }

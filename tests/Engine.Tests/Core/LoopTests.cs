@@ -192,10 +192,7 @@ public class FrameAllocationTests
         extra.SetActive(false);
         host.Step(5, 0.03f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100, 0.03f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        // Measured once settled: a loaded machine may push one-off first-time work past a short warm-up.
+        Assert.Equal(0, SteadyAllocation.Of(() => host.Step(1, 0.03f), measured: 100));
     }
 }

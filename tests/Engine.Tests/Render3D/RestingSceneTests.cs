@@ -98,9 +98,7 @@ public class RestingSceneTests
         // Running, the swing moves the picture every frame.
         Changed(() => { }, resting: false);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        signature.Of(world, size);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => signature.Of(world, size), measured: 1));
     }
 
     private sealed class Script : Component

@@ -154,10 +154,7 @@ public class SceneTests
         burst.Play();
         host.Step();
         var rec = new RecordingRenderer3D { Record = false };
-        RenderWorld.Of(loop).RenderAll(rec);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) RenderWorld.Of(loop).RenderAll(rec);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => RenderWorld.Of(loop).RenderAll(rec), measured: 20));
         Assert.Equal(1, label.RenderCount);
         label.Text = "y";
         RenderWorld.Of(loop).RenderAll(rec);

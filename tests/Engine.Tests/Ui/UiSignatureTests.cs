@@ -29,9 +29,7 @@ public class UiSignatureTests
         Changed(() => label.Color = Rgba.Black);
         Changed(() => UiFixture.At(image, 0, 101, 50, 50));
         Changed(() => image.GameObject.SetActive(false));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        signature.Of(ui.Ui);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => signature.Of(ui.Ui), measured: 1));
     }
 
     private sealed class Script : Component

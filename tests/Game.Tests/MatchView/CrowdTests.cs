@@ -165,9 +165,7 @@ public class CrowdTests : IDisposable
         Assert.Equal(32, layout.Placements.Length);
         Assert.Contains(layout.Placements.ToArray(), p => p.Shown && !p.Own);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++) _rig.Rig.Host.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => _rig.Rig.Host.Step(), measured: 60));
     }
 
     [Fact]

@@ -186,9 +186,6 @@ public sealed class HudTests : IDisposable
         _rig.Hud.SetTrafficLightColor(TrafficLightColor.Red);
         _rig.Hud.SetTrafficLightTimer(3.5f);
         _panel.PainIndicator.StopPain();
-        for (var i = 0; i < 30; i++) _rig.Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) _rig.Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => _rig.Frame(), measured: 100));
     }
 }

@@ -39,9 +39,7 @@ public class MatchFrameAllocationTests : IDisposable
         _rig.Camera.Follow(characters[0].CameraTarget);
         for (var i = 0; i < 120; i++) _rig.Rig.Host.Step();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++) _rig.Rig.Host.Step();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Of(() => _rig.Rig.Host.Step(), measured: 60);
 
         Assert.True(characters[0].Transform.Position.Length() > 5, $"the own character walked to {characters[0].Transform.Position}");
         Assert.Equal(0, allocated);

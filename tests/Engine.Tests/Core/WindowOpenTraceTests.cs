@@ -15,9 +15,11 @@ public class WindowOpenTraceTests
         Raylib.TraceLog(TraceLogLevel.Error, "GLFW: Failed to initialize Window");
         var said = WindowOpenTrace.Stop();
         Raylib.TraceLog(TraceLogLevel.Warning, "FONT: after the window opened");
+        var after = WindowOpenTrace.Stop();
 
-        Assert.Equal(["Warning: GLFW: Error: 65543 Description: GLX: Failed to create context", "Error: GLFW: Failed to initialize Window"], said);
-        WindowOpenTrace.Start();
-        Assert.Empty(WindowOpenTrace.Stop());
+        // Other tests may have raylib warn meanwhile (images decoded on their threads): only these lines are checked.
+        Assert.Equal(["Warning: GLFW: Error: 65543 Description: GLX: Failed to create context", "Error: GLFW: Failed to initialize Window"],
+            said.Where(l => l.Contains("GLFW") || l.Contains("INIT") || l.Contains("FONT")));
+        Assert.DoesNotContain(after, l => l.Contains("FONT"));
     }
 }

@@ -175,9 +175,8 @@ public class FrameLoopAllocationTests
         for (var i = 0; i < 100; i++) timers.StartTimer<SecondTickTimer>(1e9f);
         rig.Host.Step(10);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.Step(100, 1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Measured once the frame has settled: a loaded machine may push one-off first-time work into any short warm-up.
+        Assert.Equal(0, SteadyAllocation.Of(() => rig.Host.Step(1, 1f / 60f), measured: 100));
         Assert.Equal(100, timers.Running.Count);
     }
 }

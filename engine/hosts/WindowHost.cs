@@ -48,13 +48,15 @@ public sealed class WindowHost : IHost
     /// <summary>Opens the window and runs until it is closed or the application quits.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
-        // Raylib warns once per oversized glyph while the atlases are built (hundreds of lines a start);
-        // our own code reports what matters (window, shader, texture failures).
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (_window.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var librariesBefore = WindowLibraries.Mapped();
+        // What raylib and GLFW say while the window opens is kept for the failure; after that raylib reports only
+        // errors, as it warns once per oversized glyph while the atlases are built (hundreds of lines a start) and our
+        // own code reports what matters (window, shader, texture failures).
+        WindowOpenTrace.Start();
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        var said = WindowOpenTrace.Stop();
+        if (!Raylib.IsWindowReady()) throw WindowNotOpened(said);
         // Escape is the screens' back key; closing stays with the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
@@ -113,6 +115,16 @@ public sealed class WindowHost : IHost
             _open = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
+    }
+
+    /// <summary>The failure to open the window, with what raylib and GLFW said meanwhile, also written to the engine log.</summary>
+    private InvalidOperationException WindowNotOpened(string[] said)
+    {
+        var message = said.Length == 0
+            ? "The window could not be opened (raylib gave no reason)"
+            : "The window could not be opened: " + string.Join("; ", said);
+        Loop.Log.Error(message);
+        return new InvalidOperationException(message);
     }
 
     /// <summary>See <see cref="WindowOptions.RestingFrameRate"/>; 0 draws every frame of a 3D scene, as measured against.</summary>

@@ -117,8 +117,6 @@ public sealed class ClientPeer : IMessageTransport, IDisposable
     /// <summary>The batcher takes its own turn for every send.</summary>
     public bool SendsFromAnyThread => true;
 
-    public int SendBufferSize => _talvexSender.BaseBufferSize;
-
     public IPacketInfo? PopNextPacket()
     {
         lock (_queueSync)

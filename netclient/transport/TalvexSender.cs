@@ -12,17 +12,18 @@ namespace Talvex.Client.Peers;
 /// </summary>
 public sealed class TalvexSender
 {
-    private readonly ISerializer _serializer;
-    private readonly IPacketSender _packetSender;
-
-    // The transport's own serializer and batcher, called without an interface hop on the dispatcher's path.
-    private readonly BinarySerializer? _binary;
-    private readonly PacketBatchSender? _batcher;
-    private readonly int _baseBufferSize;
-
     private const int NoMarker = -1;
 
-    // For callers without a stream of their own; a second caller meanwhile gets a fresh one.
+    private readonly ISerializer _serializer;
+    private readonly IPacketSender _packetSender;
+    private readonly int _baseBufferSize;
+
+    // The transport's own serializer, and its batcher when both are the client's own: then a message goes straight
+    // into the datagram, with no interface hop and no stream between.
+    private readonly BinarySerializer? _binary;
+    private readonly PacketBatchSender? _direct;
+
+    // For the copying path; a second caller meanwhile gets a fresh one.
     private PooledMemoryStream? _spare;
 
     public TalvexSender(ISerializer serializer, IPacketSender packetSender, IPacketSenderConfig config)
@@ -30,49 +31,16 @@ public sealed class TalvexSender
         _serializer = serializer;
         _packetSender = packetSender;
         _binary = serializer as BinarySerializer;
-        _batcher = packetSender as PacketBatchSender;
+        _direct = _binary is not null ? packetSender as PacketBatchSender : null;
         _baseBufferSize = Math.Max(config.BasePacketBufferSize, 16);
     }
-
-    /// <summary>The base size of a send stream, for callers that keep their own.</summary>
-    public int BaseBufferSize => _baseBufferSize;
 
     public int Send(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (_batcher is not null && _binary is not null)
-        {
-            return SendDirect(NoMarker, message, deliveryOptions, peer);
-        }
-
-        var stream = Interlocked.Exchange(ref _spare, null) ?? new PooledMemoryStream(ArrayPool.Shared, _baseBufferSize);
-        try
-        {
-            return Send(message, deliveryOptions, peer, stream);
-        }
-        finally
-        {
-            Volatile.Write(ref _spare, stream);
-        }
-    }
-
-    /// <summary>
-    /// The same through the caller's own stream: the bytes are copied into a datagram before the call returns, so
-    /// nothing is allocated or shared.
-    /// </summary>
-    public int Send(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer, PooledMemoryStream stream)
-    {
-        ArgumentNullException.ThrowIfNull(message);
-        if (_batcher is not null && _binary is not null)
-        {
-            return SendDirect(NoMarker, message, deliveryOptions, peer);
-        }
-
-        stream.Reset();
-        _serializer.Serialize(message, stream);
-        var buffer = stream.GetBuffer(out var length);
-        _packetSender.AddPacket(peer, deliveryOptions, new Payload(buffer, 0, length));
-        return length;
+        return _direct is not null
+            ? SendDirect(NoMarker, message, deliveryOptions, peer)
+            : SendCopied(message, deliveryOptions, peer);
     }
 
     /// <summary>A game message behind the marker, the marker written straight before it rather than by a wrapper record around it.</summary>
@@ -80,20 +48,16 @@ public sealed class TalvexSender
     public int SendGame(MessageBase message, DeliveryOptions deliveryOptions, IPeerSender peer)
     {
         ArgumentNullException.ThrowIfNull(message);
-        return _batcher is not null && _binary is not null
+        return _direct is not null
             ? SendDirect(OperationCodeSpace.GameMarker, message, deliveryOptions, peer)
-            : SendWrapped(message, deliveryOptions, peer);
+            : SendCopied(new SendLoop.BundledMessage { Message = message }, deliveryOptions, peer);
     }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private int SendWrapped(MessageBase message, DeliveryOptions deliveryOptions, IPeerSender peer) =>
-        Send(new SendLoop.BundledMessage { Message = message }, deliveryOptions, peer);
 
     // Into the datagram itself, in the batcher's turn: no stream in between, no copy.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int SendDirect(int marker, ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer)
     {
-        var batcher = _batcher!;
+        var batcher = _direct!;
         var turn = batcher.Turn;
         turn.Enter();
         try
@@ -105,6 +69,25 @@ public sealed class TalvexSender
         finally
         {
             turn.Exit();
+        }
+    }
+
+    // Another serializer or packet sender: through a stream whose bytes the packet sender copies.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int SendCopied(ISerializable message, DeliveryOptions deliveryOptions, IPeerSender peer)
+    {
+        var stream = Interlocked.Exchange(ref _spare, null) ?? new PooledMemoryStream(ArrayPool.Shared, _baseBufferSize);
+        try
+        {
+            stream.Reset();
+            _serializer.Serialize(message, stream);
+            var buffer = stream.GetBuffer(out var length);
+            _packetSender.AddPacket(peer, deliveryOptions, new Payload(buffer, 0, length));
+            return length;
+        }
+        finally
+        {
+            Volatile.Write(ref _spare, stream);
         }
     }
 }

@@ -56,16 +56,7 @@ public sealed class BinarySerializer : ISerializer
     {
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(stream);
-        var writer = stream.Writer;
-        writer.Write(marker);
-        if (BitConverter.IsLittleEndian)
-        {
-            record.WriteFast(writer);
-        }
-        else
-        {
-            record.Serialize(writer);
-        }
+        Write(stream.Writer, marker, record);
     }
 
     /// <summary>
@@ -79,6 +70,13 @@ public sealed class BinarySerializer : ISerializer
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(stream);
         var writer = stream.OpenWindow(target, position);
+        Write(writer, marker, record);
+        return ReferenceEquals(writer._buffer, target) ? writer._pos : -1;
+    }
+
+    // The marker when it is a byte value (-1: none), then the record through its fast writer where the machine allows.
+    private static void Write(BinaryTypeWriter writer, int marker, ISerializable record)
+    {
         if (marker >= 0)
         {
             writer.Write((byte)marker);
@@ -92,8 +90,6 @@ public sealed class BinarySerializer : ISerializer
         {
             record.Serialize(writer);
         }
-
-        return ReferenceEquals(writer._buffer, target) ? writer._pos : -1;
     }
 
     private static void SerializeToPlainStream(ISerializable record, Stream stream)
